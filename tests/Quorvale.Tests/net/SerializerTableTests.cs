@@ -3,11 +3,6 @@ using Quorvale.Platform.Networking.Wire;
 
 namespace Quorvale.Tests.Net;
 
-[CollectionDefinition(nameof(WireTableCollection), DisableParallelization = true)]
-public sealed class WireTableCollection
-{
-}
-
 /// <summary>The per-type table is process-wide; these tests fill it the way start-up does.</summary>
 [Collection(nameof(WireTableCollection))]
 public sealed class SerializerTableTests
