@@ -8,6 +8,7 @@ public enum DrawKind : byte
     Sprite,
     Text,
     Particles,
+    TileLayer,
 }
 
 /// <summary>One sorted entry: its sort key and the index of its payload in the list of its kind.</summary>
@@ -47,6 +48,17 @@ public struct TextDraw
     public Rgba Color;
 }
 
+/// <summary>A tile layer: <see cref="Width"/> x <see cref="Height"/> gids, row 0 at the top, top-left corner at <see cref="Origin"/>.</summary>
+public struct TileLayerDraw
+{
+    public Tileset Tileset;
+    public int[] Gids;
+    public int Width;
+    public int Height;
+    public Vector2 Origin;
+    public Rgba Tint;
+}
+
 /// <summary>
 /// One frame's worth of things to draw, ordered like a sprite renderer expects: sorting layer
 /// (by the layer list's order), then order in layer, then for ties the lower world y is drawn
@@ -59,10 +71,12 @@ public sealed class DrawList
     private SpriteDraw[] _sprites = new SpriteDraw[256];
     private TextDraw[] _texts = new TextDraw[16];
     private ParticleBuffer[] _particles = new ParticleBuffer[16];
+    private TileLayerDraw[] _tileLayers = new TileLayerDraw[8];
     private int _entryCount;
     private int _spriteCount;
     private int _textCount;
     private int _particleCount;
+    private int _tileLayerCount;
 
     public int Count => _entryCount;
 
@@ -75,14 +89,18 @@ public sealed class DrawList
 
     public ParticleBuffer GetParticles(int index) => _particles[index];
 
+    public ref readonly TileLayerDraw GetTileLayer(int index) => ref _tileLayers[index];
+
     public void Clear()
     {
         _entryCount = 0;
         _spriteCount = 0;
         Array.Clear(_texts, 0, _textCount);
         Array.Clear(_particles, 0, _particleCount);
+        Array.Clear(_tileLayers, 0, _tileLayerCount);
         _textCount = 0;
         _particleCount = 0;
+        _tileLayerCount = 0;
     }
 
     public void AddSprite(in SpriteDraw sprite, int layer, int order)
@@ -106,6 +124,16 @@ public sealed class DrawList
         Grow(ref _particles, _particleCount);
         _particles[_particleCount] = particles;
         AddEntry(layer, order, y, DrawKind.Particles, _particleCount++);
+    }
+
+    /// <summary>A whole tile layer sorts as one entry (by its top edge for y ties); give it its own sorting layer or order.</summary>
+    public void AddTileLayer(in TileLayerDraw layer, int sortingLayer, int order)
+    {
+        ArgumentNullException.ThrowIfNull(layer.Tileset);
+        ArgumentNullException.ThrowIfNull(layer.Gids);
+        Grow(ref _tileLayers, _tileLayerCount);
+        _tileLayers[_tileLayerCount] = layer;
+        AddEntry(sortingLayer, order, layer.Origin.Y, DrawKind.TileLayer, _tileLayerCount++);
     }
 
     /// <summary>Puts the entries in draw order (back first).</summary>

@@ -19,7 +19,7 @@ public sealed class GameWindow : IDisposable
         TargetFrameRate = targetFrameRate;
     }
 
-    /// <summary>Keyboard, mouse and touch of this window, refreshed by <see cref="BeginFrame"/>.</summary>
+    /// <summary>Keyboard, mouse and touch of this window, refreshed by <see cref="EndFrame"/>.</summary>
     public IInputSource Input => _input;
 
     public int Width => Raylib.GetScreenWidth();
@@ -86,6 +86,7 @@ public sealed class GameWindow : IDisposable
         // Escape belongs to the game (it closes windows and menus), not to the library's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         window = new GameWindow(options.TargetFrameRate);
+        window._input.Poll();
         _openWindow = window;
         reason = string.Empty;
         return true;
@@ -95,16 +96,22 @@ public sealed class GameWindow : IDisposable
     public static GameWindow Open(WindowOptions options) =>
         TryOpen(options, out GameWindow? window, out string reason) ? window! : throw new InvalidOperationException(reason);
 
-    /// <summary>Starts a frame: reads input, then clears the back buffer.</summary>
+    /// <summary>Starts a frame by clearing the back buffer.</summary>
     public void BeginFrame(Rgba clearColor)
     {
-        _input.Poll();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(clearColor.ToRaylib());
     }
 
-    /// <summary>Presents the frame (and waits for the frame-rate cap or vsync).</summary>
-    public void EndFrame() => Raylib.EndDrawing();
+    /// <summary>
+    /// Presents the frame (waiting for the frame-rate cap or vsync), then takes in the input that
+    /// arrived, so the next frame's steps all see the same input.
+    /// </summary>
+    public void EndFrame()
+    {
+        Raylib.EndDrawing();
+        _input.Poll();
+    }
 
     public void Close() => Dispose();
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Platform.Engine;
 
 namespace Quorvale.Platform.Rendering;
 
@@ -20,13 +21,13 @@ public struct Particle
 /// </summary>
 public sealed class ParticleBuffer
 {
-    private readonly Random _random;
+    private readonly IRandomSource _random;
     private readonly Particle[] _particles;
     private int _count;
     private float _pending;
 
     /// <param name="random">The source of spawn directions and speeds (seed it for repeatable effects).</param>
-    public ParticleBuffer(ParticleSettings settings, Random random)
+    public ParticleBuffer(ParticleSettings settings, IRandomSource random)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(random);
@@ -90,8 +91,8 @@ public sealed class ParticleBuffer
         }
         for (int n = 0; n < count && _count < _particles.Length; n++)
         {
-            float angle = (s.Direction + (_random.NextSingle() - 0.5f) * s.Spread) * (MathF.PI / 180f);
-            float speed = s.SpeedMin + (s.SpeedMax - s.SpeedMin) * _random.NextSingle();
+            float angle = (s.Direction + (_random.Value - 0.5f) * s.Spread) * (MathF.PI / 180f);
+            float speed = s.SpeedMin + (s.SpeedMax - s.SpeedMin) * _random.Value;
             _particles[_count++] = new Particle
             {
                 Position = origin,

@@ -70,11 +70,10 @@ public sealed class WorldRenderer : IDisposable
         _camera = null;
     }
 
-    /// <summary>Sorts the list and draws every entry, back to front.</summary>
+    /// <summary>Draws every entry in list order; call <see cref="DrawList.Sort"/> first.</summary>
     public void Draw(DrawList list)
     {
         ArgumentNullException.ThrowIfNull(list);
-        list.Sort();
         foreach (DrawEntry entry in list.Entries)
         {
             switch (entry.Kind)
@@ -87,6 +86,10 @@ public sealed class WorldRenderer : IDisposable
                     break;
                 case DrawKind.Particles:
                     DrawParticles(list.GetParticles(entry.Index));
+                    break;
+                case DrawKind.TileLayer:
+                    ref readonly TileLayerDraw layer = ref list.GetTileLayer(entry.Index);
+                    DrawTileLayer(layer.Tileset, layer.Gids, layer.Width, layer.Height, layer.Origin, layer.Tint);
                     break;
             }
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Platform.Engine;
 using Quorvale.Platform.Rendering;
 
 namespace Quorvale.Platform.Tests.Rendering;
@@ -38,7 +39,7 @@ public sealed class DrawListTests
     public void Sort_MixesKindsByTheSameKey()
     {
         var list = new DrawList();
-        var particles = new ParticleBuffer(new ParticleSettings(), new Random(1));
+        var particles = new ParticleBuffer(new ParticleSettings(), new SeededRandom(1));
         list.AddText(new TextDraw { Text = "front", Position = new Vector2(0f, -1f) }, 0, 0);
         list.AddParticles(particles, 0, 0, y: 5f);
         Add(list, id: 9, layer: 0, order: 0, y: 1f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Platform.Engine;
 using Quorvale.Platform.Rendering;
 
 namespace Quorvale.Platform.Tests.Rendering;
@@ -23,7 +24,7 @@ public sealed class ParticleBufferTests
     [Fact]
     public void Rate_SpawnsItsShareEachFrame_CarryingFractionsOver()
     {
-        var buffer = new ParticleBuffer(Settings(rate: 10f, lifetime: 5f), new Random(7));
+        var buffer = new ParticleBuffer(Settings(rate: 10f, lifetime: 5f), new SeededRandom(7));
 
         for (int frame = 0; frame < 30; frame++)
         {
@@ -42,7 +43,7 @@ public sealed class ParticleBufferTests
     [Fact]
     public void Particles_MoveAlongTheirVelocity_AndDieAtTheEndOfTheirLifetime()
     {
-        var buffer = new ParticleBuffer(Settings(rate: 0f, lifetime: 1f), new Random(7));
+        var buffer = new ParticleBuffer(Settings(rate: 0f, lifetime: 1f), new SeededRandom(7));
         buffer.Emit(3, new Vector2(4f, 1f));
 
         buffer.Update(0.5f, Vector2.Zero);
@@ -61,7 +62,7 @@ public sealed class ParticleBufferTests
     [Fact]
     public void ColourAndSize_FollowTheLifeFraction()
     {
-        var buffer = new ParticleBuffer(Settings(rate: 0f, lifetime: 2f), new Random(7));
+        var buffer = new ParticleBuffer(Settings(rate: 0f, lifetime: 2f), new SeededRandom(7));
         buffer.Emit(1, Vector2.Zero);
         Particle born = buffer.Particles[0];
         Assert.Equal(new Rgba(255, 0, 0, 255), buffer.ColorOf(born));
@@ -77,7 +78,7 @@ public sealed class ParticleBufferTests
     [Fact]
     public void Buffer_NeverHoldsMoreThanItsCapacity()
     {
-        var buffer = new ParticleBuffer(Settings(rate: 1000f, lifetime: 10f, max: 16), new Random(7));
+        var buffer = new ParticleBuffer(Settings(rate: 1000f, lifetime: 10f, max: 16), new SeededRandom(7));
 
         buffer.Update(1f, Vector2.Zero);
         buffer.Emit(100, Vector2.Zero);
@@ -88,7 +89,7 @@ public sealed class ParticleBufferTests
     [Fact]
     public void StoppedEmitter_LetsLiveParticlesFinish_ButSpawnsNoMore()
     {
-        var buffer = new ParticleBuffer(Settings(rate: 10f, lifetime: 1f), new Random(7));
+        var buffer = new ParticleBuffer(Settings(rate: 10f, lifetime: 1f), new SeededRandom(7));
         buffer.Update(0.5f, Vector2.Zero);
         int live = buffer.Count;
         buffer.Emitting = false;
@@ -107,7 +108,7 @@ public sealed class ParticleBufferTests
         settings.Spread = 90f;
         settings.SpeedMin = 1f;
         settings.SpeedMax = 3f;
-        var buffer = new ParticleBuffer(settings, new Random(11));
+        var buffer = new ParticleBuffer(settings, new SeededRandom(11));
 
         buffer.Emit(100, Vector2.Zero);
 
@@ -122,8 +123,8 @@ public sealed class ParticleBufferTests
     [Fact]
     public void SameSeed_GivesTheSameEffect()
     {
-        var a = new ParticleBuffer(Settings(), new Random(3));
-        var b = new ParticleBuffer(Settings(), new Random(3));
+        var a = new ParticleBuffer(Settings(), new SeededRandom(3));
+        var b = new ParticleBuffer(Settings(), new SeededRandom(3));
         a.Settings.Spread = b.Settings.Spread = 180f;
 
         a.Emit(10, Vector2.Zero);

@@ -32,6 +32,8 @@ public sealed class WindowSmokeTests
             list.AddSprite(Sprite(texture, new Vector2(1f, 0f), maskAmount: 1f), 0, 0);
             list.AddText(new TextDraw { Text = "HI", Position = new Vector2(0f, 1f), Anchor = new Vector2(0.5f, 0f), PixelScale = 1, Color = TextColor }, 0, 1);
 
+            list.Sort();
+
             // A couple of frames so the driver has presented at least once before the capture.
             for (int frame = 0; frame < 3; frame++)
             {
