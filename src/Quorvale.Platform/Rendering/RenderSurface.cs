@@ -76,9 +76,9 @@ public sealed class RenderSurface : IDisposable
         }
         int width = Window.Width;
         int height = Window.Height;
-        foreach (IScreenLayer layer in screenLayers)
+        for (int i = 0; i < screenLayers.Count; i++)
         {
-            layer.DrawScreen(width, height);
+            screenLayers[i].DrawScreen(width, height);
         }
         Window.EndFrame();
         Audio.Update();
