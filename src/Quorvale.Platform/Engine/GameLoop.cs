@@ -1,0 +1,45 @@
+namespace Quorvale.Platform.Engine;
+
+/// <summary>
+/// Drives a scene frame after frame until stopped. A renderer that paces frames itself (vsync,
+/// target frame rate) sets <see cref="PacedExternally"/>; otherwise the loop sleeps to hold
+/// <see cref="FramesPerSecond"/>, which is how the headless server ticks.
+/// </summary>
+public sealed class GameLoop
+{
+    private readonly Scene _scene;
+
+    public GameLoop(Scene scene) => _scene = scene;
+
+    public int FramesPerSecond { get; set; } = 60;
+
+    public bool PacedExternally { get; set; }
+
+    /// <summary>Checked before every frame; lets a window close end the loop.</summary>
+    public Func<bool>? ShouldStop { get; set; }
+
+    public void Run(CancellationToken token)
+    {
+        double frame = 1.0 / Math.Max(1, FramesPerSecond);
+        double next = _scene.Clock.Now;
+        while (!token.IsCancellationRequested && ShouldStop?.Invoke() != true)
+        {
+            _scene.Tick();
+            if (PacedExternally)
+            {
+                continue;
+            }
+            next += frame;
+            double wait = next - _scene.Clock.Now;
+            if (wait > 0)
+            {
+                token.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+            }
+            else if (wait < -0.5)
+            {
+                // Far behind (a stall): start counting again from now.
+                next = _scene.Clock.Now;
+            }
+        }
+    }
+}

@@ -1,0 +1,53 @@
+namespace Quorvale.Platform.Engine;
+
+/// <summary>
+/// The 32 object layers, by name. Physics filters its queries by masks of these; templates
+/// name layers instead of numbers. The table is set up once at start-up.
+/// </summary>
+public static class Layers
+{
+    private static readonly string?[] _names = new string?[32];
+
+    static Layers() => Reset();
+
+    /// <summary>Restores the default table (used by tests that change it).</summary>
+    public static void Reset()
+    {
+        Array.Clear(_names);
+        _names[0] = "Default";
+        _names[1] = "TransparentFX";
+        _names[2] = "Ignore Raycast";
+        _names[4] = "Water";
+        _names[5] = "UI";
+    }
+
+    /// <summary>Names layer <paramref name="index"/>.</summary>
+    public static void Define(int index, string name)
+    {
+        if (index < 0 || index >= 32)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index));
+        }
+        _names[index] = name;
+    }
+
+    /// <summary>The index of a named layer, or -1 when no layer has that name.</summary>
+    public static int NameToLayer(string name) => Array.IndexOf(_names, name);
+
+    public static string LayerToName(int index) => index is >= 0 and < 32 ? _names[index] ?? string.Empty : string.Empty;
+
+    /// <summary>A mask of the named layers; unknown names add nothing.</summary>
+    public static int GetMask(params string[] names)
+    {
+        int mask = 0;
+        foreach (string name in names)
+        {
+            int layer = NameToLayer(name);
+            if (layer >= 0)
+            {
+                mask |= 1 << layer;
+            }
+        }
+        return mask;
+    }
+}
