@@ -23,6 +23,10 @@ public sealed class NavGrid
 
     private readonly bool[] _mapWalkable;
     private readonly int[] _carveCount;
+    private readonly bool[] _walkable;
+    private readonly int[] _region;
+    private readonly Stack<int> _fill = new();
+    private int _regionVersion = -1;
     private readonly List<NavObstacle> _obstacles = new();
 
     /// <summary>Builds a grid from per-cell walkability.</summary>
@@ -63,6 +67,8 @@ public sealed class NavGrid
             }
         }
         _mapWalkable = clearance > 0f ? Erode(raw, width, height, clearance / cellSize) : raw;
+        _walkable = (bool[])_mapWalkable.Clone();
+        _region = new int[width * height];
     }
 
     /// <summary>Builds a grid from a tile map: <paramref name="cellsPerTile"/> cells along each side of
@@ -145,6 +151,21 @@ public sealed class NavGrid
             return true;
         }
 
+        if (!TryNearestCell(point, maxDistance, 0, out _, out Vector2 best))
+        {
+            return false;
+        }
+        hit = new NavHit(best, Vector2.Zero, Vector2.Distance(best, point), WalkableArea, true);
+        return true;
+    }
+
+    /// <summary>
+    /// The walkable cell nearest to <paramref name="point"/> within <paramref name="maxDistance"/>, and
+    /// its point nearest to <paramref name="point"/>; with <paramref name="region"/> above 0 only cells
+    /// of that connected part count.
+    /// </summary>
+    internal bool TryNearestCell(Vector2 point, float maxDistance, int region, out int cell, out Vector2 nearest)
+    {
         // Rings of cells around the point's cell, nearest first; a ring r cells out holds no point
         // nearer than r - 1 cells, which ends the search once a candidate is that close. A point
         // outside the grid starts from the border cell beside it (moving it outward keeps that bound).
@@ -152,7 +173,8 @@ public sealed class NavGrid
         int py = (int)Math.Clamp(MathF.Floor((point.Y - Origin.Y) / CellSize), -1f, Height);
         int maxRing = (int)MathF.Min(Width + Height + 2, MathF.Ceiling(maxDistance / CellSize) + 2);
         float bestSquared = float.PositiveInfinity;
-        Vector2 best = default;
+        cell = -1;
+        nearest = default;
         for (int ring = 0; ring <= maxRing; ring++)
         {
             float ringNear = (ring - 1) * CellSize;
@@ -167,7 +189,7 @@ public sealed class NavGrid
                 int step = y == minY || y == maxY ? 1 : Math.Max(maxX - minX, 1);
                 for (int x = minX; x <= maxX; x += step)
                 {
-                    if (!IsWalkable(x, y))
+                    if (!IsWalkable(x, y) || (region > 0 && RegionOf(y * Width + x) != region))
                     {
                         continue;
                     }
@@ -176,19 +198,13 @@ public sealed class NavGrid
                     if (squared < bestSquared)
                     {
                         bestSquared = squared;
-                        best = candidate;
+                        nearest = candidate;
+                        cell = y * Width + x;
                     }
                 }
             }
         }
-
-        float distance = MathF.Sqrt(bestSquared);
-        if (float.IsInfinity(bestSquared) || distance > maxDistance)
-        {
-            return false;
-        }
-        hit = new NavHit(best, Vector2.Zero, distance, WalkableArea, true);
-        return true;
+        return cell >= 0 && MathF.Sqrt(bestSquared) <= maxDistance;
     }
 
     /// <summary>
@@ -308,7 +324,21 @@ public sealed class NavGrid
         return new Vector2(Math.Clamp(point.X, minX, maxX), Math.Clamp(point.Y, minY, maxY));
     }
 
-    internal bool IsWalkable(int cell) => _mapWalkable[cell] && _carveCount[cell] == 0;
+    internal bool IsWalkable(int cell) => _walkable[cell];
+
+    /// <summary>
+    /// The connected part of the walkable area that holds the cell (1 and up; 0 for a blocked cell).
+    /// Labels are worked out again on the first question after a change. Side-by-side cells connect;
+    /// diagonal neighbours connect only through a side cell anyway, as the search never cuts a corner.
+    /// </summary>
+    internal int RegionOf(int cell)
+    {
+        if (_regionVersion != Version)
+        {
+            LabelRegions();
+        }
+        return _region[cell];
+    }
 
     /// <summary>Adds one carving layer to each cell; a cell stays blocked until every layer is gone.</summary>
     internal void Carve(List<int> cells)
@@ -320,6 +350,7 @@ public sealed class NavGrid
         foreach (int cell in cells)
         {
             _carveCount[cell]++;
+            _walkable[cell] = false;
         }
         Version++;
     }
@@ -333,6 +364,7 @@ public sealed class NavGrid
         foreach (int cell in cells)
         {
             _carveCount[cell]--;
+            _walkable[cell] = _mapWalkable[cell] && _carveCount[cell] == 0;
         }
         Version++;
     }
@@ -370,6 +402,44 @@ public sealed class NavGrid
                 {
                     cells.Add(y * Width + x);
                 }
+            }
+        }
+    }
+
+    private void LabelRegions()
+    {
+        Array.Clear(_region);
+        int next = 0;
+        for (int seed = 0; seed < _region.Length; seed++)
+        {
+            if (!_walkable[seed] || _region[seed] != 0)
+            {
+                continue;
+            }
+            next++;
+            _region[seed] = next;
+            _fill.Push(seed);
+            while (_fill.TryPop(out int cell))
+            {
+                int x = cell % Width, y = cell / Width;
+                Visit(x - 1, y, next);
+                Visit(x + 1, y, next);
+                Visit(x, y - 1, next);
+                Visit(x, y + 1, next);
+            }
+        }
+        _regionVersion = Version;
+    }
+
+    private void Visit(int x, int y, int label)
+    {
+        if ((uint)x < (uint)Width && (uint)y < (uint)Height)
+        {
+            int cell = y * Width + x;
+            if (_walkable[cell] && _region[cell] == 0)
+            {
+                _region[cell] = label;
+                _fill.Push(cell);
             }
         }
     }

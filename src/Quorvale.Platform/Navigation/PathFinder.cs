@@ -34,8 +34,10 @@ public sealed class PathFinder
     private int _goal;
     private int _goalX;
     private int _goalY;
+    private Vector2 _end;
+    private bool _partial;
     private int _best;
-    private float _bestDistance;
+    private float _bestEstimate;
     private bool _reached;
 
     public PathFinder(NavGrid grid)
@@ -85,15 +87,26 @@ public sealed class PathFinder
             IsDone = true;
             return;
         }
-        int start = sy * _grid.Width + sx;
-        // A target outside the grid is aimed at through the border cell nearest to it; it can never
-        // be reached, so that search ends partial like any other unreachable target.
-        _goalX = (int)Math.Clamp(MathF.Floor((to.X - _grid.Origin.X) / _grid.CellSize), -1f, _grid.Width);
-        _goalY = (int)Math.Clamp(MathF.Floor((to.Y - _grid.Origin.Y) / _grid.CellSize), -1f, _grid.Height);
-        _goal = (uint)_goalX < (uint)_grid.Width && (uint)_goalY < (uint)_grid.Height ? _goalY * _grid.Width + _goalX : -1;
+        int width = _grid.Width;
+        int start = sy * width + sx;
+        _end = to;
+        _partial = false;
+        if (!_grid.TryGetCell(to, out int gx, out int gy) || !_grid.IsWalkable(gx, gy)
+            || _grid.RegionOf(gy * width + gx) != _grid.RegionOf(start))
+        {
+            // The target cannot be reached: aim at the reachable point nearest to it instead. Found
+            // over the connected part the start is in, it spares a search of that whole part.
+            _grid.TryNearestCell(to, float.PositiveInfinity, _grid.RegionOf(start), out int nearest, out _end);
+            gx = nearest % width;
+            gy = nearest / width;
+            _partial = true;
+        }
+        _goalX = gx;
+        _goalY = gy;
+        _goal = gy * width + gx;
 
         _best = start;
-        _bestDistance = float.PositiveInfinity;
+        _bestEstimate = float.PositiveInfinity;
         _cost[start] = 0f;
         _parent[start] = -1;
         _seen[start] = _stamp;
@@ -126,10 +139,12 @@ public sealed class PathFinder
                 break;
             }
 
-            float distance = Vector2.DistanceSquared(_grid.ClosestPointInCell(x, y, _to), _to);
-            if (distance < _bestDistance)
+            // Only a change of the grid during a sliced search can keep the goal out of reach;
+            // then the path ends at the cell that got nearest.
+            float estimate = _score[cell] - _cost[cell];
+            if (estimate < _bestEstimate)
             {
-                _bestDistance = distance;
+                _bestEstimate = estimate;
                 _best = cell;
             }
 
@@ -201,7 +216,8 @@ public sealed class PathFinder
         }
         _cells.Reverse();
 
-        Vector2 end = _reached && _grid.IsOnMesh(_to) ? _to : _grid.ClosestPointInCell(_best % width, _best / width, _to);
+        bool complete = _reached && !_partial;
+        Vector2 end = _reached ? _end : _grid.ClosestPointInCell(_best % width, _best / width, _to);
         _points.Clear();
         _points.Add(_from);
         for (int i = 1; i < _cells.Count - 1; i++)
@@ -213,7 +229,7 @@ public sealed class PathFinder
             _points.Add(end);
         }
         Smooth(_points, corners);
-        path.SetStatus(_reached ? NavPathStatus.Complete : NavPathStatus.Partial);
+        path.SetStatus(complete ? NavPathStatus.Complete : NavPathStatus.Partial);
         return true;
     }
 
