@@ -117,6 +117,35 @@ public sealed class PathFinderTests
     }
 
     [Fact]
+    public void CarvingTheOnlyDoorwayMakesTheFarSideUnreachableUntilUncarved()
+    {
+        string[] rows =
+        {
+            "....#.....",
+            "S.......G.",
+            "....#.....",
+        };
+        NavGrid grid = AsciiGrid.Parse(rows);
+        var finder = new PathFinder(grid);
+        var path = new NavPath();
+        Vector2 start = AsciiGrid.Find('S', 1f, rows), goal = AsciiGrid.Find('G', 1f, rows);
+        Assert.True(finder.FindPath(start, goal, path));
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+
+        NavObstacle door = grid.AddObstacle(new Vector2(4.5f, 1.5f), new Vector2(1f, 1f));
+        Assert.True(finder.FindPath(start, goal, path));
+        Assert.Equal(NavPathStatus.Partial, path.Status);
+        AsciiGrid.AssertWalkable(grid, path);
+        Assert.Equal(4f, path.End.X, 2); // at the closed doorway, on the start's side
+        Assert.Equal(1.5f, path.End.Y, 2);
+
+        door.Remove();
+        Assert.True(finder.FindPath(start, goal, path));
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.Equal(goal, path.End);
+    }
+
+    [Fact]
     public void SearchInSlicesGivesTheSamePathAsOneSearch()
     {
         NavGrid grid = AsciiGrid.Parse(Wall);
