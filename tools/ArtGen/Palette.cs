@@ -12,6 +12,7 @@ internal static class Palette
     public const uint Shadow = 0x3A2F4AFF;
     public const uint White = 0xF4F4ECFF;
     public const uint GreyLight = 0xB8BCC8FF;
+    public const uint GreyMid = 0xA2A7B4FF;
     public const uint Grey = 0x7C8294FF;
     public const uint GreyDark = 0x4C5064FF;
     public const uint LeafDeep = 0x1E3E2CFF;

@@ -299,34 +299,42 @@ internal static class TerrainSheet
 
     private static void DrawCobbles(Canvas c)
     {
-        // Mid-grey stones with a soft top light; pale stones only here and there so a wide
-        // plaza stays calm under the characters.
-        c.Fill(0, 0, Tile, Tile, Palette.GreyDark);
-        for (int row = 0; row < 4; row++)
+        // Flagstones in offset courses with soft joints: a wide plaza must stay calm under the
+        // characters, so contrast lives in the joints' shadow side only.
+        int[] courseHeights = [5, 5, 6];
+        int y0 = 0;
+        for (int course = 0; course < courseHeights.Length; course++)
         {
-            int y0 = row * 4;
-            int offset = row % 2 == 0 ? 0 : 4;
-            int[] widths = row % 2 == 0 ? [6, 4, 6] : [5, 6, 5];
-            int x0 = offset;
-            foreach (int w in widths)
+            int h = courseHeights[course];
+            int offset = course * 5 % 8;
+            for (int stone = 0; stone < 2; stone++)
             {
-                bool pale = Hash.Unit(x0, row, 61) < 0.3f;
-                uint fill = pale ? Palette.GreyLight : Palette.Grey;
-                uint light = pale ? Palette.White : Palette.GreyLight;
-                for (int y = y0; y < y0 + 3; y++)
+                int x0 = offset + stone * 8;
+                bool pale = Hash.Unit(stone, course, 61) < 0.5f;
+                uint fill = pale ? Palette.GreyLight : Palette.GreyMid;
+                for (int y = y0; y < y0 + h; y++)
                 {
-                    for (int i = 0; i < w - 1; i++)
+                    for (int i = 0; i < 8; i++)
                     {
-                        bool corner = (y == y0 || y == y0 + 2) && (i == 0 || i == w - 2);
-                        uint colour = corner ? Palette.GreyDark
-                            : y == y0 && i < w - 3 ? light
-                            : y == y0 + 2 && !pale ? Palette.GreyDark
-                            : fill;
-                        c.Set(Wrap(x0 + i), y, colour);
+                        int x = Wrap(x0 + i);
+                        uint colour = fill;
+                        if (i == 7 || y == y0 + h - 1)
+                        {
+                            colour = Palette.Grey;
+                        }
+                        else if (y == y0 && i < 6)
+                        {
+                            colour = pale ? Palette.White : Palette.GreyLight;
+                        }
+                        else if (Hash.Unit(x, y, 62) < 0.06f)
+                        {
+                            colour = Palette.Grey;
+                        }
+                        c.Set(x, y, colour);
                     }
                 }
-                x0 += w;
             }
+            y0 += h;
         }
     }
 

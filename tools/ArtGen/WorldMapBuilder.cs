@@ -407,24 +407,29 @@ internal sealed class WorldMapBuilder
     private void PlaceForest()
     {
         // A jittered grid of trees: pines deep in, oaks at the edge; a few clearings stay open.
-        for (int gy = -2; gy < 30; gy += 2)
+        // Courses of trees three tiles apart, each course shifted by one so crowns interlock.
+        for (int gy = -2; gy < 30; gy += 3)
         {
-            for (int gx = -1; gx < Width; gx += 2)
+            for (int gx = -1 - (gy / 3 & 1); gx < Width; gx += 2)
             {
-                int x = gx + (int)(Hash.Of(gx, gy, 41) % 2);
+                int x = gx;
                 int y = gy + (int)(Hash.Of(gx, gy, 42) % 2);
                 float edge = ForestEdge(x);
                 if (y + 2 > edge)
                 {
                     continue;
                 }
-                bool clearing = Noise(x, y, 9, 43) > 0.72f;
+                bool clearing = Noise(x, y, 9, 43) > 0.78f;
                 if (clearing)
                 {
                     continue;
                 }
                 var tree = edge - y > 6 || Hash.Unit(x, y, 44) < 0.45f ? ScenerySheet.Pine : ScenerySheet.Oak;
-                Place(tree, x, y);
+                if (!Place(tree, x, y))
+                {
+                    // Where a tree does not fit, undergrowth fills the gap.
+                    Place(Hash.Unit(x, y, 46) < 0.5f ? ScenerySheet.Bush : ScenerySheet.Sapling, x, y + 1);
+                }
             }
         }
         for (int y = 0; y < 22; y++)
@@ -553,7 +558,7 @@ internal sealed class WorldMapBuilder
         _objects.Add(new("Wildlands", "zone", Px(96), Px(20), Px(32), Px(34), false, [("safe", false), ("pvp", true)]));
         _objects.Add(new("Whisperwood", "zone", 0, 0, Px(Width), Px(18), false, [("safe", false), ("pvp", false)]));
 
-        _objects.Add(new("well", "marker", Px(cx), Px(RoadY0 + 1), 0, 0, true, []));
+        _objects.Add(new("well", "marker", Px(cx), Px(RoadY0 + 1.5f), 0, 0, true, []));
         _objects.Add(new("merchant", "marker", Px(56.5f), Px(49.5f), 0, 0, true, []));
         _objects.Add(new("trainer", "marker", Px(71.5f), Px(49.5f), 0, 0, true, []));
         _objects.Add(new("fields", "marker", Px(20.5f), Px(44.5f), 0, 0, true, []));
