@@ -151,22 +151,7 @@ internal static class TerrainSheet
                 DrawGrass(c, variant);
                 break;
             case Terrain.Sand:
-                c.Fill(0, 0, Tile, Tile, Palette.Sand);
-                for (int y = 0; y < Tile; y++)
-                {
-                    for (int x = 0; x < Tile; x++)
-                    {
-                        float h = Hash.Unit(x, y, 31);
-                        if (h < 0.07f)
-                        {
-                            c.Set(x, y, Palette.SandLight);
-                        }
-                        else if (h < 0.11f)
-                        {
-                            c.Set(x, y, Palette.DirtLight);
-                        }
-                    }
-                }
+                Speckle(c, Palette.Sand, 31, 0.07f, Palette.SandLight, 0.11f, Palette.DirtLight);
                 foreach (var (x, y) in new[] { (2, 4), (9, 10), (11, 3) })
                 {
                     c.Set(x, y, Palette.DirtLight);
@@ -175,22 +160,7 @@ internal static class TerrainSheet
                 }
                 break;
             case Terrain.Dirt:
-                c.Fill(0, 0, Tile, Tile, Palette.Dirt);
-                for (int y = 0; y < Tile; y++)
-                {
-                    for (int x = 0; x < Tile; x++)
-                    {
-                        float h = Hash.Unit(x, y, 41);
-                        if (h < 0.06f)
-                        {
-                            c.Set(x, y, Palette.DirtDark);
-                        }
-                        else if (h < 0.12f)
-                        {
-                            c.Set(x, y, Palette.DirtLight);
-                        }
-                    }
-                }
+                Speckle(c, Palette.Dirt, 41, 0.06f, Palette.DirtDark, 0.12f, Palette.DirtLight);
                 foreach (var (x, y) in new[] { (3, 3), (11, 6), (6, 12), (13, 13) })
                 {
                     c.Set(x, y, Palette.DirtLight);
@@ -223,24 +193,30 @@ internal static class TerrainSheet
         }
     }
 
-    private static void DrawGrass(Canvas c, int variant)
+    /// <summary>A flat fill with two kinds of single-pixel grain.</summary>
+    private static void Speckle(Canvas c, uint fill, int seed, float firstBelow, uint first, float secondBelow, uint second)
     {
-        c.Fill(0, 0, Tile, Tile, Palette.Grass);
+        c.Fill(0, 0, Tile, Tile, fill);
         for (int y = 0; y < Tile; y++)
         {
             for (int x = 0; x < Tile; x++)
             {
-                float h = Hash.Unit(x, y, 17 + variant);
-                if (h < 0.05f)
+                float h = Hash.Unit(x, y, seed);
+                if (h < firstBelow)
                 {
-                    c.Set(x, y, Palette.GrassDark);
+                    c.Set(x, y, first);
                 }
-                else if (h < 0.08f)
+                else if (h < secondBelow)
                 {
-                    c.Set(x, y, Palette.GrassLight);
+                    c.Set(x, y, second);
                 }
             }
         }
+    }
+
+    private static void DrawGrass(Canvas c, int variant)
+    {
+        Speckle(c, Palette.Grass, 17 + variant, 0.05f, Palette.GrassDark, 0.08f, Palette.GrassLight);
         if (variant % 4 == 2)
         {
             // A sunlit patch, dithered at its rim.
