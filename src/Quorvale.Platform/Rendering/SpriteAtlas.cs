@@ -15,7 +15,8 @@ public readonly record struct SpriteFrame(string Name, PixelRect Source, Vector2
 
 /// <summary>
 /// The frame table that sits beside each sheet PNG as <c>&lt;sheet&gt;.json</c>:
-/// <c>{ "image": "file.png", "frames": { "name": { "x", "y", "w", "h", "pivotX", "pivotY" } } }</c>.
+/// <c>{ "image": "file.png", "frames": { "name": { "x", "y", "w", "h", "pivotX", "pivotY" } } }</c>,
+/// or with <c>"pivot": { "x", "y" }</c> in pixels from the frame's top-left (what the art generator writes).
 /// A missing pivot defaults to the centre.
 /// </summary>
 public sealed class SpriteAtlas
@@ -113,7 +114,25 @@ public sealed class SpriteAtlas
         }
         float pivotX = ReadFloat(frame, "pivotX", 0.5f, source);
         float pivotY = ReadFloat(frame, "pivotY", 0.5f, source);
+        if (frame.Value.TryGetProperty("pivot", out JsonElement pixelPivot) && pixelPivot.ValueKind == JsonValueKind.Object)
+        {
+            // The art generator writes the pivot in pixels from the frame's top-left corner;
+            // the renderer keeps it as a fraction of the frame measured from the bottom.
+            float px = ReadPixel(pixelPivot, "x", frame.Name, source);
+            float py = ReadPixel(pixelPivot, "y", frame.Name, source);
+            pivotX = px / w;
+            pivotY = (h - py) / h;
+        }
         return new SpriteFrame(frame.Name, new PixelRect(x, y, w, h), new Vector2(pivotX, pivotY));
+    }
+
+    private static float ReadPixel(JsonElement pivot, string name, string frameName, string source)
+    {
+        if (!pivot.TryGetProperty(name, out JsonElement value) || value.ValueKind != JsonValueKind.Number || !float.IsFinite(value.GetSingle()))
+        {
+            throw new FormatException($"{source}: frame \"{frameName}\" has a pivot without a numeric \"{name}\".");
+        }
+        return value.GetSingle();
     }
 
     private static int ReadInt(JsonProperty frame, string name, string source)

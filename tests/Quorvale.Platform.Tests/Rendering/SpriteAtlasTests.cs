@@ -29,6 +29,32 @@ public sealed class SpriteAtlasTests
         Assert.Equal(new Vector2(0.5f, 0.5f), icon.Pivot);
     }
 
+    [Fact]
+    public void Parse_ConvertsAPixelPivotFromTheTopLeftIntoAFractionFromTheBottom()
+    {
+        // What the art generator writes: the point between a character's feet, 2 px above the frame's bottom.
+        SpriteAtlas atlas = SpriteAtlas.Parse("""
+            { "image": "c.png", "frames": { "body": { "x": 0, "y": 24, "w": 16, "h": 24, "pivot": { "x": 8, "y": 22 } } } }
+            """);
+        Assert.Equal(new Vector2(0.5f, 2f / 24f), atlas.Frames["body"].Pivot);
+        Assert.Throws<FormatException>(() => SpriteAtlas.Parse("""{ "image": "c.png", "frames": { "f": { "x": 0, "y": 0, "w": 4, "h": 4, "pivot": { "x": 1 } } } }"""));
+    }
+
+    [Fact]
+    public void EveryGeneratedSheetParsesAndFitsItsImage()
+    {
+        string sprites = Path.Combine(Quorvale.Platform.Engine.ContentFolder.Locate().Root, "sprites");
+        string[] atlases = Directory.GetFiles(sprites, "*.json");
+        Assert.NotEmpty(atlases);
+        foreach (string file in atlases)
+        {
+            SpriteAtlas atlas = SpriteAtlas.Parse(File.ReadAllText(file), file);
+            var size = Quorvale.Platform.Imaging.PngCodec.ReadSize(File.ReadAllBytes(Path.Combine(sprites, atlas.Image)));
+            atlas.ValidateAgainst(size.Width, size.Height, file);
+            Assert.All(atlas.Frames.Values, f => Assert.InRange(f.Pivot.Y, 0f, 1f));
+        }
+    }
+
     [Theory]
     [InlineData("not json", "not valid JSON")]
     [InlineData("[]", "object")]
