@@ -36,14 +36,14 @@ public sealed class Physics2DWorld : EngineSystem
     private int _stamp;
     private long _nextSerial;
 
-    public Physics2DWorld(float cellSize = 4f)
+    public Physics2DWorld(float cellSize = 8f)
     {
         _grid = new SpatialGrid(cellSize);
         _triggers = new TriggerContacts(this);
         Array.Fill(_layerCollisions, AllLayers);
     }
 
-    /// <summary>Side of a grid cell in world units; about the size of the larger common colliders and queries.</summary>
+    /// <summary>Side of a grid cell in world units. Best near the common query radius: a query pays per cell it covers, a cell pays per collider in it.</summary>
     public float CellSize
     {
         get => _grid.CellSize;

@@ -27,7 +27,7 @@ internal sealed class SpatialGrid
     // Far-away or broken coordinates are pinned here instead of overflowing the cell index.
     private const int CellLimit = 1 << 29;
 
-    private readonly Dictionary<long, List<int>> _cells = [];
+    private readonly Dictionary<long, List<int>> _cells = new(CellKeyComparer.Instance);
     private readonly Stack<List<int>> _spare = new();
     private float _inverseCellSize;
     private CellRange _occupied = new(0, 0, -1, -1);
@@ -128,4 +128,17 @@ internal sealed class SpatialGrid
     }
 
     private static long Key(int x, int y) => ((long)x << 32) | (uint)y;
+
+    /// <summary>
+    /// The default hash of a long folds its halves with xor, which gives every cell with the same
+    /// x ^ y the same hash (a few hundred values over a whole map); this one mixes the bits.
+    /// </summary>
+    private sealed class CellKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly CellKeyComparer Instance = new();
+
+        public bool Equals(long a, long b) => a == b;
+
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+    }
 }
