@@ -6,6 +6,9 @@ namespace Quorvale.Platform.Engine;
 /// </summary>
 public static class Layers
 {
+    /// <summary>The layer that default ray casts and point picks pass over.</summary>
+    public const int IgnoreRaycast = 2;
+
     private static readonly string?[] _names = new string?[32];
 
     static Layers() => Reset();
@@ -16,7 +19,7 @@ public static class Layers
         Array.Clear(_names);
         _names[0] = "Default";
         _names[1] = "TransparentFX";
-        _names[2] = "Ignore Raycast";
+        _names[IgnoreRaycast] = "Ignore Raycast";
         _names[4] = "Water";
         _names[5] = "UI";
     }

@@ -14,12 +14,14 @@ public sealed class Scene
     private readonly List<GameObject> _destroyObjects = [];
     private readonly List<Component> _destroyComponents = [];
     private readonly List<EngineSystem> _systems = [];
+    private readonly List<Transform> _changedTransforms = [];
     private double _startTime;
     private double _lastNow;
     private double _fixedAccumulator;
     private bool _started;
     private int _instantiating;
     private int _removedSlots;
+    private bool _tracksTransformChanges;
 
     public Scene(IClock? clock = null, IRandomSource? random = null)
     {
@@ -137,6 +139,47 @@ public sealed class Scene
         }
         component.IsDestroyPending = true;
         _destroyComponents.Add(component);
+    }
+
+    // ----- transform changes -----
+
+    /// <summary>
+    /// Whether transforms report their changes. A system that caches world placements (physics)
+    /// turns this on and drains <see cref="ChangedTransforms"/>; while nobody listens nothing is kept.
+    /// </summary>
+    internal bool TracksTransformChanges
+    {
+        get => _tracksTransformChanges;
+        set
+        {
+            _tracksTransformChanges = value;
+            if (!value)
+            {
+                ClearChangedTransforms();
+            }
+        }
+    }
+
+    /// <summary>Transforms whose local values or parent changed since the list was last cleared, each once.</summary>
+    internal List<Transform> ChangedTransforms => _changedTransforms;
+
+    internal void NoteTransformChanged(Transform transform)
+    {
+        if (!_tracksTransformChanges || transform.ChangeNoted)
+        {
+            return;
+        }
+        transform.ChangeNoted = true;
+        _changedTransforms.Add(transform);
+    }
+
+    internal void ClearChangedTransforms()
+    {
+        foreach (Transform t in _changedTransforms)
+        {
+            t.ChangeNoted = false;
+        }
+        _changedTransforms.Clear();
     }
 
     // ----- lookups -----

@@ -10,6 +10,8 @@ namespace Quorvale.Platform.Engine;
 public sealed class Transform
 {
     private readonly List<Transform> _children = [];
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
@@ -18,15 +20,38 @@ public sealed class Transform
 
     public Transform? Parent { get; private set; }
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            GameObject.Scene.NoteTransformChanged(this);
+        }
+    }
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value;
+            GameObject.Scene.NoteTransformChanged(this);
+        }
+    }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            GameObject.Scene.NoteTransformChanged(this);
+        }
     }
+
+    /// <summary>Set while this transform waits in the scene's list of changed transforms.</summary>
+    internal bool ChangeNoted { get; set; }
 
     public int ChildCount => _children.Count;
 
@@ -125,6 +150,7 @@ public sealed class Transform
             Position = worldPos;
             Rotation = worldRot;
         }
+        GameObject.Scene.NoteTransformChanged(this);
         GameObject.RefreshActiveInHierarchy();
     }
 
