@@ -21,7 +21,9 @@ public static class Program
         var tickRate = new Option<int>("--tick-rate") { Description = "Server frames per second", DefaultValueFactory = _ => 30 };
         var quitAfter = new Option<double?>("--quit-after") { Description = "Stop by itself after this many seconds (tests, smoke runs)" };
 
-        var root = new RootCommand("Quorvale, a 2D pixel-art online role-playing game") { mode, data, address, port, tickRate, quitAfter };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a screenshot of the window once the first frames are drawn" };
+
+        var root = new RootCommand("Quorvale, a 2D pixel-art online role-playing game") { mode, data, address, port, tickRate, quitAfter, screenshot };
         root.SetAction(parse =>
         {
             var options = new LaunchOptions(
@@ -30,7 +32,8 @@ public static class Program
                 parse.GetValue(address)!,
                 parse.GetValue(port),
                 Math.Clamp(parse.GetValue(tickRate), 1, 240),
-                parse.GetValue(quitAfter));
+                parse.GetValue(quitAfter),
+                parse.GetValue(screenshot));
             return Run(options);
         });
         return root.Parse(args).Invoke();

@@ -24,6 +24,9 @@ public sealed class RenderSystem : EngineSystem
         _surface = surface;
     }
 
+    /// <summary>The window this system presents to; null when drawing headless.</summary>
+    public RenderSurface? Surface => _surface;
+
     public SortingLayers Layers { get; }
 
     public ISpriteSource Sprites { get; }

@@ -9,4 +9,4 @@ public enum LaunchMode
 }
 
 /// <summary>What the command line chose.</summary>
-public sealed record LaunchOptions(LaunchMode Mode, string DataFolder, string Address, int Port, int TickRate, double? QuitAfterSeconds);
+public sealed record LaunchOptions(LaunchMode Mode, string DataFolder, string Address, int Port, int TickRate, double? QuitAfterSeconds, string? ScreenshotPath = null);
