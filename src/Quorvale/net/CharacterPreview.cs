@@ -1,0 +1,10 @@
+namespace Quorvale.Net;
+
+/// <summary>One character of the account as the lobby shows it.</summary>
+public partial struct CharacterPreview
+{
+    public string? name;
+    public int level;
+    public string? className;
+    public ItemSlot[]? equipment;
+}
