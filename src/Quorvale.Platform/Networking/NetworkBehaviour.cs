@@ -79,10 +79,10 @@ public abstract class NetworkBehaviour : Component
     // ----- replicated fields -----
 
     /// <summary>Writes the replicated fields; see the class remarks for the form.</summary>
-    protected internal virtual void SerializeReplicatedFields(NetworkWriter writer, bool initialState) { }
+    public virtual void SerializeReplicatedFields(NetworkWriter writer, bool initialState) { }
 
     /// <summary>Reads what <see cref="SerializeReplicatedFields"/> wrote.</summary>
-    protected internal virtual void DeserializeReplicatedFields(NetworkReader reader, bool initialState) { }
+    public virtual void DeserializeReplicatedFields(NetworkReader reader, bool initialState) { }
 
     /// <summary>Stores a value and marks its bit when it changed; true when it changed.</summary>
     protected bool SetSyncVar<T>(ref T field, T value, ulong dirtyBit)
