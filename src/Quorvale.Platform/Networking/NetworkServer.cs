@@ -24,6 +24,7 @@ public sealed class NetworkServer : EngineSystem
     private readonly ObserverGrid _grid = new();
     private readonly HashSet<NetworkConnection> _newObservers = [];
     private readonly List<NetworkConnection> _scratchConnections = [];
+    private readonly List<NetworkConnection> _lateLogins = [];
     private readonly NetworkWriter _scratch = new(256);
     private readonly NetworkWriter _observerPart = new(1024);
     private readonly NetworkWriter _ownerPart = new(256);
@@ -371,6 +372,7 @@ public sealed class NetworkServer : EngineSystem
         {
             RemoveObserver(identity, c);
         }
+        _scratchConnections.Clear();
         foreach (NetworkConnection c in now)
         {
             if (!identity.ObserverSet.Contains(c))
@@ -472,15 +474,15 @@ public sealed class NetworkServer : EngineSystem
             {
                 if (!c.IsAuthenticated && now - c.OpenedAt > Settings.AuthenticationTimeout)
                 {
-                    _scratchConnections.Add(c);
+                    _lateLogins.Add(c);
                 }
             }
-            foreach (NetworkConnection c in _scratchConnections)
+            foreach (NetworkConnection c in _lateLogins)
             {
                 Log.Warning($"[Server] {c} did not authenticate in time; disconnecting it");
                 c.Disconnect();
             }
-            _scratchConnections.Clear();
+            _lateLogins.Clear();
         }
     }
 
