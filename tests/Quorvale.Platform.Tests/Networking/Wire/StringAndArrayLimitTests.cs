@@ -44,6 +44,15 @@ public sealed class StringAndArrayLimitTests
         Assert.Equal(Hex.Parse("05 00 00 00"), writer.ToArray());
     }
 
+    [Fact]
+    public void TextWithALoneSurrogateIsRefusedAndWritesNothing()
+    {
+        // Such a text can only come from a bug of ours; sending a replacement char would hide it.
+        var writer = new NetworkWriter();
+        Assert.ThrowsAny<ArgumentException>(() => writer.WriteString("ab\uD800"));
+        Assert.Equal(0, writer.Position);
+    }
+
     public enum Outcome
     {
         Null,
