@@ -499,6 +499,12 @@ public sealed class NetworkServer : EngineSystem
             RebuildAllObservers();
         }
         Replicate(now);
+        FlushAll();
+    }
+
+    /// <summary>Hands every connection's pending frame to the transport and the transport to the wire.</summary>
+    internal void FlushAll()
+    {
         foreach (NetworkConnection c in _connections.Values)
         {
             c.Flush();
