@@ -1,3 +1,8 @@
+using System.CommandLine;
+using System.Runtime.InteropServices;
+using Quorvale.App;
+using Quorvale.Platform.Engine;
+
 namespace Quorvale;
 
 /// <summary>Entry point: picks the mode (host, server, client) from the command line.</summary>
@@ -5,6 +10,45 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        return 0;
+        var mode = new Argument<LaunchMode>("mode")
+        {
+            Description = "host (server and local client in one window), server (headless) or client",
+            DefaultValueFactory = _ => LaunchMode.Host,
+        };
+        var data = new Option<string>("--data") { Description = "The server's data folder", DefaultValueFactory = _ => "data" };
+        var address = new Option<string>("--address") { Description = "Address the server listens on or the client connects to", DefaultValueFactory = _ => "127.0.0.1" };
+        var port = new Option<int>("--port") { Description = "UDP port of the game server", DefaultValueFactory = _ => 7777 };
+        var tickRate = new Option<int>("--tick-rate") { Description = "Server frames per second", DefaultValueFactory = _ => 30 };
+        var quitAfter = new Option<double?>("--quit-after") { Description = "Stop by itself after this many seconds (tests, smoke runs)" };
+
+        var root = new RootCommand("Quorvale, a 2D pixel-art online role-playing game") { mode, data, address, port, tickRate, quitAfter };
+        root.SetAction(parse =>
+        {
+            var options = new LaunchOptions(
+                parse.GetValue(mode),
+                parse.GetValue(data)!,
+                parse.GetValue(address)!,
+                parse.GetValue(port),
+                Math.Clamp(parse.GetValue(tickRate), 1, 240),
+                parse.GetValue(quitAfter));
+            return Run(options);
+        });
+        return root.Parse(args).Invoke();
+    }
+
+    private static int Run(LaunchOptions options)
+    {
+        using var logging = Log.UseConsole();
+        using var stop = new CancellationTokenSource();
+        // Ctrl+C and SIGTERM end the loop; the frame in progress finishes and the server saves.
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        switch (options.Mode)
+        {
+            case LaunchMode.Server:
+                return new HeadlessServer(options).Run(stop.Token);
+            default:
+                return WindowedGame.Run(options, stop.Token);
+        }
     }
 }

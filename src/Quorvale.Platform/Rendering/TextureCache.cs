@@ -1,0 +1,103 @@
+using Raylib_cs;
+
+namespace Quorvale.Platform.Rendering;
+
+/// <summary>
+/// GPU textures by id. Files are loaded once per full path; every texture uses point filtering so
+/// pixel art stays crisp. Id 0 means "no texture". Needs an open <see cref="GameWindow"/>.
+/// </summary>
+public sealed class TextureCache : IDisposable
+{
+    private readonly Dictionary<string, int> _idByKey = new(StringComparer.Ordinal);
+    private readonly List<Texture2D> _textures = new() { default };
+
+    public int Count => _textures.Count - 1;
+
+    /// <summary>Loads a PNG (once; later calls with the same path return the same id).</summary>
+    public int Load(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string key = Path.GetFullPath(path);
+        if (_idByKey.TryGetValue(key, out int id))
+        {
+            return id;
+        }
+        if (!File.Exists(key))
+        {
+            throw new FileNotFoundException("Texture file not found.", key);
+        }
+        Texture2D texture = Raylib.LoadTexture(key);
+        if (texture.Id == 0)
+        {
+            throw new InvalidDataException($"The image {key} could not be loaded as a texture.");
+        }
+        return Register(key, texture);
+    }
+
+    /// <summary>Makes a texture from pixels in memory (rows top to bottom), cached under <paramref name="key"/>.</summary>
+    public unsafe int FromPixels(string key, int width, int height, ReadOnlySpan<Rgba> pixels)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        if (width <= 0 || height <= 0 || pixels.Length != width * height)
+        {
+            throw new ArgumentException("The pixel count must equal width x height.", nameof(pixels));
+        }
+        if (_idByKey.TryGetValue(key, out int existing))
+        {
+            return existing;
+        }
+        fixed (Rgba* data = pixels)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            // The image only borrows our memory; the upload copies it to the GPU.
+            Texture2D texture = Raylib.LoadTextureFromImage(image);
+            if (texture.Id == 0)
+            {
+                throw new InvalidOperationException("The texture could not be created.");
+            }
+            return Register(key, texture);
+        }
+    }
+
+    public bool TryGetId(string path, out int id) => _idByKey.TryGetValue(Path.GetFullPath(path), out id);
+
+    public int WidthOf(int id) => Get(id).Width;
+
+    public int HeightOf(int id) => Get(id).Height;
+
+    internal Texture2D Get(int id)
+    {
+        if (id <= 0 || id >= _textures.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(id), id, "No texture has this id.");
+        }
+        return _textures[id];
+    }
+
+    public void Dispose()
+    {
+        for (int i = 1; i < _textures.Count; i++)
+        {
+            Raylib.UnloadTexture(_textures[i]);
+        }
+        _textures.RemoveRange(1, _textures.Count - 1);
+        _idByKey.Clear();
+    }
+
+    private int Register(string key, Texture2D texture)
+    {
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        int id = _textures.Count;
+        _textures.Add(texture);
+        _idByKey.Add(key, id);
+        return id;
+    }
+}

@@ -1,0 +1,12 @@
+namespace Quorvale.App;
+
+/// <summary>How the process runs: a server and a local client, a headless server, or a client only.</summary>
+public enum LaunchMode
+{
+    Host,
+    Server,
+    Client,
+}
+
+/// <summary>What the command line chose.</summary>
+public sealed record LaunchOptions(LaunchMode Mode, string DataFolder, string Address, int Port, int TickRate, double? QuitAfterSeconds);

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Quorvale.Tests.App;
+
+/// <summary>Runs the real program as a child process, the way an operator starts a server.</summary>
+public sealed class ServerProcessTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "quorvale-server-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data))
+        {
+            Directory.Delete(_data, true);
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    private Process Start(params string[] extra)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Quorvale.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        info.ArgumentList.Add("server");
+        info.ArgumentList.Add("--data");
+        info.ArgumentList.Add(_data);
+        foreach (string e in extra)
+        {
+            info.ArgumentList.Add(e);
+        }
+        info.Environment.Remove("DISPLAY");
+        return Process.Start(info)!;
+    }
+
+    [SkippableFact]
+    public void ServerRunsHeadlessAndStopsCleanlyOnSigterm()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "signals are sent with kill(2)");
+        using Process server = Start("--port", "0");
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var running = new ManualResetEventSlim();
+        server.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                output.Enqueue(e.Data);
+                if (e.Data.Contains("server running", StringComparison.Ordinal))
+                {
+                    running.Set();
+                }
+            }
+        };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        try
+        {
+            Assert.True(running.Wait(TimeSpan.FromSeconds(30)), "server did not report running: " + string.Join('\n', output));
+            Assert.Equal(0, kill(server.Id, 15));
+            Assert.True(server.WaitForExit(TimeSpan.FromSeconds(15)), "server did not stop on SIGTERM");
+            server.WaitForExit();
+            Assert.Equal(0, server.ExitCode);
+            Assert.Contains(output, l => l.Contains("server stopped", StringComparison.Ordinal));
+            Assert.True(Directory.Exists(_data));
+        }
+        finally
+        {
+            if (!server.HasExited)
+            {
+                server.Kill(true);
+            }
+        }
+    }
+}
