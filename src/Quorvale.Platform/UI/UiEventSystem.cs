@@ -160,7 +160,7 @@ public sealed class UiEventSystem
                 e.PointerDrag = s.DragNode;
                 Send<IUiBeginDragHandler>(s.DragNode, e, static (h, ev) => h.OnBeginDrag(ev));
             }
-            else if (s.Dragging && delta != Vector2.Zero && s.DragNode != null)
+            if (s.Dragging && delta != Vector2.Zero && s.DragNode != null)
             {
                 Send<IUiDragHandler>(s.DragNode, e, static (h, ev) => h.OnDrag(ev));
             }
