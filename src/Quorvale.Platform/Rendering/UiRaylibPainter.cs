@@ -58,6 +58,8 @@ public sealed class UiRaylibPainter : IUiPainter
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        // The batch is drawn later; flush it while culling is still off, as the fan's winding varies.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
