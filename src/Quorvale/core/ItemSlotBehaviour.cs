@@ -25,11 +25,13 @@ public partial struct ItemSlot
     /// </summary>
     public int IncreaseAmount(int increaseBy)
     {
-        int room = Math.Max(0, item.maxStack - amount);
         int added = increaseBy < 0 ? 0 : Math.Min(increaseBy, room);
         amount += added;
         return added;
     }
+
+    /// <summary>How many more items the stack takes; an over-full stack takes none.</summary>
+    public readonly int room => Math.Max(0, item.maxStack - amount);
 
     /// <summary>The slot's tooltip in its rarity's colour with the amount filled in; empty for an empty slot.</summary>
     public readonly string ToolTip()
