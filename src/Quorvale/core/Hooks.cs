@@ -24,7 +24,10 @@ public static class Hooks
     public static void Register<TObject, TArg1, TArg2>(Type type, string name, Action<TObject, TArg1, TArg2> hook) => Add(type, name, hook);
 
     /// <summary>The hooks of a class whose names begin with <paramref name="methodPrefix"/>, in registration order.</summary>
-    public static IReadOnlyList<Hook> GetMethodsByPrefix(Type type, string methodPrefix)
+    public static IReadOnlyList<Hook> GetMethodsByPrefix(Type type, string methodPrefix) => Find(type, methodPrefix);
+
+    // An array, so running the hooks of a frequent moment allocates no enumerator.
+    private static Hook[] Find(Type type, string methodPrefix)
     {
         if (_lookup.TryGetValue((type, methodPrefix), out Hook[]? found))
         {
@@ -40,7 +43,7 @@ public static class Hooks
     /// <summary>Runs the hooks of a class and prefix that take no argument. A hook's exception ends the run and reaches the caller.</summary>
     public static void InvokeMany<TObject>(Type type, TObject onObject, string methodPrefix)
     {
-        foreach (Hook hook in GetMethodsByPrefix(type, methodPrefix))
+        foreach (Hook hook in Find(type, methodPrefix))
         {
             Cast<Action<TObject>>(hook, type).Invoke(onObject);
         }
@@ -48,7 +51,7 @@ public static class Hooks
 
     public static void InvokeMany<TObject, TArg>(Type type, TObject onObject, string methodPrefix, TArg arg)
     {
-        foreach (Hook hook in GetMethodsByPrefix(type, methodPrefix))
+        foreach (Hook hook in Find(type, methodPrefix))
         {
             Cast<Action<TObject, TArg>>(hook, type).Invoke(onObject, arg);
         }
@@ -56,7 +59,7 @@ public static class Hooks
 
     public static void InvokeMany<TObject, TArg1, TArg2>(Type type, TObject onObject, string methodPrefix, TArg1 arg1, TArg2 arg2)
     {
-        foreach (Hook hook in GetMethodsByPrefix(type, methodPrefix))
+        foreach (Hook hook in Find(type, methodPrefix))
         {
             Cast<Action<TObject, TArg1, TArg2>>(hook, type).Invoke(onObject, arg1, arg2);
         }
