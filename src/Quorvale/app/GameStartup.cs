@@ -1,0 +1,16 @@
+using Quorvale.Core;
+using Quorvale.Net;
+using Quorvale.Platform.Engine;
+
+namespace Quorvale.App;
+
+/// <summary>What every mode that runs the world does before building its scene.</summary>
+public static class GameStartup
+{
+    /// <summary>Installs the wire readers and writers and registers the game's components for templates.</summary>
+    public static void Prepare()
+    {
+        NetworkSerializers.InitReadWriters();
+        ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
+    }
+}
