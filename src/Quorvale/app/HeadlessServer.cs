@@ -18,6 +18,11 @@ public sealed class HeadlessServer
     {
         Directory.CreateDirectory(_options.DataFolder);
         Log.Info($"server starting on {_options.Address}:{_options.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)} (data in {Path.GetFullPath(_options.DataFolder)})");
+        using ServerServices? services = ServerServices.TryStart(_options);
+        if (services == null)
+        {
+            return 1;
+        }
         using var quitAfter = new CancellationTokenSource();
         if (_options.QuitAfterSeconds is double seconds)
         {

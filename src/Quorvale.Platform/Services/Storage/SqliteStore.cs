@@ -24,6 +24,17 @@ public static class SqliteStore
         {
             Directory.CreateDirectory(folder);
         }
+        if (!File.Exists(path) && !OperatingSystem.IsWindows())
+        {
+            // The server's data is for the server's user alone; SQLite gives the log files the
+            // mode of the main file, so creating it owner-only covers all three.
+            using var created = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path,

@@ -38,6 +38,10 @@ public sealed class GameDatabaseTests : IDisposable
         }
         Assert.True(File.Exists(file));
         Assert.Equal("wal", Pragma(file, "PRAGMA journal_mode;"));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        }
         for (int i = 0; i < 2; i++)
         {
             using SqliteGameDatabase again = Open();
