@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
 using Quorvale.App;
+using Quorvale.Core;
 using Quorvale.Platform.Engine;
 
 namespace Quorvale;
@@ -50,6 +51,7 @@ public static class Program
         // Ctrl+C and SIGTERM end the loop; the frame in progress finishes and the server saves.
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        GameDefinitions.Load(ContentFolder.Locate());
         switch (options.Mode)
         {
             case LaunchMode.Server:

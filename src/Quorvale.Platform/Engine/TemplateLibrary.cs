@@ -11,13 +11,7 @@ namespace Quorvale.Platform.Engine;
 /// </summary>
 public sealed class TemplateLibrary
 {
-    private static readonly JsonSerializerOptions _json = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    private static readonly JsonSerializerOptions _json = ContentFolder.JsonOptions;
 
     private readonly Dictionary<string, ObjectTemplate> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<int, ObjectTemplate> _byAssetId = [];

@@ -14,7 +14,7 @@ public sealed class WireRoundTripTests
         var reader = new NetworkReader(bytes);
         object back = sample.Read(reader);
 
-        Assert.Equivalent(sample.Value, back, strict: true);
+        FieldEquivalence.AssertSameState(sample.Value, back);
         Assert.Equal(0, reader.Remaining);
         // Writing what was read gives the same bytes: none and empty survived as themselves.
         Assert.Equal(bytes, WireSamples.WriteToArray(sample, back));

@@ -1,4 +1,6 @@
+using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Quorvale.Net;
 using Quorvale.Net.Persistence;
 
@@ -7,7 +9,31 @@ namespace Quorvale.Tests.Net.Persistence;
 /// <summary>Characters to save: one with every field set to something other than its default, and plain ones in bulk.</summary>
 internal static class SampleCharacters
 {
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+    // The wire records are compared by their fields alone: their properties look definitions up
+    // (which a bare database test has not loaded) and hold nothing of their own.
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        IncludeFields = true,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver
+        {
+            Modifiers =
+            {
+                info =>
+                {
+                    if (info.Type.IsValueType && info.Kind == JsonTypeInfoKind.Object)
+                    {
+                        for (int i = info.Properties.Count - 1; i >= 0; i--)
+                        {
+                            if (info.Properties[i].AttributeProvider is not FieldInfo)
+                            {
+                                info.Properties.RemoveAt(i);
+                            }
+                        }
+                    }
+                },
+            },
+        },
+    };
 
     public static Item Item(int hash, string? summonedName) => new()
     {

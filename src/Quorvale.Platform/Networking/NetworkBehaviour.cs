@@ -1,0 +1,356 @@
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Networking.Wire;
+
+namespace Quorvale.Platform.Networking;
+
+/// <summary>
+/// Base of every networked component. The server writes its replicated fields and lists;
+/// observers (or only the owner, see <see cref="syncMode"/>) receive the full state on spawn
+/// and then, at most once per <see cref="syncInterval"/>, what changed.
+/// <para>
+/// Replicated fields: each class level numbers its fields with bits of the one 64-bit
+/// <see cref="syncVarDirtyBits"/> mask, after those of its base. A setter goes through
+/// <see cref="SetSyncVar{T}(ref T, T, ulong)"/>, which marks the bit only when the value changes.
+/// <see cref="SerializeReplicatedFields"/> in full state writes every level's fields in bit
+/// order, base first; in an update each level, from the base down, writes the whole mask and
+/// then its own dirty fields in bit order. Readers mirror this.
+/// </para>
+/// </summary>
+public abstract class NetworkBehaviour : Component
+{
+    private readonly List<SyncObject> _syncObjects = [];
+    private NetworkIdentity? _identity;
+    private ulong _syncObjectDirtyBits;
+    private bool _recordDirty;
+    private double _lastSyncTime = double.NegativeInfinity;
+
+    /// <summary>Who receives this component's state.</summary>
+    public SyncMode syncMode = SyncMode.Observers;
+
+    /// <summary>Least seconds between two updates of this component.</summary>
+    public float syncInterval = 0.1f;
+
+    /// <summary>Bits of the replicated fields changed since the last update.</summary>
+    public ulong syncVarDirtyBits { get; private set; }
+
+    public NetworkIdentity Identity => _identity ??= GameObject.GetComponent<NetworkIdentity>()
+        ?? throw new InvalidOperationException($"{GetType().Name} on '{GameObject.Name}' needs a NetworkIdentity on its object.");
+
+    /// <summary>This component's place among the networked components of its object.</summary>
+    public byte ComponentIndex { get; internal set; }
+
+    public uint netId => Identity.netId;
+
+    public bool isServer => Identity.isServer;
+
+    public bool isClient => Identity.isClient;
+
+    public bool isLocalPlayer => Identity.isLocalPlayer;
+
+    public bool isOwned => Identity.isOwned;
+
+    /// <summary>On the server, the owning connection (null for none).</summary>
+    public NetworkConnection? connectionToClient => Identity.connectionToClient;
+
+    public IReadOnlyList<SyncObject> SyncObjects => _syncObjects;
+
+    internal bool IsServerSpawned => _identity?.Server != null;
+
+    internal bool IsHostObject => _identity?.Server is { HasLocalClient: true };
+
+    // ----- lifecycle callbacks -----
+
+    /// <summary>Runs on the server when the object is spawned.</summary>
+    public virtual void OnStartServer() { }
+
+    public virtual void OnStopServer() { }
+
+    /// <summary>Runs on a client when the object appears there (on a host too), after its state is read.</summary>
+    public virtual void OnStartClient() { }
+
+    public virtual void OnStopClient() { }
+
+    /// <summary>Runs on the client that owns the object.</summary>
+    public virtual void OnStartAuthority() { }
+
+    /// <summary>Runs on the client whose player object this is.</summary>
+    public virtual void OnStartLocalPlayer() { }
+
+    // ----- replicated fields -----
+
+    /// <summary>Writes the replicated fields; see the class remarks for the form.</summary>
+    public virtual void SerializeReplicatedFields(NetworkWriter writer, bool initialState) { }
+
+    /// <summary>Reads what <see cref="SerializeReplicatedFields"/> wrote.</summary>
+    public virtual void DeserializeReplicatedFields(NetworkReader reader, bool initialState) { }
+
+    /// <summary>Stores a value and marks its bit when it changed; true when it changed.</summary>
+    protected bool SetSyncVar<T>(ref T field, T value, ulong dirtyBit)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return false;
+        }
+        field = value;
+        SetSyncVarDirtyBit(dirtyBit);
+        return true;
+    }
+
+    /// <summary>
+    /// As <see cref="SetSyncVar{T}(ref T, T, ulong)"/>, then runs the change hook on a host,
+    /// whose client shares this object; a plain server never runs it.
+    /// </summary>
+    protected bool SetSyncVar<T>(ref T field, T value, ulong dirtyBit, Action<T, T> hook)
+    {
+        T old = field;
+        if (!SetSyncVar(ref field, value, dirtyBit))
+        {
+            return false;
+        }
+        if (IsHostObject)
+        {
+            hook(old, value);
+        }
+        return true;
+    }
+
+    /// <summary>Stores a value read from the wire and runs the hook on a client when it changed.</summary>
+    protected static void ReadSyncVar<T>(ref T field, T value, Action<T, T> hook)
+    {
+        T old = field;
+        field = value;
+        if (!EqualityComparer<T>.Default.Equals(old, value))
+        {
+            hook(old, value);
+        }
+    }
+
+    public void SetSyncVarDirtyBit(ulong dirtyBit)
+    {
+        syncVarDirtyBits |= dirtyBit;
+        _identity?.MarkDirty();
+    }
+
+    /// <summary>Marks the whole state for sending, for components that write one record and no mask.</summary>
+    public void SetDirty()
+    {
+        _recordDirty = true;
+        _identity?.MarkDirty();
+    }
+
+    public static bool IsBitSet(ulong mask, int bit) => (mask & (1UL << bit)) != 0;
+
+    // ----- replicated lists -----
+
+    /// <summary>Registers a replicated collection; call in the constructor, in the order that fixes its index.</summary>
+    protected T RegisterSyncObject<T>(T syncObject)
+        where T : SyncObject
+    {
+        if (_syncObjects.Count >= 64)
+        {
+            throw new InvalidOperationException($"{GetType().Name} registers more than 64 replicated collections.");
+        }
+        syncObject.Attach(this, _syncObjects.Count);
+        _syncObjects.Add(syncObject);
+        return syncObject;
+    }
+
+    internal void SyncObjectChanged(int index)
+    {
+        _syncObjectDirtyBits |= 1UL << index;
+        _identity?.MarkDirty();
+    }
+
+    // ----- references -----
+
+    /// <summary>The network id of an object for the wire: 0 for none, destroyed, or not spawned (with a warning).</summary>
+    protected static uint NetIdOf(GameObject? obj)
+    {
+        if (obj == null || obj.IsDestroyPending || obj.IsDestroyed)
+        {
+            return 0;
+        }
+        NetworkIdentity? identity = obj.GetComponent<NetworkIdentity>();
+        if (identity == null || identity.netId == 0)
+        {
+            Log.Warning($"'{obj.Name}' is not a spawned networked object; it is sent as none");
+            return 0;
+        }
+        return identity.netId;
+    }
+
+    /// <summary>The object spawned on this component's side under an id; null for 0, unknown or destroyed.</summary>
+    protected NetworkIdentity? ResolveNetId(uint id) => Identity.Resolve(id);
+
+    // ----- remote-call senders -----
+
+    /// <summary>A pooled writer for a call's arguments; the Send methods return it.</summary>
+    protected static NetworkWriter BeginCall() => NetworkWriterPool.Rent();
+
+    protected void SendCommand(ushort code, NetworkWriter? args)
+    {
+        try
+        {
+            Identity.SendCommand(this, code, args);
+        }
+        finally
+        {
+            Return(args);
+        }
+    }
+
+    protected void SendRpc(ushort code, NetworkWriter? args)
+    {
+        try
+        {
+            Identity.SendBroadcast(this, code, args);
+        }
+        finally
+        {
+            Return(args);
+        }
+    }
+
+    /// <summary>Sends an owner call to <paramref name="target"/>, or to the owner when null.</summary>
+    protected void SendTargetRpc(ushort code, NetworkConnection? target, NetworkWriter? args)
+    {
+        try
+        {
+            Identity.SendOwnerCall(this, code, target, args);
+        }
+        finally
+        {
+            Return(args);
+        }
+    }
+
+    protected void SendCommand(ushort code) => SendCommand(code, null);
+
+    protected void SendCommand<T1>(ushort code, T1 a1) => SendCommand(code, Args(a1));
+
+    protected void SendCommand<T1, T2>(ushort code, T1 a1, T2 a2) => SendCommand(code, Args(a1, a2));
+
+    protected void SendCommand<T1, T2, T3>(ushort code, T1 a1, T2 a2, T3 a3) => SendCommand(code, Args(a1, a2, a3));
+
+    protected void SendRpc(ushort code) => SendRpc(code, null);
+
+    protected void SendRpc<T1>(ushort code, T1 a1) => SendRpc(code, Args(a1));
+
+    protected void SendRpc<T1, T2>(ushort code, T1 a1, T2 a2) => SendRpc(code, Args(a1, a2));
+
+    protected void SendTargetRpc(ushort code, NetworkConnection? target) => SendTargetRpc(code, target, null);
+
+    protected void SendTargetRpc<T1>(ushort code, NetworkConnection? target, T1 a1) => SendTargetRpc(code, target, Args(a1));
+
+    protected void SendTargetRpc<T1, T2>(ushort code, NetworkConnection? target, T1 a1, T2 a2) => SendTargetRpc(code, target, Args(a1, a2));
+
+    private static NetworkWriter Args<T1>(T1 a1)
+    {
+        NetworkWriter w = NetworkWriterPool.Rent();
+        WireSerializer<T1>.Write(w, in a1);
+        return w;
+    }
+
+    private static NetworkWriter Args<T1, T2>(T1 a1, T2 a2)
+    {
+        NetworkWriter w = Args(a1);
+        WireSerializer<T2>.Write(w, in a2);
+        return w;
+    }
+
+    private static NetworkWriter Args<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        NetworkWriter w = Args(a1, a2);
+        WireSerializer<T3>.Write(w, in a3);
+        return w;
+    }
+
+    private static void Return(NetworkWriter? args)
+    {
+        if (args != null)
+        {
+            NetworkWriterPool.Return(args);
+        }
+    }
+
+    // ----- plumbing used by the server and client -----
+
+    internal void Bind(NetworkIdentity identity, byte index)
+    {
+        _identity = identity;
+        ComponentIndex = index;
+    }
+
+    internal bool HasChanges => syncVarDirtyBits != 0 || _recordDirty || _syncObjectDirtyBits != 0;
+
+    internal bool HasFieldChanges => syncVarDirtyBits != 0 || _recordDirty;
+
+    internal ulong SyncObjectDirtyBits => _syncObjectDirtyBits;
+
+    internal bool IsDue(double now) => now >= _lastSyncTime + syncInterval;
+
+    internal void WriteFull(NetworkWriter writer)
+    {
+        foreach (SyncObject o in _syncObjects)
+        {
+            o.WriteAll(writer);
+        }
+        SerializeReplicatedFields(writer, true);
+    }
+
+    internal void ReadFull(NetworkReader reader)
+    {
+        foreach (SyncObject o in _syncObjects)
+        {
+            o.ReadAll(reader);
+        }
+        DeserializeReplicatedFields(reader, true);
+    }
+
+    internal void WriteListChanges(NetworkWriter writer)
+    {
+        writer.WriteULong(_syncObjectDirtyBits);
+        for (int i = 0; i < _syncObjects.Count; i++)
+        {
+            if (IsBitSet(_syncObjectDirtyBits, i))
+            {
+                _syncObjects[i].WriteChanges(writer);
+            }
+        }
+    }
+
+    internal void ReadListChanges(NetworkReader reader)
+    {
+        ulong mask = reader.ReadULong();
+        if (_syncObjects.Count < 64 && mask >> _syncObjects.Count != 0)
+        {
+            throw new WireFormatException($"{GetType().Name} has {_syncObjects.Count} replicated collections; the change mask names more.");
+        }
+        for (int i = 0; i < _syncObjects.Count; i++)
+        {
+            if (IsBitSet(mask, i))
+            {
+                _syncObjects[i].ReadChanges(reader);
+            }
+        }
+    }
+
+    internal void WriteFieldsUpdate(NetworkWriter writer) => SerializeReplicatedFields(writer, false);
+
+    internal void ReadFieldsUpdate(NetworkReader reader) => DeserializeReplicatedFields(reader, false);
+
+    internal void ClearChanges(double now)
+    {
+        syncVarDirtyBits = 0;
+        _recordDirty = false;
+        if (_syncObjectDirtyBits != 0)
+        {
+            foreach (SyncObject o in _syncObjects)
+            {
+                o.ClearChanges();
+            }
+            _syncObjectDirtyBits = 0;
+        }
+        _lastSyncTime = now;
+    }
+}

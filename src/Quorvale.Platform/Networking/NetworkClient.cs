@@ -1,0 +1,587 @@
+using System.Numerics;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Networking.Transport;
+using Quorvale.Platform.Networking.Wire;
+
+namespace Quorvale.Platform.Networking;
+
+/// <summary>
+/// The client end, as a scene system: connects through its transport, authenticates, builds
+/// the objects the server spawns for it from the same templates, applies their state and list
+/// changes, runs broadcasts and owner calls, sends commands, and keeps an estimate of the
+/// server's clock. On a host it shares the server's objects instead of building copies.
+/// </summary>
+public sealed class NetworkClient : EngineSystem
+{
+    private const int FastPings = 5;
+    private const float FastPingInterval = 0.25f;
+
+    private static NetworkClient? s_instance;
+
+    private readonly TemplateLibrary _templates;
+    private readonly MessageDispatcher _dispatcher = new("Client");
+    private readonly Dictionary<uint, NetworkIdentity> _spawned = [];
+    private readonly NetworkReader _subReader = new();
+    private readonly NetworkWriter _message = new(256);
+    private IClientTransport _transport;
+    private NetworkServer? _hostServer;
+    private double _nextPing;
+    private int _timeSamples;
+    private double _offset;
+    private double _rtt;
+
+    public NetworkClient(IClientTransport transport, TemplateLibrary templates, NetworkSettings? settings = null)
+    {
+        _transport = transport;
+        _templates = templates;
+        Settings = settings ?? new NetworkSettings();
+        Hook(_transport);
+        _dispatcher.Register(NetworkMessageCodes.SpawnName, HandleSpawn, requireAuthentication: true);
+        _dispatcher.Register(NetworkMessageCodes.DestroyName, HandleDestroy, requireAuthentication: true);
+        _dispatcher.Register(NetworkMessageCodes.StateUpdateName, HandleStateUpdate, requireAuthentication: true);
+        _dispatcher.Register(NetworkMessageCodes.ListChangesName, HandleListChanges, requireAuthentication: true);
+        _dispatcher.Register(NetworkMessageCodes.RemoteCallName, HandleRemoteCall, requireAuthentication: true);
+        _dispatcher.Register(NetworkMessageCodes.TimeName, HandleTime, requireAuthentication: true);
+    }
+
+    /// <summary>True while a client of this process is connected (or connecting).</summary>
+    public static bool active => s_instance?.IsActive == true;
+
+    public static NetworkClient? Instance => s_instance;
+
+    public NetworkSettings Settings { get; }
+
+    public bool IsActive { get; private set; }
+
+    public bool IsConnected => connection is { IsOpen: true, IsAuthenticated: true };
+
+    /// <summary>The link to the server; null while not connected.</summary>
+    public NetworkConnection? connection { get; private set; }
+
+    public bool ready => connection?.IsReady == true;
+
+    /// <summary>This client's player object, once the server spawned it.</summary>
+    public NetworkIdentity? localPlayer { get; private set; }
+
+    public bool IsHost => _hostServer != null;
+
+    public NetworkAuthenticator? Authenticator { get; set; }
+
+    public IReadOnlyDictionary<uint, NetworkIdentity> Spawned => _spawned;
+
+    /// <summary>The server's clock as estimated here, in seconds.</summary>
+    public double Time => _hostServer != null ? _hostServer.Time : _timeSamples == 0 ? 0 : Scene.Clock.Now + _offset;
+
+    /// <summary>Smoothed round trip to the server, in seconds.</summary>
+    public double RoundTripTime => _hostServer != null ? 0 : _rtt;
+
+    /// <summary>Authenticated: the session can begin.</summary>
+    public event Action? Connected;
+
+    public event Action? Disconnected;
+
+    /// <summary>Connects through the transport given at construction.</summary>
+    public void Connect()
+    {
+        if (IsActive)
+        {
+            return;
+        }
+        Begin();
+        _transport.Connect();
+    }
+
+    /// <summary>Connects as the host's own client: an in-memory pair to the server in this scene, sharing its objects.</summary>
+    public void ConnectHost(NetworkServer server)
+    {
+        if (IsActive)
+        {
+            return;
+        }
+        Unhook(_transport);
+        _transport = server.OpenLocalClient();
+        Hook(_transport);
+        _hostServer = server;
+        Begin();
+        _transport.Connect();
+    }
+
+    public void Disconnect()
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+        connection?.Disconnect();
+        if (connection == null)
+        {
+            _transport.Disconnect();
+            Ended();
+        }
+    }
+
+    public void RegisterHandler<T>(Action<T> handler, bool requireAuthentication = true)
+        where T : struct, INetworkMessage<T> => _dispatcher.Register<T>((_, m) => handler(m), requireAuthentication);
+
+    public void UnregisterHandler<T>()
+        where T : struct, INetworkMessage<T> => _dispatcher.Unregister(T.Code);
+
+    public void Send<T>(in T message)
+        where T : struct, INetworkMessage<T>
+    {
+        if (connection == null)
+        {
+            Log.Warning($"[Client] {typeof(T).Name} not sent: not connected");
+            return;
+        }
+        connection.Send(in message);
+    }
+
+    /// <summary>Tells the server to start sending the world.</summary>
+    public void Ready()
+    {
+        if (connection == null || connection.IsReady)
+        {
+            return;
+        }
+        connection.IsReady = true;
+        _message.Reset();
+        _message.WriteUShort(NetworkMessageCodes.Ready);
+        connection.SendMessageBytes(_message.AsSpan());
+    }
+
+    public NetworkIdentity? Find(uint netId) => _spawned.TryGetValue(netId, out NetworkIdentity? i) && !i.IsDestroyed ? i : null;
+
+    /// <summary>Sends a whole pre-built frame as it stands (tests of hostile input use this).</summary>
+    internal void SendRawFrame(ReadOnlySpan<byte> frame) => _transport.Send(frame);
+
+    // ----- the frame -----
+
+    protected internal override void NetworkReceive()
+    {
+        if (IsActive)
+        {
+            _transport.Poll();
+        }
+    }
+
+    protected internal override void NetworkSend()
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+        if (IsConnected && _hostServer == null)
+        {
+            double now = Scene.Clock.Now;
+            if (now >= _nextPing)
+            {
+                SendPing(now);
+                _nextPing = now + (_timeSamples < FastPings ? FastPingInterval : Settings.PingInterval);
+            }
+        }
+        connection?.Flush();
+        _transport.Flush();
+    }
+
+    protected internal override void Detached() => Disconnect();
+
+    private void Begin()
+    {
+        WirePrimitives.Register();
+        IsActive = true;
+        s_instance = this;
+        _timeSamples = 0;
+        _nextPing = 0;
+        if (Authenticator != null)
+        {
+            Authenticator.BindClient(this);
+            Authenticator.OnStartClient();
+        }
+    }
+
+    private void Hook(IClientTransport t)
+    {
+        t.Connected += OnTransportConnected;
+        t.FrameReceived += OnTransportFrame;
+        t.Disconnected += OnTransportDisconnected;
+    }
+
+    private void Unhook(IClientTransport t)
+    {
+        t.Connected -= OnTransportConnected;
+        t.FrameReceived -= OnTransportFrame;
+        t.Disconnected -= OnTransportDisconnected;
+    }
+
+    private void OnTransportConnected()
+    {
+        var c = new NetworkConnection(0, _hostServer != null, Settings.MaxFrameSize, f => _transport.Send(f), CloseFromHere);
+        connection = c;
+        if (Authenticator == null)
+        {
+            AcceptAuthenticated();
+        }
+        else
+        {
+            try
+            {
+                Authenticator.OnClientAuthenticate(c);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"[Client] authentication failed: {e}");
+            }
+        }
+    }
+
+    private void OnTransportFrame(ArraySegment<byte> frame)
+    {
+        if (connection is { IsOpen: true } c)
+        {
+            _dispatcher.HandleFrame(c, frame, Settings.MaxFrameSize);
+        }
+    }
+
+    private void OnTransportDisconnected()
+    {
+        connection?.MarkClosed();
+        Ended();
+    }
+
+    private void CloseFromHere(NetworkConnection c)
+    {
+        _transport.Disconnect();
+        Ended();
+    }
+
+    private void Ended()
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+        IsActive = false;
+        bool wasConnected = connection?.IsAuthenticated == true;
+        foreach (NetworkIdentity identity in _spawned.Values.ToArray())
+        {
+            RemoveObject(identity);
+        }
+        _spawned.Clear();
+        localPlayer = null;
+        connection = null;
+        if (s_instance == this)
+        {
+            s_instance = null;
+        }
+        if (wasConnected)
+        {
+            try
+            {
+                Disconnected?.Invoke();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"[Client] disconnect handler failed: {e}");
+            }
+        }
+    }
+
+    internal void AcceptAuthenticated()
+    {
+        if (connection == null || connection.IsAuthenticated)
+        {
+            return;
+        }
+        connection.IsAuthenticated = true;
+        try
+        {
+            Connected?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[Client] connect handler failed: {e}");
+        }
+    }
+
+    // ----- objects -----
+
+    private void HandleSpawn(NetworkConnection c, NetworkReader r, ArraySegment<byte> message)
+    {
+        uint netId = r.ReadUInt();
+        int assetId = r.ReadInt();
+        byte flags = r.ReadByte();
+        Vector3 position = ReadVector3(r);
+        var rotation = new Quaternion(r.ReadFloat(), r.ReadFloat(), r.ReadFloat(), r.ReadFloat());
+        Vector3 scale = ReadVector3(r);
+        int count = r.ReadByte();
+        if (netId == 0)
+        {
+            throw new WireFormatException("Spawn of net id 0.");
+        }
+
+        NetworkIdentity? identity;
+        if (_hostServer != null)
+        {
+            // The host's client shares the server's object; its state is already here.
+            identity = _hostServer.Find(netId);
+            if (identity == null || identity.Client == this)
+            {
+                return;
+            }
+        }
+        else
+        {
+            if (_spawned.ContainsKey(netId))
+            {
+                throw new WireFormatException($"Spawn of net id {netId}, which is already spawned.");
+            }
+            if (!_templates.TryGetByAssetId(assetId, out ObjectTemplate template))
+            {
+                Log.Warning($"[Client] spawn of net id {netId} names unknown template asset id {assetId}; ignored");
+                return;
+            }
+            GameObject obj = TemplateLibrary.Instantiate(Scene, template, position);
+            identity = obj.GetComponent<NetworkIdentity>();
+            if (identity == null)
+            {
+                Log.Warning($"[Client] template {template.Name} has no NetworkIdentity; spawn of net id {netId} ignored");
+                Scene.Destroy(obj);
+                return;
+            }
+            obj.Transform.Rotation = rotation;
+            obj.Transform.LocalScale = scale;
+            identity.netId = netId;
+            identity.assetId = assetId;
+            try
+            {
+                ReadFullState(identity, r, message, count);
+            }
+            catch
+            {
+                Scene.Destroy(obj);
+                throw;
+            }
+        }
+
+        identity.Client = this;
+        identity.ClientOwned = (flags & 1) != 0;
+        identity.isLocalPlayer = (flags & 2) != 0;
+        _spawned[netId] = identity;
+        foreach (NetworkBehaviour b in identity.Behaviours)
+        {
+            Guard(b, static x => x.OnStartClient());
+        }
+        if (identity.ClientOwned || identity.connectionToClient is { IsLocal: true })
+        {
+            foreach (NetworkBehaviour b in identity.Behaviours)
+            {
+                Guard(b, static x => x.OnStartAuthority());
+            }
+        }
+        if (identity.isLocalPlayer)
+        {
+            localPlayer = identity;
+            foreach (NetworkBehaviour b in identity.Behaviours)
+            {
+                Guard(b, static x => x.OnStartLocalPlayer());
+            }
+        }
+    }
+
+    private void ReadFullState(NetworkIdentity identity, NetworkReader r, ArraySegment<byte> message, int count)
+    {
+        NetworkBehaviour[] behaviours = identity.Behaviours;
+        for (int i = 0; i < count; i++)
+        {
+            byte index = r.ReadByte();
+            uint length = r.ReadUInt();
+            if (index >= behaviours.Length)
+            {
+                throw new WireFormatException($"Spawn names component {index}; '{identity.GameObject.Name}' has {behaviours.Length}.");
+            }
+            if (length > (uint)r.Remaining)
+            {
+                throw new WireFormatException($"Component state of {length} bytes with {r.Remaining} bytes left.");
+            }
+            NetworkReader sub = Sub(r, message, (int)length);
+            behaviours[index].ReadFull(sub);
+            RequireConsumed(sub, behaviours[index]);
+        }
+    }
+
+    private void HandleDestroy(NetworkConnection c, NetworkReader r, ArraySegment<byte> message)
+    {
+        uint netId = r.ReadUInt();
+        if (_spawned.TryGetValue(netId, out NetworkIdentity? identity))
+        {
+            RemoveObject(identity);
+        }
+    }
+
+    private void RemoveObject(NetworkIdentity identity)
+    {
+        _spawned.Remove(identity.netId);
+        foreach (NetworkBehaviour b in identity.Behaviours)
+        {
+            Guard(b, static x => x.OnStopClient());
+        }
+        if (localPlayer == identity)
+        {
+            localPlayer = null;
+        }
+        identity.Client = null;
+        identity.ClientOwned = false;
+        identity.isLocalPlayer = false;
+        if (_hostServer == null)
+        {
+            Scene.Destroy(identity.GameObject);
+        }
+    }
+
+    internal void IdentityDestroyed(NetworkIdentity identity)
+    {
+        if (_spawned.TryGetValue(identity.netId, out NetworkIdentity? known) && known == identity)
+        {
+            _spawned.Remove(identity.netId);
+        }
+    }
+
+    private void HandleStateUpdate(NetworkConnection c, NetworkReader r, ArraySegment<byte> message)
+    {
+        uint netId = r.ReadUInt();
+        if (_hostServer != null || !_spawned.TryGetValue(netId, out NetworkIdentity? identity))
+        {
+            return;
+        }
+        NetworkBehaviour[] behaviours = identity.Behaviours;
+        while (r.Remaining > 0)
+        {
+            byte index = r.ReadByte();
+            int length = r.ReadUShort();
+            if (index >= behaviours.Length)
+            {
+                throw new WireFormatException($"State update names component {index}; '{identity.GameObject.Name}' has {behaviours.Length}.");
+            }
+            if (length > r.Remaining)
+            {
+                throw new WireFormatException($"Component update of {length} bytes with {r.Remaining} bytes left.");
+            }
+            NetworkReader sub = Sub(r, message, length);
+            behaviours[index].ReadFieldsUpdate(sub);
+            RequireConsumed(sub, behaviours[index]);
+        }
+    }
+
+    private void HandleListChanges(NetworkConnection c, NetworkReader r, ArraySegment<byte> message)
+    {
+        uint netId = r.ReadUInt();
+        if (_hostServer != null || !_spawned.TryGetValue(netId, out NetworkIdentity? identity))
+        {
+            return;
+        }
+        NetworkBehaviour[] behaviours = identity.Behaviours;
+        while (r.Remaining > 0)
+        {
+            byte index = r.ReadByte();
+            if (index >= behaviours.Length)
+            {
+                throw new WireFormatException($"List changes name component {index}; '{identity.GameObject.Name}' has {behaviours.Length}.");
+            }
+            behaviours[index].ReadListChanges(r);
+        }
+    }
+
+    private NetworkReader Sub(NetworkReader r, ArraySegment<byte> message, int length)
+    {
+        _subReader.SetBuffer(message.Slice(r.Position, length));
+        r.ReadBytes(length);
+        return _subReader;
+    }
+
+    private static void RequireConsumed(NetworkReader sub, NetworkBehaviour b)
+    {
+        if (sub.Remaining != 0)
+        {
+            throw new WireFormatException($"{b.GetType().Name} left {sub.Remaining} bytes of its state unread.");
+        }
+    }
+
+    private static Vector3 ReadVector3(NetworkReader r) => new(r.ReadFloat(), r.ReadFloat(), r.ReadFloat());
+
+    // ----- remote calls -----
+
+    internal void SendRemoteCall(NetworkIdentity identity, byte componentIndex, ushort code, NetworkWriter? args)
+    {
+        if (connection == null)
+        {
+            return;
+        }
+        NetworkServer.WriteRemoteCall(_message, identity.netId, componentIndex, code, args);
+        connection.SendMessageBytes(_message.AsSpan());
+    }
+
+    private void HandleRemoteCall(NetworkConnection c, NetworkReader r, ArraySegment<byte> message)
+    {
+        (uint netId, byte componentIndex, ushort code, ArraySegment<byte> args) = NetworkServer.ReadRemoteCall(r, message);
+        if (!RemoteCalls.TryGet(code, out RemoteCallInfo call))
+        {
+            _dispatcher.Fault(c, $"sent unknown remote call code {code}");
+            return;
+        }
+        if (call.Kind == RemoteCallKind.Command)
+        {
+            Log.Error($"Command {call.Name} called on client.");
+            return;
+        }
+        NetworkIdentity? identity = Find(netId);
+        if (identity == null)
+        {
+            return;
+        }
+        NetworkBehaviour target = NetworkServer.ComponentAt(identity, componentIndex, call);
+        _subReader.SetBuffer(args);
+        call.Handler(target, _subReader, null);
+    }
+
+    // ----- time -----
+
+    private void SendPing(double now)
+    {
+        _message.Reset();
+        _message.WriteUShort(NetworkMessageCodes.Ping);
+        _message.WriteDouble(now);
+        connection!.SendMessageBytes(_message.AsSpan());
+    }
+
+    private void HandleTime(NetworkConnection c, NetworkReader r, ArraySegment<byte> message)
+    {
+        double sent = r.ReadDouble();
+        double serverTime = r.ReadDouble();
+        double now = Scene.Clock.Now;
+        double rtt = now - sent;
+        if (!double.IsFinite(sent) || !double.IsFinite(serverTime) || rtt < 0 || rtt > 60)
+        {
+            // Not an answer to a ping of ours.
+            return;
+        }
+        double offset = serverTime + rtt / 2 - now;
+        _timeSamples++;
+        // A running mean while samples are few, then an exponential average that follows drift.
+        double weight = Math.Max(1.0 / _timeSamples, 0.1);
+        _offset = _timeSamples == 1 ? offset : _offset + (offset - _offset) * weight;
+        _rtt = _timeSamples == 1 ? rtt : _rtt + (rtt - _rtt) * weight;
+    }
+
+    private static void Guard<T>(T target, Action<T> step)
+    {
+        try
+        {
+            step(target);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[Client] {target} failed: {e}");
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Networking.Wire;
+
+namespace Quorvale.Platform.Networking;
+
+/// <summary>
+/// One link between the server and a client, seen from either end. Messages sent during a frame
+/// are batched into as few frames as the frame size allows and leave in the send step; each
+/// message in a frame is a 16-bit length, the 16-bit code and the fields.
+/// </summary>
+public sealed class NetworkConnection
+{
+    /// <summary>Largest single message: its length must fit the 16-bit length in front of it.</summary>
+    public const int MaxMessageSize = ushort.MaxValue;
+
+    private readonly NetworkWriter _batch = new(1500);
+    private readonly FrameSink _sink;
+    private readonly Action<NetworkConnection> _close;
+    private readonly int _maxFrameSize;
+
+    internal NetworkConnection(int connectionId, bool isLocal, int maxFrameSize, FrameSink sink, Action<NetworkConnection> close)
+    {
+        ConnectionId = connectionId;
+        IsLocal = isLocal;
+        _maxFrameSize = maxFrameSize;
+        _sink = sink;
+        _close = close;
+    }
+
+    /// <summary>The transport's id of the link (on a client, the server's side of it is not known; 0).</summary>
+    public int ConnectionId { get; }
+
+    /// <summary>The host's own client, sharing the server's objects.</summary>
+    public bool IsLocal { get; }
+
+    public bool IsAuthenticated { get; internal set; }
+
+    /// <summary>Set once the client asked to receive the world; only ready connections observe objects.</summary>
+    public bool IsReady { get; internal set; }
+
+    public bool IsOpen { get; private set; } = true;
+
+    /// <summary>The connection's player object, or null.</summary>
+    public NetworkIdentity? Identity { get; internal set; }
+
+    /// <summary>Whatever the authenticator wants to keep about the connection (the account, for instance).</summary>
+    public object? AuthenticationData { get; set; }
+
+    /// <summary>Objects whose owner this connection is (server side).</summary>
+    public IReadOnlyCollection<NetworkIdentity> Owned => OwnedSet;
+
+    /// <summary>Objects this connection currently observes (server side).</summary>
+    public IReadOnlyCollection<NetworkIdentity> Observing => ObservingSet;
+
+    internal HashSet<NetworkIdentity> OwnedSet { get; } = [];
+
+    internal HashSet<NetworkIdentity> ObservingSet { get; } = [];
+
+    /// <summary>Local time the connection was opened, for the authentication deadline.</summary>
+    internal double OpenedAt { get; set; }
+
+    /// <summary>Bytes handed to the transport so far (frames, without transport overhead).</summary>
+    public long BytesSent { get; private set; }
+
+    /// <summary>Queues a message for this connection.</summary>
+    public void Send<T>(in T message)
+        where T : struct, INetworkMessage<T>
+    {
+        NetworkWriter writer = NetworkWriterPool.Rent();
+        try
+        {
+            NetworkMessage.Pack(writer, in message);
+            SendMessageBytes(writer.AsSpan());
+        }
+        finally
+        {
+            NetworkWriterPool.Return(writer);
+        }
+    }
+
+    /// <summary>Closes the link; nothing more is sent or handled for it.</summary>
+    public void Disconnect()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+        Flush();
+        IsOpen = false;
+        _close(this);
+    }
+
+    /// <summary>Queues one whole message (code and fields) as it stands.</summary>
+    internal void SendMessageBytes(ReadOnlySpan<byte> message)
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+        if (message.Length > MaxMessageSize || message.Length + sizeof(ushort) > _maxFrameSize)
+        {
+            ushort code = message.Length >= 2 ? (ushort)(message[0] | message[1] << 8) : (ushort)0;
+            Log.Error($"message {NetworkMessageCodes.NameOf(code) ?? code.ToString(System.Globalization.CultureInfo.InvariantCulture)} of {message.Length} bytes exceeds the frame size {_maxFrameSize}; it was not sent");
+            return;
+        }
+        if (_batch.Position + sizeof(ushort) + message.Length > _maxFrameSize)
+        {
+            Flush();
+        }
+        _batch.WriteUShort((ushort)message.Length);
+        _batch.WriteBytes(message);
+    }
+
+    /// <summary>Hands the pending frame to the transport.</summary>
+    internal void Flush()
+    {
+        if (_batch.Position == 0 || !IsOpen)
+        {
+            return;
+        }
+        BytesSent += _batch.Position;
+        _sink(_batch.AsSpan());
+        _batch.Reset();
+    }
+
+    internal void MarkClosed() => IsOpen = false;
+
+    public override string ToString() => IsLocal ? "connection (local)" : $"connection {ConnectionId}";
+}

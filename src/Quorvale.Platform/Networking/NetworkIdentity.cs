@@ -1,0 +1,158 @@
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Networking.Wire;
+
+namespace Quorvale.Platform.Networking;
+
+/// <summary>
+/// Makes an object networked: its network id, owner, observers and visibility, and the list of
+/// its networked components (index = their order on the object, as the template gives it).
+/// The server gives it an id when it spawns the object; clients build their copy from the
+/// template named by <see cref="assetId"/>.
+/// </summary>
+public sealed class NetworkIdentity : Component
+{
+    private readonly HashSet<NetworkConnection> _observers = [];
+    private NetworkBehaviour[]? _behaviours;
+    private NetworkVisibility _visibility;
+
+    /// <summary>The id both ends know the object by; 0 until spawned.</summary>
+    public uint netId { get; internal set; }
+
+    /// <summary>The stable hash of the template name the object was built from.</summary>
+    public int assetId { get; internal set; }
+
+    /// <summary>On the server, the owning connection (null for none).</summary>
+    public NetworkConnection? connectionToClient { get; internal set; }
+
+    /// <summary>Connections that currently see this object (server side).</summary>
+    public IReadOnlyCollection<NetworkConnection> observers => _observers;
+
+    public NetworkVisibility visibility
+    {
+        get => _visibility;
+        set
+        {
+            if (_visibility == value)
+            {
+                return;
+            }
+            _visibility = value;
+            Server?.RebuildObservers(this);
+        }
+    }
+
+    public bool isServer => Server != null;
+
+    public bool isClient => Client != null;
+
+    /// <summary>True on the client whose player object this is.</summary>
+    public bool isLocalPlayer { get; internal set; }
+
+    /// <summary>True on the client that owns this object.</summary>
+    public bool isOwned => ClientOwned || connectionToClient is { IsLocal: true };
+
+    public IReadOnlyList<NetworkBehaviour> NetworkBehaviours => Behaviours;
+
+    internal NetworkServer? Server { get; set; }
+
+    internal NetworkClient? Client { get; set; }
+
+    internal bool ClientOwned { get; set; }
+
+    internal bool InDirtyList { get; set; }
+
+    internal HashSet<NetworkConnection> ObserverSet => _observers;
+
+    internal NetworkBehaviour[] Behaviours
+    {
+        get
+        {
+            if (_behaviours == null)
+            {
+                var list = new List<NetworkBehaviour>();
+                GameObject.GetComponents(list);
+                if (list.Count > 255)
+                {
+                    throw new InvalidOperationException($"'{GameObject.Name}' has more than 255 networked components.");
+                }
+                for (int i = 0; i < list.Count; i++)
+                {
+                    list[i].Bind(this, (byte)i);
+                }
+                _behaviours = [.. list];
+            }
+            return _behaviours;
+        }
+    }
+
+    /// <summary>The object spawned on this object's side under an id; null for 0, unknown or destroyed.</summary>
+    public NetworkIdentity? Resolve(uint id)
+    {
+        if (id == 0)
+        {
+            return null;
+        }
+        if (Server != null)
+        {
+            return Server.Find(id);
+        }
+        return Client?.Find(id);
+    }
+
+    protected internal override void Awake() => _ = Behaviours;
+
+    protected internal override void OnDestroy()
+    {
+        Server?.IdentityDestroyed(this);
+        Client?.IdentityDestroyed(this);
+    }
+
+    internal void MarkDirty()
+    {
+        if (Server != null && !InDirtyList)
+        {
+            Server.AddDirty(this);
+        }
+    }
+
+    internal void SendCommand(NetworkBehaviour component, ushort code, NetworkWriter? args)
+    {
+        RemoteCallInfo call = RemoteCalls.Get(code);
+        if (Client == null)
+        {
+            Log.Warning($"[Client] function '{call.Signature}' called when client was not active");
+            return;
+        }
+        Client.SendRemoteCall(this, component.ComponentIndex, code, args);
+    }
+
+    internal void SendBroadcast(NetworkBehaviour component, ushort code, NetworkWriter? args)
+    {
+        RemoteCallInfo call = RemoteCalls.Get(code);
+        if (Server == null)
+        {
+            Log.Warning($"[Server] function '{call.Signature}' called when server was not active");
+            return;
+        }
+        Server.SendBroadcast(this, component.ComponentIndex, code, args);
+    }
+
+    internal void SendOwnerCall(NetworkBehaviour component, ushort code, NetworkConnection? target, NetworkWriter? args)
+    {
+        RemoteCallInfo call = RemoteCalls.Get(code);
+        if (Server == null)
+        {
+            Log.Warning($"[Server] function '{call.Signature}' called when server was not active");
+            return;
+        }
+        NetworkConnection? to = target ?? connectionToClient;
+        if (to == null)
+        {
+            Log.Warning($"owner call {call.Name} on '{GameObject.Name}' has no connection to go to");
+            return;
+        }
+        Server.SendOwnerCall(this, component.ComponentIndex, code, to, args);
+    }
+
+    public override string ToString() => $"{GameObject.Name} (net id {netId})";
+}

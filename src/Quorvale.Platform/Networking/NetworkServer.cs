@@ -1,0 +1,896 @@
+using System.Numerics;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Networking.Transport;
+using Quorvale.Platform.Networking.Wire;
+
+namespace Quorvale.Platform.Networking;
+
+/// <summary>
+/// The authoritative end, as a scene system: accepts connections through its transport (and the
+/// host's own client through an in-memory pair), authenticates them, spawns networked objects
+/// from templates, keeps each object's observers by proximity, and in the send step writes each
+/// due component's changes once and sends the same bytes to every observer.
+/// </summary>
+public sealed class NetworkServer : EngineSystem
+{
+    private static NetworkServer? s_instance;
+
+    private readonly IServerTransport _transport;
+    private readonly TemplateLibrary _templates;
+    private readonly MessageDispatcher _dispatcher = new("Server");
+    private readonly Dictionary<int, NetworkConnection> _connections = [];
+    private readonly Dictionary<uint, NetworkIdentity> _spawned = [];
+    private readonly List<NetworkIdentity> _dirty = [];
+    private readonly ObserverGrid _grid = new();
+    private readonly HashSet<NetworkConnection> _newObservers = [];
+    private readonly List<NetworkConnection> _scratchConnections = [];
+    private readonly List<NetworkConnection> _lateLogins = [];
+    private readonly NetworkWriter _scratch = new(256);
+    private readonly NetworkWriter _observerPart = new(1024);
+    private readonly NetworkWriter _ownerPart = new(256);
+    private readonly NetworkWriter _message = new(1024);
+    private readonly NetworkReader _argsReader = new();
+    private LocalClientTransport? _local;
+    private NetworkConnection? _localConnection;
+    private uint _nextNetId = 1;
+    private double _startTime;
+    private double _nextObserverRebuild;
+
+    public NetworkServer(IServerTransport transport, TemplateLibrary templates, NetworkSettings? settings = null)
+    {
+        _transport = transport;
+        _templates = templates;
+        Settings = settings ?? new NetworkSettings();
+        _transport.Connected += OnTransportConnected;
+        _transport.FrameReceived += OnTransportFrame;
+        _transport.Disconnected += OnTransportDisconnected;
+        _dispatcher.Register(NetworkMessageCodes.ReadyName, HandleReady, requireAuthentication: true);
+        _dispatcher.Register(NetworkMessageCodes.PingName, HandlePing, requireAuthentication: true);
+        _dispatcher.Register(NetworkMessageCodes.RemoteCallName, HandleRemoteCall, requireAuthentication: true);
+    }
+
+    /// <summary>True while a server runs in this process.</summary>
+    public static bool active => s_instance?.IsActive == true;
+
+    /// <summary>The server running in this process, if any.</summary>
+    public static NetworkServer? Instance => s_instance;
+
+    public NetworkSettings Settings { get; }
+
+    public bool IsActive { get; private set; }
+
+    /// <summary>Set when the host's own client is connected; it shares this server's objects.</summary>
+    public bool HasLocalClient => _localConnection != null;
+
+    public NetworkConnection? LocalConnection => _localConnection;
+
+    public NetworkAuthenticator? Authenticator { get; set; }
+
+    public IReadOnlyDictionary<int, NetworkConnection> Connections => _connections;
+
+    public IReadOnlyDictionary<uint, NetworkIdentity> Spawned => _spawned;
+
+    /// <summary>The network clock: seconds since the server started.</summary>
+    public double Time => IsActive ? Scene.Clock.Now - _startTime : 0;
+
+    /// <summary>A connection passed authentication.</summary>
+    public event Action<NetworkConnection>? Connected;
+
+    /// <summary>A connection closed; objects it still owns are destroyed after the handlers ran.</summary>
+    public event Action<NetworkConnection>? Disconnected;
+
+    /// <summary>A connection said it is ready for the world.</summary>
+    public event Action<NetworkConnection>? Ready;
+
+    public void Start()
+    {
+        if (IsActive)
+        {
+            return;
+        }
+        WirePrimitives.Register();
+        NetworkMessageCodes.CheckDistinct(NetworkMessageCodes.LayerMessageNames);
+        _startTime = Scene.Clock.Now;
+        _transport.Start();
+        IsActive = true;
+        s_instance = this;
+        if (Authenticator != null)
+        {
+            Authenticator.BindServer(this);
+            Authenticator.OnStartServer();
+        }
+    }
+
+    public void Stop()
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+        foreach (NetworkConnection c in _connections.Values.ToArray())
+        {
+            c.Disconnect();
+        }
+        _local?.ServerStopped();
+        foreach (NetworkIdentity identity in _spawned.Values.ToArray())
+        {
+            StopServerSide(identity);
+        }
+        _spawned.Clear();
+        _dirty.Clear();
+        _transport.Stop();
+        IsActive = false;
+        if (s_instance == this)
+        {
+            s_instance = null;
+        }
+    }
+
+    public void RegisterHandler<T>(Action<NetworkConnection, T> handler, bool requireAuthentication = true)
+        where T : struct, INetworkMessage<T> => _dispatcher.Register(handler, requireAuthentication);
+
+    public void UnregisterHandler<T>()
+        where T : struct, INetworkMessage<T> => _dispatcher.Unregister(T.Code);
+
+    public void SendToAll<T>(in T message, bool readyOnly = false)
+        where T : struct, INetworkMessage<T>
+    {
+        foreach (NetworkConnection c in _connections.Values)
+        {
+            if (c.IsAuthenticated && (!readyOnly || c.IsReady))
+            {
+                c.Send(in message);
+            }
+        }
+    }
+
+    public NetworkIdentity? Find(uint netId) => _spawned.TryGetValue(netId, out NetworkIdentity? i) && !i.IsDestroyed ? i : null;
+
+    // ----- spawning -----
+
+    /// <summary>Builds a template and spawns it.</summary>
+    public GameObject Spawn(string templateName, Vector3 position, NetworkConnection? owner = null)
+    {
+        GameObject obj = _templates.Instantiate(Scene, templateName, position);
+        Spawn(obj, owner);
+        return obj;
+    }
+
+    /// <summary>Gives an object built from a registered template its id and shows it to its observers.</summary>
+    public void Spawn(GameObject obj, NetworkConnection? owner = null)
+    {
+        if (!IsActive)
+        {
+            Log.Warning($"[Server] function 'void NetworkServer::Spawn(GameObject,NetworkConnection)' called when server was not active");
+            return;
+        }
+        NetworkIdentity identity = obj.GetComponent<NetworkIdentity>()
+            ?? throw new InvalidOperationException($"'{obj.Name}' has no NetworkIdentity and cannot be spawned.");
+        if (identity.netId != 0)
+        {
+            return;
+        }
+        if (obj.TemplateName == null || !_templates.TryGet(obj.TemplateName, out ObjectTemplate template))
+        {
+            throw new InvalidOperationException($"'{obj.Name}' was not built from a registered template and cannot be spawned.");
+        }
+        identity.assetId = template.AssetId;
+        identity.netId = _nextNetId++;
+        identity.Server = this;
+        identity.connectionToClient = owner;
+        owner?.OwnedSet.Add(identity);
+        _spawned.Add(identity.netId, identity);
+        foreach (NetworkBehaviour b in identity.Behaviours)
+        {
+            b.ClearChanges(double.NegativeInfinity);
+            Guard(b, static x => x.OnStartServer());
+        }
+        RebuildObservers(identity);
+    }
+
+    /// <summary>Sets a connection's player object, spawning it owned by the connection if it is not yet.</summary>
+    public void AddPlayerForConnection(NetworkConnection connection, GameObject player)
+    {
+        NetworkIdentity identity = player.GetComponent<NetworkIdentity>()
+            ?? throw new InvalidOperationException($"'{player.Name}' has no NetworkIdentity.");
+        connection.Identity = identity;
+        if (identity.netId == 0)
+        {
+            Spawn(player, connection);
+        }
+        else if (identity.connectionToClient != connection)
+        {
+            identity.connectionToClient?.OwnedSet.Remove(identity);
+            identity.connectionToClient = connection;
+            connection.OwnedSet.Add(identity);
+            if (identity.ObserverSet.Remove(connection))
+            {
+                connection.ObservingSet.Remove(identity);
+                SendDestroy(connection, identity);
+            }
+        }
+        RebuildForConnection(connection);
+    }
+
+    /// <summary>Removes an object from every observer and destroys it.</summary>
+    public void Destroy(GameObject obj)
+    {
+        NetworkIdentity? identity = obj.GetComponent<NetworkIdentity>();
+        if (identity != null && identity.Server == this)
+        {
+            Unspawn(identity);
+        }
+        Scene.Destroy(obj);
+    }
+
+    private void Unspawn(NetworkIdentity identity)
+    {
+        if (!_spawned.Remove(identity.netId))
+        {
+            return;
+        }
+        foreach (NetworkConnection c in identity.ObserverSet)
+        {
+            c.ObservingSet.Remove(identity);
+            SendDestroy(c, identity);
+        }
+        identity.ObserverSet.Clear();
+        identity.connectionToClient?.OwnedSet.Remove(identity);
+        foreach (NetworkConnection c in _connections.Values)
+        {
+            if (c.Identity == identity)
+            {
+                c.Identity = null;
+            }
+        }
+        StopServerSide(identity);
+    }
+
+    private static void StopServerSide(NetworkIdentity identity)
+    {
+        foreach (NetworkBehaviour b in identity.Behaviours)
+        {
+            Guard(b, static x => x.OnStopServer());
+        }
+        identity.Server = null;
+    }
+
+    internal void IdentityDestroyed(NetworkIdentity identity) => Unspawn(identity);
+
+    internal void AddDirty(NetworkIdentity identity)
+    {
+        identity.InDirtyList = true;
+        _dirty.Add(identity);
+    }
+
+    // ----- observers -----
+
+    /// <summary>Recomputes who sees one object and spawns or removes it on the connections that changed.</summary>
+    public void RebuildObservers(NetworkIdentity identity)
+    {
+        if (identity.Server != this)
+        {
+            return;
+        }
+        _newObservers.Clear();
+        if (identity.visibility != NetworkVisibility.ForceHidden)
+        {
+            float range = Settings.ViewRange;
+            foreach (NetworkConnection c in _connections.Values)
+            {
+                if (c.IsReady && (range <= 0 || c == identity.connectionToClient || InRange(c, identity, range)))
+                {
+                    _newObservers.Add(c);
+                }
+            }
+        }
+        ApplyObservers(identity, _newObservers);
+    }
+
+    private void RebuildAllObservers()
+    {
+        float range = Settings.ViewRange;
+        if (range > 0)
+        {
+            _grid.Rebuild(_connections.Values, range);
+        }
+        foreach (NetworkIdentity identity in _spawned.Values)
+        {
+            _newObservers.Clear();
+            if (identity.visibility != NetworkVisibility.ForceHidden)
+            {
+                if (range <= 0)
+                {
+                    foreach (NetworkConnection c in _connections.Values)
+                    {
+                        if (c.IsReady)
+                        {
+                            _newObservers.Add(c);
+                        }
+                    }
+                }
+                else
+                {
+                    _grid.Collect(identity.Transform.Position, range, _newObservers);
+                    if (identity.connectionToClient is { IsReady: true } owner)
+                    {
+                        _newObservers.Add(owner);
+                    }
+                }
+            }
+            ApplyObservers(identity, _newObservers);
+        }
+    }
+
+    private void RebuildForConnection(NetworkConnection connection)
+    {
+        if (!connection.IsReady)
+        {
+            return;
+        }
+        float range = Settings.ViewRange;
+        foreach (NetworkIdentity identity in _spawned.Values)
+        {
+            bool sees = identity.visibility != NetworkVisibility.ForceHidden
+                && (range <= 0 || identity.connectionToClient == connection || InRange(connection, identity, range));
+            bool seen = identity.ObserverSet.Contains(connection);
+            if (sees && !seen)
+            {
+                AddObserver(identity, connection);
+            }
+            else if (!sees && seen)
+            {
+                RemoveObserver(identity, connection);
+            }
+        }
+    }
+
+    private static bool InRange(NetworkConnection c, NetworkIdentity identity, float range)
+    {
+        if (c.Identity == null)
+        {
+            return false;
+        }
+        Vector3 a = c.Identity.Transform.Position;
+        Vector3 b = identity.Transform.Position;
+        float dx = a.X - b.X;
+        float dy = a.Y - b.Y;
+        return dx * dx + dy * dy <= range * range;
+    }
+
+    private void ApplyObservers(NetworkIdentity identity, HashSet<NetworkConnection> now)
+    {
+        _scratchConnections.Clear();
+        foreach (NetworkConnection c in identity.ObserverSet)
+        {
+            if (!now.Contains(c))
+            {
+                _scratchConnections.Add(c);
+            }
+        }
+        foreach (NetworkConnection c in _scratchConnections)
+        {
+            RemoveObserver(identity, c);
+        }
+        _scratchConnections.Clear();
+        foreach (NetworkConnection c in now)
+        {
+            if (!identity.ObserverSet.Contains(c))
+            {
+                AddObserver(identity, c);
+            }
+        }
+    }
+
+    private void AddObserver(NetworkIdentity identity, NetworkConnection connection)
+    {
+        identity.ObserverSet.Add(connection);
+        connection.ObservingSet.Add(identity);
+        SendSpawn(connection, identity);
+    }
+
+    private void RemoveObserver(NetworkIdentity identity, NetworkConnection connection)
+    {
+        identity.ObserverSet.Remove(connection);
+        connection.ObservingSet.Remove(identity);
+        SendDestroy(connection, identity);
+    }
+
+    private void SendSpawn(NetworkConnection connection, NetworkIdentity identity)
+    {
+        bool owner = identity.connectionToClient == connection;
+        NetworkWriter w = _message;
+        w.Reset();
+        w.WriteUShort(NetworkMessageCodes.Spawn);
+        w.WriteUInt(identity.netId);
+        w.WriteInt(identity.assetId);
+        w.WriteByte((byte)((owner ? 1 : 0) | (connection.Identity == identity ? 2 : 0)));
+        Transform t = identity.Transform;
+        WriteVector3(w, t.Position);
+        Quaternion r = t.Rotation;
+        w.WriteFloat(r.X);
+        w.WriteFloat(r.Y);
+        w.WriteFloat(r.Z);
+        w.WriteFloat(r.W);
+        WriteVector3(w, t.LocalScale);
+        NetworkBehaviour[] behaviours = identity.Behaviours;
+        int count = 0;
+        foreach (NetworkBehaviour b in behaviours)
+        {
+            if (owner || b.syncMode == SyncMode.Observers)
+            {
+                count++;
+            }
+        }
+        w.WriteByte((byte)count);
+        if (!connection.IsLocal)
+        {
+            foreach (NetworkBehaviour b in behaviours)
+            {
+                if (!owner && b.syncMode != SyncMode.Observers)
+                {
+                    continue;
+                }
+                _scratch.Reset();
+                b.WriteFull(_scratch);
+                w.WriteByte(b.ComponentIndex);
+                w.WriteUInt((uint)_scratch.Position);
+                w.WriteBytes(_scratch.AsSpan());
+            }
+        }
+        connection.SendMessageBytes(w.AsSpan());
+    }
+
+    private void SendDestroy(NetworkConnection connection, NetworkIdentity identity)
+    {
+        NetworkWriter w = _message;
+        w.Reset();
+        w.WriteUShort(NetworkMessageCodes.Destroy);
+        w.WriteUInt(identity.netId);
+        connection.SendMessageBytes(w.AsSpan());
+    }
+
+    private static void WriteVector3(NetworkWriter w, Vector3 v)
+    {
+        w.WriteFloat(v.X);
+        w.WriteFloat(v.Y);
+        w.WriteFloat(v.Z);
+    }
+
+    // ----- the frame -----
+
+    protected internal override void NetworkReceive()
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+        _transport.Poll();
+        _local?.PollServerSide();
+        double now = Scene.Clock.Now;
+        if (Settings.AuthenticationTimeout > 0)
+        {
+            foreach (NetworkConnection c in _connections.Values)
+            {
+                if (!c.IsAuthenticated && now - c.OpenedAt > Settings.AuthenticationTimeout)
+                {
+                    _lateLogins.Add(c);
+                }
+            }
+            foreach (NetworkConnection c in _lateLogins)
+            {
+                Log.Warning($"[Server] {c} did not authenticate in time; disconnecting it");
+                c.Disconnect();
+            }
+            _lateLogins.Clear();
+        }
+    }
+
+    protected internal override void NetworkSend()
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+        double now = Scene.Clock.Now;
+        if (now >= _nextObserverRebuild)
+        {
+            _nextObserverRebuild = now + Settings.ObserverRebuildInterval;
+            RebuildAllObservers();
+        }
+        Replicate(now);
+        FlushAll();
+    }
+
+    /// <summary>Hands every connection's pending frame to the transport and the transport to the wire.</summary>
+    internal void FlushAll()
+    {
+        foreach (NetworkConnection c in _connections.Values)
+        {
+            c.Flush();
+        }
+        _transport.Flush();
+    }
+
+    protected internal override void Detached() => Stop();
+
+    /// <summary>Sends every due change: once serialised, the same bytes to each observer.</summary>
+    internal void Replicate(double now)
+    {
+        int kept = 0;
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            NetworkIdentity identity = _dirty[i];
+            if (identity.Server != this)
+            {
+                identity.InDirtyList = false;
+                continue;
+            }
+            if (ReplicateOne(identity, now))
+            {
+                _dirty[kept++] = identity;
+            }
+            else
+            {
+                identity.InDirtyList = false;
+            }
+        }
+        _dirty.RemoveRange(kept, _dirty.Count - kept);
+    }
+
+    /// <summary>Sends what is due for one object; true when some change must wait for its interval.</summary>
+    private bool ReplicateOne(NetworkIdentity identity, double now)
+    {
+        NetworkBehaviour[] behaviours = identity.Behaviours;
+        bool waiting = false;
+        bool anyObserver = identity.ObserverSet.Count > 0;
+        NetworkConnection? owner = identity.connectionToClient;
+        bool ownerObserves = owner != null && identity.ObserverSet.Contains(owner);
+
+        // Lists first, so fields that index into them arrive after the lists they index.
+        _observerPart.Reset();
+        _ownerPart.Reset();
+        foreach (NetworkBehaviour b in behaviours)
+        {
+            if (b.SyncObjectDirtyBits == 0)
+            {
+                continue;
+            }
+            if (!b.IsDue(now))
+            {
+                waiting = true;
+                continue;
+            }
+            if (!anyObserver || b.syncMode == SyncMode.Owner && !ownerObserves)
+            {
+                continue;
+            }
+            NetworkWriter part = b.syncMode == SyncMode.Owner ? _ownerPart : _observerPart;
+            part.WriteByte(b.ComponentIndex);
+            b.WriteListChanges(part);
+        }
+        SendParts(identity, NetworkMessageCodes.ListChanges, owner, ownerObserves);
+
+        _observerPart.Reset();
+        _ownerPart.Reset();
+        foreach (NetworkBehaviour b in behaviours)
+        {
+            if (!b.HasChanges)
+            {
+                continue;
+            }
+            if (!b.IsDue(now))
+            {
+                waiting = true;
+                continue;
+            }
+            if (b.HasFieldChanges && anyObserver && (b.syncMode == SyncMode.Observers || ownerObserves))
+            {
+                _scratch.Reset();
+                b.WriteFieldsUpdate(_scratch);
+                if (_scratch.Position > ushort.MaxValue)
+                {
+                    Log.Error($"{b.GetType().Name} on '{identity.GameObject.Name}' wrote an update of {_scratch.Position} bytes; it was dropped");
+                }
+                else
+                {
+                    NetworkWriter part = b.syncMode == SyncMode.Owner ? _ownerPart : _observerPart;
+                    part.WriteByte(b.ComponentIndex);
+                    part.WriteUShort((ushort)_scratch.Position);
+                    part.WriteBytes(_scratch.AsSpan());
+                }
+            }
+            b.ClearChanges(now);
+        }
+        SendParts(identity, NetworkMessageCodes.StateUpdate, owner, ownerObserves);
+        return waiting;
+    }
+
+    private void SendParts(NetworkIdentity identity, ushort code, NetworkConnection? owner, bool ownerObserves)
+    {
+        if (_observerPart.Position == 0 && _ownerPart.Position == 0)
+        {
+            return;
+        }
+        NetworkWriter w = _message;
+        w.Reset();
+        w.WriteUShort(code);
+        w.WriteUInt(identity.netId);
+        w.WriteBytes(_observerPart.AsSpan());
+        if (_observerPart.Position > 0)
+        {
+            foreach (NetworkConnection c in identity.ObserverSet)
+            {
+                // The host's own client shares the object: nothing to send it.
+                if (c != owner && !c.IsLocal)
+                {
+                    c.SendMessageBytes(w.AsSpan());
+                }
+            }
+        }
+        if (ownerObserves && !owner!.IsLocal)
+        {
+            w.WriteBytes(_ownerPart.AsSpan());
+            owner.SendMessageBytes(w.AsSpan());
+        }
+    }
+
+    // ----- remote calls -----
+
+    internal void SendBroadcast(NetworkIdentity identity, byte componentIndex, ushort code, NetworkWriter? args)
+    {
+        if (identity.ObserverSet.Count == 0)
+        {
+            return;
+        }
+        WriteRemoteCall(_message, identity.netId, componentIndex, code, args);
+        foreach (NetworkConnection c in identity.ObserverSet)
+        {
+            c.SendMessageBytes(_message.AsSpan());
+        }
+    }
+
+    internal void SendOwnerCall(NetworkIdentity identity, byte componentIndex, ushort code, NetworkConnection to, NetworkWriter? args)
+    {
+        WriteRemoteCall(_message, identity.netId, componentIndex, code, args);
+        to.SendMessageBytes(_message.AsSpan());
+    }
+
+    /// <summary>The call envelope: net id, component index, call code, then the argument block (0 for none, else length + 1, then the bytes).</summary>
+    internal static void WriteRemoteCall(NetworkWriter w, uint netId, byte componentIndex, ushort code, NetworkWriter? args)
+    {
+        w.Reset();
+        w.WriteUShort(NetworkMessageCodes.RemoteCall);
+        w.WriteUInt(netId);
+        w.WriteByte(componentIndex);
+        w.WriteUShort(code);
+        if (args == null)
+        {
+            w.WriteUInt(0);
+        }
+        else
+        {
+            w.WriteUInt((uint)args.Position + 1);
+            w.WriteBytes(args.AsSpan());
+        }
+    }
+
+    /// <summary>Reads a call envelope after its message code; the arguments come back as a segment of the message.</summary>
+    internal static (uint NetId, byte Component, ushort Code, ArraySegment<byte> Args) ReadRemoteCall(NetworkReader r, ArraySegment<byte> message)
+    {
+        uint netId = r.ReadUInt();
+        byte component = r.ReadByte();
+        ushort code = r.ReadUShort();
+        uint block = r.ReadUInt();
+        if (block == 0)
+        {
+            return (netId, component, code, ArraySegment<byte>.Empty);
+        }
+        if (block - 1 > (uint)r.Remaining)
+        {
+            throw new WireFormatException($"Argument block of {block - 1} bytes with {r.Remaining} bytes left.");
+        }
+        int start = r.Position;
+        r.ReadBytes((int)(block - 1));
+        return (netId, component, code, message.Slice(start, (int)(block - 1)));
+    }
+
+    private void HandleRemoteCall(NetworkConnection sender, NetworkReader r, ArraySegment<byte> message)
+    {
+        (uint netId, byte componentIndex, ushort code, ArraySegment<byte> args) = ReadRemoteCall(r, message);
+        if (!RemoteCalls.TryGet(code, out RemoteCallInfo call))
+        {
+            _dispatcher.Fault(sender, $"sent unknown remote call code {code}");
+            return;
+        }
+        if (call.Kind != RemoteCallKind.Command)
+        {
+            Log.Error(call.Kind == RemoteCallKind.Broadcast ? $"RPC {call.Name} called on server." : $"TargetRPC {call.Name} called on server.");
+            return;
+        }
+        NetworkIdentity? identity = Find(netId);
+        if (identity == null)
+        {
+            return;
+        }
+        if (call.RequiresOwnership && identity.connectionToClient != sender)
+        {
+            Log.Warning($"[Server] command {call.Name} for '{identity.GameObject.Name}' from {sender}, which does not own it, was dropped");
+            return;
+        }
+        NetworkBehaviour target = ComponentAt(identity, componentIndex, call);
+        _argsReader.SetBuffer(args);
+        call.Handler(target, _argsReader, sender);
+    }
+
+    internal static NetworkBehaviour ComponentAt(NetworkIdentity identity, byte index, RemoteCallInfo call)
+    {
+        NetworkBehaviour[] behaviours = identity.Behaviours;
+        if (index >= behaviours.Length || !call.ComponentType.IsInstanceOfType(behaviours[index]))
+        {
+            throw new WireFormatException($"Remote call {call.Name} names component {index} of '{identity.GameObject.Name}', which is not a {call.ComponentType.Name}.");
+        }
+        return behaviours[index];
+    }
+
+    // ----- connections -----
+
+    private void OnTransportConnected(int id) => Open(id, false, frame => _transport.Send(id, frame));
+
+    private NetworkConnection Open(int id, bool isLocal, FrameSink sink)
+    {
+        var connection = new NetworkConnection(id, isLocal, Settings.MaxFrameSize, sink, Close)
+        {
+            OpenedAt = Scene.Clock.Now,
+        };
+        _connections[id] = connection;
+        if (Authenticator == null)
+        {
+            AcceptAuthenticated(connection);
+        }
+        else
+        {
+            Authenticator.OnServerAuthenticate(connection);
+        }
+        return connection;
+    }
+
+    private void OnTransportFrame(int id, ArraySegment<byte> frame)
+    {
+        if (_connections.TryGetValue(id, out NetworkConnection? connection) && connection.IsOpen)
+        {
+            _dispatcher.HandleFrame(connection, frame, Settings.MaxFrameSize);
+        }
+    }
+
+    private void OnTransportDisconnected(int id)
+    {
+        if (_connections.TryGetValue(id, out NetworkConnection? connection))
+        {
+            connection.MarkClosed();
+            Forget(connection);
+        }
+    }
+
+    private void Close(NetworkConnection connection)
+    {
+        if (connection.IsLocal)
+        {
+            _local?.DropFromServer();
+        }
+        else
+        {
+            _transport.Disconnect(connection.ConnectionId);
+        }
+        Forget(connection);
+    }
+
+    private void Forget(NetworkConnection connection)
+    {
+        if (!_connections.Remove(connection.ConnectionId))
+        {
+            return;
+        }
+        if (connection == _localConnection)
+        {
+            _localConnection = null;
+        }
+        foreach (NetworkIdentity identity in connection.ObservingSet)
+        {
+            identity.ObserverSet.Remove(connection);
+        }
+        connection.ObservingSet.Clear();
+        if (connection.IsAuthenticated)
+        {
+            Guard(connection, c => Disconnected?.Invoke(c));
+        }
+        foreach (NetworkIdentity identity in connection.OwnedSet.ToArray())
+        {
+            if (identity.connectionToClient == connection && !identity.IsDestroyed)
+            {
+                Destroy(identity.GameObject);
+            }
+        }
+        connection.OwnedSet.Clear();
+        connection.Identity = null;
+    }
+
+    internal void AcceptAuthenticated(NetworkConnection connection)
+    {
+        if (connection.IsAuthenticated || !connection.IsOpen)
+        {
+            return;
+        }
+        connection.IsAuthenticated = true;
+        Guard(connection, c => Connected?.Invoke(c));
+    }
+
+    private void HandleReady(NetworkConnection connection, NetworkReader r, ArraySegment<byte> message)
+    {
+        if (connection.IsReady)
+        {
+            return;
+        }
+        connection.IsReady = true;
+        Guard(connection, c => Ready?.Invoke(c));
+        RebuildForConnection(connection);
+    }
+
+    private void HandlePing(NetworkConnection connection, NetworkReader r, ArraySegment<byte> message)
+    {
+        double clientTime = r.ReadDouble();
+        NetworkWriter w = _message;
+        w.Reset();
+        w.WriteUShort(NetworkMessageCodes.Time);
+        w.WriteDouble(clientTime);
+        w.WriteDouble(Time);
+        connection.SendMessageBytes(w.AsSpan());
+    }
+
+    // ----- the host's own client -----
+
+    /// <summary>Opens the in-memory pair for a client in this process; the client shares this server's objects.</summary>
+    internal IClientTransport OpenLocalClient()
+    {
+        if (_local != null && _localConnection != null)
+        {
+            throw new InvalidOperationException("The host already has its local client.");
+        }
+        _local = new LocalClientTransport(this);
+        return _local;
+    }
+
+    internal void LocalClientConnected(LocalClientTransport local)
+    {
+        _localConnection = Open(LocalClientTransport.ConnectionId, true, local.DeliverToClient);
+    }
+
+    internal void LocalClientFrame(ArraySegment<byte> frame)
+    {
+        if (_localConnection is { IsOpen: true } c)
+        {
+            _dispatcher.HandleFrame(c, frame, Settings.MaxFrameSize);
+        }
+    }
+
+    internal void LocalClientLeft()
+    {
+        if (_localConnection != null)
+        {
+            _localConnection.MarkClosed();
+            Forget(_localConnection);
+        }
+    }
+
+    private static void Guard<T>(T target, Action<T> step)
+    {
+        try
+        {
+            step(target);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[Server] {target} failed: {e}");
+        }
+    }
+}

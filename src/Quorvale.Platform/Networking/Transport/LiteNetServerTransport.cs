@@ -1,0 +1,124 @@
+using System.Net;
+using LiteNetLib;
+
+namespace Quorvale.Platform.Networking.Transport;
+
+/// <summary>
+/// The real server end: LiteNetLib on a UDP port, one reliable ordered channel. Its socket
+/// thread only queues events; <see cref="Poll"/> raises them on the main loop, and
+/// <see cref="Flush"/> wakes its send logic so frames leave at once instead of at its next tick.
+/// </summary>
+public sealed class LiteNetServerTransport : IServerTransport
+{
+    private readonly EventBasedLiteNetListener _listener = new();
+    private readonly LiteNetManager _manager;
+    private readonly Dictionary<int, LiteNetPeer> _peers = [];
+    private readonly string _address;
+    private readonly int _port;
+    private readonly string _connectionKey;
+    private readonly int _maxConnections;
+    private bool _pendingSend;
+
+    public LiteNetServerTransport(string address, int port, string connectionKey, int maxConnections = 2000, int disconnectTimeoutMs = 10_000)
+    {
+        _address = address;
+        _port = port;
+        _connectionKey = connectionKey;
+        _maxConnections = maxConnections;
+        _manager = new LiteNetManager(_listener)
+        {
+            AutoRecycle = true,
+            DisconnectTimeout = disconnectTimeoutMs,
+            UpdateTime = 15,
+        };
+        _listener.ConnectionRequestEvent += OnConnectionRequest;
+        _listener.PeerConnectedEvent += peer =>
+        {
+            _peers[peer.Id] = peer;
+            Connected?.Invoke(peer.Id);
+        };
+        _listener.PeerDisconnectedEvent += (peer, _) =>
+        {
+            if (_peers.Remove(peer.Id))
+            {
+                Disconnected?.Invoke(peer.Id);
+            }
+        };
+        _listener.NetworkReceiveEvent += (peer, reader, _) =>
+        {
+            if (_peers.ContainsKey(peer.Id))
+            {
+                FrameReceived?.Invoke(peer.Id, new ArraySegment<byte>(reader.RawData, reader.UserDataOffset, reader.UserDataSize));
+            }
+        };
+    }
+
+    public event Action<int>? Connected;
+
+    public event Action<int, ArraySegment<byte>>? FrameReceived;
+
+    public event Action<int>? Disconnected;
+
+    public bool IsActive => _manager.IsRunning;
+
+    /// <summary>The port actually bound (useful when 0 asked the system for a free one).</summary>
+    public int LocalPort => _manager.LocalPort;
+
+    public void Start()
+    {
+        IPAddress ip = IPAddress.Parse(_address);
+        IPAddress ip6 = ip.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
+        if (!_manager.Start(ip, ip6, _port))
+        {
+            throw new InvalidOperationException($"Could not listen on {_address}:{_port}.");
+        }
+    }
+
+    public void Stop()
+    {
+        _manager.Stop(true);
+        _peers.Clear();
+    }
+
+    public void Poll() => _manager.PollEvents();
+
+    public void Send(int connectionId, ReadOnlySpan<byte> frame)
+    {
+        if (_peers.TryGetValue(connectionId, out LiteNetPeer? peer))
+        {
+            peer.Send(frame, DeliveryMethod.ReliableOrdered);
+            _pendingSend = true;
+        }
+    }
+
+    public void Flush()
+    {
+        if (_pendingSend)
+        {
+            _pendingSend = false;
+            _manager.TriggerUpdate();
+        }
+    }
+
+    public void Disconnect(int connectionId)
+    {
+        if (_peers.Remove(connectionId, out LiteNetPeer? peer))
+        {
+            peer.Disconnect();
+            Disconnected?.Invoke(connectionId);
+        }
+    }
+
+    /// <summary>Round-trip time of a connection as the transport measures it, in milliseconds.</summary>
+    public int RoundTripMs(int connectionId) => _peers.TryGetValue(connectionId, out LiteNetPeer? p) ? p.RoundTripTime : 0;
+
+    private void OnConnectionRequest(LiteConnectionRequest request)
+    {
+        if (_manager.ConnectedPeersCount >= _maxConnections)
+        {
+            request.Reject();
+            return;
+        }
+        request.AcceptIfKey(_connectionKey);
+    }
+}

@@ -1,0 +1,8 @@
+namespace Quorvale.Platform.Networking.Transport;
+
+internal enum MemoryEvent : byte
+{
+    Connected,
+    Data,
+    Disconnected,
+}

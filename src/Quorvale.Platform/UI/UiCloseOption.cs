@@ -1,0 +1,8 @@
+namespace Quorvale.Platform.UI;
+
+public enum UiCloseOption
+{
+    DoNothing = 0,
+    DeactivateWindow = 1,
+    DestroyWindow = 2,
+}

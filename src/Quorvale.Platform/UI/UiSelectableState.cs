@@ -1,0 +1,9 @@
+namespace Quorvale.Platform.UI;
+
+public enum UiSelectableState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}
