@@ -23,8 +23,10 @@ public static class Program
         var quitAfter = new Option<double?>("--quit-after") { Description = "Stop by itself after this many seconds (tests, smoke runs)" };
 
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a screenshot of the window once the first frames are drawn" };
+        var httpAddress = new Option<string?>("--http-address") { Description = "Address of the web services (identity, server list); overrides settings.json" };
+        var httpPort = new Option<int?>("--http-port") { Description = "Port of the web services, 0 for any free one; overrides settings.json" };
 
-        var root = new RootCommand("Quorvale, a 2D pixel-art online role-playing game") { mode, data, address, port, tickRate, quitAfter, screenshot };
+        var root = new RootCommand("Quorvale, a 2D pixel-art online role-playing game") { mode, data, address, port, tickRate, quitAfter, screenshot, httpAddress, httpPort };
         root.SetAction(parse =>
         {
             var options = new LaunchOptions(
@@ -34,7 +36,9 @@ public static class Program
                 parse.GetValue(port),
                 Math.Clamp(parse.GetValue(tickRate), 1, 240),
                 parse.GetValue(quitAfter),
-                parse.GetValue(screenshot));
+                parse.GetValue(screenshot),
+                parse.GetValue(httpAddress),
+                parse.GetValue(httpPort));
             return Run(options);
         });
         return root.Parse(args).Invoke();

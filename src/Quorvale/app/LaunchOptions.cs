@@ -8,5 +8,6 @@ public enum LaunchMode
     Client,
 }
 
-/// <summary>What the command line chose.</summary>
-public sealed record LaunchOptions(LaunchMode Mode, string DataFolder, string Address, int Port, int TickRate, double? QuitAfterSeconds, string? ScreenshotPath = null);
+/// <summary>What the command line chose. The web address and port override the settings file when given.</summary>
+public sealed record LaunchOptions(LaunchMode Mode, string DataFolder, string Address, int Port, int TickRate, double? QuitAfterSeconds,
+    string? ScreenshotPath = null, string? HttpAddress = null, int? HttpPort = null);

@@ -17,6 +17,12 @@ public static class WindowedGame
             Log.Error($"the game window cannot open here: {display.Reason}. Run 'server' mode for a headless server.");
             return 2;
         }
+        // Host mode is a server too: its database and web services run beside the window.
+        using ServerServices? services = options.Mode == LaunchMode.Host ? ServerServices.TryStart(options) : null;
+        if (options.Mode == LaunchMode.Host && services == null)
+        {
+            return 1;
+        }
         ContentFolder content = ContentFolder.Locate();
         GameStartup.Prepare();
         var scene = new Scene(new SystemClock());

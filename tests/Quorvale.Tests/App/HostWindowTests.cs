@@ -16,7 +16,7 @@ public sealed class HostWindowTests
         try
         {
             (int code, string output) = GameProcess.RunToEnd(
-                GameProcess.Info("host", "--data", Path.Combine(dir, "data"), "--quit-after", "5", "--screenshot", shot),
+                GameProcess.Info("host", "--data", Path.Combine(dir, "data"), "--http-port", "0", "--quit-after", "5", "--screenshot", shot),
                 TimeSpan.FromSeconds(60));
             Assert.True(code == 0, output);
             Assert.True(File.Exists(shot), "no screenshot was written: " + output);

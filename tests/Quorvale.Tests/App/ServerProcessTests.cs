@@ -36,10 +36,11 @@ public sealed class ServerProcessTests : IDisposable
     }
 
     [SkippableFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void ServerRunsHeadlessAndStopsCleanlyOnSigterm()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "signals are sent with kill(2)");
-        using Process server = Start("--port", "0");
+        using Process server = Start("--port", "0", "--http-port", "0");
         var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var running = new ManualResetEventSlim();
         server.OutputDataReceived += (_, e) =>
@@ -58,6 +59,16 @@ public sealed class ServerProcessTests : IDisposable
         try
         {
             Assert.True(running.Wait(TimeSpan.FromSeconds(30)), "server did not report running: " + string.Join('\n', output));
+            string web = output.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"web services on (http://127\.0\.0\.1:\d+/?)"))
+                .First(m => m.Success).Groups[1].Value;
+            using (var http = new HttpClient { BaseAddress = new Uri(web), Timeout = TimeSpan.FromSeconds(20) })
+            {
+                string list = http.GetStringAsync("/extra/quorvaleServerList.json").GetAwaiter().GetResult();
+                Assert.Contains("\"server\"", list, StringComparison.Ordinal);
+            }
+            Assert.True(File.Exists(Path.Combine(_data, "settings.json")));
+            Assert.True(File.Exists(Path.Combine(_data, "quorvale.db")));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_data, "identity-signing.key")));
             Assert.Equal(0, kill(server.Id, 15));
             Assert.True(server.WaitForExit(TimeSpan.FromSeconds(15)), "server did not stop on SIGTERM");
             server.WaitForExit();

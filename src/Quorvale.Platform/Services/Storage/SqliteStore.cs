@@ -1,0 +1,132 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Quorvale.Platform.Services.Storage;
+
+/// <summary>
+/// Opens one SQLite file the way every store of the server wants it: created on first use,
+/// write-ahead log, full sync, foreign keys on, and the schema brought forward to the newest
+/// migration. The schema version lives in the file header (<c>PRAGMA user_version</c>), so a
+/// file copied elsewhere carries its version with it.
+/// </summary>
+public static class SqliteStore
+{
+    /// <summary>
+    /// Opens (creating when missing) the file at <paramref name="path"/> and applies every
+    /// migration newer than the file's version, in order, each in one transaction.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The file was written by a newer build (its version is above the last migration).</exception>
+    public static SqliteConnection Open(string path, IReadOnlyList<SqliteMigration> migrations)
+    {
+        CheckOrder(migrations);
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder != null)
+        {
+            Directory.CreateDirectory(folder);
+        }
+        if (!File.Exists(path) && !OperatingSystem.IsWindows())
+        {
+            // The server's data is for the server's user alone; SQLite gives the log files the
+            // mode of the main file, so creating it owner-only covers all three.
+            using var created = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            ForeignKeys = true,
+            // Each store keeps its connections for its whole life; a pool would only hide
+            // per-connection settings behind reused handles.
+            Pooling = false,
+        };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            connection.Open();
+            string mode = Scalar(connection, "PRAGMA journal_mode = WAL;") as string ?? "";
+            if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new InvalidOperationException($"the database {path} cannot use the write-ahead log (journal mode {mode})");
+            }
+            // FULL: a commit that was reported done survives a power cut, not only a crash of
+            // the process. Coins bought with money and items moved between players must not
+            // come back undone; the savers batch many rows per commit, so the extra sync is
+            // paid per batch.
+            Execute(connection, "PRAGMA synchronous = FULL;");
+            Execute(connection, "PRAGMA foreign_keys = ON;");
+            Migrate(connection, migrations, path);
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The schema version stored in the file.</summary>
+    public static int Version(SqliteConnection connection) => Convert.ToInt32(Scalar(connection, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
+
+    private static void Migrate(SqliteConnection connection, IReadOnlyList<SqliteMigration> migrations, string path)
+    {
+        int current = Version(connection);
+        int newest = migrations.Count == 0 ? 0 : migrations[^1].Version;
+        if (current > newest)
+        {
+            throw new InvalidOperationException($"the database {path} has schema version {current}, newer than this build knows ({newest})");
+        }
+        foreach (SqliteMigration migration in migrations)
+        {
+            if (migration.Version <= current)
+            {
+                continue;
+            }
+            using SqliteTransaction transaction = connection.BeginTransaction();
+            using (SqliteCommand command = connection.CreateCommand())
+            {
+                command.Transaction = transaction;
+                command.CommandText = migration.Sql;
+                command.ExecuteNonQuery();
+            }
+            using (SqliteCommand command = connection.CreateCommand())
+            {
+                command.Transaction = transaction;
+                // PRAGMA takes no parameters; the number comes from this build's own migration
+                // list, formatted invariantly, never from outside input.
+                command.CommandText = "PRAGMA user_version = " + migration.Version.ToString(CultureInfo.InvariantCulture) + ";";
+                command.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+    }
+
+    private static void CheckOrder(IReadOnlyList<SqliteMigration> migrations)
+    {
+        for (int i = 0; i < migrations.Count; i++)
+        {
+            if (migrations[i].Version != i + 1)
+            {
+                throw new ArgumentException("migrations must be numbered 1, 2, 3, ... in order", nameof(migrations));
+            }
+        }
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}
