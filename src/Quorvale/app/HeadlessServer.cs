@@ -23,8 +23,12 @@ public sealed class HeadlessServer
     public int Run(CancellationToken token)
     {
         Directory.CreateDirectory(_options.DataFolder);
-<<<<<<< HEAD
         Log.Info($"server starting on {_options.Address}:{_options.Port.ToString(CultureInfo.InvariantCulture)} (data in {Path.GetFullPath(_options.DataFolder)})");
+        using ServerServices? services = ServerServices.TryStart(_options);
+        if (services == null)
+        {
+            return 1;
+        }
         ContentFolder content = ContentFolder.Locate();
         GameStartup.Prepare();
         Scene.AddSystem(new Physics2DWorld());
@@ -35,14 +39,6 @@ public sealed class HeadlessServer
         server.Start();
         Log.Info($"game port {transport.LocalPort.ToString(CultureInfo.InvariantCulture)} open");
 
-=======
-        Log.Info($"server starting on {_options.Address}:{_options.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)} (data in {Path.GetFullPath(_options.DataFolder)})");
-        using ServerServices? services = ServerServices.TryStart(_options);
-        if (services == null)
-        {
-            return 1;
-        }
->>>>>>> persist
         using var quitAfter = new CancellationTokenSource();
         if (_options.QuitAfterSeconds is double seconds)
         {
