@@ -126,7 +126,7 @@ public static class JsonTree
         {
             return l;
         }
-        if (reader.TryGetDouble(out double d))
+        if (reader.TryGetDouble(out double d) && double.IsFinite(d))
         {
             return d;
         }
