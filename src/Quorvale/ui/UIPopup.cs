@@ -14,6 +14,9 @@ public sealed class UIPopup : UiComponent
     public UiNode? panel;
     public UiText? messageText;
 
+    /// <summary>The "OK" button; it closes the popup.</summary>
+    public UiButton? closeButton;
+
     public UIPopup()
     {
         singleton ??= this;
@@ -26,8 +29,8 @@ public sealed class UIPopup : UiComponent
         UiWindowFrame window = PopupLayer.Window(holder, "Message", 220, 96, theme, popup.Hide);
         UiNode content = window.Content!;
         popup.messageText = UiKit.Label(content, string.Empty, 6, 5, 196, 44, theme.TextDark, UiTextAlign.MiddleCenter);
-        UiButton ok = UiKit.Button(content, "OK", 79, 54, 40, 14, theme);
-        ok.OnClick.AddAuthoredListener(popup.Hide);
+        popup.closeButton = UiKit.Button(content, "OK", 79, 54, 40, 14, theme);
+        popup.closeButton.OnClick.AddAuthoredListener(popup.Hide);
         popup.panel = window.Node;
         window.Node.SetActive(false);
         return popup;
