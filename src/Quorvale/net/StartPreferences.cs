@@ -3,7 +3,7 @@ using Quorvale.UI;
 
 namespace Quorvale.Net;
 
-/// <summary>The saved preferences the client applies when it starts, read and applied one by one in <see cref="ReadOrder"/>.</summary>
+/// <summary>The saved preferences the client applies when it starts, each read and applied in turn, in the order below ("ShowMap" is not read at start).</summary>
 public static class StartPreferences
 {
     public const string HasAlreadyRateTev = "HasAlreadyRateTev";
@@ -16,9 +16,6 @@ public static class StartPreferences
     public const string FixJoystick = "FixJoystick";
     public const string AutoAttack = "AutoAttack";
     public const string LastServer = "LastServer";
-
-    public static IReadOnlyList<string> ReadOrder { get; } =
-        [HasAlreadyRateTev, Sound, ShowMonsterName, ShowMonsterLevel, Fps, ShowMonsterBuff, ShowPlayerBuff, FixJoystick, AutoAttack, LastServer];
 
     public static void Apply(Preferences preferences, IStartPreferenceEffects effects)
     {
