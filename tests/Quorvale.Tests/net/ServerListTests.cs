@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Net;
 using Quorvale.Net;
 using Quorvale.Platform.Engine;
