@@ -12,6 +12,7 @@ public sealed class UiInputField : UiSelectable, IUiSelectHandler
     private string _text = string.Empty;
     private int _characterLimit;
     private long _focusFrame = -1;
+    private string? _mask;
 
     public UiText? TextComponent { get; set; }
 
@@ -28,6 +29,9 @@ public sealed class UiInputField : UiSelectable, IUiSelectHandler
     public UiEvent<string> OnSubmit { get; private set; } = new();
 
     public bool ReadOnly { get; set; }
+
+    /// <summary>When set (a password field), the text is shown as this character repeated and cannot be copied out.</summary>
+    public char MaskCharacter { get; set; }
 
     public bool IsFocused { get; private set; }
 
@@ -140,7 +144,7 @@ public sealed class UiInputField : UiSelectable, IUiSelectHandler
         base.LateUpdate();
         if (TextComponent != null)
         {
-            TextComponent.Value = _text;
+            TextComponent.Value = MaskCharacter == '\0' ? _text : Masked();
         }
         if (Placeholder != null)
         {
@@ -194,7 +198,7 @@ public sealed class UiInputField : UiSelectable, IUiSelectHandler
             }
             if (ctrl && input.KeyWentDown(UiKey.C))
             {
-                input.Clipboard = _text;
+                CopyOut(input);
             }
             return;
         }
@@ -213,7 +217,7 @@ public sealed class UiInputField : UiSelectable, IUiSelectHandler
         }
         else if (ctrl && input.KeyWentDown(UiKey.C))
         {
-            input.Clipboard = _text;
+            CopyOut(input);
         }
         while (input.TryReadChar(out char c))
         {
@@ -222,6 +226,24 @@ public sealed class UiInputField : UiSelectable, IUiSelectHandler
                 Insert(c.ToString());
             }
         }
+    }
+
+    private void CopyOut(IUiInput input)
+    {
+        if (MaskCharacter == '\0')
+        {
+            input.Clipboard = _text;
+        }
+    }
+
+    /// <summary>The mask for the current length, reusing the shown string while the length is unchanged.</summary>
+    private string Masked()
+    {
+        if (_mask == null || _mask.Length != _text.Length || (_mask.Length > 0 && _mask[0] != MaskCharacter))
+        {
+            _mask = new string(MaskCharacter, _text.Length);
+        }
+        return _mask;
     }
 
     private void Insert(string s)

@@ -148,4 +148,25 @@ public sealed class UiInputFieldTests
         Assert.False(ui.Root.Events.HotKeyWentDown(UiKey.Alpha3));
         Assert.True(ui.Root.Events.KeyWentDown(UiKey.Alpha3));
     }
+
+    [Fact]
+    public void A_masked_field_shows_only_the_mask_and_keeps_its_text_off_the_clipboard()
+    {
+        (UiHarness ui, UiInputField field, _) = Build();
+        field.MaskCharacter = '*';
+        ui.Click(field.Node);
+        ui.Input.Type("s3cret");
+        ui.Step();
+        Assert.Equal("s3cret", field.Text);
+        Assert.Equal("******", field.TextComponent!.Value);
+        ui.Input.Clipboard = "before";
+        ui.Input.KeyDown(UiKey.LeftControl);
+        ui.Input.Tap(UiKey.C);
+        ui.Step();
+        ui.Input.KeyUp(UiKey.LeftControl);
+        Assert.Equal("before", ui.Input.Clipboard);
+        ui.Input.Tap(UiKey.Backspace);
+        ui.Step();
+        Assert.Equal("*****", field.TextComponent.Value);
+    }
 }
