@@ -26,7 +26,7 @@ public sealed class HeadlessServer
         Log.Info($"server starting on {_options.Address}:{_options.Port.ToString(CultureInfo.InvariantCulture)} (data in {Path.GetFullPath(_options.DataFolder)})");
         ContentFolder content = ContentFolder.Locate();
         GameStartup.Prepare();
-        Scene.AddSystem(new Physics2DWorld());
+        Utils.physicsWorld = Scene.AddSystem(new Physics2DWorld());
         WorldNavigation.Install(Scene, content);
         var settings = new NetworkSettings { Address = _options.Address, Port = _options.Port };
         var transport = new LiteNetServerTransport(settings.Address, settings.Port, settings.ConnectionKey, settings.MaxConnections);
