@@ -25,6 +25,9 @@ public sealed class GameObject
 
     public int Layer { get; set; }
 
+    /// <summary>Static scenery (walls, rocks, buildings): it never moves, and sight lines stop at its colliders.</summary>
+    public bool IsStatic { get; set; }
+
     public Transform Transform { get; }
 
     /// <summary>The template this object was made from, or null.</summary>

@@ -20,6 +20,10 @@ public sealed class ObjectTemplate
     [JsonPropertyName("layer")]
     public string Layer { get; set; } = string.Empty;
 
+    /// <summary>Static scenery: see <see cref="GameObject.IsStatic"/>.</summary>
+    [JsonPropertyName("static")]
+    public bool Static { get; set; }
+
     [JsonPropertyName("active")]
     public bool Active { get; set; } = true;
 

@@ -99,6 +99,7 @@ public sealed class TemplateLibrary
         GameObject obj = scene.CreateObject(template.Name, parent);
         obj.TemplateName = template.Name;
         obj.Tag = template.Tag;
+        obj.IsStatic = template.Static;
         if (!string.IsNullOrEmpty(template.Layer))
         {
             int layer = Layers.NameToLayer(template.Layer);

@@ -25,6 +25,11 @@ public sealed class UiEvent : IUiCloneable
     /// <summary>Replaces the run-time listeners by one action; authored ones stay.</summary>
     public void SetListener(Action listener)
     {
+        // Windows rebind every frame: binding the listener that is already the only one changes nothing.
+        if (_runtime.Count == 1 && _runtime[0] == listener)
+        {
+            return;
+        }
         _runtime.Clear();
         _runtime.Add(listener);
     }

@@ -16,8 +16,14 @@ public sealed class UiEvent<T> : IUiCloneable
 
     public void RemoveAllListeners() => _runtime.Clear();
 
+    /// <summary>Replaces the run-time listeners by one action; authored ones stay.</summary>
     public void SetListener(Action<T> listener)
     {
+        // Windows rebind every frame: binding the listener that is already the only one changes nothing.
+        if (_runtime.Count == 1 && _runtime[0] == listener)
+        {
+            return;
+        }
         _runtime.Clear();
         _runtime.Add(listener);
     }

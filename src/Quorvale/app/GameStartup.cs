@@ -7,9 +7,10 @@ namespace Quorvale.App;
 /// <summary>What every mode that runs the world does before building its scene.</summary>
 public static class GameStartup
 {
-    /// <summary>Installs the wire readers and writers and registers the game's components for templates.</summary>
+    /// <summary>Names the game's physics layers, installs the wire readers and writers and registers the game's components for templates.</summary>
     public static void Prepare()
     {
+        GameLayers.Define();
         NetworkSerializers.InitReadWriters();
         ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
     }

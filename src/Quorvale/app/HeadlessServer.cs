@@ -31,7 +31,7 @@ public sealed class HeadlessServer
         }
         ContentFolder content = ContentFolder.Locate();
         GameStartup.Prepare();
-        Scene.AddSystem(new Physics2DWorld());
+        Utils.physicsWorld = Scene.AddSystem(new Physics2DWorld());
         WorldNavigation.Install(Scene, content);
         var settings = new NetworkSettings { Address = _options.Address, Port = _options.Port };
         var transport = new LiteNetServerTransport(settings.Address, settings.Port, settings.ConnectionKey, settings.MaxConnections);

@@ -33,6 +33,7 @@ public static class WindowedGame
         }
         using (surface)
         {
+            Utils.input = surface!.Input;
             WorldScene world = WorldScene.Build(scene, content, surface!);
             var loop = new GameLoop(scene);
             surface!.Pace(loop);

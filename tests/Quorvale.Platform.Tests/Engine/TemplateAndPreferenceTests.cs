@@ -18,6 +18,7 @@ public sealed class TemplateAndPreferenceTests : IDisposable
             {
               "tag": "Monster",
               "layer": "Water",
+              "static": true,
               "position": [1, 2],
               "components": [
                 { "type": "TemplateTarget", "values": { "hitPoints": 42, "speed": 1.5, "names": ["a", "b"] } }
@@ -36,6 +37,7 @@ public sealed class TemplateAndPreferenceTests : IDisposable
         Assert.Equal("Slime", slime.TemplateName);
         Assert.Equal("Monster", slime.Tag);
         Assert.Equal(Layers.NameToLayer("Water"), slime.Layer);
+        Assert.True(slime.IsStatic);
         Assert.Equal(new System.Numerics.Vector3(5, 6, 0), slime.Transform.Position);
         TemplateTarget t = slime.GetComponent<TemplateTarget>()!;
         Assert.Equal(42, t.hitPoints);
@@ -45,6 +47,7 @@ public sealed class TemplateAndPreferenceTests : IDisposable
 
         GameObject shadow = slime.Transform.Find("Shadow")!.GameObject;
         Assert.False(shadow.ActiveSelf);
+        Assert.False(shadow.IsStatic);
         TemplateTarget st = shadow.GetComponent<TemplateTarget>()!;
         Assert.Equal(7, st.hitPoints);
         Assert.Equal(-1, st.AwakeSawHitPoints); // inactive: not woken yet
