@@ -8,9 +8,10 @@ namespace Quorvale.Platform.Navigation;
 /// made where the object stands when it wakes, with the settings below; from then on the agent is
 /// the authority on position: each per-frame step moves the agent and puts the object at its
 /// position (z unchanged), and the late step does so again for moves made in between. Settings
-/// written after waking go to the agent.
+/// written after waking go to the agent. The class is open so that a game can put its own
+/// names on the same agent (a derived component adds members; the steps stay these).
 /// </summary>
-public sealed class NavAgentComponent : Component
+public class NavAgentComponent : Component
 {
     private float _speed = 3.5f;
     private float _angularSpeed = 120f;

@@ -1,10 +1,16 @@
+using System.Globalization;
+using Quorvale.Core;
 using Quorvale.Platform.Engine;
+using Quorvale.Platform.Networking;
+using Quorvale.Platform.Networking.Transport;
+using Quorvale.Platform.Physics2D;
 
 namespace Quorvale.App;
 
 /// <summary>
 /// The dedicated server: the same frame loop as the game with no window, no audio and no
-/// display. It runs until the token is cancelled (Ctrl+C or SIGTERM) and then stops cleanly.
+/// display. Its scene holds the world's physics, navigation and the network server listening on
+/// the chosen port. It runs until the token is cancelled (Ctrl+C or SIGTERM) and then stops cleanly.
 /// </summary>
 public sealed class HeadlessServer
 {
@@ -17,7 +23,17 @@ public sealed class HeadlessServer
     public int Run(CancellationToken token)
     {
         Directory.CreateDirectory(_options.DataFolder);
-        Log.Info($"server starting on {_options.Address}:{_options.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)} (data in {Path.GetFullPath(_options.DataFolder)})");
+        Log.Info($"server starting on {_options.Address}:{_options.Port.ToString(CultureInfo.InvariantCulture)} (data in {Path.GetFullPath(_options.DataFolder)})");
+        ContentFolder content = ContentFolder.Locate();
+        GameStartup.LoadDefinitions(content);
+        Scene.AddSystem(new Physics2DWorld());
+        WorldNavigation.Install(Scene, content);
+        var settings = new NetworkSettings { Address = _options.Address, Port = _options.Port };
+        var transport = new LiteNetServerTransport(settings.Address, settings.Port, settings.ConnectionKey, settings.MaxConnections);
+        NetworkServer server = Scene.AddSystem(new NetworkServer(transport, new TemplateLibrary(), settings));
+        server.Start();
+        Log.Info($"game port {transport.LocalPort.ToString(CultureInfo.InvariantCulture)} open");
+
         using var quitAfter = new CancellationTokenSource();
         if (_options.QuitAfterSeconds is double seconds)
         {
@@ -27,7 +43,8 @@ public sealed class HeadlessServer
         var loop = new GameLoop(Scene) { FramesPerSecond = _options.TickRate };
         Log.Info("server running");
         loop.Run(both.Token);
-        Log.Info($"server stopped after {Scene.Time.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture)} frames");
+        server.Stop();
+        Log.Info($"server stopped after {Scene.Time.FrameCount.ToString(CultureInfo.InvariantCulture)} frames");
         return 0;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Core;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
 using Quorvale.Platform.Rendering;
@@ -17,6 +18,7 @@ public static class WindowedGame
             return 2;
         }
         ContentFolder content = ContentFolder.Locate();
+        GameStartup.LoadDefinitions(content);
         var scene = new Scene(new SystemClock());
         if (!RenderSurface.TryOpen(new WindowOptions("Quorvale"), content.PathOf("sprites"), out RenderSurface? surface, out string reason))
         {
@@ -60,6 +62,7 @@ public sealed class WorldScene
     public static WorldScene Build(Scene scene, ContentFolder content, RenderSurface? surface)
     {
         TileMap map = TileMapReader.Load(content.PathOf(Path.Combine("maps", "world.tmj")));
+        WorldNavigation.Install(scene, map);
         var layers = new SortingLayers(WorldMapView.SortingLayerNames);
         ISpriteSource sprites = surface?.Sprites ?? (ISpriteSource)new NoSprites();
         scene.AddSystem(new RenderSystem(layers, sprites, surface));

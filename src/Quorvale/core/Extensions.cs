@@ -6,7 +6,7 @@ namespace Quorvale.Core;
 /// Small helpers read as operations of their first argument. The stable string hash that keys
 /// every definition is <see cref="Platform.Engine.StableHash.GetStableHashCode"/>.
 /// </summary>
-public static class Extensions
+public static partial class Extensions
 {
     private const NumberStyles IntegerText = NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite;
 
