@@ -1,23 +1,21 @@
-using System.Globalization;
 using Quorvale.Core;
 using Quorvale.Net;
 using Quorvale.Platform.Engine;
 
 namespace Quorvale.App;
 
-/// <summary>What every mode does first: the wire table, the component names and the definitions.</summary>
+/// <summary>What every mode that runs the world does before building its scene.</summary>
 public static class GameStartup
 {
     /// <summary>
     /// Installs the wire readers and writers, registers the game's components for templates and
-    /// loads the item and skill definitions from the content (a broken one is logged and left out).
+    /// the remote-call tables (two calls of the process with one code stop the start here).
     /// </summary>
-    public static void LoadDefinitions(ContentFolder content)
+    public static void Prepare()
     {
         NetworkSerializers.InitReadWriters();
         ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
-        ScriptableItem.registry.Load(content);
-        ScriptableSkill.registry.Load(content);
-        Log.Info($"definitions loaded: {ScriptableItem.dict.Count.ToString(CultureInfo.InvariantCulture)} items, {ScriptableSkill.dict.Count.ToString(CultureInfo.InvariantCulture)} skills");
+        _ = Entity.RpcForceWarpCode;
+        Player.RegisterRemoteCalls();
     }
 }

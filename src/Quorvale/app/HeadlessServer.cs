@@ -25,7 +25,7 @@ public sealed class HeadlessServer
         Directory.CreateDirectory(_options.DataFolder);
         Log.Info($"server starting on {_options.Address}:{_options.Port.ToString(CultureInfo.InvariantCulture)} (data in {Path.GetFullPath(_options.DataFolder)})");
         ContentFolder content = ContentFolder.Locate();
-        GameStartup.LoadDefinitions(content);
+        GameStartup.Prepare();
         Scene.AddSystem(new Physics2DWorld());
         WorldNavigation.Install(Scene, content);
         var settings = new NetworkSettings { Address = _options.Address, Port = _options.Port };

@@ -18,7 +18,7 @@ public static class WindowedGame
             return 2;
         }
         ContentFolder content = ContentFolder.Locate();
-        GameStartup.LoadDefinitions(content);
+        GameStartup.Prepare();
         var scene = new Scene(new SystemClock());
         if (!RenderSurface.TryOpen(new WindowOptions("Quorvale"), content.PathOf("sprites"), out RenderSurface? surface, out string reason))
         {

@@ -73,4 +73,17 @@ public sealed class ServerProcessTests : IDisposable
             }
         }
     }
+
+    [Fact]
+    public void ServerLoadsTheDefinitionsAndOpensItsGamePortWithoutAnErrorLine()
+    {
+        using Process server = Start("--port", "0", "--quit-after", "2");
+        string output = server.StandardOutput.ReadToEnd() + server.StandardError.ReadToEnd();
+        Assert.True(server.WaitForExit(TimeSpan.FromSeconds(30)), "server did not stop by itself");
+        Assert.Equal(0, server.ExitCode);
+        Assert.Matches(@"definitions loaded: [1-9]\d* items, [1-9]\d* skills", output);
+        Assert.Matches(@"game port [1-9]\d* open", output);
+        Assert.DoesNotContain("fail:", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("crit:", output, StringComparison.Ordinal);
+    }
 }
