@@ -50,6 +50,7 @@ public sealed partial class Player
     {
         base.OnStartServer();
         _ranNetworked = true;
+        RememberRespawnPosition();
         // The server looks players up by name too (trade, invitations), so it enters its players.
         EnterOnline();
     }
