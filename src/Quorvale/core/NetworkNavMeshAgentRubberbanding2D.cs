@@ -188,6 +188,13 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetComponent
             Correct(position, "cannot be reached at the player's speed");
             return;
         }
+        bool walking = navAgent.hasPath || navAgent.pathPending;
+        if (walking ? MovementReplication.Same(position, navAgent.destination) : MovementReplication.Same(position, Transform.Position2D))
+        {
+            // Already there, or already on the way: a new path request would only restart the
+            // search and flick a standing player's state to "MOVING" for a frame every report.
+            return;
+        }
         navAgent.stoppingDistance = 0f;
         navAgent.destination = position;
     }

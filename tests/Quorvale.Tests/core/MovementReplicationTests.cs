@@ -83,13 +83,17 @@ public sealed class MovementReplicationTests : TestDefinitions
     }
 
     [Fact]
-    public void TheOwnerReportsEverySyncIntervalEvenStandingStill()
+    public void TheOwnerReportsEverySyncIntervalEvenStandingStillAndTheServerStaysPut()
     {
         var (world, runner, _, _) = Players(Start);
         using (world)
         {
             int before = Replicator(runner).ReportsReceived;
+            int moving = runner.MovingSteps;
             StepSeconds(world, 2);
+            // A report of where the copy already stands asks for no path, so the server's state
+            // machine never sees the player moving.
+            Assert.Equal(moving, runner.MovingSteps);
             // One report per sync interval, which at 30 frames a second is every fourth frame at most.
             Assert.InRange(Replicator(runner).ReportsReceived - before, 15, 21);
             Assert.Equal(Start, runner.position);
