@@ -17,21 +17,21 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>A running routine; hand it to <see cref="Component.StopRoutine"/> to stop it.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Frames = new();
+    internal readonly RoutineStepper Stepper;
 
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        Frames.Push(body);
+        Stepper = new RoutineStepper(body);
     }
 
     public Component Owner { get; }
 
-    public bool IsDone { get; internal set; }
-
-    internal double ResumeAt;
-
-    internal WaitUntil? Until;
+    public bool IsDone
+    {
+        get => Stepper.IsDone;
+        internal set => Stepper.IsDone = value;
+    }
 }
 
 /// <summary>The routines of every component of a scene, resumed after the timers each frame.</summary>
@@ -88,11 +88,7 @@ public sealed class Routines
                 r.IsDone = true;
                 continue;
             }
-            if (r.ResumeAt > now)
-            {
-                continue;
-            }
-            if (r.Until != null && !r.Until.Condition())
+            if (!r.Stepper.IsDue(now))
             {
                 continue;
             }
@@ -101,48 +97,5 @@ public sealed class Routines
         _routines.RemoveAll(static r => r.IsDone);
     }
 
-    private void Advance(Routine r)
-    {
-        r.Until = null;
-        r.ResumeAt = 0;
-        while (!r.IsDone && r.Frames.Count > 0)
-        {
-            IEnumerator top = r.Frames.Peek();
-            bool more;
-            try
-            {
-                more = top.MoveNext();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"routine of {r.Owner.GetType().Name} on '{r.Owner.GameObject.Name}' failed: {e}");
-                r.IsDone = true;
-                return;
-            }
-            if (!more)
-            {
-                r.Frames.Pop();
-                continue;
-            }
-            switch (top.Current)
-            {
-                case null:
-                    r.ResumeAt = _scene.Time.Time + 1e-9; // next frame
-                    return;
-                case WaitForSeconds wait:
-                    r.ResumeAt = _scene.Time.Time + wait.Seconds;
-                    return;
-                case WaitUntil until:
-                    r.Until = until;
-                    return;
-                case IEnumerator nested:
-                    r.Frames.Push(nested);
-                    continue;
-                default:
-                    r.ResumeAt = _scene.Time.Time + 1e-9;
-                    return;
-            }
-        }
-        r.IsDone = true;
-    }
+    private void Advance(Routine r) => r.Stepper.Advance(_scene.Time.Time, r.Owner);
 }

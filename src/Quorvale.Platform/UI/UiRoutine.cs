@@ -7,22 +7,19 @@ public sealed class UiRoutine
 {
     internal static readonly UiRoutine Finished = new(null, null) { IsDone = true };
 
-    internal readonly Stack<IEnumerator> Frames = new();
+    internal readonly Engine.RoutineStepper Stepper;
 
     internal UiRoutine(UiComponent? owner, IEnumerator? body)
     {
         Owner = owner;
-        if (body != null)
-        {
-            Frames.Push(body);
-        }
+        Stepper = new Engine.RoutineStepper(body);
     }
 
     public UiComponent? Owner { get; }
 
-    public bool IsDone { get; internal set; }
-
-    internal double ResumeAt;
-
-    internal Engine.WaitUntil? Until;
+    public bool IsDone
+    {
+        get => Stepper.IsDone;
+        internal set => Stepper.IsDone = value;
+    }
 }

@@ -151,11 +151,7 @@ public sealed class UiScheduler
         for (int i = 0; i < count; i++)
         {
             UiRoutine r = _routines[i];
-            if (r.IsDone || r.ResumeAt > now)
-            {
-                continue;
-            }
-            if (r.Until != null && !r.Until.Condition())
+            if (!r.Stepper.IsDue(now))
             {
                 continue;
             }
@@ -170,48 +166,7 @@ public sealed class UiScheduler
         }
     }
 
-    private void Advance(UiRoutine r)
-    {
-        r.Until = null;
-        r.ResumeAt = 0;
-        while (!r.IsDone && r.Frames.Count > 0)
-        {
-            IEnumerator top = r.Frames.Peek();
-            bool more;
-            try
-            {
-                more = top.MoveNext();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"routine of {r.Owner?.GetType().Name} failed: {e}");
-                r.IsDone = true;
-                return;
-            }
-            if (!more)
-            {
-                r.Frames.Pop();
-                continue;
-            }
-            switch (top.Current)
-            {
-                case WaitForSeconds wait:
-                    r.ResumeAt = _root.Time + wait.Seconds;
-                    return;
-                case WaitUntil until:
-                    r.Until = until;
-                    return;
-                case IEnumerator nested:
-                    r.Frames.Push(nested);
-                    continue;
-                default:
-                    // null or anything else: the next frame.
-                    r.ResumeAt = _root.Time + 1e-9;
-                    return;
-            }
-        }
-        r.IsDone = true;
-    }
+    private void Advance(UiRoutine r) => r.Stepper.Advance(_root.Time, r.Owner);
 
     private void SweepUnlessRunning()
     {
