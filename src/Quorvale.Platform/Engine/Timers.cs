@@ -90,20 +90,7 @@ public sealed class Timers
                 {
                     continue;
                 }
-                if (t.Period > 0f)
-                {
-                    // Catch up on whole periods without running the action more than once a frame.
-                    t.Due += t.Period;
-                    if (t.Due <= now)
-                    {
-                        t.Due = now + t.Period;
-                    }
-                }
-                else if (t.Period == 0f)
-                {
-                    t.Due = now;
-                }
-                else
+                if (!TimerSchedule.Reschedule(ref t.Due, t.Period, now))
                 {
                     t.Cancelled = true;
                 }

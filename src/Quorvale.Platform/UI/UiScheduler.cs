@@ -110,20 +110,7 @@ public sealed class UiScheduler
                 {
                     continue;
                 }
-                if (t.Period > 0f)
-                {
-                    // Catch up on whole periods without running the action more than once a frame.
-                    t.Due += t.Period;
-                    if (t.Due <= now)
-                    {
-                        t.Due = now + t.Period;
-                    }
-                }
-                else if (t.Period == 0f)
-                {
-                    t.Due = now;
-                }
-                else
+                if (!Engine.TimerSchedule.Reschedule(ref t.Due, t.Period, now))
                 {
                     t.Cancelled = true;
                 }
