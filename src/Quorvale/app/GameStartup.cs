@@ -8,8 +8,9 @@ namespace Quorvale.App;
 public static class GameStartup
 {
     /// <summary>
-    /// Names the game's physics layers, installs the wire readers and writers, registers the game's components for templates and
-    /// the remote-call tables (two calls of the process with one code stop the start here).
+    /// Names the game's physics layers, installs the wire readers and writers, registers the
+    /// game's components for templates and the remote-call tables (two calls of the process with
+    /// one code stop the start here).
     /// </summary>
     public static void Prepare()
     {

@@ -15,7 +15,7 @@ public sealed partial class Player
     /// <summary>Asks for a cast: the state machine starts it when the checks pass.</summary>
     partial void OnCmdUseSkill(int skillIndex, Vector2 direction)
     {
-        if (isFreeze())
+        if (!IsFinite(direction) || isFreeze())
         {
             return;
         }
@@ -35,7 +35,7 @@ public sealed partial class Player
         if (skill.IsReady(NetworkTime.time))
         {
             currentSkill = skillIndex;
-            lookDirection = direction;
+            lookDirection = Utils.OrthonormalVector2(direction, lookDirection);
         }
     }
 
@@ -57,16 +57,22 @@ public sealed partial class Player
         }
     }
 
+    // A client may send any two floats: only a finite direction is taken, and what is kept (and
+    // passed on to everyone) is one of the four facings the sprites have, never a raw vector.
     partial void OnCmdSetLookDirection(Vector2 newLookDirection)
     {
-        lookDirection = newLookDirection;
-        RpcSetLookDirection(newLookDirection);
+        if (!IsFinite(newLookDirection))
+        {
+            return;
+        }
+        lookDirection = Utils.OrthonormalVector2(newLookDirection, lookDirection);
+        RpcSetLookDirection(lookDirection);
     }
 
     // The owner already faces where it asked to.
     partial void OnRpcSetLookDirection(Vector2 newLookDirection)
     {
-        if (!isOwned)
+        if (!isOwned && IsFinite(newLookDirection))
         {
             lookDirection = newLookDirection;
         }
@@ -113,6 +119,8 @@ public sealed partial class Player
     }
 
     partial void OnTargetWelcomeBack() => PlayerPresentation.ShowWelcomeBack?.Invoke();
+
+    private static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     private bool CanSpendAttributePoint() => health > 0 && AttributesSpendable >= 1;
 }

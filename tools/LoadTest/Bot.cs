@@ -1,0 +1,279 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Numerics;
+using System.Text.Json;
+using Quorvale.Core;
+using Quorvale.Net;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Maps;
+using Quorvale.Platform.Networking;
+using Quorvale.Platform.Networking.Transport;
+using Quorvale.Platform.Rendering;
+
+namespace Quorvale.LoadTest;
+
+/// <summary>Where a bot is on its way into the world.</summary>
+public enum BotPhase
+{
+    SigningUp,
+    Connecting,
+    Creating,
+    Selecting,
+    World,
+    Failed,
+}
+
+/// <summary>
+/// One headless player: signs up at the identity stand-in, logs in through the game's own client
+/// side of the network manager, creates a character, enters the world and walks at random by
+/// holding movement keys, which the player's own input step turns into agent moves that the
+/// movement replicator reports. It lives in its own scene; <see cref="Tick"/> steps it.
+/// </summary>
+public sealed class Bot : IDisposable
+{
+    private static readonly Key[][] s_walks =
+    [
+        [Key.W], [Key.S], [Key.A], [Key.D], [Key.W, Key.D], [Key.W, Key.A], [Key.S, Key.D], [Key.S, Key.A], [],
+    ];
+
+    private readonly BotOptions _options;
+    private readonly IRandomSource _random;
+    private readonly ManualInputSource _keys = new();
+    private readonly Dictionary<uint, Vector2> _lastSeen = [];
+    private Task<string>? _token;
+    private CountingClientTransport? _transport;
+    private double _phaseStarted;
+    private double _nextTurn;
+    private Key[] _walk = [];
+
+    public Bot(int index, BotOptions options, TemplateLibrary templates, TileMap map)
+    {
+        Index = index;
+        _options = options;
+        _random = new SeededRandom(options.Seed * 7919 + index);
+        Name = $"{options.NamePrefix}{index.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+        Email = $"{Name.ToLowerInvariant()}@bots.invalid";
+        Scene = new Scene(new SystemClock(), _random);
+        WorldNavigation.Install(Scene, map);
+        GameObject obj = Scene.CreateObject("NetworkManager");
+        Manager = obj.AddComponent<NetworkManagerKel>();
+        Manager.playerTemplate = "Player";
+        Manager.templates = templates;
+        Manager.uiOutdatedVersion = Scene.CreateObject("OutdatedVersionPanel");
+        Manager.uiOutdatedVersion.SetActive(false);
+        Manager.CharacterCreateFinished += () => Created = true;
+        _phaseStarted = Now;
+        _token = SignUpAndIn();
+    }
+
+    public int Index { get; }
+
+    public string Name { get; }
+
+    public string Email { get; }
+
+    public Scene Scene { get; }
+
+    public NetworkManagerKel Manager { get; }
+
+    public BotPhase Phase { get; private set; } = BotPhase.SigningUp;
+
+    /// <summary>Why the bot failed; none while it is fine.</summary>
+    public string? Failure { get; private set; }
+
+    public bool Created { get; private set; }
+
+    public TrafficCounters Traffic => _transport?.Counters ?? new TrafficCounters();
+
+    public Player? Player => Manager.client?.localPlayer?.GameObject.GetComponent<Player>();
+
+    /// <summary>How far the bot's own player has walked (world units).</summary>
+    public float Walked { get; private set; }
+
+    /// <summary>Other players this bot has seen move, by network id.</summary>
+    public HashSet<uint> SeenMoving { get; } = [];
+
+    /// <summary>Names of the other players this bot has seen move.</summary>
+    public HashSet<string> SeenMovingNames { get; } = new(StringComparer.Ordinal);
+
+    private double Now => Scene.Clock.Now;
+
+    /// <summary>One frame of the bot's scene, then what its phase asks for.</summary>
+    public void Tick()
+    {
+        if (Phase == BotPhase.Failed)
+        {
+            return;
+        }
+        Scene.Tick();
+        _keys.NextFrame();
+        switch (Phase)
+        {
+            case BotPhase.SigningUp:
+                if (_token!.IsCompleted)
+                {
+                    if (!_token.IsCompletedSuccessfully)
+                    {
+                        Fail("identity: " + (_token.Exception?.GetBaseException().Message ?? "cancelled"));
+                        return;
+                    }
+                    Connect(_token.Result);
+                }
+                break;
+            case BotPhase.Connecting:
+                if (Manager.state == NetworkState.Lobby)
+                {
+                    if (Manager.charactersAvailableMsg.characters is { Length: > 0 })
+                    {
+                        Select();
+                    }
+                    else
+                    {
+                        Manager.client!.Send(new CharacterCreateMsg { name = Name, classIndex = Index % 3, bodyIndex = Index % 4, beardIndex = 0, hairIndex = Index % 8 });
+                        Enter(BotPhase.Creating);
+                    }
+                }
+                break;
+            case BotPhase.Creating:
+                if (Created && Manager.charactersAvailableMsg.characters is { Length: > 0 })
+                {
+                    Select();
+                }
+                break;
+            case BotPhase.Selecting:
+                if (Player is { } p)
+                {
+                    p.inputSource = _keys;
+                    _nextTurn = Now;
+                    Enter(BotPhase.World);
+                }
+                break;
+            case BotPhase.World:
+                Walk();
+                Watch();
+                break;
+        }
+        if (Phase is BotPhase.Connecting or BotPhase.Creating or BotPhase.Selecting)
+        {
+            if (Manager.state == NetworkState.Offline && Now - _phaseStarted > 1)
+            {
+                Fail("disconnected in " + Phase);
+            }
+            else if (Now - _phaseStarted > _options.StepTimeoutSeconds)
+            {
+                Fail("timed out in " + Phase);
+            }
+        }
+        else if (Phase == BotPhase.World && Manager.state == NetworkState.Offline)
+        {
+            Fail("disconnected in the world");
+        }
+    }
+
+    private void Connect(string token)
+    {
+        Manager.authenticator = new NetworkAuthenticatorKel { manager = Manager, loginTokenId = token, loginAccount = Email };
+        _transport = new CountingClientTransport(new LiteNetClientTransport(IPAddress.Loopback.ToString(), _options.GamePort, Manager.settings.ConnectionKey));
+        Manager.StartClient(_transport);
+        Enter(BotPhase.Connecting);
+    }
+
+    private void Select()
+    {
+        Manager.client!.Send(new CharacterSelectMsg { index = 0 });
+        Enter(BotPhase.Selecting);
+    }
+
+    // Holds one of the eight directions (or nothing) for one to three seconds, then picks again.
+    private void Walk()
+    {
+        Player? p = Player;
+        if (p == null)
+        {
+            return;
+        }
+        if (Now >= _nextTurn)
+        {
+            foreach (Key k in _walk)
+            {
+                _keys.ReleaseKey(k);
+            }
+            _walk = s_walks[_random.Range(0, s_walks.Length)];
+            foreach (Key k in _walk)
+            {
+                _keys.PressKey(k);
+            }
+            _nextTurn = Now + _random.Range(1f, 3f);
+        }
+        if (_lastSeen.TryGetValue(p.netId, out Vector2 before))
+        {
+            Walked += Vector2.Distance(before, p.position);
+        }
+        _lastSeen[p.netId] = p.position;
+    }
+
+    // Notes which other players' copies moved since the last look.
+    private void Watch()
+    {
+        NetworkClient? client = Manager.client;
+        if (client == null)
+        {
+            return;
+        }
+        foreach (NetworkIdentity identity in client.Spawned.Values)
+        {
+            if (identity.isLocalPlayer || identity.GameObject.GetComponent<Player>() is not { } other)
+            {
+                continue;
+            }
+            Vector2 at = other.position;
+            if (_lastSeen.TryGetValue(identity.netId, out Vector2 before) && Vector2.DistanceSquared(before, at) > 1e-6f)
+            {
+                if (SeenMoving.Add(identity.netId))
+                {
+                    SeenMovingNames.Add(other.name);
+                }
+            }
+            _lastSeen[identity.netId] = at;
+        }
+    }
+
+    private void Enter(BotPhase phase)
+    {
+        Phase = phase;
+        _phaseStarted = Now;
+    }
+
+    private void Fail(string why)
+    {
+        Failure = why;
+        Phase = BotPhase.Failed;
+    }
+
+    private async Task<string> SignUpAndIn()
+    {
+        using HttpClient http = LoopbackHttp.Create(_options.Web, LoopbackHttp.SourceFor(Index));
+        var body = new { email = Email, password = _options.Password };
+        using HttpResponseMessage up = await http.PostAsJsonAsync("/identity/signup", body).ConfigureAwait(false);
+        if (!up.IsSuccessStatusCode && up.StatusCode != HttpStatusCode.Conflict)
+        {
+            throw new InvalidOperationException("sign-up answered " + (int)up.StatusCode);
+        }
+        using HttpResponseMessage signIn = await http.PostAsJsonAsync("/identity/signin", body).ConfigureAwait(false);
+        if (!signIn.IsSuccessStatusCode)
+        {
+            throw new InvalidOperationException("sign-in answered " + (int)signIn.StatusCode);
+        }
+        using JsonDocument answer = JsonDocument.Parse(await signIn.Content.ReadAsStringAsync().ConfigureAwait(false));
+        return answer.RootElement.GetProperty("idToken").GetString() ?? throw new InvalidOperationException("no token");
+    }
+
+    public void Dispose()
+    {
+        if (Manager.client != null)
+        {
+            Manager.StopClient();
+            Scene.Tick();
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using Quorvale.App;
+using Quorvale.Core;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Maps;
+
+namespace Quorvale.LoadTest;
+
+/// <summary>One second of a run, as the bots saw it.</summary>
+public readonly record struct SwarmSecond(double At, int InWorld, int Failed, long MessagesReceived, long BytesReceived, long MessagesSent, long BytesSent);
+
+/// <summary>
+/// Many bots in one process, all stepped on this thread one after the other (the game's
+/// process-wide state is made for one thread). Frames are paced to <see cref="FrameRate"/>; when
+/// the bots take longer than a frame, they simply run slower.
+/// </summary>
+public sealed class BotSwarm : IDisposable
+{
+    private readonly List<Bot> _bots = [];
+    private readonly string _preferences;
+
+    public BotSwarm(int count, BotOptions options)
+    {
+        GameStartup.Prepare();
+        _preferences = Path.Combine(Path.GetTempPath(), "quorvale-bots-" + Guid.NewGuid().ToString("N") + ".json");
+        GamePreferences.Current = new Preferences(_preferences);
+        ContentFolder content = ContentFolder.Locate();
+        TemplateLibrary templates = TemplateLibrary.LoadFolder(content.PathOf("templates"));
+        TileMap map = TileMapReader.Load(content.PathOf(Path.Combine("maps", "world.tmj")));
+        for (int i = 0; i < count; i++)
+        {
+            _bots.Add(new Bot(i, options, templates, map));
+        }
+    }
+
+    public int FrameRate { get; init; } = 30;
+
+    public IReadOnlyList<Bot> Bots => _bots;
+
+    public int InWorld => _bots.Count(static b => b.Phase == BotPhase.World);
+
+    public int Failed => _bots.Count(static b => b.Phase == BotPhase.Failed);
+
+    /// <summary>Steps every bot until <paramref name="done"/> holds or the time is up; calls <paramref name="everySecond"/> once a second.</summary>
+    public void Run(double seconds, Func<bool>? done = null, Action<SwarmSecond>? everySecond = null)
+    {
+        var watch = Stopwatch.StartNew();
+        double frame = 1.0 / FrameRate;
+        double nextSecond = 1;
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            double start = watch.Elapsed.TotalSeconds;
+            foreach (Bot bot in _bots)
+            {
+                bot.Tick();
+            }
+            if (done?.Invoke() == true)
+            {
+                return;
+            }
+            double now = watch.Elapsed.TotalSeconds;
+            if (now >= nextSecond)
+            {
+                everySecond?.Invoke(Snapshot(now));
+                nextSecond = Math.Floor(now) + 1;
+            }
+            double rest = frame - (now - start);
+            if (rest > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(rest));
+            }
+        }
+    }
+
+    public SwarmSecond Snapshot(double at)
+    {
+        long mr = 0, br = 0, ms = 0, bs = 0;
+        foreach (Bot bot in _bots)
+        {
+            TrafficCounters t = bot.Traffic;
+            mr += t.MessagesReceived;
+            br += t.BytesReceived;
+            ms += t.MessagesSent;
+            bs += t.BytesSent;
+        }
+        return new SwarmSecond(at, InWorld, Failed, mr, br, ms, bs);
+    }
+
+    public void Dispose()
+    {
+        foreach (Bot bot in _bots)
+        {
+            bot.Dispose();
+        }
+        File.Delete(_preferences);
+    }
+}
