@@ -150,6 +150,18 @@ public sealed class NetworkClient : EngineSystem
         connection.SendMessageBytes(_message.AsSpan());
     }
 
+    /// <summary>Sends the generic request for a player object (no fields); the server decides what it does.</summary>
+    public void AddPlayer()
+    {
+        if (connection == null)
+        {
+            return;
+        }
+        _message.Reset();
+        _message.WriteUShort(NetworkMessageCodes.AddPlayer);
+        connection.SendMessageBytes(_message.AsSpan());
+    }
+
     public NetworkIdentity? Find(uint netId) => _spawned.TryGetValue(netId, out NetworkIdentity? i) && !i.IsDestroyed ? i : null;
 
     /// <summary>Sends a whole pre-built frame as it stands (tests of hostile input use this).</summary>

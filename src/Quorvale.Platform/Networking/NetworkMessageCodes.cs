@@ -17,6 +17,7 @@ public static class NetworkMessageCodes
     public const string RemoteCallName = "RemoteCallMessage";
     public const string TimeName = "TimeMessage";
     public const string PingName = "PingMessage";
+    public const string AddPlayerName = "AddPlayerMessage";
 
     public static readonly ushort Ready = ReadyName.GetStableHashCode16();
     public static readonly ushort Spawn = SpawnName.GetStableHashCode16();
@@ -26,6 +27,7 @@ public static class NetworkMessageCodes
     public static readonly ushort RemoteCall = RemoteCallName.GetStableHashCode16();
     public static readonly ushort Time = TimeName.GetStableHashCode16();
     public static readonly ushort Ping = PingName.GetStableHashCode16();
+    public static readonly ushort AddPlayer = AddPlayerName.GetStableHashCode16();
 
     private static readonly Dictionary<ushort, string> s_names = [];
     private static readonly Lock s_lock = new();
@@ -39,7 +41,7 @@ public static class NetworkMessageCodes
     }
 
     public static IReadOnlyList<string> LayerMessageNames { get; } =
-        [ReadyName, SpawnName, DestroyName, StateUpdateName, ListChangesName, RemoteCallName, TimeName, PingName];
+        [ReadyName, SpawnName, DestroyName, StateUpdateName, ListChangesName, RemoteCallName, TimeName, PingName, AddPlayerName];
 
     /// <summary>Enters a message type name and returns its code; throws when another name already has the code.</summary>
     public static ushort Enter(string typeName)

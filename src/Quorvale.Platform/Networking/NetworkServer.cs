@@ -47,6 +47,7 @@ public sealed class NetworkServer : EngineSystem
         _dispatcher.Register(NetworkMessageCodes.ReadyName, HandleReady, requireAuthentication: true);
         _dispatcher.Register(NetworkMessageCodes.PingName, HandlePing, requireAuthentication: true);
         _dispatcher.Register(NetworkMessageCodes.RemoteCallName, HandleRemoteCall, requireAuthentication: true);
+        _dispatcher.Register(NetworkMessageCodes.AddPlayerName, HandleAddPlayer, requireAuthentication: true);
     }
 
     /// <summary>True while a server runs in this process.</summary>
@@ -81,6 +82,9 @@ public sealed class NetworkServer : EngineSystem
 
     /// <summary>A connection said it is ready for the world.</summary>
     public event Action<NetworkConnection>? Ready;
+
+    /// <summary>A connection sent the generic request for a player object (what to do with it is the game's choice).</summary>
+    public event Action<NetworkConnection>? AddPlayerRequested;
 
     public void Start()
     {
@@ -835,6 +839,9 @@ public sealed class NetworkServer : EngineSystem
         Guard(connection, c => Ready?.Invoke(c));
         RebuildForConnection(connection);
     }
+
+    private void HandleAddPlayer(NetworkConnection connection, NetworkReader r, ArraySegment<byte> message) =>
+        Guard(connection, c => AddPlayerRequested?.Invoke(c));
 
     private void HandlePing(NetworkConnection connection, NetworkReader r, ArraySegment<byte> message)
     {

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Quorvale.Core;
+using Quorvale.Net;
 using Quorvale.Platform.Engine;
-using Quorvale.Platform.Networking;
+using Quorvale.Platform.Maps;
 using Quorvale.Platform.Networking.Transport;
 using Quorvale.Platform.Physics2D;
 
@@ -9,8 +10,8 @@ namespace Quorvale.App;
 
 /// <summary>
 /// The dedicated server: the same frame loop as the game with no window, no audio and no
-/// display. Its scene holds the world's physics, navigation and the network server listening on
-/// the chosen port. It runs until the token is cancelled (Ctrl+C or SIGTERM) and then stops cleanly.
+/// display. Its scene holds the world's physics, navigation, the map's start positions and the
+/// network manager with the lobby, its server listening on the chosen port. It runs until the token is cancelled (Ctrl+C or SIGTERM) and then stops cleanly.
 /// </summary>
 public sealed class HeadlessServer
 {
@@ -32,11 +33,13 @@ public sealed class HeadlessServer
         ContentFolder content = ContentFolder.Locate();
         GameStartup.Prepare();
         Utils.physicsWorld = Scene.AddSystem(new Physics2DWorld());
-        WorldNavigation.Install(Scene, content);
-        var settings = new NetworkSettings { Address = _options.Address, Port = _options.Port };
-        var transport = new LiteNetServerTransport(settings.Address, settings.Port, settings.ConnectionKey, settings.MaxConnections);
-        NetworkServer server = Scene.AddSystem(new NetworkServer(transport, new TemplateLibrary(), settings));
-        server.Start();
+        TileMap map = TileMapReader.Load(content.PathOf(Path.Combine("maps", "world.tmj")));
+        WorldNavigation.Install(Scene, map);
+        NetworkManagerKel manager = GameNetwork.CreateManager(Scene, content, _options);
+        GameNetwork.InstallStartPositions(Scene, map, manager.playerTemplate);
+        GameNetwork.AttachLobby(manager, services, _options);
+        var transport = new LiteNetServerTransport(_options.Address, _options.Port, manager.settings.ConnectionKey, manager.settings.MaxConnections);
+        manager.StartServer(transport);
         Log.Info($"game port {transport.LocalPort.ToString(CultureInfo.InvariantCulture)} open");
 
         using var quitAfter = new CancellationTokenSource();
@@ -48,7 +51,8 @@ public sealed class HeadlessServer
         var loop = new GameLoop(Scene) { FramesPerSecond = _options.TickRate };
         Log.Info("server running");
         loop.Run(both.Token);
-        server.Stop();
+        // Saves everyone still in the world; disposing the services then writes it all.
+        manager.StopServer();
         Log.Info($"server stopped after {Scene.Time.FrameCount.ToString(CultureInfo.InvariantCulture)} frames");
         return 0;
     }

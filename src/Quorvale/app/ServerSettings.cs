@@ -46,6 +46,22 @@ public sealed record ServerSettings
     /// <summary>Offer the guest sign-in (the test account on a local server) to clients.</summary>
     public bool GuestSignIn { get; init; }
 
+    /// <summary>
+    /// Let players in without an identity token (the desktop path) and as the test account, each
+    /// as one local account. Unset: on for a host listening on loopback, off otherwise. Never
+    /// turn it on for a server others can reach: anyone could play the local accounts.
+    /// </summary>
+    public bool? AllowLocalAccounts { get; init; }
+
+    /// <summary>The test account name of the guest sign-in.</summary>
+    public string TestAccountName { get; init; } = "guest";
+
+    /// <summary>Honour the test command that sets a player's gold and position (end-to-end tests only).</summary>
+    public bool TestCommands { get; init; }
+
+    /// <summary>Seconds between two saves of every character in the world.</summary>
+    public int SaveIntervalSeconds { get; init; } = 60;
+
     /// <summary>Reads the folder's settings, writing the defaults first when there is no file.</summary>
     /// <exception cref="InvalidDataException">The file cannot be read as settings, or holds a value out of range.</exception>
     public static ServerSettings LoadOrCreate(string dataFolder)
@@ -90,6 +106,14 @@ public sealed record ServerSettings
         if (TokenLifetimeSeconds is < 60 or > 86400)
         {
             throw new InvalidDataException($"{path}: tokenLifetimeSeconds must be 60 to 86400");
+        }
+        if (SaveIntervalSeconds is < 1 or > 3600)
+        {
+            throw new InvalidDataException($"{path}: saveIntervalSeconds must be 1 to 3600");
+        }
+        if (string.IsNullOrEmpty(TestAccountName))
+        {
+            throw new InvalidDataException($"{path}: testAccountName must not be empty");
         }
         if (string.IsNullOrWhiteSpace(TokenIssuer) || string.IsNullOrWhiteSpace(TokenAudience))
         {

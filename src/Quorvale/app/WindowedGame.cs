@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quorvale.Core;
+using Quorvale.Net;
 using Quorvale.Platform.Engine;
+using Quorvale.Platform.Networking.Transport;
 using Quorvale.Platform.Maps;
 using Quorvale.Platform.Rendering;
 
@@ -35,6 +37,9 @@ public static class WindowedGame
         {
             Utils.input = surface!.Input;
             WorldScene world = WorldScene.Build(scene, content, surface!);
+            NetworkManagerKel manager = StartNetwork(scene, content, options, services);
+            using var quitRequest = new CancellationTokenSource();
+            NetworkManagerKel.quitApplication = quitRequest.Cancel;
             var loop = new GameLoop(scene);
             surface!.Pace(loop);
             using var quitAfter = new CancellationTokenSource();
@@ -42,15 +47,41 @@ public static class WindowedGame
             {
                 quitAfter.CancelAfter(TimeSpan.FromSeconds(seconds));
             }
-            using var both = CancellationTokenSource.CreateLinkedTokenSource(token, quitAfter.Token);
+            using var both = CancellationTokenSource.CreateLinkedTokenSource(token, quitAfter.Token, quitRequest.Token);
             if (options.ScreenshotPath is { } shot)
             {
                 world.ScreenshotAfterFrames(shot, 10);
             }
             Log.Info("window open on the world map");
             loop.Run(both.Token);
+            manager.OnApplicationQuit();
+            manager.StopHost();
+            NetworkManagerKel.quitApplication = null;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Host: the server with the lobby on the game port and this window's own client through the
+    /// layer's host mode (it logs in on the desktop path). Client: connects to the address.
+    /// </summary>
+    private static NetworkManagerKel StartNetwork(Scene scene, ContentFolder content, LaunchOptions options, ServerServices? services)
+    {
+        NetworkManagerKel manager = GameNetwork.CreateManager(scene, content, options);
+        if (services != null)
+        {
+            TileMap map = TileMapReader.Load(content.PathOf(Path.Combine("maps", "world.tmj")));
+            GameNetwork.InstallStartPositions(scene, map, manager.playerTemplate);
+            GameNetwork.AttachLobby(manager, services, options);
+            var transport = new LiteNetServerTransport(options.Address, options.Port, manager.settings.ConnectionKey, manager.settings.MaxConnections);
+            manager.StartHost(transport);
+            Log.Info($"game port {transport.LocalPort.ToString(System.Globalization.CultureInfo.InvariantCulture)} open");
+        }
+        else
+        {
+            manager.StartClient();
+        }
+        return manager;
     }
 }
 

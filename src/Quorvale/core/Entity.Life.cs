@@ -30,18 +30,7 @@ public abstract partial class Entity
     /// <summary>The kind's client step.</summary>
     protected abstract void UpdateClient();
 
-    /// <summary>
-    /// The once-a-second regeneration tick ("Recover") on the server. The regeneration formulas
-    /// come with the skill-casting rules; until then the tick does nothing.
-    /// </summary>
-    protected virtual void Recover()
-    {
-    }
-
-    /// <summary>The once-a-second buff tick ("Dot") on the server; it does nothing until the buff rules land.</summary>
-    protected virtual void Dot()
-    {
-    }
+    // The once-a-second regeneration ("Recover") and buff ("Dot") ticks live in Entity.Casting.cs.
 
     /// <summary>The kind's late step: sets its animation parameters. Runs while the controller exists and is on.</summary>
     protected virtual void UpdateAnimator(Animator controller)

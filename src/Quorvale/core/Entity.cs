@@ -133,48 +133,8 @@ public abstract partial class Entity : NetComponent, ISkillEntity
 
     private Dictionary<string, AnimatorParameter>? _animatorParameterCache;
 
-    // ----- virtual attributes (level-scaled bases; passive skills, buffs and equipment add to them in the attribute rules) -----
-
-    public virtual int healthMax => _healthMax.Get(level);
-
-    public virtual int healthRecoveryRate => _healthRecoveryRate.Get(level);
-
-    public virtual int manaMax => _manaMax.Get(level);
-
-    public virtual int damage => _damage.Get(level);
-
-    public virtual int stamina => _stamina.Get(level);
-
-    public virtual int strength => _strenght.Get(level);
-
-    public virtual int defense => _defense.Get(level);
-
-    public virtual int agility => _agility.Get(level);
-
-    public virtual float hitChanceCoef => 1f;
-
-    public virtual float dodgeChanceCoef => 1f;
-
-    public virtual float blockChance => _blockChance.Get(level);
-
-    public virtual float criticalChance => _criticalChance.Get(level);
-
-    /// <summary>World units per second; 0 while a buff freezes the entity.</summary>
-    public virtual float speed => isFreeze() ? 0f : _speed.Get(level);
-
-    /// <summary>Display size: 1 plus the size bonus of every buff.</summary>
-    public virtual float scaleSize
-    {
-        get
-        {
-            float size = 1f;
-            foreach (Buff buff in buffs)
-            {
-                size += buff.bonusSize;
-            }
-            return size;
-        }
-    }
+    // The attributes (health and mana maxima, regeneration, damage, the combat attributes,
+    // chances, speed, display size) live in Entity.Attributes.cs.
 
     public virtual Transform? effectMount => _effectMount;
 
@@ -484,25 +444,7 @@ public abstract partial class Entity : NetComponent, ISkillEntity
         return _animatorParameterCache.ContainsKey(parameterName);
     }
 
-    // ----- combat and zones: the rules come with combat, the kinds and the zones -----
-
-    /// <summary>Deals damage to another entity; the combat rules fill this in.</summary>
-    public virtual void DealDamageAt(Entity entity, int amount, float stunChance = 0f, float stunTime = 0f, bool fromDot = false, bool fromPctDamage = false)
-    {
-    }
-
-    /// <summary>An attacker caused aggression; kinds that react to attackers override it.</summary>
-    public virtual void OnAggro(Entity entity)
-    {
-    }
-
-    /// <summary>Whether this entity may attack another; the base allows nothing until the combat rules decide.</summary>
-    public virtual bool CanAttack(Entity entity) => false;
-
-    /// <summary>Death; the combat rules and the kinds fill this in.</summary>
-    public virtual void OnDeath()
-    {
-    }
+    // ----- combat: the rules live in Entity.Combat.cs -----
 
     protected override void OnTriggerEnter2D(Collider2D other) => EntityZones.TriggerEnter?.Invoke(this, other);
 

@@ -25,7 +25,8 @@ public static class IdentityEndpoints
 {
     public static void MapIdentity(this IEndpointRouteBuilder routes, IdentityService service)
     {
-        routes.MapPost("/identity/signup", (Credentials body) => Answer(service.SignUp(body.Email, body.Password)));
+        routes.MapPost("/identity/signup", (Credentials body, HttpContext context) =>
+            Answer(service.SignUp(body.Email, body.Password, context.Connection.RemoteIpAddress?.ToString() ?? "unknown")));
         routes.MapPost("/identity/signin", (Credentials body, HttpContext context) =>
             Answer(service.SignIn(body.Email, body.Password, context.Connection.RemoteIpAddress?.ToString() ?? "unknown")));
         routes.MapPost("/identity/refresh", (RefreshRequest body) => Answer(service.Refresh(body.IdToken)));

@@ -23,6 +23,7 @@ public sealed class IdentityService
     private readonly TimeProvider _time;
     private readonly SignInRateLimiter _perAccount;
     private readonly SignInRateLimiter _perAddress;
+    private readonly SignInRateLimiter _signUpsPerAddress;
     private readonly int _iterations;
 
     // Checked against when the e-mail has no account, so a sign-in takes as long either way and
@@ -37,11 +38,31 @@ public sealed class IdentityService
         _iterations = iterations;
         _perAccount = new SignInRateLimiter(_time);
         _perAddress = new SignInRateLimiter(_time);
+        _signUpsPerAddress = new SignInRateLimiter(_time, SignUpsPerAddressPerMinute);
         _decoy = PasswordHasher.Hash(Guid.NewGuid().ToString("N"), iterations);
     }
 
+    /// <summary>
+    /// Sign-ups one address may ask for within a minute. Each one hashes a password on purpose
+    /// slowly, so an unlimited stream of them from one peer would keep the processor busy.
+    /// </summary>
+    public const int SignUpsPerAddressPerMinute = 5;
+
     public IdentityTokens Tokens => _tokens;
 
+    /// <summary>A sign-up from a network peer: limited per address (<see cref="SignUpsPerAddressPerMinute"/>), then as below.</summary>
+    /// <param name="address">The peer's address as the connection shows it (never a header the client writes).</param>
+    public IdentityResult SignUp(string? email, string? password, string address)
+    {
+        if (_signUpsPerAddress.IsBlocked(address))
+        {
+            return IdentityResult.Fail(IdentityStatus.TooManyAttempts, TooManyAttempts);
+        }
+        _signUpsPerAddress.RecordFailure(address);
+        return SignUp(email, password);
+    }
+
+    /// <summary>A sign-up without a network peer (in-process tools and tests); not limited.</summary>
     public IdentityResult SignUp(string? email, string? password)
     {
         if (!EmailAddress.TryNormalize(email, out string normalized))

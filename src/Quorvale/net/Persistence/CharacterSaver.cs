@@ -47,6 +47,12 @@ public sealed class CharacterSaver : IAsyncDisposable, IDisposable
     /// <summary>Snapshots taken and not yet written.</summary>
     public long Pending => Interlocked.Read(ref _enqueued) - Interlocked.Read(ref _done);
 
+    /// <summary>
+    /// Snapshots handled so far (written or failed), in queue order: the snapshot whose
+    /// <see cref="Enqueue"/> returned n is handled once this reaches n.
+    /// </summary>
+    public long Completed => Interlocked.Read(ref _done);
+
     /// <summary>Snapshots that could not be written (each was logged).</summary>
     public long Failed => Interlocked.Read(ref _failed);
 
@@ -55,13 +61,15 @@ public sealed class CharacterSaver : IAsyncDisposable, IDisposable
     /// it afterwards (take a new one for the next save). Call it from the thread that disposes
     /// the saver (the main loop), so no snapshot slips in behind the final flush.
     /// </summary>
-    public void Enqueue(CharacterData snapshot)
+    /// <returns>The snapshot's place in the queue, compared with <see cref="Completed"/>.</returns>
+    public long Enqueue(CharacterData snapshot)
     {
         ArgumentNullException.ThrowIfNull(snapshot);
         ObjectDisposedException.ThrowIf(_disposed || _stopping, this);
         _queue.Enqueue(snapshot);
-        Interlocked.Increment(ref _enqueued);
+        long place = Interlocked.Increment(ref _enqueued);
         _wake.Set();
+        return place;
     }
 
     /// <summary>Blocks until every snapshot queued before the call is written (or has failed).</summary>
