@@ -29,6 +29,7 @@ public sealed partial class Player
     {
         base.Awake();
         m_PlayerSyncToOwner ??= GetComponent<PlayerSyncToOwner>();
+        rubberbanding ??= GetComponent<NetworkNavMeshAgentRubberbanding2D>();
         if (m_PlayerSyncToOwner != null)
         {
             m_PlayerSyncToOwner.m_Player = this;

@@ -45,6 +45,9 @@ public sealed partial class Player : Entity
     /// <summary>The owner-only companion of the same object; found when the object is created unless authored.</summary>
     public PlayerSyncToOwner? m_PlayerSyncToOwner;
 
+    /// <summary>The movement replicator of the same object; found when the object is created unless authored.</summary>
+    public NetworkNavMeshAgentRubberbanding2D? rubberbanding;
+
     /// <summary>Radius of the search for dropped items to pick up, and of the crowding test that places a dropped item.</summary>
     public float pickupRange = 4f;
     public Key pickupKey = Key.F;
