@@ -170,22 +170,25 @@ public sealed class ClientScreens
     {
         UiNode holder = canvas.AddChild("CharacterSelection");
         holder.Stretch();
-        UiNode panel = UiKit.Node(holder, "SelectionPanel", 0, 0, 0, 30, 0, 0);
-        panel.AnchorMax = new Vector2(1, 0);
-        panel.Pivot = new Vector2(0.5f, 0);
-        panel.SizeDelta = new Vector2(0, 30);
-        panel.AnchoredPosition = Vector2.Zero;
-        panel.AddComponent(new UiImage { Sprite = theme.Stone });
-        UiKit.Label(panel, "Click a character to choose it.", 6, 3, 200, 9, theme.TextLight);
-        UiButton start = UiKit.Button(panel, "Start", 6, 13, 60, 14, theme);
+        // The panel spans the canvas without a graphic: the bar and the waiting overlay go with it.
+        UiNode panel = holder.AddChild("SelectionPanel");
+        panel.Stretch();
+        UiNode bar = UiKit.Node(panel, "SelectionBar", 0, 0, 0, 30, 0, 0);
+        bar.AnchorMax = new Vector2(1, 0);
+        bar.Pivot = new Vector2(0.5f, 0);
+        bar.SizeDelta = new Vector2(0, 30);
+        bar.AnchoredPosition = Vector2.Zero;
+        bar.AddComponent(new UiImage { Sprite = theme.Stone });
+        UiKit.Label(bar, "Click a character to choose it.", 6, 3, 200, 9, theme.TextLight);
+        UiButton start = UiKit.Button(bar, "Start", 6, 13, 60, 14, theme);
         start.Node.Name = "StartButton";
-        UiButton delete = UiKit.Button(panel, "Delete", 72, 13, 60, 14, theme);
+        UiButton delete = UiKit.Button(bar, "Delete", 72, 13, 60, 14, theme);
         delete.Node.Name = "DeleteButton";
-        UiButton create = UiKit.Button(panel, "New character", 138, 13, 90, 14, theme);
+        UiButton create = UiKit.Button(bar, "New character", 138, 13, 90, 14, theme);
         create.Node.Name = "CreateCharacterButton";
-        UiButton quit = UiKit.Button(panel, "Quit", 234, 13, 50, 14, theme);
+        UiButton quit = UiKit.Button(bar, "Quit", 234, 13, 50, 14, theme);
         quit.Node.Name = "SelectionQuitButton";
-        UiNode wait = UiKit.Node(holder, "WaitForConnection", 0, 0, 200, 14, 0.5f, 0.5f);
+        UiNode wait = UiKit.Node(panel, "WaitForConnection", 0, 0, 200, 14, 0.5f, 0.5f);
         wait.Pivot = new Vector2(0.5f, 0.5f);
         wait.AnchoredPosition = Vector2.Zero;
         wait.AddComponent(new UiImage { Sprite = theme.Stone });

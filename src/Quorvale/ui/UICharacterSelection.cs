@@ -40,6 +40,8 @@ public sealed class UICharacterSelection : UiComponent
         {
             return;
         }
+        // The placement rings belong to the lobby's view of the world.
+        manager.selectionLocationsSelected?.SetActive(manager.state == NetworkState.Lobby);
         if (manager.state != NetworkState.Lobby || uiCharacterCreation?.IsVisible() == true)
         {
             panel?.SetActive(false);
