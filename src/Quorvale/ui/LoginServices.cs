@@ -9,7 +9,7 @@ using Quorvale.Platform.UI;
 namespace Quorvale.UI;
 
 /// <summary>What the login screen reaches outside itself: downloads, preferences, sign-in, and how networking is started.</summary>
-public sealed class LoginServices
+public sealed record LoginServices
 {
     public required HttpService Http { get; init; }
 

@@ -21,7 +21,7 @@ public sealed class CharacterSelectionTests : IDisposable
     public void NothingHappensBeforeTheList()
     {
         _w.Steps(10);
-        Assert.Equal(NetworkState.Offline, _w.Manager.state);
+        Assert.Equal(NetworkState.Handshake, _w.Manager.state);
         Assert.False(_w.Selection.panel!.ActiveSelf);
         Assert.False(_w.Creation.IsVisible());
         Assert.Empty(_w.Selected);

@@ -25,7 +25,7 @@ internal sealed class LobbyScreenWorld : IDisposable
 
     private readonly string _prefsPath = Path.Combine(Path.GetTempPath(), "quorvale-lobby-ui-" + Guid.NewGuid().ToString("N") + ".json");
 
-    public LobbyScreenWorld(FakeHttpHandler? listAnswer = null, Func<UISignInDialog, LoginServices>? services = null)
+    public LobbyScreenWorld(FakeHttpHandler? listAnswer = null, Func<UISignInDialog, LoginServices, LoginServices>? customize = null)
     {
         GameStartup.Prepare();
         Hooks.Clear();
@@ -39,6 +39,12 @@ internal sealed class LobbyScreenWorld : IDisposable
         var serverTransport = new MemoryServerTransport();
         ServerScene = new Scene(new ManualClock());
         Server = ServerScene.AddSystem(new NetworkServer(serverTransport, new TemplateLibrary(), new NetworkSettings()));
+        // Every login is accepted; what it carried is kept for the tests.
+        Server.RegisterHandler<LoginMsg>((c, m) =>
+        {
+            Logins.Add(m);
+            c.Send(new LoginSuccessMsg());
+        }, requireAuthentication: false);
         Server.RegisterHandler<CharacterSelectMsg>((_, m) => Selected.Add(m.index));
         Server.RegisterHandler<CharacterDeleteMsg>((_, m) => Deleted.Add(m.index));
         Server.RegisterHandler<CharacterCreateMsg>((_, m) => Created.Add(m));
@@ -50,24 +56,38 @@ internal sealed class LobbyScreenWorld : IDisposable
         ClientScene.AddSystem(new MainLoopQueueSystem(Queue));
         Manager = ClientScene.CreateObject("NetworkManager").AddComponent<NetworkManagerKel>();
         Manager.playerTemplate = "Player";
+        Manager.authenticator = new NetworkAuthenticatorKel { manager = Manager };
         Manager.templates = TemplateLibrary.LoadFolder(ContentFolder.Locate().PathOf("templates"));
         LobbyStage.Install(ClientScene, Manager, Vector2.Zero);
         Ui = new UiRoot(new NullUiPainter(), Input, new HeadlessScreenHost(1280, 720), Clock);
         Http = new HttpService(handler: listAnswer ?? FakeHttpHandler.Always(HttpStatusCode.OK, """{"server":[{"name":"Local","ip":"127.0.0.1"}]}"""));
         Preferences = new Preferences(_prefsPath);
-        Screens = ClientScreens.Build(Ui, Manager, services ?? (_ => new LoginServices
+        Screens = ClientScreens.Build(Ui, Manager, dialog =>
         {
-            Http = Http,
-            ServerListAddress = "http://127.0.0.1:7780" + ServerList.Path,
-            Preferences = Preferences,
-            Queue = Queue,
-            StartClient = () => Manager.StartClient(new MemoryClientTransport(serverTransport)),
-        }));
+            var services = new LoginServices
+            {
+                Http = Http,
+                ServerListAddress = "http://127.0.0.1:7780" + ServerList.Path,
+                Preferences = Preferences,
+                Queue = Queue,
+                StartClient = () =>
+                {
+                    ClientStarts++;
+                    Manager.StartClient(new MemoryClientTransport(serverTransport));
+                },
+            };
+            return customize?.Invoke(dialog, services) ?? services;
+        }, music: Music);
         ClientScene.AddSystem(new UiSceneLayer(Ui));
         ServerTransport = serverTransport;
     }
 
     public ManualClock Clock { get; } = new();
+
+    /// <summary>How often the login screen started the client.</summary>
+    public int ClientStarts { get; private set; }
+
+    public RecordingMusic Music { get; } = new();
 
     public ManualUiInput Input { get; } = new();
 
@@ -90,6 +110,8 @@ internal sealed class LobbyScreenWorld : IDisposable
     public UiRoot Ui { get; }
 
     public ClientScreens Screens { get; }
+
+    public List<LoginMsg> Logins { get; } = [];
 
     public List<int> Selected { get; } = [];
 
@@ -134,6 +156,9 @@ internal sealed class LobbyScreenWorld : IDisposable
             characters = names.Select(n => new CharacterPreview { name = n, level = 1, className = "Mage", equipment = [] }).ToArray(),
         });
 
+    /// <summary>Frames (with real time for the background work) until the condition holds.</summary>
+    public void Until(Func<bool> done) => Pump.Until(done, () => Step());
+
     public int PreviewCount() => Manager.selectionLocations.Count(l => l.ChildCount > 0);
 
     public void Dispose()
@@ -146,5 +171,19 @@ internal sealed class LobbyScreenWorld : IDisposable
         {
             File.Delete(_prefsPath);
         }
+    }
+}
+
+/// <summary>Records the clips the screen asks for.</summary>
+internal sealed class RecordingMusic : IMusicSource
+{
+    public List<string> Played { get; } = [];
+
+    public string? Clip { get; private set; }
+
+    public void PlayLooping(string clip)
+    {
+        Clip = clip;
+        Played.Add(clip);
     }
 }
