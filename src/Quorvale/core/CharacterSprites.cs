@@ -41,13 +41,13 @@ public sealed class CharacterSprites : Component
         }
         _player = GetComponent<Player>();
         _agent = GetComponent<NavMeshAgent2D>();
-        // Same order in layer for every part: the parts share one position, so their submission
-        // order stacks them, and characters sort among themselves by depth.
-        Part("Shadow").SpriteName = Sheet + "shadow";
-        _body = Part("Body");
-        _outfit = Part("Outfit");
-        _beard = Part("Beard");
-        _hair = Part("Hair");
+        // The parts stack by a tiny sorting depth (each a hair nearer the viewer than the one
+        // before), so characters still sort among themselves by where they stand.
+        Part("Shadow", 0).SpriteName = Sheet + "shadow";
+        _body = Part("Body", 1);
+        _outfit = Part("Outfit", 2);
+        _beard = Part("Beard", 3);
+        _hair = Part("Hair", 4);
     }
 
     protected override void LateUpdate()
@@ -111,11 +111,15 @@ public sealed class CharacterSprites : Component
         return null;
     }
 
-    private SpriteRenderer Part(string name)
+    /// <summary>Sorting depth between two stacked parts, in world units.</summary>
+    public const float PartDepthStep = 0.001f;
+
+    private SpriteRenderer Part(string name, int stack)
     {
         GameObject part = Scene.CreateObject(name, Transform);
         SpriteRenderer r = part.AddComponent<SpriteRenderer>();
         r.SortingLayerName = "Characters";
+        r.SortingYOffset = -stack * PartDepthStep;
         return r;
     }
 }
