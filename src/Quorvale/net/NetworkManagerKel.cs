@@ -112,6 +112,7 @@ public sealed partial class NetworkManagerKel : NetworkManager
 
     protected override void Update()
     {
+        lobbyServer?.Step();
         if (client?.localPlayer != null)
         {
             state = NetworkState.World;

@@ -47,7 +47,11 @@ public sealed class ServerLobby
     // Snapshots handed to the saver and maybe not written yet, by lower-cased name: a character
     // that leaves and comes straight back is loaded from here, not from an older row.
     private readonly Dictionary<string, (CharacterData Snapshot, long Place)> _unwritten = new(StringComparer.Ordinal);
+    private readonly List<(NetworkConnection Connection, double At)> _closing = [];
     private NetworkServer? _server;
+
+    /// <summary>Seconds a refused connection stays open so its error message arrives before the link closes.</summary>
+    public const double RefusalGrace = 1.0;
 
     public ServerLobby(NetworkManagerKel manager, NetworkAuthenticatorKel authenticator, IGameDatabase database, CharacterSaver saver,
         IdentityTokens? tokens, LobbyOptions options, TimeProvider? wallClock = null)
@@ -84,6 +88,10 @@ public sealed class ServerLobby
     /// <summary>Checks a login and accepts it (success, then the character list) or refuses it with an error that disconnects.</summary>
     public void HandleLogin(NetworkConnection connection, LoginMsg message)
     {
+        if (_closing.Exists(c => c.Connection == connection))
+        {
+            return;
+        }
         if (message.version != Options.RequiredVersion)
         {
             Refuse(connection, NetworkManagerKel.OutdatedVersionText);
@@ -146,8 +154,27 @@ public sealed class ServerLobby
     private void Refuse(NetworkConnection connection, string text)
     {
         _manager.ServerSendError(connection, text, true);
-        // The error leaves with the last frame: Disconnect flushes first.
-        connection.Disconnect();
+        // The client leaves on reading the error; closing at once could drop the error on the
+        // way, so the link is closed after a grace time (or when the client has gone).
+        _closing.Add((connection, (_server?.Time ?? 0) + RefusalGrace));
+    }
+
+    /// <summary>Per frame: closes refused connections whose grace time is over.</summary>
+    public void Step()
+    {
+        if (_closing.Count == 0 || _server == null)
+        {
+            return;
+        }
+        double now = _server.Time;
+        for (int i = _closing.Count - 1; i >= 0; i--)
+        {
+            if (!_closing[i].Connection.IsOpen || now >= _closing[i].At)
+            {
+                _closing[i].Connection.Disconnect();
+                _closing.RemoveAt(i);
+            }
+        }
     }
 
     // ----- the character messages -----

@@ -155,4 +155,17 @@ public sealed class IdentityServiceTests : IDisposable
             new StringContent("{\"email\":\"" + new string('a', 64 * 1024) + "\"}", System.Text.Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, huge.StatusCode);
     }
+
+    [Fact]
+    public void SignUpsArePerAddressLimitedBecauseEachHashesSlowly()
+    {
+        for (int i = 0; i < IdentityService.SignUpsPerAddressPerMinute; i++)
+        {
+            Assert.Equal(IdentityStatus.Ok, _service.SignUp($"u{i}@example.org", Password, "10.0.0.1").Status);
+        }
+        Assert.Equal(IdentityStatus.TooManyAttempts, _service.SignUp("late@example.org", Password, "10.0.0.1").Status);
+        Assert.Equal(IdentityStatus.Ok, _service.SignUp("other@example.org", Password, "10.0.0.2").Status);
+        _time.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(IdentityStatus.Ok, _service.SignUp("late@example.org", Password, "10.0.0.1").Status);
+    }
 }

@@ -82,6 +82,8 @@ internal sealed class EntityWorld : IDisposable
     {
         GameObject obj = Templates.Instantiate(ServerScene, template, new Vector3(at, 0f));
         StepEntity entity = obj.GetComponent<StepEntity>()!;
+        // No stamina, so the maximum health is exactly the authored base (stamina adds ten a point).
+        entity._stamina = new LinearInt(0, 0);
         before?.Invoke(entity);
         Server.Spawn(obj, owner);
         return entity;
