@@ -19,5 +19,7 @@ public static class GameStartup
         ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
         _ = Entity.RpcForceWarpCode;
         Player.RegisterRemoteCalls();
+        _ = NetworkNavMeshAgentRubberbanding2D.CmdMovedCode;
+        _ = NetworkNavMeshAgent2D.RpcWarpedCode;
     }
 }

@@ -49,6 +49,7 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetComponent
 
     private readonly MoveReportGuard _guard = new();
     private double _lastCorrectionTime = double.NegativeInfinity;
+    private bool _serverStepped;
 
     static NetworkNavMeshAgentRubberbanding2D()
     {
@@ -58,7 +59,10 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetComponent
     /// <summary>Server: the check every report goes through.</summary>
     public MoveReportGuard Guard => _guard;
 
-    /// <summary>Server: how many reports were refused and corrected by a warp.</summary>
+    /// <summary>Server: how many reports arrived.</summary>
+    public int ReportsReceived { get; private set; }
+
+    /// <summary>Server: how many refused reports were answered by putting the owner back.</summary>
     public int Corrections { get; private set; }
 
     // ----- senders -----
@@ -118,11 +122,18 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetComponent
         if (Vector2.Distance(position, lastServerPosition) > Speed)
         {
             // Only a jump gets this far in one frame (a teleport, a portal, a warp item): the
-            // clients hear of it, and reports made before it count from the new place.
+            // clients hear of it (the owner jumps too when it is two seconds of travel away), and
+            // reports count from the new place. The owner's reports from before it are still on
+            // the way; they fail quietly, as after a correction.
             SetDirty();
             _guard.Reset(position, Speed, syncInterval, Time.Time);
+            if (_serverStepped)
+            {
+                _lastCorrectionTime = Time.Time;
+            }
         }
         lastServerPosition = position;
+        _serverStepped = true;
     }
 
     private void OwnerStep()
@@ -150,6 +161,7 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetComponent
 
     private void OnCmdMoved(Vector2 position)
     {
+        ReportsReceived++;
         if (agent != null)
         {
             JudgeReport(position, agent);
@@ -174,6 +186,13 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetComponent
         if (!_guard.TryAdvance(position, navAgent.speed, syncInterval, Time.Time, Time.FrameCount, grid!))
         {
             Correct(position, "cannot be reached at the player's speed");
+            return;
+        }
+        bool walking = navAgent.hasPath || navAgent.pathPending;
+        if (walking ? MovementReplication.Same(position, navAgent.destination) : MovementReplication.Same(position, Transform.Position2D))
+        {
+            // Already there, or already on the way: a new path request would only restart the
+            // search and flick a standing player's state to "MOVING" for a frame every report.
             return;
         }
         navAgent.stoppingDistance = 0f;

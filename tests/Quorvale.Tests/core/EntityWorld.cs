@@ -13,7 +13,7 @@ namespace Quorvale.Tests.Core;
 /// A server scene and client scenes on ManualClocks joined by the in-memory transport, stepped
 /// frame by frame (server first). Every scene has an open 40 × 40 walkable area so entities can
 /// carry navigation agents. Templates: "Walker" (entity, agent, animator and the four texts as
-/// children) and "Still" (entity only).
+/// children) and "Still" (entity only); a test may give its own walkable grid and add templates.
 /// </summary>
 internal sealed class EntityWorld : IDisposable
 {
@@ -22,15 +22,19 @@ internal sealed class EntityWorld : IDisposable
     /// <summary>Frames that cover the sync interval, so a change made now has arrived.</summary>
     public const int SyncFrames = 5;
 
-    public EntityWorld(float viewRange = 0f, bool host = false)
+    private readonly Func<NavGrid>? _grid;
+
+    public EntityWorld(float viewRange = 0f, bool host = false, Func<NavGrid>? grid = null, Action<TemplateLibrary>? templates = null)
     {
+        _grid = grid;
         ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
         ComponentTypes.Register(typeof(StepEntity));
         ComponentTypes.Register(typeof(TextRenderer));
         Settings = new NetworkSettings { ViewRange = viewRange };
         Templates = MakeTemplates();
+        templates?.Invoke(Templates);
         ServerClock = new ManualClock();
-        ServerScene = NewScene(ServerClock);
+        ServerScene = NewScene(ServerClock, _grid);
         ServerTransport = new MemoryServerTransport();
         Server = ServerScene.AddSystem(new NetworkServer(ServerTransport, Templates, Settings));
         Server.Start();
@@ -63,7 +67,7 @@ internal sealed class EntityWorld : IDisposable
     public Side AddClient()
     {
         var clock = new ManualClock();
-        Scene scene = NewScene(clock);
+        Scene scene = NewScene(clock, _grid);
         var transport = new MemoryClientTransport(ServerTransport);
         NetworkClient client = scene.AddSystem(new NetworkClient(transport, Templates, Settings));
         var side = new Side(scene, client, transport);
@@ -90,9 +94,10 @@ internal sealed class EntityWorld : IDisposable
     }
 
     /// <summary>A player object for a client connection (so the connection has a position to observe from).</summary>
-    public StepEntity AddPlayer(Side side, Vector2 at = default)
+    public StepEntity AddPlayer(Side side, Vector2 at = default, string template = "Still", Action<StepEntity>? before = null)
     {
-        GameObject obj = Templates.Instantiate(ServerScene, "Still", new Vector3(at, 0f));
+        GameObject obj = Templates.Instantiate(ServerScene, template, new Vector3(at, 0f));
+        before?.Invoke(obj.GetComponent<StepEntity>()!);
         Server.AddPlayerForConnection(ConnectionOf(side), obj);
         Step(2);
         return obj.GetComponent<StepEntity>()!;
@@ -124,11 +129,12 @@ internal sealed class EntityWorld : IDisposable
         NavMesh2D.world = null;
     }
 
-    /// <summary>A scene with an open walkable area of 40 × 40 units, origin at the lower left.</summary>
-    public static Scene NewScene(IClock clock)
+    /// <summary>A scene with the given walkable grid, else an open area of 40 × 40 units with the origin at the lower left.</summary>
+    public static Scene NewScene(IClock clock, Func<NavGrid>? grid = null)
     {
         var scene = new Scene(clock);
-        scene.AddSystem(new NavSystem(new NavWorld(new NavGrid(80, 80, 0.5f, Vector2.Zero, (_, _) => true)) { IterationsPerFrame = WorldNavigation.IterationsPerFrame }));
+        NavGrid cells = grid?.Invoke() ?? new NavGrid(80, 80, 0.5f, Vector2.Zero, (_, _) => true);
+        scene.AddSystem(new NavSystem(new NavWorld(cells) { IterationsPerFrame = WorldNavigation.IterationsPerFrame }));
         return scene;
     }
 

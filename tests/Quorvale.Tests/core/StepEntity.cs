@@ -20,6 +20,9 @@ public sealed class StepEntity : Entity
 
     public int LevelUpsShown { get; private set; }
 
+    /// <summary>Server steps that found the entity moving.</summary>
+    public int MovingSteps { get; private set; }
+
     public override float speed
     {
         get
@@ -49,6 +52,10 @@ public sealed class StepEntity : Entity
     protected override string UpdateServer()
     {
         Steps.Add("server");
+        if (IsMoving())
+        {
+            MovingSteps++;
+        }
         return NextState;
     }
 
