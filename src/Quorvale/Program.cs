@@ -26,7 +26,11 @@ public static class Program
         var httpAddress = new Option<string?>("--http-address") { Description = "Address of the web services (identity, server list); overrides settings.json" };
         var httpPort = new Option<int?>("--http-port") { Description = "Port of the web services, 0 for any free one; overrides settings.json" };
 
-        var root = new RootCommand("Quorvale, a 2D pixel-art online role-playing game") { mode, data, address, port, tickRate, quitAfter, screenshot, httpAddress, httpPort };
+        var signIn = new Option<string?>("--sign-in") { Description = "How the login screen signs in: none (host mode's default) or provider (an account on the server; client mode's default)" };
+        var web = new Option<string?>("--web") { Description = "Web address of the server list and sign-in (default: this machine's server, http://127.0.0.1:7780)" };
+        var script = new Option<string?>("--script") { Description = "Test automation: play a script of UI steps in the window (see WindowScript)" };
+
+        var root = new RootCommand("Quorvale, a 2D pixel-art online role-playing game") { mode, data, address, port, tickRate, quitAfter, screenshot, httpAddress, httpPort, signIn, web, script };
         root.SetAction(parse =>
         {
             var options = new LaunchOptions(
@@ -38,7 +42,10 @@ public static class Program
                 parse.GetValue(quitAfter),
                 parse.GetValue(screenshot),
                 parse.GetValue(httpAddress),
-                parse.GetValue(httpPort));
+                parse.GetValue(httpPort),
+                parse.GetValue(signIn),
+                parse.GetValue(web),
+                parse.GetValue(script));
             return Run(options);
         });
         return root.Parse(args).Invoke();

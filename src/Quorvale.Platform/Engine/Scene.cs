@@ -336,32 +336,27 @@ public sealed class Scene
         Time.Time = now - _startTime;
         Time.FrameCount++;
 
-        foreach (EngineSystem s in _systems)
-        {
-            Guard(s, static x => x.NetworkReceive());
-        }
+        RunSystems(static x => x.NetworkReceive());
         RunFixedSteps();
         Timers.RunDue();
         Routines.Resume();
         RunStarts();
         RunSteps(_updates, static c => c.Update());
-        foreach (EngineSystem s in _systems)
-        {
-            Guard(s, static x => x.AfterUpdate());
-        }
+        RunSystems(static x => x.AfterUpdate());
         RunSteps(_lateUpdates, static c => c.LateUpdate());
-        foreach (EngineSystem s in _systems)
-        {
-            Guard(s, static x => x.NetworkSend());
-        }
-        foreach (EngineSystem s in _systems)
-        {
-            Guard(s, static x => x.Render());
-        }
+        RunSystems(static x => x.NetworkSend());
+        RunSystems(static x => x.Render());
         RunDestroys();
-        foreach (EngineSystem s in _systems)
+        RunSystems(static x => x.EndOfFrame());
+    }
+
+    // By index: a step may add a system (networking started from a button), which then joins
+    // the phases still to come in this frame; enumerating the list would throw.
+    private void RunSystems(Action<EngineSystem> phase)
+    {
+        for (int i = 0; i < _systems.Count; i++)
         {
-            Guard(s, static x => x.EndOfFrame());
+            Guard(_systems[i], phase);
         }
     }
 
@@ -375,9 +370,9 @@ public sealed class Scene
             _fixedAccumulator -= step;
             steps++;
             RunSteps(_fixedUpdates, static c => c.FixedUpdate());
-            foreach (EngineSystem s in _systems)
+            for (int i = 0; i < _systems.Count; i++)
             {
-                s.FixedStep(step);
+                _systems[i].FixedStep(step);
             }
         }
         Time.RunningSlowly = _fixedAccumulator >= step;

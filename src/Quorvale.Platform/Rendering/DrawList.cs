@@ -103,11 +103,14 @@ public sealed class DrawList
         _tileLayerCount = 0;
     }
 
-    public void AddSprite(in SpriteDraw sprite, int layer, int order)
+    public void AddSprite(in SpriteDraw sprite, int layer, int order) => AddSprite(sprite, layer, order, sprite.Position.Y);
+
+    /// <param name="sortY">The world y the sprite sorts by.</param>
+    public void AddSprite(in SpriteDraw sprite, int layer, int order, float sortY)
     {
         Grow(ref _sprites, _spriteCount);
         _sprites[_spriteCount] = sprite;
-        AddEntry(layer, order, sprite.Position.Y, DrawKind.Sprite, _spriteCount++);
+        AddEntry(layer, order, sortY, DrawKind.Sprite, _spriteCount++);
     }
 
     public void AddText(in TextDraw text, int layer, int order)

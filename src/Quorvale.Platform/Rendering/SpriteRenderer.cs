@@ -42,6 +42,12 @@ public sealed class SpriteRenderer : Renderer2D
 
     public bool FlipX { get; set; }
 
+    /// <summary>
+    /// Added to the world y this sprite sorts by (not where it is drawn): parts of one figure that
+    /// stand on one point stack in a fixed order this way and still sort among other figures by depth.
+    /// </summary>
+    public float SortingYOffset { get; set; }
+
     public MaterialProperties Material { get; } = new();
 
     internal override void Collect(RenderSystem system, DrawList list)
@@ -72,6 +78,6 @@ public sealed class SpriteRenderer : Renderer2D
             MaskColor = Material.GetColor(MaterialProperties.MaskColor),
             MaskAmount = Material.GetFloat(MaterialProperties.MaskAmount),
         };
-        list.AddSprite(in draw, LayerIndex(system.Layers), SortingOrder);
+        list.AddSprite(in draw, LayerIndex(system.Layers), SortingOrder, draw.Position.Y + SortingYOffset);
     }
 }

@@ -2,15 +2,27 @@ using System.Numerics;
 using Quorvale.Core;
 using Quorvale.Net;
 using Quorvale.Platform.Engine;
+using System.Net;
 using Quorvale.Platform.Networking.Transport;
+using Quorvale.Platform.Services;
+using Quorvale.Platform.Services.SignIn;
+using Quorvale.Platform.UI;
+using Quorvale.UI;
 using Quorvale.Platform.Maps;
 using Quorvale.Platform.Rendering;
 
 namespace Quorvale.App;
 
-/// <summary>The host and client modes: the game in a window.</summary>
+/// <summary>
+/// The host and client modes: the game in a window. Both start on the login screen; the host's
+/// own server (game port, lobby) starts when its player signs in on a server of this machine, or
+/// with the host and dedicated buttons.
+/// </summary>
 public static class WindowedGame
 {
+    /// <summary>This machine's web services at their default address.</summary>
+    public const string DefaultWebAddress = "http://127.0.0.1:7780";
+
     public static int Run(LaunchOptions options, CancellationToken token)
     {
         DisplayStatus display = DisplayCheck.Current;
@@ -18,6 +30,16 @@ public static class WindowedGame
         {
             Log.Error($"the game window cannot open here: {display.Reason}. Run 'server' mode for a headless server.");
             return 2;
+        }
+        if (!TryParseSignIn(options, out SignInPath signInPath))
+        {
+            Log.Error($"--sign-in must be none or provider, not '{options.SignIn}'");
+            return 2;
+        }
+        string[]? script = null;
+        if (options.ScriptPath is { } scriptPath)
+        {
+            script = File.ReadAllLines(scriptPath);
         }
         // Host mode is a server too: its database and web services run beside the window.
         using ServerServices? services = options.Mode == LaunchMode.Host ? ServerServices.TryStart(options) : null;
@@ -35,13 +57,95 @@ public static class WindowedGame
         }
         using (surface)
         {
-            Utils.input = surface!.Input;
+            ScriptedInputSource? scripted = script != null ? new ScriptedInputSource(surface!.Input) : null;
+            IInputSource input = scripted ?? surface!.Input;
+            Utils.input = input;
             WorldScene world = WorldScene.Build(scene, content, surface!);
-            NetworkManagerKel manager = StartNetwork(scene, content, options, services);
+            var queue = new MainLoopQueue();
+            scene.AddSystem(new MainLoopQueueSystem(queue));
+            var preferences = new Preferences(Preferences.DefaultPath());
+
+            NetworkManagerKel manager = GameNetwork.CreateManager(scene, content, options);
+            LobbyStage.Install(scene, manager, world.Spawn);
+            Action? startHost = null;
+            Action? startServer = null;
+            if (services != null)
+            {
+                GameNetwork.InstallStartPositions(scene, world.Map, manager.playerTemplate);
+                GameNetwork.AttachLobby(manager, services, options);
+                startHost = () =>
+                {
+                    LiteNetServerTransport port = GamePort(manager, options);
+                    manager.StartHost(port);
+                    LogPort(port);
+                };
+                startServer = () =>
+                {
+                    LiteNetServerTransport port = GamePort(manager, options);
+                    manager.StartServer(port);
+                    LogPort(port);
+                };
+            }
+            // A host plays on its own server when the chosen server is this machine.
+            Action startClient = () =>
+            {
+                if (startHost != null && IsLoopback(manager.networkAddress))
+                {
+                    startHost();
+                }
+                else
+                {
+                    manager.StartClient();
+                }
+            };
+            string webBase = (options.WebAddress ?? services?.Http.BaseAddress.ToString() ?? DefaultWebAddress).TrimEnd('/');
+
+            var painter = new UiRaylibPainter(surface!.Textures);
+            var uiInput = new UiWindowInput(input);
+            var root = new UiRoot(painter, uiInput, new UiWindowScreenHost(surface.Window));
+            using var http = new HttpService();
+            DesktopSignIn? signIn = null;
+            ClientScreens.Build(root, manager, dialog =>
+            {
+                if (signInPath != SignInPath.None)
+                {
+                    signIn = new DesktopSignIn(webBase, dialog, queue);
+                }
+                return new LoginServices
+                {
+                    Http = http,
+                    ServerListAddress = webBase + ServerList.Path,
+                    Preferences = preferences,
+                    Queue = queue,
+                    Path = signInPath,
+                    Google = signIn?.Google,
+                    Apple = signIn?.Apple,
+                    Auth = signIn?.Auth,
+                    Audio = surface.Audio,
+                    StartClient = startClient,
+                    StartHost = startHost,
+                    StartServer = startServer,
+                    MakeSprite = image => UiSprite.Whole(painter.CreateTexture(image.Width, image.Height, image.Pixels)),
+                    TestAccountName = services?.Settings.TestAccountName ?? "guest",
+                };
+            }, SheetSprites(surface, painter), new MusicPlayer(surface.Audio, content.PathOf("sounds")));
+            long uiFrame = 0;
+            scene.AddSystem(new UiSceneLayer(root, () => uiInput.BeginFrame(uiFrame++)));
+
+            // The script, when there is one, steps first so this frame's scripted input is seen by all.
+            if (script != null)
+            {
+                world.Camera.AddComponent<WindowScript>().Load(script, scripted!, root);
+                Log.Warning("test automation: the window is driven by " + options.ScriptPath);
+            }
+            world.Camera.AddComponent<CameraFollow>().preferences = preferences;
+            PreviewPicker picker = world.Camera.AddComponent<PreviewPicker>();
+            (picker.input, picker.ui, picker.manager) = (input, root, manager);
+
             using var quitRequest = new CancellationTokenSource();
             NetworkManagerKel.quitApplication = quitRequest.Cancel;
             var loop = new GameLoop(scene);
-            surface!.Pace(loop);
+            surface.Pace(loop);
             using var quitAfter = new CancellationTokenSource();
             if (options.QuitAfterSeconds is double seconds)
             {
@@ -52,50 +156,76 @@ public static class WindowedGame
             {
                 world.ScreenshotAfterFrames(shot, 10);
             }
-            Log.Info("window open on the world map");
+            Log.Info("window open on the login screen");
             loop.Run(both.Token);
             manager.OnApplicationQuit();
             manager.StopHost();
             NetworkManagerKel.quitApplication = null;
+            signIn?.Dispose();
         }
         return 0;
     }
 
-    /// <summary>
-    /// Host: the server with the lobby on the game port and this window's own client through the
-    /// layer's host mode (it logs in on the desktop path). Client: connects to the address.
-    /// </summary>
-    private static NetworkManagerKel StartNetwork(Scene scene, ContentFolder content, LaunchOptions options, ServerServices? services)
+    /// <summary>The sign-in path of the options: as given, else none for a host and provider for a client.</summary>
+    public static bool TryParseSignIn(LaunchOptions options, out SignInPath path)
     {
-        NetworkManagerKel manager = GameNetwork.CreateManager(scene, content, options);
-        if (services != null)
+        switch (options.SignIn?.ToLowerInvariant())
         {
-            TileMap map = TileMapReader.Load(content.PathOf(Path.Combine("maps", "world.tmj")));
-            GameNetwork.InstallStartPositions(scene, map, manager.playerTemplate);
-            GameNetwork.AttachLobby(manager, services, options);
-            var transport = new LiteNetServerTransport(options.Address, options.Port, manager.settings.ConnectionKey, manager.settings.MaxConnections);
-            manager.StartHost(transport);
-            Log.Info($"game port {transport.LocalPort.ToString(System.Globalization.CultureInfo.InvariantCulture)} open");
+            case null:
+                path = options.Mode == LaunchMode.Host ? SignInPath.None : SignInPath.Provider;
+                return true;
+            case "none":
+                path = SignInPath.None;
+                return true;
+            case "provider":
+                path = SignInPath.Provider;
+                return true;
+            default:
+                path = SignInPath.None;
+                return false;
         }
-        else
+    }
+
+    private static bool IsLoopback(string address) =>
+        address == "localhost" || (IPAddress.TryParse(address, out IPAddress? ip) && IPAddress.IsLoopback(ip));
+
+    private static LiteNetServerTransport GamePort(NetworkManagerKel manager, LaunchOptions options) =>
+        new(options.Address, options.Port, manager.settings.ConnectionKey, manager.settings.MaxConnections);
+
+    private static void LogPort(LiteNetServerTransport port) =>
+        Log.Info($"game port {port.LocalPort.ToString(System.Globalization.CultureInfo.InvariantCulture)} open");
+
+    // Interface sprites cut from the world's sheets, made once per name.
+    private static Func<string, UiSprite?> SheetSprites(RenderSurface surface, UiRaylibPainter painter)
+    {
+        var made = new Dictionary<string, UiSprite?>(StringComparer.Ordinal);
+        return name =>
         {
-            manager.StartClient();
-        }
-        return manager;
+            if (!made.TryGetValue(name, out UiSprite? sprite))
+            {
+                sprite = surface.Sprites.TryGetSprite(name, out Sprite s)
+                    ? new UiSprite(painter.Wrap(s.TextureId), new UiRectF(s.Source.X, s.Source.Y, s.Source.Width, s.Source.Height))
+                    : null;
+                made[name] = sprite;
+            }
+            return sprite;
+        };
     }
 }
 
-/// <summary>
-/// The client's view of the world for now: the map, a few characters standing in the town square
-/// and a camera the arrow keys (or WASD) move and the wheel zooms.
-/// </summary>
+/// <summary>The client's view of the world: the map drawn under the characters, and the camera.</summary>
 public sealed class WorldScene
 {
-    private WorldScene(Scene scene, GameObject camera) => (Scene, Camera) = (scene, camera);
+    private WorldScene(Scene scene, GameObject camera, TileMap map, Vector2 spawn) => (Scene, Camera, Map, Spawn) = (scene, camera, map, spawn);
 
     public Scene Scene { get; }
 
     public GameObject Camera { get; }
+
+    public TileMap Map { get; }
+
+    /// <summary>The default start point (the town plaza).</summary>
+    public Vector2 Spawn { get; }
 
     public static WorldScene Build(Scene scene, ContentFolder content, RenderSurface? surface)
     {
@@ -107,24 +237,11 @@ public sealed class WorldScene
         WorldMapView.Build(scene, map, surface?.Textures);
 
         Vector2 spawn = map.FindObject("spawn", "player")?.Position ?? new Vector2(map.Width / 2f, map.Height / 2f);
-        string[] classes = ["warrior", "rogue", "mage"];
-        for (int i = 0; i < classes.Length; i++)
-        {
-            Vector2 at = map.FindObject("spawn", char.ToUpperInvariant(classes[i][0]) + classes[i][1..])?.Position ?? spawn + new Vector2(i - 1, 0);
-            CharacterLook.Build(scene, $"Villager {classes[i]}", at, body: i, hair: i * 2, beard: i == 0 ? 1 : -1, outfit: classes[i]);
-        }
-
         GameObject camera = scene.CreateObject("Camera");
         camera.Transform.Position2D = spawn;
-        Camera2D view = camera.AddComponent<Camera2D>();
-        view.Zoom = 3;
-        if (surface != null)
-        {
-            camera.AddComponent<CameraPan>().Input = surface.Input;
-        }
-        return new WorldScene(scene, camera);
+        camera.AddComponent<Camera2D>().Zoom = 3;
+        return new WorldScene(scene, camera, map, spawn);
     }
-
     /// <summary>Saves a screenshot once the first frames are drawn.</summary>
     public void ScreenshotAfterFrames(string path, int frames)
     {
@@ -137,75 +254,6 @@ public sealed class WorldScene
         {
             sprite = default;
             return false;
-        }
-    }
-}
-
-/// <summary>The layered look of a character: shadow, body, outfit, beard, hair, all facing one way.</summary>
-public static class CharacterLook
-{
-    public static GameObject Build(Scene scene, string name, Vector2 at, int body, int hair, int beard, string outfit, string facing = "down")
-    {
-        GameObject root = scene.CreateObject(name);
-        root.Transform.Position2D = at;
-        int order = 0;
-        void Layer(string frame)
-        {
-            GameObject part = scene.CreateObject(frame, root.Transform);
-            SpriteRenderer r = part.AddComponent<SpriteRenderer>();
-            r.SpriteName = "characters/" + frame;
-            r.SortingLayerName = "Characters";
-            r.SortingOrder = order++;
-        }
-        Layer("shadow");
-        Layer($"body_{body}_{facing}_0");
-        Layer($"outfit_{outfit}_{facing}_0");
-        if (beard >= 0)
-        {
-            Layer($"beard_{beard}_{facing}_0");
-        }
-        Layer($"hair_{hair}_{facing}_0");
-        return root;
-    }
-}
-
-/// <summary>Moves the camera with the arrow keys or WASD and zooms with the wheel, in whole steps.</summary>
-public sealed class CameraPan : Component
-{
-    public IInputSource? Input { get; set; }
-
-    public float TilesPerSecond { get; set; } = 8f;
-
-    protected override void Update()
-    {
-        if (Input is not { } input)
-        {
-            return;
-        }
-        var move = Vector2.Zero;
-        if (input.IsKeyDown(Key.Left) || input.IsKeyDown(Key.A))
-        {
-            move.X -= 1;
-        }
-        if (input.IsKeyDown(Key.Right) || input.IsKeyDown(Key.D))
-        {
-            move.X += 1;
-        }
-        if (input.IsKeyDown(Key.Up) || input.IsKeyDown(Key.W))
-        {
-            move.Y += 1;
-        }
-        if (input.IsKeyDown(Key.Down) || input.IsKeyDown(Key.S))
-        {
-            move.Y -= 1;
-        }
-        if (move != Vector2.Zero)
-        {
-            Transform.Position2D += Vector2.Normalize(move) * TilesPerSecond * Time.DeltaTime;
-        }
-        if (input.WheelDelta != 0 && GetComponent<Camera2D>() is { } camera)
-        {
-            camera.Zoom = Math.Clamp(camera.Zoom + MathF.Sign(input.WheelDelta), 1, 6);
         }
     }
 }

@@ -29,6 +29,9 @@ public sealed partial class Player
     /// <summary>The keyboard and pointer this player reads; <see cref="Utils.input"/> when not set.</summary>
     public IInputSource? inputSource;
 
+    private bool _keyWalking;
+    private Vector2 _keyWalkFrom;
+
     /// <summary>Templates the target marker is made from (the client's library, set at start-up); no marker without it.</summary>
     public static TemplateLibrary? indicatorTemplates;
 
@@ -283,14 +286,16 @@ public sealed partial class Player
     /// <summary>Moves the local player's agent by the keys or the stick; while casting with a cast bar only remembers the move.</summary>
     public void WASDHandling()
     {
-        if (UIUtils.AnyInputActive())
-        {
-            return;
-        }
-        Vector2 d = MovementInput();
+        Vector2 d = UIUtils.AnyInputActive() ? Vector2.Zero : MovementInput();
         if (d.X == 0f && d.Y == 0f)
         {
+            StopKeyWalk();
             return;
+        }
+        if (!_keyWalking)
+        {
+            _keyWalking = true;
+            _keyWalkFrom = Transform.Position2D;
         }
         if (d.LengthSquared() > 1f)
         {
@@ -308,6 +313,24 @@ public sealed partial class Player
             agent.velocity = d * speed;
         }
         useSkillWhenCloser = -1;
+    }
+
+    /// <summary>
+    /// Ends a walk by keys or stick: a velocity written to the agent drives it until another is
+    /// written, so letting go must stop it, or the player would slide on.
+    /// </summary>
+    private void StopKeyWalk()
+    {
+        if (!_keyWalking)
+        {
+            return;
+        }
+        _keyWalking = false;
+        if (agent != null && !agent.hasPath)
+        {
+            agent.velocity = Vector2.Zero;
+        }
+        Log.Info($"local player walked from {MovementReplication.Text(_keyWalkFrom)} to {MovementReplication.Text(Transform.Position2D)}");
     }
 
     // ----- targeting -----

@@ -1,0 +1,186 @@
+using System.Globalization;
+using System.Numerics;
+using Quorvale.Net;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Rendering;
+using Quorvale.Platform.UI;
+
+namespace Quorvale.App;
+
+/// <summary>
+/// Test automation only (the <c>--script</c> option; a normal start never creates it): plays a
+/// script of lines against the real window, one step at a time —
+/// <c>wait S</c>, <c>waitfor NODE [S]</c>, <c>click NODE</c> (the pointer goes to the node's
+/// centre, presses and releases), <c>type TEXT</c>, <c>hold KEY S</c>, <c>screenshot PATH</c>,
+/// <c>quit</c>. Nodes are found by name among the active ones. A step that times out logs
+/// "script failed: ..." and quits.
+/// </summary>
+public sealed class WindowScript : Component
+{
+    public const float DefaultTimeout = 30f;
+
+    private readonly Queue<string> _lines = new();
+    private ScriptedInputSource? _input;
+    private UiRoot? _ui;
+    private string? _current;
+    private double _stepStart;
+    private int _phase;
+    private Key _key;
+
+    public void Load(IEnumerable<string> lines, ScriptedInputSource input, UiRoot ui)
+    {
+        foreach (string line in lines)
+        {
+            string t = line.Trim();
+            if (t.Length > 0 && !t.StartsWith('#'))
+            {
+                _lines.Enqueue(t);
+            }
+        }
+        _input = input;
+        _ui = ui;
+    }
+
+    protected override void Update()
+    {
+        _input?.BeginFrame();
+        if (_input == null || _ui == null)
+        {
+            return;
+        }
+        if (_current == null)
+        {
+            if (!_lines.TryDequeue(out _current))
+            {
+                return;
+            }
+            _stepStart = Time.Time;
+            _phase = 0;
+            Log.Info("script: " + _current);
+        }
+        if (Step(_current, Time.Time - _stepStart))
+        {
+            _current = null;
+        }
+    }
+
+    protected override void LateUpdate() => _input?.EndFrame();
+
+    // True when the step is done.
+    private bool Step(string line, double elapsed)
+    {
+        string[] parts = line.Split(' ', 2, StringSplitOptions.TrimEntries);
+        string verb = parts[0];
+        string rest = parts.Length > 1 ? parts[1] : "";
+        switch (verb)
+        {
+            case "wait":
+                return elapsed >= Seconds(rest);
+            case "waitfor":
+            {
+                string[] a = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (FindReady(a[0]) != null)
+                {
+                    return true;
+                }
+                return TimedOut(line, elapsed, a.Length > 1 ? Seconds(a[1]) : DefaultTimeout);
+            }
+            case "click":
+                return Click(line, rest, elapsed);
+            case "type":
+                _input!.Type(rest);
+                return true;
+            case "hold":
+            {
+                string[] a = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (_phase == 0)
+                {
+                    _key = Enum.Parse<Key>(a[0], ignoreCase: true);
+                    _input!.HoldKey(_key);
+                    _phase = 1;
+                }
+                if (elapsed >= Seconds(a[1]))
+                {
+                    _input!.ReleaseKey(_key);
+                    return true;
+                }
+                return false;
+            }
+            case "screenshot":
+                Scene.GetSystem<RenderSystem>()?.Surface?.RequestScreenshot(rest);
+                return true;
+            case "quit":
+                Log.Info("script: done");
+                NetworkManagerKel.Quit();
+                return true;
+            default:
+                Fail("unknown step " + line);
+                return true;
+        }
+    }
+
+    private bool Click(string line, string name, double elapsed)
+    {
+        switch (_phase)
+        {
+            case 0:
+                if (FindReady(name) is not { } node)
+                {
+                    return TimedOut(line, elapsed, DefaultTimeout);
+                }
+                Span<Vector2> c = stackalloc Vector2[4];
+                node.GetWorldCorners(c);
+                _input!.PointAt(_ui!.Scaler.CanvasToScreen((c[0] + c[2]) / 2));
+                _phase = 1;
+                return false;
+            case 1:
+                _input!.PressButton();
+                _phase = 2;
+                return false;
+            default:
+                _input!.ReleaseButton();
+                return true;
+        }
+    }
+
+    private UiNode? FindReady(string name) => Find(_ui!.Node, name);
+
+    private static UiNode? Find(UiNode node, string name)
+    {
+        if (!node.ActiveInHierarchy)
+        {
+            return null;
+        }
+        if (node.Name == name && (node.GetComponent<UiSelectable>() is not { } s || s.Interactable))
+        {
+            return node;
+        }
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            if (Find(node.GetChild(i), name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    private bool TimedOut(string line, double elapsed, double limit)
+    {
+        if (elapsed < limit)
+        {
+            return false;
+        }
+        Fail("timed out: " + line);
+        return true;
+    }
+
+    private void Fail(string why)
+    {
+        Log.Error("script failed: " + why);
+        _lines.Clear();
+        NetworkManagerKel.Quit();
+    }
+
+    private static double Seconds(string text) => double.Parse(text, CultureInfo.InvariantCulture);
+}
