@@ -38,6 +38,25 @@ public sealed class NetworkConnection
     /// <summary>Set once the client asked to receive the world; only ready connections observe objects.</summary>
     public bool IsReady { get; internal set; }
 
+    /// <summary>When this connection last had a dropped request of each call logged (seconds of the server's clock).</summary>
+    private Dictionary<ushort, double>? _lastDropLog;
+
+    /// <summary>
+    /// Whether a dropped request of this connection gets a log line: one every few seconds per
+    /// call at most, so a hostile client cannot flood the server's log with requests it knows
+    /// will be dropped.
+    /// </summary>
+    internal bool ShouldLogDrop(ushort code, double now, double interval = 5.0)
+    {
+        _lastDropLog ??= [];
+        if (_lastDropLog.TryGetValue(code, out double last) && now - last < interval)
+        {
+            return false;
+        }
+        _lastDropLog[code] = now;
+        return true;
+    }
+
     public bool IsOpen { get; private set; } = true;
 
     /// <summary>The connection's player object, or null.</summary>

@@ -709,7 +709,10 @@ public sealed class NetworkServer : EngineSystem
         }
         if (call.Kind != RemoteCallKind.Command)
         {
-            Log.Error(call.Kind == RemoteCallKind.Broadcast ? $"RPC {call.Name} called on server." : $"TargetRPC {call.Name} called on server.");
+            if (sender.ShouldLogDrop(code, Scene.Time.Time))
+            {
+                Log.Error(call.Kind == RemoteCallKind.Broadcast ? $"RPC {call.Name} called on server." : $"TargetRPC {call.Name} called on server.");
+            }
             return;
         }
         NetworkIdentity? identity = Find(netId);
@@ -719,7 +722,10 @@ public sealed class NetworkServer : EngineSystem
         }
         if (call.RequiresOwnership && identity.connectionToClient != sender)
         {
-            Log.Warning($"[Server] command {call.Name} for '{identity.GameObject.Name}' from {sender}, which does not own it, was dropped");
+            if (sender.ShouldLogDrop(code, Scene.Time.Time))
+            {
+                Log.Warning($"[Server] command {call.Name} for '{identity.GameObject.Name}' from {sender}, which does not own it, was dropped");
+            }
             return;
         }
         NetworkBehaviour target = ComponentAt(identity, componentIndex, call);

@@ -28,6 +28,36 @@ public sealed class RemoteCallTests
     }
 
     [Fact]
+    public void A_flood_of_dropped_commands_logs_one_line_per_call_every_few_seconds()
+    {
+        using var world = new NetWorld();
+        NetWorld.Side owner = world.AddClient();
+        NetWorld.Side other = world.AddClient();
+        TestHero player = world.AddPlayer(owner);
+        using var log = new Log.Capture();
+        TestHero copy = NetWorld.CopyOn<TestHero>(other, player)!;
+
+        for (int i = 0; i < 200; i++)
+        {
+            copy.CmdSetHealth(i);
+        }
+        world.Step(2);
+        int Dropped() => log.Lines.Count(l => l.Text.Contains("does not own it", StringComparison.Ordinal));
+        Assert.Equal(1, Dropped());
+
+        // Still refused, still quiet, until the interval has passed.
+        copy.CmdSetHealth(1);
+        world.Step(2);
+        Assert.Equal(1, Dropped());
+        world.Step((int)Math.Ceiling(5.0 / NetWorld.Frame) + 1);
+        copy.CmdSetHealth(2);
+        world.Step(2);
+        Assert.Equal(2, Dropped());
+        Assert.Equal(0, player.health);
+        Assert.True(other.Transport.IsConnected);
+    }
+
+    [Fact]
     public void A_broadcast_reaches_every_observer_and_an_owner_call_only_its_connection()
     {
         using var world = new NetWorld();
