@@ -36,6 +36,12 @@ public sealed class Bot : IDisposable
         [Key.W], [Key.S], [Key.A], [Key.D], [Key.W, Key.D], [Key.W, Key.A], [Key.S, Key.D], [Key.S, Key.A], [],
     ];
 
+    // The way each key set walks (y up), for turning back towards home.
+    private static readonly Vector2[] s_ways =
+    [
+        new(0, 1), new(0, -1), new(-1, 0), new(1, 0), new(1, 1), new(-1, 1), new(1, -1), new(-1, -1), Vector2.Zero,
+    ];
+
     private readonly BotOptions _options;
     private readonly IRandomSource _random;
     private readonly ManualInputSource _keys = new();
@@ -44,7 +50,8 @@ public sealed class Bot : IDisposable
     private CountingClientTransport? _transport;
     private double _phaseStarted;
     private double _nextTurn;
-    private Key[] _walk = [];
+    private int _walk = s_walks.Length - 1;
+    private Vector2? _home;
 
     public Bot(int index, BotOptions options, TemplateLibrary templates, TileMap map)
     {
@@ -184,7 +191,8 @@ public sealed class Bot : IDisposable
         Enter(BotPhase.Selecting);
     }
 
-    // Holds one of the eight directions (or nothing) for one to three seconds, then picks again.
+    // Holds one of the eight directions (or nothing) for one to three seconds, then picks again;
+    // with a radius, a bot that strays farther than that from where it entered the world turns back.
     private void Walk()
     {
         Player? p = Player;
@@ -192,24 +200,45 @@ public sealed class Bot : IDisposable
         {
             return;
         }
-        if (Now >= _nextTurn)
+        _home ??= p.position;
+        Vector2 away = p.position - _home.Value;
+        float radius = _options.Radius;
+        if (radius > 0 && away.LengthSquared() > radius * radius && Vector2.Dot(s_ways[_walk], away) >= 0)
         {
-            foreach (Key k in _walk)
+            // Too far from home and not heading back: the way that points most nearly home.
+            int best = 0;
+            for (int i = 1; i < s_ways.Length - 1; i++)
             {
-                _keys.ReleaseKey(k);
+                if (Vector2.Dot(Vector2.Normalize(s_ways[i]), away) < Vector2.Dot(Vector2.Normalize(s_ways[best]), away))
+                {
+                    best = i;
+                }
             }
-            _walk = s_walks[_random.Range(0, s_walks.Length)];
-            foreach (Key k in _walk)
-            {
-                _keys.PressKey(k);
-            }
-            _nextTurn = Now + _random.Range(1f, 3f);
+            Turn(best);
+        }
+        else if (Now >= _nextTurn)
+        {
+            Turn(_random.Range(0, s_walks.Length));
         }
         if (_lastSeen.TryGetValue(p.netId, out Vector2 before))
         {
             Walked += Vector2.Distance(before, p.position);
         }
         _lastSeen[p.netId] = p.position;
+    }
+
+    private void Turn(int walk)
+    {
+        foreach (Key k in s_walks[_walk])
+        {
+            _keys.ReleaseKey(k);
+        }
+        _walk = walk;
+        foreach (Key k in s_walks[_walk])
+        {
+            _keys.PressKey(k);
+        }
+        _nextTurn = Now + _random.Range(1f, 3f);
     }
 
     // Notes which other players' copies moved since the last look.

@@ -13,10 +13,10 @@ public sealed record LoadReport(int Bots, int InWorld, int Failed, double WalkSe
 /// <summary>A whole run: bots join, then walk for the measured time while the server's processor time is read.</summary>
 public static class LoadRun
 {
-    public static int Execute(ServerUnderTest server, int count, double walkSeconds, double joinSeconds, int frameRate, int seed, TextWriter log)
+    public static int Execute(ServerUnderTest server, int count, double walkSeconds, double joinSeconds, int frameRate, int seed, TextWriter log, float radius = 0)
     {
         string prefix = "B" + (seed & 0xFFFFF).ToString("x5", CultureInfo.InvariantCulture) + "_";
-        var options = new BotOptions(server.GamePort, server.Web, prefix, seed);
+        var options = new BotOptions(server.GamePort, server.Web, prefix, seed, Radius: radius);
         using var swarm = new BotSwarm(count, options) { FrameRate = frameRate };
         log.WriteLine($"{count} bots against 127.0.0.1:{server.GamePort} (server pid {server.Pid})");
         swarm.Run(joinSeconds, () => swarm.InWorld + swarm.Failed == count,

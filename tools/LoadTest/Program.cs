@@ -17,9 +17,10 @@ var httpPort = new Option<int?>("--http-port") { Description = "Web port of the 
 var tickRate = new Option<int>("--tick-rate") { Description = "Frames per second of a server this program starts", DefaultValueFactory = _ => 30 };
 var frameRate = new Option<int>("--bot-fps") { Description = "Frames per second the bots aim for", DefaultValueFactory = _ => 30 };
 var seed = new Option<int>("--seed") { Description = "Seed of the bots' walks and names", DefaultValueFactory = _ => Environment.ProcessId };
+var radius = new Option<float>("--radius") { Description = "Keep each bot within this many units of where it entered the world (0: walk anywhere)", DefaultValueFactory = _ => 0f };
 var root = new RootCommand("Load test: bot players walking on a game server on loopback")
 {
-    bots, seconds, joinSeconds, serverExe, attach, port, httpPort, tickRate, frameRate, seed,
+    bots, seconds, joinSeconds, serverExe, attach, port, httpPort, tickRate, frameRate, seed, radius,
 };
 root.SetAction(parse =>
 {
@@ -45,7 +46,7 @@ root.SetAction(parse =>
     }
     using (server)
     {
-        return LoadRun.Execute(server, count, walk, join, parse.GetValue(frameRate), runSeed, Console.Out);
+        return LoadRun.Execute(server, count, walk, join, parse.GetValue(frameRate), runSeed, Console.Out, Math.Max(0f, parse.GetValue(radius)));
     }
 });
 return root.Parse(args).Invoke();

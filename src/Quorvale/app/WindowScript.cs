@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Quorvale.Core;
 using Quorvale.Net;
+using Quorvale.Platform.Networking;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Rendering;
 using Quorvale.Platform.UI;
@@ -12,7 +14,8 @@ namespace Quorvale.App;
 /// script of lines against the real window, one step at a time —
 /// <c>wait S</c>, <c>waitfor NODE [S]</c>, <c>click NODE</c> (the pointer goes to the node's
 /// centre, presses and releases), <c>type TEXT</c>, <c>hold KEY S</c>, <c>screenshot PATH</c>,
-/// <c>quit</c>. Nodes are found by name among the active ones. A step that times out logs
+/// <c>fps S</c> (frames per second over S seconds, with the other players spawned and on screen,
+/// logged every few seconds and at the end), <c>quit</c>. Nodes are found by name among the active ones. A step that times out logs
 /// "script failed: ..." and quits.
 /// </summary>
 public sealed class WindowScript : Component
@@ -26,6 +29,7 @@ public sealed class WindowScript : Component
     private double _stepStart;
     private int _phase;
     private Key _key;
+    private FrameRateMeter _meter;
 
     public void Load(IEnumerable<string> lines, ScriptedInputSource input, UiRoot ui)
     {
@@ -106,6 +110,14 @@ public sealed class WindowScript : Component
                 }
                 return false;
             }
+            case "fps":
+                if (_phase == 0)
+                {
+                    _meter = new FrameRateMeter(Time.Time);
+                    _phase = 1;
+                    return false;
+                }
+                return _meter.Frame(Time.Time, Time.DeltaTime, Seconds(rest), CountPlayers);
             case "screenshot":
                 Scene.GetSystem<RenderSystem>()?.Surface?.RequestScreenshot(rest);
                 return true;
@@ -141,6 +153,36 @@ public sealed class WindowScript : Component
                 _input!.ReleaseButton();
                 return true;
         }
+    }
+
+    // Other players' copies this client holds, and how many of them stand inside the window.
+    private (int Spawned, int OnScreen) CountPlayers()
+    {
+        int spawned = 0;
+        int onScreen = 0;
+        Camera2D? camera = GetComponent<Camera2D>();
+        GameWindow? window = Scene.GetSystem<RenderSystem>()?.Surface?.Window;
+        if (NetworkClient.Instance is not { } client)
+        {
+            return (0, 0);
+        }
+        foreach (NetworkIdentity identity in client.Spawned.Values)
+        {
+            if (identity.isLocalPlayer || identity.GameObject.GetComponent<Player>() is not { } other)
+            {
+                continue;
+            }
+            spawned++;
+            if (camera != null && window != null)
+            {
+                Vector2 at = camera.WorldToScreen(other.position);
+                if (at.X >= 0 && at.Y >= 0 && at.X < window.Width && at.Y < window.Height)
+                {
+                    onScreen++;
+                }
+            }
+        }
+        return (spawned, onScreen);
     }
 
     private UiNode? FindReady(string name) => Find(_ui!.Node, name);
