@@ -88,7 +88,7 @@ public sealed class ServerProcessTests : IDisposable
     [Fact]
     public void ServerLoadsTheDefinitionsAndOpensItsGamePortWithoutAnErrorLine()
     {
-        using Process server = Start("--port", "0", "--quit-after", "2");
+        using Process server = Start("--port", "0", "--http-port", "0", "--quit-after", "2");
         string output = server.StandardOutput.ReadToEnd() + server.StandardError.ReadToEnd();
         Assert.True(server.WaitForExit(TimeSpan.FromSeconds(30)), "server did not stop by itself");
         Assert.Equal(0, server.ExitCode);
