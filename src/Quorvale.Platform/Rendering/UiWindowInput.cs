@@ -27,11 +27,11 @@ public sealed class UiWindowInput(IInputSource source) : IUiInput
 
     public bool ButtonWentUp(UiPointerButton button) => source.IsButtonReleased((PointerButton)button);
 
-    public bool IsKeyDown(UiKey key) => source.IsKeyDown((Key)key);
+    public bool IsKeyDown(Key key) => source.IsKeyDown(key);
 
-    public bool KeyWentDown(UiKey key) => source.IsKeyPressed((Key)key);
+    public bool KeyWentDown(Key key) => source.IsKeyPressed(key);
 
-    public bool KeyRepeated(UiKey key) => source.IsKeyPressed((Key)key) || Raylib.IsKeyPressedRepeat((KeyboardKey)key);
+    public bool KeyRepeated(Key key) => source.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat((KeyboardKey)key);
 
     /// <summary>Call once per frame before the interface updates, so typed characters are read once.</summary>
     public void BeginFrame(long frame)

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Quorvale.Platform.Rendering;
+
 namespace Quorvale.Platform.UI;
 
 /// <summary>The mouse and keyboard as the interface reads them once per frame; positions in screen pixels, y down.</summary>
@@ -16,12 +18,12 @@ public interface IUiInput
 
     bool ButtonWentUp(UiPointerButton button);
 
-    bool IsKeyDown(UiKey key);
+    bool IsKeyDown(Key key);
 
-    bool KeyWentDown(UiKey key);
+    bool KeyWentDown(Key key);
 
     /// <summary>Went down this frame or repeats while held (text editing keys).</summary>
-    bool KeyRepeated(UiKey key);
+    bool KeyRepeated(Key key);
 
     /// <summary>Next character typed this frame, or false when none is left.</summary>
     bool TryReadChar(out char c);

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Quorvale.Platform.Rendering;
+
 namespace Quorvale.Platform.UI;
 
 /// <summary>
@@ -11,8 +13,8 @@ public sealed class ManualUiInput : IUiInput
     private readonly bool[] _buttons = new bool[3];
     private readonly bool[] _buttonsDown = new bool[3];
     private readonly bool[] _buttonsUp = new bool[3];
-    private readonly HashSet<UiKey> _held = [];
-    private readonly HashSet<UiKey> _wentDown = [];
+    private readonly HashSet<Key> _held = [];
+    private readonly HashSet<Key> _wentDown = [];
     private readonly Queue<char> _typed = new();
 
     public Vector2 MousePosition { get; set; }
@@ -35,7 +37,7 @@ public sealed class ManualUiInput : IUiInput
         _buttonsUp[(int)button] = true;
     }
 
-    public void KeyDown(UiKey key)
+    public void KeyDown(Key key)
     {
         if (_held.Add(key))
         {
@@ -43,10 +45,10 @@ public sealed class ManualUiInput : IUiInput
         }
     }
 
-    public void KeyUp(UiKey key) => _held.Remove(key);
+    public void KeyUp(Key key) => _held.Remove(key);
 
     /// <summary>A key pressed and released within one frame.</summary>
-    public void Tap(UiKey key)
+    public void Tap(Key key)
     {
         _wentDown.Add(key);
     }
@@ -74,11 +76,11 @@ public sealed class ManualUiInput : IUiInput
 
     public bool ButtonWentUp(UiPointerButton button) => _buttonsUp[(int)button];
 
-    public bool IsKeyDown(UiKey key) => _held.Contains(key);
+    public bool IsKeyDown(Key key) => _held.Contains(key);
 
-    public bool KeyWentDown(UiKey key) => _wentDown.Contains(key);
+    public bool KeyWentDown(Key key) => _wentDown.Contains(key);
 
-    public bool KeyRepeated(UiKey key) => _wentDown.Contains(key);
+    public bool KeyRepeated(Key key) => _wentDown.Contains(key);
 
     public bool TryReadChar(out char c) => _typed.TryDequeue(out c);
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Quorvale.Platform.Rendering;
+
 namespace Quorvale.Platform.UI;
 
 /// <summary>
@@ -39,12 +41,12 @@ public sealed class UiEventSystem
     /// <summary>The node a drag runs on with the left button, or null.</summary>
     public UiNode? Dragged => _buttons[0].Dragging ? _buttons[0].DragNode : null;
 
-    public bool KeyWentDown(UiKey key) => _root.Input.KeyWentDown(key);
+    public bool KeyWentDown(Key key) => _root.Input.KeyWentDown(key);
 
-    public bool KeyHeld(UiKey key) => _root.Input.IsKeyDown(key);
+    public bool KeyHeld(Key key) => _root.Input.IsKeyDown(key);
 
     /// <summary>A key went down and no text field has the keyboard.</summary>
-    public bool HotKeyWentDown(UiKey key) => !AnyInputFocused && _root.Input.KeyWentDown(key);
+    public bool HotKeyWentDown(Key key) => !AnyInputFocused && _root.Input.KeyWentDown(key);
 
     public bool IsButtonHeld(UiPointerButton button) => _root.Input.IsButtonDown(button);
 

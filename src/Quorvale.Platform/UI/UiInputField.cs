@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Quorvale.Platform.Rendering;
+
 namespace Quorvale.Platform.UI;
 
 /// <summary>
@@ -163,31 +165,31 @@ public sealed class UiInputField : UiSelectable, IUiSelectHandler
 
     private void HandleKeys(IUiInput input)
     {
-        bool ctrl = input.IsKeyDown(UiKey.LeftControl) || input.IsKeyDown(UiKey.RightControl);
-        if (input.KeyWentDown(UiKey.Enter) || input.KeyWentDown(UiKey.KeypadEnter))
+        bool ctrl = input.IsKeyDown(Key.LeftControl) || input.IsKeyDown(Key.RightControl);
+        if (input.KeyWentDown(Key.Enter) || input.KeyWentDown(Key.KeypadEnter))
         {
             OnSubmit.Invoke(_text);
             Unfocus();
             return;
         }
-        if (input.KeyWentDown(UiKey.Escape))
+        if (input.KeyWentDown(Key.Escape))
         {
             Unfocus();
             return;
         }
-        if (input.KeyRepeated(UiKey.Left))
+        if (input.KeyRepeated(Key.Left))
         {
             CaretPosition = Math.Max(0, CaretPosition - 1);
         }
-        if (input.KeyRepeated(UiKey.Right))
+        if (input.KeyRepeated(Key.Right))
         {
             CaretPosition = Math.Min(_text.Length, CaretPosition + 1);
         }
-        if (input.KeyWentDown(UiKey.Home))
+        if (input.KeyWentDown(Key.Home))
         {
             CaretPosition = 0;
         }
-        if (input.KeyWentDown(UiKey.End))
+        if (input.KeyWentDown(Key.End))
         {
             CaretPosition = _text.Length;
         }
@@ -196,26 +198,26 @@ public sealed class UiInputField : UiSelectable, IUiSelectHandler
             while (input.TryReadChar(out _))
             {
             }
-            if (ctrl && input.KeyWentDown(UiKey.C))
+            if (ctrl && input.KeyWentDown(Key.C))
             {
                 CopyOut(input);
             }
             return;
         }
-        if (input.KeyRepeated(UiKey.Backspace) && CaretPosition > 0)
+        if (input.KeyRepeated(Key.Backspace) && CaretPosition > 0)
         {
             CaretPosition--;
             Text = _text.Remove(CaretPosition, 1);
         }
-        if (input.KeyRepeated(UiKey.Delete) && CaretPosition < _text.Length)
+        if (input.KeyRepeated(Key.Delete) && CaretPosition < _text.Length)
         {
             Text = _text.Remove(CaretPosition, 1);
         }
-        if (ctrl && input.KeyWentDown(UiKey.V))
+        if (ctrl && input.KeyWentDown(Key.V))
         {
             Insert(input.Clipboard ?? string.Empty);
         }
-        else if (ctrl && input.KeyWentDown(UiKey.C))
+        else if (ctrl && input.KeyWentDown(Key.C))
         {
             CopyOut(input);
         }

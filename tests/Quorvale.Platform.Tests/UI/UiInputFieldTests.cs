@@ -1,5 +1,7 @@
 using Quorvale.Platform.UI;
 
+using Quorvale.Platform.Rendering;
+
 namespace Quorvale.Platform.Tests.UI;
 
 public sealed class UiInputFieldTests
@@ -10,7 +12,7 @@ public sealed class UiInputFieldTests
 
         protected internal override void Update()
         {
-            if (Root.Events.KeyWentDown(UiKey.Enter))
+            if (Root.Events.KeyWentDown(Key.Enter))
             {
                 Field?.Focus();
             }
@@ -38,10 +40,10 @@ public sealed class UiInputFieldTests
         ui.Input.Type("abc");
         ui.Step();
         ui.Input.Clipboard = "defgh\nij";
-        ui.Input.KeyDown(UiKey.LeftControl);
-        ui.Input.Tap(UiKey.V);
+        ui.Input.KeyDown(Key.LeftControl);
+        ui.Input.Tap(Key.V);
         ui.Step();
-        ui.Input.KeyUp(UiKey.LeftControl);
+        ui.Input.KeyUp(Key.LeftControl);
         Assert.Equal("abcde", field.Text);
         ui.Input.Type("z");
         ui.Step();
@@ -57,15 +59,15 @@ public sealed class UiInputFieldTests
         field.Text = "hello";
         field.Focus();
         ui.Step();
-        ui.Input.Tap(UiKey.Home);
+        ui.Input.Tap(Key.Home);
         ui.Step();
-        ui.Input.Tap(UiKey.Delete);
+        ui.Input.Tap(Key.Delete);
         ui.Step();
-        ui.Input.Tap(UiKey.End);
+        ui.Input.Tap(Key.End);
         ui.Step();
-        ui.Input.Tap(UiKey.Left);
+        ui.Input.Tap(Key.Left);
         ui.Step();
-        ui.Input.Tap(UiKey.Backspace);
+        ui.Input.Tap(Key.Backspace);
         ui.Step();
         ui.Input.Type("X");
         ui.Step();
@@ -78,11 +80,11 @@ public sealed class UiInputFieldTests
     {
         (UiHarness ui, UiInputField field, List<string> ended) = Build();
         bool enterSeen = false;
-        field.OnEndEdit.AddListener(_ => enterSeen = ui.Root.Events.KeyWentDown(UiKey.Enter));
+        field.OnEndEdit.AddListener(_ => enterSeen = ui.Root.Events.KeyWentDown(Key.Enter));
         ui.Click(field.Node);
         ui.Input.Type("hi");
         ui.Step();
-        ui.Input.Tap(UiKey.Enter);
+        ui.Input.Tap(Key.Enter);
         ui.Step();
         Assert.Equal(["hi"], ended);
         Assert.True(enterSeen);
@@ -118,7 +120,7 @@ public sealed class UiInputFieldTests
         var ended = new List<string>();
         field.OnEndEdit.AddListener(ended.Add);
         ui.Step();
-        ui.Input.Tap(UiKey.Enter);
+        ui.Input.Tap(Key.Enter);
         ui.Step();
         ui.Step();
         Assert.True(field.IsFocused);
@@ -133,7 +135,7 @@ public sealed class UiInputFieldTests
         field.Text = "fixed";
         ui.Click(field.Node);
         ui.Input.Type("x");
-        ui.Input.Tap(UiKey.Backspace);
+        ui.Input.Tap(Key.Backspace);
         ui.Step();
         Assert.Equal("fixed", field.Text);
     }
@@ -142,11 +144,11 @@ public sealed class UiInputFieldTests
     public void HotKeys_AreBlockedWhileTyping()
     {
         (UiHarness ui, UiInputField field, _) = Build();
-        ui.Input.Tap(UiKey.Alpha3);
-        Assert.True(ui.Root.Events.HotKeyWentDown(UiKey.Alpha3));
+        ui.Input.Tap(Key.Three);
+        Assert.True(ui.Root.Events.HotKeyWentDown(Key.Three));
         field.Focus();
-        Assert.False(ui.Root.Events.HotKeyWentDown(UiKey.Alpha3));
-        Assert.True(ui.Root.Events.KeyWentDown(UiKey.Alpha3));
+        Assert.False(ui.Root.Events.HotKeyWentDown(Key.Three));
+        Assert.True(ui.Root.Events.KeyWentDown(Key.Three));
     }
 
     [Fact]
@@ -160,12 +162,12 @@ public sealed class UiInputFieldTests
         Assert.Equal("s3cret", field.Text);
         Assert.Equal("******", field.TextComponent!.Value);
         ui.Input.Clipboard = "before";
-        ui.Input.KeyDown(UiKey.LeftControl);
-        ui.Input.Tap(UiKey.C);
+        ui.Input.KeyDown(Key.LeftControl);
+        ui.Input.Tap(Key.C);
         ui.Step();
-        ui.Input.KeyUp(UiKey.LeftControl);
+        ui.Input.KeyUp(Key.LeftControl);
         Assert.Equal("before", ui.Input.Clipboard);
-        ui.Input.Tap(UiKey.Backspace);
+        ui.Input.Tap(Key.Backspace);
         ui.Step();
         Assert.Equal("*****", field.TextComponent.Value);
     }
