@@ -27,6 +27,9 @@ public sealed partial class Player
 
     private bool _respawnPositionSet;
 
+    // The skill whose cast the state machine started; a request may replace currentSkill mid-cast.
+    private int _castSkill = -1;
+
     protected override string UpdateServer()
     {
         if (!NetworkServer.active)
@@ -186,6 +189,13 @@ public sealed partial class Player
         {
             return IDLE;
         }
+        if (currentSkill != _castSkill)
+        {
+            // Another skill was asked for mid-cast: the running cast is abandoned and the new one
+            // goes through every check and its own cast time instead of ending on the old timer.
+            RewindCast(_castSkill);
+            return TryStartCast(whileMoving: false);
+        }
         Skill skill = skills[currentSkill];
         if ((EventTargetDisappeared() || EventTargetDied()) && skill.cancelCastIfTargetDied)
         {
@@ -282,6 +292,7 @@ public sealed partial class Player
             agent.ResetMovement();
         }
         StartCastSkill(skill);
+        _castSkill = currentSkill;
         return CASTING;
     }
 

@@ -22,6 +22,7 @@ public sealed class HostileCommandTests : IDisposable
     private const double Frame = 1.0 / 30;
     private static readonly ushort RemoteCallMessageCode = NetworkMessageCodes.RemoteCallName.GetStableHashCode16();
     private readonly StrikeSkill _strike = new() { name = "Strike", learnDefault = true, castTime = new(0.5f, 0f), strikeDamage = new(30, 0) };
+    private readonly StrikeSkill _heavy = new() { name = "Heavy", learnDefault = true, castTime = new(3f, 0f), strikeDamage = new(200, 0) };
     private readonly Scene _serverScene;
     private readonly NetworkServer _server;
     private readonly TemplateLibrary _templates;
@@ -46,7 +47,7 @@ public sealed class HostileCommandTests : IDisposable
         ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
         Hooks.Clear();
         ScriptableItem.registry.Use([]);
-        ScriptableSkill.registry.Use([_strike]);
+        ScriptableSkill.registry.Use([_strike, _heavy]);
         Player.onlinePlayers.Clear();
         Player.localPlayer = null;
         _templates = PlayerTestWorld.MakeTemplates();
@@ -173,6 +174,23 @@ public sealed class HostileCommandTests : IDisposable
         Assert.Equal(otherState, _other.Player.state);
         Assert.True(_server.Connections[_hostile.Transport.ConnectionId].IsOpen);
         AssertOtherStillServed();
+    }
+
+    [Fact]
+    public void Another_skill_asked_for_mid_cast_gets_its_own_checks_and_cast_time()
+    {
+        Enter(SenderState.Casting); // the quick strike under way
+        Command use = FromSignature(typeof(Player), "void Player::CmdUseSkill(int,Vector2)");
+        SendRaw(_hostile, use, Encode(use.Parameters, [1, new Vector2(1, 0)]));
+        Step(6);
+        // The three-second blow must not land on the strike's timer.
+        Assert.Equal(0, _heavy.applied);
+        Assert.Equal(Entity.CASTING, _hostile.Player.state);
+        Assert.Equal(1, _hostile.Player.currentSkill);
+        Step(30 * 3);
+        Assert.Equal(1, _heavy.applied);
+        Assert.Equal(0, _strike.applied); // the strike was abandoned, not finished
+        AssertNoHandlerFailed("skill switch");
     }
 
     [Theory]
@@ -449,6 +467,7 @@ public sealed class HostileCommandTests : IDisposable
         p.className = "Warrior";
         p.level = 3;
         p.skills.Add(new Skill(_strike, 0));
+        p.skills.Add(new Skill(_heavy, 0));
         for (int i = 0; i < 6; i++)
         {
             p.inventory.Add(new ItemSlot());
