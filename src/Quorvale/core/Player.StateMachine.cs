@@ -37,6 +37,12 @@ public sealed partial class Player
             Log.Warning("[Server] function 'string Player::UpdateServer()' called when server was not active");
             return state;
         }
+        if (state != DEAD)
+        {
+            // Only the dead may ask to come back: a request that arrives while alive (a second
+            // click on the respawn button) must not cut short the player's next death.
+            cmdEvents.Remove(EventRespawnName);
+        }
         switch (state)
         {
             case IDLE:

@@ -193,6 +193,21 @@ public sealed class HostileCommandTests : IDisposable
         AssertNoHandlerFailed("skill switch");
     }
 
+    [Fact]
+    public void A_respawn_asked_for_while_alive_is_not_kept_for_the_next_death()
+    {
+        Player p = _hostile.Player;
+        SendRaw(_hostile, FromSignature(typeof(Player), "void Player::CmdRespawn()"), []);
+        Step(2);
+        p.health = 0;
+        Step(4);
+        Assert.Equal(Entity.DEAD, p.state);
+        SendRaw(_hostile, FromSignature(typeof(Player), "void Player::CmdRespawn()"), []);
+        Step(2);
+        Assert.Equal(Entity.IDLE, p.state);
+        Assert.Equal(p.healthMax, p.health);
+    }
+
     [Theory]
     [InlineData(int.MaxValue)]
     [InlineData(1_000)]
