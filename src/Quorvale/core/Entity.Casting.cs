@@ -63,13 +63,19 @@ public abstract partial class Entity
         {
             return;
         }
-        if (currentSkill >= 0 && currentSkill < skills.Count)
-        {
-            Skill skill = skills[currentSkill];
-            skill.castTimeEnd = NetworkTime.time - skill.castTime;
-            skills[currentSkill] = skill;
-        }
+        RewindCast(currentSkill);
         currentSkill = -1;
+    }
+
+    /// <summary>Server: the record at <paramref name="index"/> counts as cast long ago (no cast time left, cooldown untouched).</summary>
+    protected void RewindCast(int index)
+    {
+        if (index >= 0 && index < skills.Count)
+        {
+            Skill skill = skills[index];
+            skill.castTimeEnd = NetworkTime.time - skill.castTime;
+            skills[index] = skill;
+        }
     }
 
     /// <summary>

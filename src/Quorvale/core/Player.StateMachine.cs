@@ -27,12 +27,21 @@ public sealed partial class Player
 
     private bool _respawnPositionSet;
 
+    // The skill whose cast the state machine started; a request may replace currentSkill mid-cast.
+    private int _castSkill = -1;
+
     protected override string UpdateServer()
     {
         if (!NetworkServer.active)
         {
             Log.Warning("[Server] function 'string Player::UpdateServer()' called when server was not active");
             return state;
+        }
+        if (state != DEAD)
+        {
+            // Only the dead may ask to come back: a request that arrives while alive (a second
+            // click on the respawn button) must not cut short the player's next death.
+            cmdEvents.Remove(EventRespawnName);
         }
         switch (state)
         {
@@ -186,6 +195,13 @@ public sealed partial class Player
         {
             return IDLE;
         }
+        if (currentSkill != _castSkill)
+        {
+            // Another skill was asked for mid-cast: the running cast is abandoned and the new one
+            // goes through every check and its own cast time instead of ending on the old timer.
+            RewindCast(_castSkill);
+            return TryStartCast(whileMoving: false);
+        }
         Skill skill = skills[currentSkill];
         if ((EventTargetDisappeared() || EventTargetDied()) && skill.cancelCastIfTargetDied)
         {
@@ -282,6 +298,7 @@ public sealed partial class Player
             agent.ResetMovement();
         }
         StartCastSkill(skill);
+        _castSkill = currentSkill;
         return CASTING;
     }
 

@@ -71,7 +71,8 @@ public sealed class PlayerHostTests : IDisposable
         File.Delete(GamePreferences.Current.FilePath);
     }
 
-    private static Scene NewScene(IRandomSource random)
+    /// <summary>A scene with an open walkable area of 50 × 50 units round the origin.</summary>
+    internal static Scene NewScene(IRandomSource random)
     {
         var scene = new Scene(new ManualClock(), random);
         scene.AddSystem(new NavSystem(new NavWorld(new NavGrid(100, 100, 0.5f, new Vector2(-25, -25), static (_, _) => true))));
