@@ -27,15 +27,7 @@ public sealed partial class Player
     {
         get
         {
-            int sum = 0;
-            for (int i = 0; i < equipment.Count; i++)
-            {
-                ItemSlot slot = equipment[i];
-                if (slot.amount >= 1)
-                {
-                    sum = unchecked(sum + Equip(slot).GetStaminaBonus(slot.item.rarety, slot.item.mode) + slot.item.staminaEnchant);
-                }
-            }
+            int sum = EquipSum(static (d, item) => unchecked(d.GetStaminaBonus(item.rarety, item.mode) + item.staminaEnchant));
             return unchecked(sum + staminaBase + _stamina.Get(level));
         }
     }
@@ -44,15 +36,7 @@ public sealed partial class Player
     {
         get
         {
-            int sum = 0;
-            for (int i = 0; i < equipment.Count; i++)
-            {
-                ItemSlot slot = equipment[i];
-                if (slot.amount >= 1)
-                {
-                    sum = unchecked(sum + slot.item.agilityEnchant + Equip(slot).GetAgilityBonus(slot.item.rarety, slot.item.mode));
-                }
-            }
+            int sum = EquipSum(static (d, item) => unchecked(item.agilityEnchant + d.GetAgilityBonus(item.rarety, item.mode)));
             return unchecked(sum + agilityBase + _agility.Get(level));
         }
     }
@@ -62,15 +46,7 @@ public sealed partial class Player
     {
         get
         {
-            int e = 0;
-            for (int i = 0; i < equipment.Count; i++)
-            {
-                ItemSlot slot = equipment[i];
-                if (slot.amount >= 1)
-                {
-                    e = unchecked(e + Equip(slot).GetStrenghtBonus(slot.item.rarety, slot.item.mode) + slot.item.strenghtEnchant);
-                }
-            }
+            int e = EquipSum(static (d, item) => unchecked(d.GetStrenghtBonus(item.rarety, item.mode) + item.strenghtEnchant));
             int p = BuffSum(static b => b.attackPctBonus);
             int own = unchecked(strengthBase + _strenght.Get(level));
             return (int)(bonusSkill(ExperienceType.Sword) * ((p / 100f + 1f) * e + own));
@@ -81,15 +57,7 @@ public sealed partial class Player
     {
         get
         {
-            int e = 0;
-            for (int i = 0; i < equipment.Count; i++)
-            {
-                ItemSlot slot = equipment[i];
-                if (slot.amount >= 1)
-                {
-                    e = unchecked(e + Equip(slot).GetDefenseBonus(slot.item.rarety, slot.item.mode) + slot.item.defenseEnchant);
-                }
-            }
+            int e = EquipSum(static (d, item) => unchecked(d.GetDefenseBonus(item.rarety, item.mode) + item.defenseEnchant));
             int p = BuffSum(static b => b.defensePctBonus);
             return unchecked((int)(bonusSkill(ExperienceType.Defense) * ((p / 100f + 1f) * e + defenseBase)) + EntityDefense());
         }
@@ -126,6 +94,21 @@ public sealed partial class Player
             if (slot.amount >= 1)
             {
                 sum = unchecked(sum + bonus(Equip(slot)));
+            }
+        }
+        return sum;
+    }
+
+    // The rarity-and-mode attribute bonuses read the slot's item as well as its definition.
+    private int EquipSum(Func<EquipmentItem, Item, int> bonus)
+    {
+        int sum = 0;
+        for (int i = 0; i < equipment.Count; i++)
+        {
+            ItemSlot slot = equipment[i];
+            if (slot.amount >= 1)
+            {
+                sum = unchecked(sum + bonus(Equip(slot), slot.item));
             }
         }
         return sum;
