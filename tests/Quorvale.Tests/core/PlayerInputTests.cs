@@ -60,14 +60,7 @@ public sealed class PlayerInputTests : IDisposable
 
     public PlayerInputTests()
     {
-        NetworkSerializers.InitReadWriters();
-        ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
-        ComponentTypes.Register(typeof(TestMonster));
-        Hooks.Clear();
-        ScriptableItem.registry.Use([]);
-        ScriptableSkill.registry.Use([_reach, _slowCast, _quickCast, _costly, _unlearned]);
-        Player.onlinePlayers.Clear();
-        Player.localPlayer = null;
+        PlayerTestWorld.ResetGameStatics([], [_reach, _slowCast, _quickCast, _costly, _unlearned]);
         Player.m_Joystick = Vector2.Zero;
         Player.m_InspectedPlayer = null;
         GamePreferences.Current = new Preferences(Path.Combine(Path.GetTempPath(), "quorvale-input-test-" + Guid.NewGuid().ToString("N") + ".json"));
@@ -97,10 +90,7 @@ public sealed class PlayerInputTests : IDisposable
         Player.m_Joystick = Vector2.Zero;
         Player.m_InspectedPlayer = null;
         Player.indicatorTemplates = null;
-        ScriptableSkill.registry.Reset();
-        ScriptableItem.registry.Reset();
-        Player.onlinePlayers.Clear();
-        Player.localPlayer = null;
+        PlayerTestWorld.ClearGameStatics();
         File.Delete(GamePreferences.Current.FilePath);
     }
 

@@ -101,14 +101,7 @@ public sealed class PlayerTestWorld : IDisposable
 
     public PlayerTestWorld(IEnumerable<ScriptableItem>? items = null, IEnumerable<ScriptableSkill>? skills = null)
     {
-        NetworkSerializers.InitReadWriters();
-        ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
-        ComponentTypes.Register(typeof(TestMonster));
-        Hooks.Clear();
-        ScriptableItem.registry.Use(items ?? []);
-        ScriptableSkill.registry.Use(skills ?? []);
-        Player.onlinePlayers.Clear();
-        Player.localPlayer = null;
+        ResetGameStatics(items ?? [], skills ?? []);
         Templates = MakeTemplates();
         Scene = new Scene(Clock, Random);
         // An open field around the origin to walk on.
@@ -179,6 +172,28 @@ public sealed class PlayerTestWorld : IDisposable
     public void Dispose()
     {
         Server.Stop();
+        ClearGameStatics();
+    }
+
+    /// <summary>
+    /// The process-wide state a player test starts from: wire serializers and component types
+    /// known, no hooks, only the given definitions, nobody online and no local player.
+    /// </summary>
+    public static void ResetGameStatics(IEnumerable<ScriptableItem> items, IEnumerable<ScriptableSkill> skills)
+    {
+        NetworkSerializers.InitReadWriters();
+        ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
+        ComponentTypes.Register(typeof(TestMonster));
+        Hooks.Clear();
+        ScriptableItem.registry.Use(items);
+        ScriptableSkill.registry.Use(skills);
+        Player.onlinePlayers.Clear();
+        Player.localPlayer = null;
+    }
+
+    /// <summary>Undoes <see cref="ResetGameStatics"/> so the next test class finds no definitions, hooks or players.</summary>
+    public static void ClearGameStatics()
+    {
         ScriptableItem.registry.Reset();
         ScriptableSkill.registry.Reset();
         Hooks.Clear();

@@ -43,13 +43,7 @@ public sealed class HostileCommandTests : IDisposable
 
     public HostileCommandTests()
     {
-        NetworkSerializers.InitReadWriters();
-        ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
-        Hooks.Clear();
-        ScriptableItem.registry.Use([]);
-        ScriptableSkill.registry.Use([_strike, _heavy]);
-        Player.onlinePlayers.Clear();
-        Player.localPlayer = null;
+        PlayerTestWorld.ResetGameStatics([], [_strike, _heavy]);
         _templates = PlayerTestWorld.MakeTemplates();
         _serverTransport = new MemoryServerTransport();
         _serverScene = NewScene();
@@ -68,10 +62,7 @@ public sealed class HostileCommandTests : IDisposable
         }
         _server.Stop();
         _log.Dispose();
-        ScriptableSkill.registry.Reset();
-        ScriptableItem.registry.Reset();
-        Player.onlinePlayers.Clear();
-        Player.localPlayer = null;
+        PlayerTestWorld.ClearGameStatics();
     }
 
     /// <summary>Where the sender stands when its hostile calls arrive.</summary>

@@ -29,14 +29,7 @@ public sealed class PlayerHostTests : IDisposable
 
     public PlayerHostTests()
     {
-        NetworkSerializers.InitReadWriters();
-        ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
-        ComponentTypes.Register(typeof(TestMonster));
-        Hooks.Clear();
-        ScriptableItem.registry.Use([]);
-        ScriptableSkill.registry.Use([_strike, _ward]);
-        Player.onlinePlayers.Clear();
-        Player.localPlayer = null;
+        PlayerTestWorld.ResetGameStatics([], [_strike, _ward]);
         GamePreferences.Current = new Preferences(Path.Combine(Path.GetTempPath(), "quorvale-host-test-" + Guid.NewGuid().ToString("N") + ".json"));
         _templates = PlayerTestWorld.MakeTemplates();
         var settings = new NetworkSettings { ViewRange = 0 };
@@ -64,10 +57,7 @@ public sealed class PlayerHostTests : IDisposable
         _remote.Disconnect();
         _host.Disconnect();
         _server.Stop();
-        ScriptableSkill.registry.Reset();
-        ScriptableItem.registry.Reset();
-        Player.onlinePlayers.Clear();
-        Player.localPlayer = null;
+        PlayerTestWorld.ClearGameStatics();
         File.Delete(GamePreferences.Current.FilePath);
     }
 
