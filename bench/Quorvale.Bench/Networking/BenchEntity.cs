@@ -1,3 +1,4 @@
+using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Wire;
 
@@ -13,6 +14,19 @@ public sealed class BenchEntity : NetworkBehaviour
     public static readonly ushort TargetPongCode = RemoteCalls.Register(
         typeof(BenchEntity), "void BenchEntity::TargetPong(int)", RemoteCallKind.Owner,
         static (b, r, _) => ((BenchEntity)b).Pongs = r.ReadInt());
+
+    /// <summary>A template library holding one "BenchEntity" object: an identity and this component.</summary>
+    public static TemplateLibrary Templates()
+    {
+        ComponentTypes.Register(typeof(BenchEntity));
+        var templates = new TemplateLibrary();
+        templates.Add(new ObjectTemplate
+        {
+            Name = "BenchEntity",
+            Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = nameof(BenchEntity) }],
+        });
+        return templates;
+    }
 
     private string? _state = "IDLE";
     private double _lastCombatTime;

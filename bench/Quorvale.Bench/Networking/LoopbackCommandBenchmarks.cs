@@ -21,13 +21,7 @@ public class LoopbackCommandBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        ComponentTypes.Register(typeof(BenchEntity));
-        var templates = new TemplateLibrary();
-        templates.Add(new ObjectTemplate
-        {
-            Name = "BenchEntity",
-            Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = nameof(BenchEntity) }],
-        });
+        TemplateLibrary templates = BenchEntity.Templates();
         var settings = new NetworkSettings { ViewRange = 0 };
         _serverScene = new Scene(new SystemClock());
         var serverTransport = new LiteNetServerTransport("127.0.0.1", 0, settings.ConnectionKey);

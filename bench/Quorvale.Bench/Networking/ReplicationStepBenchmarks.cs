@@ -28,13 +28,7 @@ public class ReplicationStepBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        ComponentTypes.Register(typeof(BenchEntity));
-        var templates = new TemplateLibrary();
-        templates.Add(new ObjectTemplate
-        {
-            Name = "BenchEntity",
-            Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = nameof(BenchEntity) }],
-        });
+        TemplateLibrary templates = BenchEntity.Templates();
         // A view range giving each player about 100 of the 2,000 objects on the square.
         float viewRange = Side * MathF.Sqrt(100f / (Objects * MathF.PI));
         var settings = new NetworkSettings { ViewRange = viewRange, ObserverRebuildInterval = 1e9f };
