@@ -403,22 +403,18 @@ public sealed class NetworkClient : EngineSystem
 
     private void ReadFullState(NetworkIdentity identity, NetworkReader r, ArraySegment<byte> message, int count)
     {
-        NetworkBehaviour[] behaviours = identity.Behaviours;
         for (int i = 0; i < count; i++)
         {
             byte index = r.ReadByte();
             uint length = r.ReadUInt();
-            if (index >= behaviours.Length)
-            {
-                throw new WireFormatException($"Spawn names component {index}; '{identity.GameObject.Name}' has {behaviours.Length}.");
-            }
+            NetworkBehaviour behaviour = ComponentAt(identity, index, "Spawn names");
             if (length > (uint)r.Remaining)
             {
                 throw new WireFormatException($"Component state of {length} bytes with {r.Remaining} bytes left.");
             }
             NetworkReader sub = Sub(r, message, (int)length);
-            behaviours[index].ReadFull(sub);
-            RequireConsumed(sub, behaviours[index]);
+            behaviour.ReadFull(sub);
+            RequireConsumed(sub, behaviour);
         }
     }
 
@@ -466,22 +462,18 @@ public sealed class NetworkClient : EngineSystem
         {
             return;
         }
-        NetworkBehaviour[] behaviours = identity.Behaviours;
         while (r.Remaining > 0)
         {
             byte index = r.ReadByte();
             int length = r.ReadUShort();
-            if (index >= behaviours.Length)
-            {
-                throw new WireFormatException($"State update names component {index}; '{identity.GameObject.Name}' has {behaviours.Length}.");
-            }
+            NetworkBehaviour behaviour = ComponentAt(identity, index, "State update names");
             if (length > r.Remaining)
             {
                 throw new WireFormatException($"Component update of {length} bytes with {r.Remaining} bytes left.");
             }
             NetworkReader sub = Sub(r, message, length);
-            behaviours[index].ReadFieldsUpdate(sub);
-            RequireConsumed(sub, behaviours[index]);
+            behaviour.ReadFieldsUpdate(sub);
+            RequireConsumed(sub, behaviour);
         }
     }
 
@@ -492,16 +484,22 @@ public sealed class NetworkClient : EngineSystem
         {
             return;
         }
-        NetworkBehaviour[] behaviours = identity.Behaviours;
         while (r.Remaining > 0)
         {
             byte index = r.ReadByte();
-            if (index >= behaviours.Length)
-            {
-                throw new WireFormatException($"List changes name component {index}; '{identity.GameObject.Name}' has {behaviours.Length}.");
-            }
-            behaviours[index].ReadListChanges(r);
+            ComponentAt(identity, index, "List changes name").ReadListChanges(r);
         }
+    }
+
+    // A component index read off the wire; one the object does not have makes the message broken.
+    private static NetworkBehaviour ComponentAt(NetworkIdentity identity, byte index, string what)
+    {
+        NetworkBehaviour[] behaviours = identity.Behaviours;
+        if (index >= behaviours.Length)
+        {
+            throw new WireFormatException($"{what} component {index}; '{identity.GameObject.Name}' has {behaviours.Length}.");
+        }
+        return behaviours[index];
     }
 
     private NetworkReader Sub(NetworkReader r, ArraySegment<byte> message, int length)
