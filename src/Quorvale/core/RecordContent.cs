@@ -36,28 +36,12 @@ public static class RecordContent
         {
             return false;
         }
-        if (a.members == null || b.members == null)
-        {
-            return a.members == null && b.members == null;
-        }
-        if (a.members.Length != b.members.Length)
-        {
-            return false;
-        }
-        for (int i = 0; i < a.members.Length; i++)
-        {
-            GuildMember x = a.members[i];
-            GuildMember y = b.members[i];
-            if (!string.Equals(x.name, y.name, StringComparison.Ordinal)
-                || x.level != y.level
-                || x.online != y.online
-                || !string.Equals(x.lastSaveDiff, y.lastSaveDiff, StringComparison.Ordinal)
-                || x.rank != y.rank)
-            {
-                return false;
-            }
-        }
-        return true;
+        return SameElements(a.members, b.members, static (x, y) =>
+            string.Equals(x.name, y.name, StringComparison.Ordinal)
+            && x.level == y.level
+            && x.online == y.online
+            && string.Equals(x.lastSaveDiff, y.lastSaveDiff, StringComparison.Ordinal)
+            && x.rank == y.rank);
     }
 
     public static bool SameParty(in Party a, in Party b)
@@ -66,17 +50,23 @@ public static class RecordContent
         {
             return false;
         }
-        if (a.members == null || b.members == null)
+        return SameElements(a.members, b.members, static (x, y) => string.Equals(x, y, StringComparison.Ordinal));
+    }
+
+    // Both arrays missing, or both of one length with every pair of elements the same.
+    private static bool SameElements<T>(T[]? a, T[]? b, Func<T, T, bool> same)
+    {
+        if (a == null || b == null)
         {
-            return a.members == null && b.members == null;
+            return a == null && b == null;
         }
-        if (a.members.Length != b.members.Length)
+        if (a.Length != b.Length)
         {
             return false;
         }
-        for (int i = 0; i < a.members.Length; i++)
+        for (int i = 0; i < a.Length; i++)
         {
-            if (!string.Equals(a.members[i], b.members[i], StringComparison.Ordinal))
+            if (!same(a[i], b[i]))
             {
                 return false;
             }
