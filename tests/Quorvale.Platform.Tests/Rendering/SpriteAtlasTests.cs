@@ -43,7 +43,7 @@ public sealed class SpriteAtlasTests
     [Fact]
     public void EveryGeneratedSheetParsesAndFitsItsImage()
     {
-        string sprites = Path.Combine(Quorvale.Platform.Engine.ContentFolder.Locate().Root, "sprites");
+        string sprites = Quorvale.Platform.Engine.ContentFolder.Locate().PathOf("sprites");
         string[] atlases = Directory.GetFiles(sprites, "*.json");
         Assert.NotEmpty(atlases);
         foreach (string file in atlases)

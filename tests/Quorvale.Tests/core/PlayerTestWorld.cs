@@ -122,7 +122,7 @@ public sealed class PlayerTestWorld : IDisposable
 
     public static TemplateLibrary MakeTemplates()
     {
-        TemplateLibrary templates = TemplateLibrary.LoadFolder(Path.Combine(ContentFolder.Locate().Root, "templates"));
+        TemplateLibrary templates = TemplateLibrary.LoadFolder(ContentFolder.Locate().PathOf("templates"));
         templates.Add(new ObjectTemplate
         {
             Name = "TestMonster",
