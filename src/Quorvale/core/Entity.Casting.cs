@@ -54,9 +54,8 @@ public abstract partial class Entity
     /// <summary>Server: abandons the current cast; the skill counts as cast long ago (its cooldown is untouched).</summary>
     public void CancelCastSkill()
     {
-        if (!NetworkServer.active)
+        if (!RequireServerFor("void Entity::CancelCastSkill()"))
         {
-            Log.Warning("[Server] function 'void Entity::CancelCastSkill()' called when server was not active");
             return;
         }
         if (currentSkill == -1)
@@ -85,9 +84,8 @@ public abstract partial class Entity
     /// </summary>
     protected virtual void Recover()
     {
-        if (!NetworkServer.active)
+        if (!RequireServerFor("void Entity::Recover()"))
         {
-            Log.Warning("[Server] function 'void Entity::Recover()' called when server was not active");
             return;
         }
         if (!Enabled || health == 0)
@@ -136,9 +134,8 @@ public abstract partial class Entity
     /// </summary>
     protected virtual void Dot()
     {
-        if (!NetworkServer.active)
+        if (!RequireServerFor("void Entity::Dot()"))
         {
-            Log.Warning("[Server] function 'void Entity::Dot()' called when server was not active");
             return;
         }
         for (int i = 0; i < buffs.Count; i++)

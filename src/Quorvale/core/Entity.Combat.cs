@@ -36,9 +36,8 @@ public abstract partial class Entity
     /// </summary>
     public virtual void DealDamageAt(Entity entity, int amount, float stunChance = 0f, float stunTime = 0f, bool fromDot = false, bool fromPctDamage = false)
     {
-        if (!NetworkServer.active)
+        if (!RequireServerFor("void Entity::DealDamageAt(Entity,int,float,float,bool,bool)"))
         {
-            Log.Warning("[Server] function 'void Entity::DealDamageAt(Entity,int,float,float,bool,bool)' called when server was not active");
             return;
         }
         if (entity == null || entity.kind == EntityKind.Chest)
@@ -300,9 +299,8 @@ public abstract partial class Entity
     /// </summary>
     public virtual void OnDeath()
     {
-        if (!NetworkServer.active)
+        if (!RequireServerFor("void Entity::OnDeath()"))
         {
-            Log.Warning("[Server] function 'void Entity::OnDeath()' called when server was not active");
             return;
         }
         agent.ResetMovement();
@@ -325,9 +323,8 @@ public abstract partial class Entity
     /// <summary>Server: back with that fraction of the maximum health (nearest, halves to even); the caller sets the state.</summary>
     public void Revive(float healthPercentage = 1f)
     {
-        if (!NetworkServer.active)
+        if (!RequireServerFor("void Entity::Revive(float)"))
         {
-            Log.Warning("[Server] function 'void Entity::Revive(float)' called when server was not active");
             return;
         }
         health = Nearest(healthMax * healthPercentage);

@@ -228,6 +228,18 @@ public abstract partial class Entity
         }
     }
 
+    // Like RequireServer, but asks whether this process runs a server at all rather than whether
+    // this object is the server's copy.
+    protected bool RequireServerFor(string signature)
+    {
+        if (NetworkServer.active)
+        {
+            return true;
+        }
+        Log.Warning($"[Server] function '{signature}' called when server was not active");
+        return false;
+    }
+
     private bool RequireServer(string signature)
     {
         if (isServer)

@@ -90,14 +90,4 @@ public sealed partial class Player
 
     private bool CanChangeSkill(int skillIndex) =>
         state is IDLE or MOVING or CASTING or MOVING_AND_CASTING && skillIndex >= 0 && skillIndex < skills.Count;
-
-    private bool RequireServerFor(string signature)
-    {
-        if (NetworkServer.active)
-        {
-            return true;
-        }
-        Log.Warning($"[Server] function '{signature}' called when server was not active");
-        return false;
-    }
 }

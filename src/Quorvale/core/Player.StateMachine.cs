@@ -32,9 +32,8 @@ public sealed partial class Player
 
     protected override string UpdateServer()
     {
-        if (!NetworkServer.active)
+        if (!RequireServerFor("string Player::UpdateServer()"))
         {
-            Log.Warning("[Server] function 'string Player::UpdateServer()' called when server was not active");
             return state;
         }
         if (state != DEAD)

@@ -205,9 +205,8 @@ public sealed partial class Player : Entity
     /// <summary>Server: the online player named by <see cref="tradeRequestFrom"/>; none when it is "" or not online.</summary>
     public Player? FindPlayerFromTradeInvitation()
     {
-        if (!NetworkServer.active)
+        if (!RequireServerFor("Player Player::FindPlayerFromTradeInvitation()"))
         {
-            Log.Warning("[Server] function 'Player Player::FindPlayerFromTradeInvitation()' called when server was not active");
             return null;
         }
         return !string.IsNullOrEmpty(tradeRequestFrom) && onlinePlayers.TryGetValue(tradeRequestFrom, out Player? p) ? p : null;
