@@ -49,10 +49,7 @@ public sealed class EntityRemoteCallTests : TestDefinitions, IDisposable
     public void DamageNumbersShowTiltAndRunTheHooksUnlessTheEntityIsAdminHidden()
     {
         using var world = new EntityWorld();
-        EntityWorld.Side client = world.AddClient();
-        StepEntity entity = world.Spawn();
-        world.Step(EntityWorld.SyncFrames);
-        StepEntity copy = EntityWorld.CopyOn(client, entity)!;
+        (_, StepEntity entity, StepEntity copy) = world.SpawnSeenByNewClient();
 
         entity.RpcOnDamageReceived(25, DamageType.Crit);
         world.Step(2);
@@ -143,10 +140,7 @@ public sealed class EntityRemoteCallTests : TestDefinitions, IDisposable
     public void SendingFromAClientWarnsAndSendsNothing()
     {
         using var world = new EntityWorld();
-        EntityWorld.Side client = world.AddClient();
-        StepEntity entity = world.Spawn();
-        world.Step(EntityWorld.SyncFrames);
-        StepEntity copy = EntityWorld.CopyOn(client, entity)!;
+        (_, StepEntity entity, StepEntity copy) = world.SpawnSeenByNewClient();
         using var log = new Log.Capture();
 
         copy.RpcLevelUp();

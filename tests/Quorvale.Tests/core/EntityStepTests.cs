@@ -34,10 +34,7 @@ public sealed class EntityStepTests : TestDefinitions
     public void APureServerRunsOnlyItsSideAndAClientOnlyItsSide()
     {
         using var world = new EntityWorld();
-        EntityWorld.Side client = world.AddClient();
-        StepEntity entity = world.Spawn();
-        world.Step(EntityWorld.SyncFrames);
-        StepEntity copy = EntityWorld.CopyOn(client, entity)!;
+        (EntityWorld.Side client, StepEntity entity, StepEntity copy) = world.SpawnSeenByNewClient();
         entity.Steps.Clear();
         copy.Steps.Clear();
 
@@ -248,10 +245,7 @@ public sealed class EntityStepTests : TestDefinitions
     public void OverlaysFollowStunAndDeathOnClients()
     {
         using var world = new EntityWorld();
-        EntityWorld.Side client = world.AddClient();
-        StepEntity entity = world.Spawn(before: e => e.health = 50);
-        world.Step(EntityWorld.SyncFrames);
-        StepEntity copy = EntityWorld.CopyOn(client, entity)!;
+        (_, StepEntity entity, StepEntity copy) = world.SpawnSeenByNewClient(before: e => e.health = 50);
         Assert.True(copy.nameOverlay!.Enabled);
         Assert.False(copy.levelOverlay!.Enabled);
         Assert.False(copy.stunnedOverlay!.Enabled);
@@ -286,10 +280,7 @@ public sealed class EntityStepTests : TestDefinitions
     public void WrongSideCallsWarnAndDoNothing()
     {
         using var world = new EntityWorld();
-        EntityWorld.Side client = world.AddClient();
-        StepEntity entity = world.Spawn();
-        world.Step(EntityWorld.SyncFrames);
-        StepEntity copy = EntityWorld.CopyOn(client, entity)!;
+        (EntityWorld.Side client, StepEntity entity, StepEntity copy) = world.SpawnSeenByNewClient();
         using var log = new Log.Capture();
 
         copy.Hide();

@@ -103,6 +103,15 @@ internal sealed class EntityWorld : IDisposable
         return obj.GetComponent<StepEntity>()!;
     }
 
+    /// <summary>A new client and an entity spawned on the server, stepped until the client holds its copy.</summary>
+    public (Side Client, StepEntity Entity, StepEntity Copy) SpawnSeenByNewClient(Action<StepEntity>? before = null)
+    {
+        Side client = AddClient();
+        StepEntity entity = Spawn(before: before);
+        Step(SyncFrames);
+        return (client, entity, CopyOn(client, entity)!);
+    }
+
     public static StepEntity? CopyOn(Side side, Entity serverSide) =>
         side.Client.Find(serverSide.netId)?.GameObject.GetComponent<StepEntity>();
 
