@@ -33,7 +33,7 @@ public sealed class HeadlessServer
         ContentFolder content = ContentFolder.Locate();
         GameStartup.Prepare();
         Utils.physicsWorld = Scene.AddSystem(new Physics2DWorld());
-        TileMap map = TileMapReader.Load(content.PathOf(Path.Combine("maps", "world.tmj")));
+        TileMap map = WorldNavigation.LoadWorldMap(content);
         WorldNavigation.Install(Scene, map);
         NetworkManagerKel manager = GameNetwork.CreateManager(Scene, content, _options);
         GameNetwork.InstallStartPositions(Scene, map, manager.playerTemplate);

@@ -229,7 +229,7 @@ public sealed class WorldScene
 
     public static WorldScene Build(Scene scene, ContentFolder content, RenderSurface? surface)
     {
-        TileMap map = TileMapReader.Load(content.PathOf(Path.Combine("maps", "world.tmj")));
+        TileMap map = WorldNavigation.LoadWorldMap(content);
         WorldNavigation.Install(scene, map);
         var layers = new SortingLayers(WorldMapView.SortingLayerNames);
         ISpriteSource sprites = surface?.Sprites ?? (ISpriteSource)new NoSprites();

@@ -40,6 +40,9 @@ public static class WorldNavigation
     }
 
     /// <summary>Reads the world map from the content and installs its navigation.</summary>
-    public static NavSystem Install(Scene scene, ContentFolder content) =>
-        Install(scene, TileMapReader.Load(content.PathOf(Path.Combine("maps", "world.tmj"))));
+    public static NavSystem Install(Scene scene, ContentFolder content) => Install(scene, LoadWorldMap(content));
+
+    /// <summary>The one world map of the game, as the server and the window both read it.</summary>
+    public static TileMap LoadWorldMap(ContentFolder content) =>
+        TileMapReader.Load(content.PathOf(Path.Combine("maps", "world.tmj")));
 }
