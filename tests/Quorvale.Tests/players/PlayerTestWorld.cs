@@ -44,7 +44,10 @@ public sealed class ScriptedRandom : IRandomSource
 
     public int Index(int count) => 0;
 
-    public Vector2 InsideUnitCircle => Vector2.Zero;
+    /// <summary>The point every draw inside the unit circle gives.</summary>
+    public Vector2 Circle { get; set; }
+
+    public Vector2 InsideUnitCircle => Circle;
 }
 
 /// <summary>A monster-like entity for the rules: its kind, mini-boss flag and a state machine that only dies.</summary>
@@ -55,7 +58,11 @@ public sealed class TestMonster : Entity
 
     public override EntityKind kind => testKind;
 
-    public override bool isMiniBoss => miniBoss;
+    public override bool isMiniBoss
+    {
+        get => miniBoss;
+        set => miniBoss = value;
+    }
 
     protected override string UpdateServer() => health == 0 ? DEAD : state;
 
@@ -136,7 +143,7 @@ public sealed class PlayerTestWorld : IDisposable
     }
 
     /// <summary>A spawned player at full health and mana, with no equipment slots unless given.</summary>
-    public Player SpawnPlayer(string name, string className = "Warrior", int level = 1, Vector2 at = default, NetworkConnection? owner = null)
+    public Player SpawnPlayer(string name, string className = "Warrior", int level = 1, Vector2 at = default, NetworkConnection? owner = null, bool hidden = true)
     {
         GameObject obj = Templates.Instantiate(Scene, "Player", new Vector3(at, 0));
         obj.Name = name;
@@ -144,8 +151,12 @@ public sealed class PlayerTestWorld : IDisposable
         p.className = className;
         p.level = level;
         Server.Spawn(obj, owner);
-        // Nobody observes in this world; hidden objects are still simulated every frame.
-        p.Hide();
+        // Nobody observes in this world; hidden objects are still simulated every frame (but others
+        // drop a target hidden by force: a player meant as a target stays shown and idle).
+        if (hidden)
+        {
+            p.Hide();
+        }
         p.health = p.healthMax;
         p.mana = p.manaMax;
         return p;
