@@ -1,7 +1,10 @@
 using System.Numerics;
+using System.Text.Json;
 using Quorvale.Common;
 using Quorvale.Entities;
+using Quorvale.Entities.Monsters;
 using Quorvale.Items;
+using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Navigation;
 using Quorvale.Platform.Networking;
@@ -138,6 +141,18 @@ public sealed class PlayerTestWorld : IDisposable
         {
             Name = "TestMonster",
             Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = "CircleCollider2D" }, new() { Type = nameof(TestMonster) }],
+        });
+        templates.Add(new ObjectTemplate
+        {
+            Name = "Monster",
+            Tag = "Monster",
+            Components =
+            [
+                new() { Type = nameof(NetworkIdentity) },
+                new() { Type = "CircleCollider2D", Values = new() { ["Radius"] = JsonSerializer.SerializeToElement(0.3f) } },
+                new() { Type = nameof(NavMeshAgent2D), Values = new() { ["speed"] = JsonSerializer.SerializeToElement(3f) } },
+                new() { Type = nameof(Monster) },
+            ],
         });
         return templates;
     }

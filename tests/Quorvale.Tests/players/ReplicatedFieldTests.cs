@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Quorvale.CodeGen;
 using Quorvale.Entities;
+using Quorvale.Entities.Monsters;
 using Quorvale.Items;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
@@ -44,6 +45,7 @@ public sealed class ReplicatedFieldTests : IDisposable
     private readonly NetworkClient _client;
     private readonly Player _player;
     private readonly TestMonster _other;
+    private readonly Monster _monster;
 
     public ReplicatedFieldTests()
     {
@@ -72,6 +74,9 @@ public sealed class ReplicatedFieldTests : IDisposable
         GameObject monster = templates.Instantiate(_serverScene, "TestMonster", new Vector3(2, 0, 0));
         _server.Spawn(monster);
         _other = monster.GetComponent<TestMonster>()!;
+        GameObject real = templates.Instantiate(_serverScene, "Monster", new Vector3(-2, 0, 0));
+        _server.Spawn(real);
+        _monster = real.GetComponent<Monster>()!;
         Step(6);
     }
 
@@ -145,7 +150,7 @@ public sealed class ReplicatedFieldTests : IDisposable
     public void Writing_a_field_marks_its_bit_sends_only_it_and_reaches_the_client(string component, string field)
     {
         ReplicationGenerator.Component table = s_tables.Single(t => t.Component.Name == component).Component;
-        NetworkBehaviour server = On(_player, component);
+        NetworkBehaviour server = On(clientSide: false, component);
         // The class of the object written: its table and the tables of its bases, base first.
         IEnumerable<ReplicationGenerator.Component> levels = Chain(s_tables.Single(t => t.Component.Name == server.GetType().Name).Component);
         Assert.Equal(0UL, server.syncVarDirtyBits);
@@ -174,7 +179,7 @@ public sealed class ReplicatedFieldTests : IDisposable
         Assert.Equal(Hex(expected), Hex(actual));
 
         Step(6);
-        NetworkBehaviour copy = On(_client.Find(_player.netId)!.GameObject.GetComponent<Player>()!, component);
+        NetworkBehaviour copy = On(clientSide: true, component);
         ReplicationGenerator.Field written = levelFields.Single(f => f.Name == field);
         object? held = ValueOf(server, written);
         if (field is not ("healthPct" or "manaPct"))
@@ -188,12 +193,15 @@ public sealed class ReplicatedFieldTests : IDisposable
         }
     }
 
-    private static NetworkBehaviour On(Player player, string component) => component switch
+    private NetworkBehaviour On(bool clientSide, string component) => component switch
     {
-        "Entity" or "Player" => player,
-        "PlayerSyncToOwner" => player.ownerState,
+        "Entity" or "Player" => PlayerOn(clientSide),
+        "PlayerSyncToOwner" => PlayerOn(clientSide).ownerState,
+        "Monster" => clientSide ? _client.Find(_monster.netId)!.GameObject.GetComponent<Monster>()! : _monster,
         _ => throw new InvalidOperationException($"No fixture holds a {component}: add it to {nameof(ReplicatedFieldTests)}.{nameof(On)}."),
     };
+
+    private Player PlayerOn(bool clientSide) => clientSide ? _client.Find(_player.netId)!.GameObject.GetComponent<Player>()! : _player;
 
     private IEnumerable<ReplicationGenerator.Component> Chain(ReplicationGenerator.Component c)
     {

@@ -6,7 +6,6 @@ using Quorvale.Players;
 using Quorvale.Presentation;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
-using Quorvale.Platform.Networking.Wire;
 using Quorvale.Protocol;
 using Quorvale.Skills;
 
@@ -38,9 +37,6 @@ public partial class Monster : Entity
 {
     /// <summary>Every monster whose object has started on this process, each once, in order of start.</summary>
     public static readonly List<Monster> onlineMonsters = [];
-
-    /// <summary>Dirty bit of the mini-boss flag, the first after the entity's.</summary>
-    public const ulong IsMiniBossBit = 1UL << EntityBitCount;
 
     /// <summary>The stopping distance of a chase decided in IDLE, as a fraction of the cast range.</summary>
     public const float IdleChaseRangeRatio = 0.2f;
@@ -111,14 +107,12 @@ public partial class Monster : Entity
     public string lastCacheState = DEAD;
     public bool isMiniBossCl;
 
-    private bool _isMiniBoss;
-
     // Kinds whose missing skill definitions were reported already (once per kind, not per frame).
     private static readonly HashSet<string> s_reportedMissingSkills = new(StringComparer.Ordinal);
 
     public override EntityKind kind => EntityKind.Monster;
 
-    /// <summary>Replicated (dirty bit 12); authored on the template or set by what spawns the monster.</summary>
+    /// <summary>Replicated (Monster.Replication.table); authored on the template or set by what spawns the monster.</summary>
     public override bool isMiniBoss
     {
         get => _isMiniBoss;
@@ -687,32 +681,6 @@ public partial class Monster : Entity
         if (s_reportedMissingSkills.Add(name))
         {
             Log.Info("No hash skill found for monster " + name);
-        }
-    }
-
-    // ----- replicated layout: the entity's, then isMiniBoss (bit 12) -----
-
-    public override void SerializeReplicatedFields(NetworkWriter writer, bool initialState)
-    {
-        base.SerializeReplicatedFields(writer, initialState);
-        ulong mask = initialState ? ulong.MaxValue : syncVarDirtyBits;
-        if (!initialState)
-        {
-            writer.WriteULong(mask);
-        }
-        if ((mask & IsMiniBossBit) != 0)
-        {
-            writer.WriteBool(_isMiniBoss);
-        }
-    }
-
-    public override void DeserializeReplicatedFields(NetworkReader reader, bool initialState)
-    {
-        base.DeserializeReplicatedFields(reader, initialState);
-        ulong mask = initialState ? ulong.MaxValue : reader.ReadULong();
-        if ((mask & IsMiniBossBit) != 0)
-        {
-            _isMiniBoss = reader.ReadBool();
         }
     }
 }

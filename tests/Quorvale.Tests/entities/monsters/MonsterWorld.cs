@@ -12,8 +12,7 @@ using Quorvale.Tests.Players;
 namespace Quorvale.Tests.Entities.Monsters;
 
 /// <summary>
-/// The player test world with a real monster template ("Monster": collider, agent, the monster)
-/// and three monster skills: a bite of reach 1 (1 s cooldown), a slam of reach 3 (5 s cooldown)
+/// The player test world (whose "Monster" template has a collider, an agent and the monster) with three monster skills: a bite of reach 1 (1 s cooldown), a slam of reach 3 (5 s cooldown)
 /// and a strike that always reaches. Items "Jelly" and "Fang" for the loot.
 /// </summary>
 internal sealed class MonsterWorld : IDisposable
@@ -27,18 +26,6 @@ internal sealed class MonsterWorld : IDisposable
     public MonsterWorld(IEnumerable<ScriptableSkill>? extraSkills = null)
     {
         World = new PlayerTestWorld([Jelly, Fang], new ScriptableSkill[] { Bite, Slam, Strike }.Concat(extraSkills ?? []));
-        World.Templates.Add(new ObjectTemplate
-        {
-            Name = "Monster",
-            Tag = "Monster",
-            Components =
-            [
-                new() { Type = "NetworkIdentity" },
-                new() { Type = "CircleCollider2D", Values = new() { ["Radius"] = JsonSerializer.SerializeToElement(0.3f) } },
-                new() { Type = nameof(NavMeshAgent2D), Values = new() { ["speed"] = JsonSerializer.SerializeToElement(3f) } },
-                new() { Type = nameof(Monster) },
-            ],
-        });
     }
 
     public PlayerTestWorld World { get; }
