@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Quorvale.App;
 using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Entities.Monsters;
@@ -211,8 +212,7 @@ public sealed class PlayerTestWorld : IDisposable
     /// </summary>
     public static void ResetGameStatics(IEnumerable<ScriptableItem> items, IEnumerable<ScriptableSkill> skills)
     {
-        NetworkSerializers.InitReadWriters();
-        ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
+        GameStartup.RegisterNetworking();
         ComponentTypes.Register(typeof(TestMonster));
         Hooks.Clear();
         ScriptableItem.registry.Use(items);
