@@ -12,6 +12,8 @@ using Quorvale.Players;
 using Quorvale.Protocol;
 using Quorvale.Tests.Common;
 
+using Quorvale.Skills.Effects;
+
 namespace Quorvale.Tests.Players;
 
 /// <summary>
@@ -46,6 +48,7 @@ public sealed class ReplicatedFieldTests : IDisposable
     private readonly Player _player;
     private readonly TestMonster _other;
     private readonly Monster _monster;
+    private readonly BuffSkillEffect _aura;
 
     public ReplicatedFieldTests()
     {
@@ -77,6 +80,12 @@ public sealed class ReplicatedFieldTests : IDisposable
         GameObject real = templates.Instantiate(_serverScene, "Monster", new Vector3(-2, 0, 0));
         _server.Spawn(real);
         _monster = real.GetComponent<Monster>()!;
+        templates.Add(new ObjectTemplate { Name = "Aura", Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = nameof(BuffSkillEffect) }] });
+        GameObject aura = templates.Instantiate(_serverScene, "Aura", new Vector3(1, 0, 0));
+        _aura = aura.GetComponent<BuffSkillEffect>()!;
+        // Switched off so it does not end itself for want of a carrier with its buff; it replicates all the same.
+        _aura.Enabled = false;
+        _server.Spawn(aura);
         Step(6);
     }
 
@@ -150,7 +159,7 @@ public sealed class ReplicatedFieldTests : IDisposable
     public void Writing_a_field_marks_its_bit_sends_only_it_and_reaches_the_client(string component, string field)
     {
         ReplicationGenerator.Component table = s_tables.Single(t => t.Component.Name == component).Component;
-        NetworkBehaviour server = On(clientSide: false, component);
+        NetworkBehaviour server = On(_player, component);
         // The class of the object written: its table and the tables of its bases, base first.
         IEnumerable<ReplicationGenerator.Component> levels = Chain(s_tables.Single(t => t.Component.Name == server.GetType().Name).Component);
         Assert.Equal(0UL, server.syncVarDirtyBits);
@@ -179,7 +188,7 @@ public sealed class ReplicatedFieldTests : IDisposable
         Assert.Equal(Hex(expected), Hex(actual));
 
         Step(6);
-        NetworkBehaviour copy = On(clientSide: true, component);
+        NetworkBehaviour copy = On(_client.Find(_player.netId)!.GameObject.GetComponent<Player>()!, component);
         ReplicationGenerator.Field written = levelFields.Single(f => f.Name == field);
         object? held = ValueOf(server, written);
         if (field is not ("healthPct" or "manaPct"))
@@ -193,15 +202,15 @@ public sealed class ReplicatedFieldTests : IDisposable
         }
     }
 
-    private NetworkBehaviour On(bool clientSide, string component) => component switch
+    private NetworkBehaviour On(Player player, string component) => component switch
     {
-        "Entity" or "Player" => PlayerOn(clientSide),
-        "PlayerSyncToOwner" => PlayerOn(clientSide).ownerState,
-        "Monster" => clientSide ? _client.Find(_monster.netId)!.GameObject.GetComponent<Monster>()! : _monster,
+        "Entity" or "Player" => player,
+        "PlayerSyncToOwner" => player.ownerState,
+        "Monster" => player.isServer ? _monster : _client.Find(_monster.netId)!.GameObject.GetComponent<Monster>()!,
+        // A skill effect of the kind that replicates the most: the aura, on the player's side.
+        "SkillEffect" or "BuffSkillEffect" => player.isServer ? _aura : _client.Find(_aura.netId)!.GameObject.GetComponent<BuffSkillEffect>()!,
         _ => throw new InvalidOperationException($"No fixture holds a {component}: add it to {nameof(ReplicatedFieldTests)}.{nameof(On)}."),
     };
-
-    private Player PlayerOn(bool clientSide) => clientSide ? _client.Find(_player.netId)!.GameObject.GetComponent<Player>()! : _player;
 
     private IEnumerable<ReplicationGenerator.Component> Chain(ReplicationGenerator.Component c)
     {
