@@ -1,11 +1,15 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Quorvale.Core;
-using Quorvale.Net;
+using Quorvale.Common;
+using Quorvale.Entities;
+using Quorvale.Items;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Navigation;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
+using Quorvale.Players;
+using Quorvale.Protocol;
+using Quorvale.Skills;
 
 namespace Quorvale.Bench;
 

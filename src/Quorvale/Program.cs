@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
 using Quorvale.App;
-using Quorvale.Core;
+using Quorvale.Common;
 using Quorvale.Platform.Engine;
 
 namespace Quorvale;

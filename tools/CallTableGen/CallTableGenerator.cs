@@ -11,8 +11,8 @@ namespace Quorvale.CallTableGen;
 /// </summary>
 public static class CallTableGenerator
 {
-    public const string TablePath = "src/Quorvale/core/Player.RemoteCalls.table";
-    public const string OutputPath = "src/Quorvale/core/Player.RemoteCalls.g.cs";
+    public const string TablePath = "src/Quorvale/players/Player.RemoteCalls.table";
+    public const string OutputPath = "src/Quorvale/players/Player.RemoteCalls.g.cs";
 
     private sealed record WireType(string CSharp, string Signature, string Write, string Read);
 
@@ -114,10 +114,11 @@ public static class CallTableGenerator
         s.Append("// </auto-generated>\n");
         s.Append("#nullable enable\n");
         s.Append("using System.Numerics;\n");
-        s.Append("using Quorvale.Net;\n");
+        s.Append("using Quorvale.Items;\n");
         s.Append("using Quorvale.Platform.Networking;\n");
-        s.Append("using Quorvale.Platform.Networking.Wire;\n\n");
-        s.Append("namespace Quorvale.Core;\n\n");
+        s.Append("using Quorvale.Platform.Networking.Wire;\n");
+        s.Append("using Quorvale.Protocol;\n\n");
+        s.Append("namespace Quorvale.Players;\n\n");
         s.Append("public sealed partial class Player\n{\n");
         s.Append(CultureInfo.InvariantCulture, $"    /// <summary>Number of calls in the table: {calls.Count(c => c.Kind == "command")} commands, {calls.Count(c => c.Kind == "broadcast")} broadcasts, {calls.Count(c => c.Kind == "owner")} owner calls.</summary>\n");
         s.Append(CultureInfo.InvariantCulture, $"    public const int RemoteCallCount = {calls.Count};\n\n");

@@ -1,6 +1,9 @@
-using Quorvale.Core;
-using Quorvale.Net;
+using Quorvale.Common;
+using Quorvale.Entities;
+using Quorvale.Movement;
 using Quorvale.Platform.Engine;
+using Quorvale.Players;
+using Quorvale.Protocol;
 
 namespace Quorvale.App;
 

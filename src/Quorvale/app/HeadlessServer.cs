@@ -1,6 +1,7 @@
 using System.Globalization;
-using Quorvale.Core;
-using Quorvale.Net;
+using Quorvale.Common;
+using Quorvale.Login;
+using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
 using Quorvale.Platform.Networking.Transport;

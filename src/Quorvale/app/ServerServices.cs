@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Net;
-using Quorvale.Net.Persistence;
+using Quorvale.Persistence;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Services.Http;
 using Quorvale.Platform.Services.Identity;

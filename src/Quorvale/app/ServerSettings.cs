@@ -4,8 +4,8 @@ using System.Text.Json.Serialization;
 
 namespace Quorvale.App;
 
-/// <summary>One game server of the downloadable server list.</summary>
-public sealed record ServerListEntry(string Name, string Ip);
+/// <summary>One game server that the settings put on the downloadable server list.</summary>
+public sealed record ServedServer(string Name, string Ip);
 
 /// <summary>
 /// The server's own settings: <c>settings.json</c> in the data folder, written with these
@@ -38,7 +38,7 @@ public sealed record ServerSettings
     public int TokenLifetimeSeconds { get; init; } = 3600;
 
     /// <summary>The game servers offered to clients, in order.</summary>
-    public List<ServerListEntry> Servers { get; init; } = [new("Local", "127.0.0.1")];
+    public List<ServedServer> Servers { get; init; } = [new("Local", "127.0.0.1")];
 
     /// <summary>Addresses of advertising images offered to clients.</summary>
     public List<string> Adverts { get; init; } = [];

@@ -1,15 +1,19 @@
-using System.Numerics;
-using Quorvale.Core;
-using Quorvale.Net;
-using Quorvale.Platform.Engine;
 using System.Net;
+using System.Numerics;
+using Quorvale.Common;
+using Quorvale.Login;
+using Quorvale.Movement;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Maps;
 using Quorvale.Platform.Networking.Transport;
+using Quorvale.Platform.Rendering;
 using Quorvale.Platform.Services;
 using Quorvale.Platform.Services.SignIn;
 using Quorvale.Platform.UI;
+using Quorvale.Presentation;
 using Quorvale.UI;
-using Quorvale.Platform.Maps;
-using Quorvale.Platform.Rendering;
+using Quorvale.UI.Characters;
+using Quorvale.UI.Login;
 
 namespace Quorvale.App;
 

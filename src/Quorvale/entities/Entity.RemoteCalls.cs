@@ -1,0 +1,107 @@
+using System.Numerics;
+using Quorvale.Common;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Networking;
+using Quorvale.Protocol;
+using Quorvale.Skills;
+
+namespace Quorvale.Entities;
+
+// The entity's seven remote calls: all go from the server to clients on the reliable channel;
+// a broadcast reaches every observer (the owner included), the owner call one connection.
+// Arguments travel in parameter order. Each call is registered once, when the class is first used.
+public abstract partial class Entity
+{
+    /// <summary>The hit tilt, and the resting rotation an entity returns to 0.1 s after a hit.</summary>
+    public static readonly Quaternion quaterionDamage = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10f * MathF.PI / 180f);
+    public static readonly Quaternion quaterionVirgin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -15f * MathF.PI / 180f);
+
+    public static readonly ushort RpcForceWarpCode = Register(nameof(RpcForceWarp), RemoteCallKind.Broadcast,
+        static (b, r, _) => ((Entity)b).OnRpcForceWarp(r.ReadVector2()), "Vector2");
+
+    public static readonly ushort RpcOnDamageReceivedCode = Register(nameof(RpcOnDamageReceived), RemoteCallKind.Broadcast,
+        static (b, r, _) => ((Entity)b).OnDamageReceived(r.ReadInt(), NetworkSerializers.ReadDamageType(r)), "int", nameof(DamageType));
+
+    public static readonly ushort TargetOnDamageReceivedCode = Register(nameof(TargetOnDamageReceived), RemoteCallKind.Owner,
+        static (b, r, _) => ((Entity)b).OnDamageReceived(r.ReadInt(), NetworkSerializers.ReadDamageType(r)), nameof(NetworkConnection), "int", nameof(DamageType));
+
+    public static readonly ushort RpcSkillCastStartedCode = Register(nameof(RpcSkillCastStarted), RemoteCallKind.Broadcast,
+        static (b, r, _) => ((Entity)b).OnRpcSkillCastStarted(NetworkSerializers.ReadSkill(r)), nameof(Skill));
+
+    public static readonly ushort RpcSkillCastFinishedCode = Register(nameof(RpcSkillCastFinished), RemoteCallKind.Broadcast,
+        static (b, r, _) => ((Entity)b).OnRpcSkillCastFinished(NetworkSerializers.ReadSkill(r)), nameof(Skill));
+
+    public static readonly ushort RpcLevelUpCode = Register(nameof(RpcLevelUp), RemoteCallKind.Broadcast,
+        static (b, _, _) => ((Entity)b).ShowLevelUp());
+
+    public static readonly ushort RpcLevelUpSkillCode = Register(nameof(RpcLevelUpSkill), RemoteCallKind.Broadcast,
+        static (b, _, _) => ((Entity)b).ShowLevelUp());
+
+    static Entity()
+    {
+        // Remote-call arguments and the lists take their element forms from the per-type table.
+        NetworkSerializers.InitReadWriters();
+    }
+
+    // ----- senders (server) -----
+
+    /// <summary>Moves every client's copy to a point at once (respawn, return to the start).</summary>
+    public void RpcForceWarp(Vector2 position) => SendRpc(RpcForceWarpCode, position);
+
+    /// <summary>Shows a damage or heal number on every client that sees the entity.</summary>
+    public void RpcOnDamageReceived(int amount, DamageType damageType) => SendRpc(RpcOnDamageReceivedCode, amount, damageType);
+
+    /// <summary>Shows a number to one client only (the owner when <paramref name="target"/> is null).</summary>
+    public void TargetOnDamageReceived(NetworkConnection? target, int amount, DamageType damageType) =>
+        SendTargetRpc(TargetOnDamageReceivedCode, target, amount, damageType);
+
+    public void RpcSkillCastStarted(Skill skill) => SendRpc(RpcSkillCastStartedCode, skill);
+
+    public void RpcSkillCastFinished(Skill skill) => SendRpc(RpcSkillCastFinishedCode, skill);
+
+    public void RpcLevelUp() => SendRpc(RpcLevelUpCode);
+
+    public void RpcLevelUpSkill() => SendRpc(RpcLevelUpSkillCode);
+
+    // ----- client sides -----
+
+    private void OnRpcForceWarp(Vector2 position) => agent?.Warp(position);
+
+    private void OnDamageReceived(int amount, DamageType damageType)
+    {
+        if (m_AdminHide)
+        {
+            return;
+        }
+        EntityPresentation.ShowDamagePopup?.Invoke(this, amount, damageType);
+        Transform.LocalRotation = quaterionDamage;
+        Invoke("moveSpriteDamage", _tiltBack, 0.1f);
+        Hooks.InvokeMany(typeof(Entity), this, HookPoints.OnDamageReceived, amount, damageType);
+    }
+
+    private void TiltBack() => Transform.LocalRotation = quaterionVirgin;
+
+    private void OnRpcSkillCastStarted(Skill skill)
+    {
+        // The local player started its own effect when it asked for the cast.
+        if (isLocalPlayer || health <= 0)
+        {
+            return;
+        }
+        if (EntityPresentation.CastStarted is { } show)
+        {
+            show(this, skill.data);
+        }
+    }
+
+    private void OnRpcSkillCastFinished(Skill skill)
+    {
+        if (health > 0 && EntityPresentation.CastFinished is { } show)
+        {
+            show(this, skill.data);
+        }
+    }
+
+    private static ushort Register(string method, RemoteCallKind kind, RemoteCallHandler handler, params string[] parameterTypes) =>
+        RemoteCalls.Register(typeof(Entity), RemoteCalls.Signature("void", nameof(Entity), method, parameterTypes), kind, handler);
+}
