@@ -68,6 +68,11 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <exception cref="ListenException">The port is taken, the address is not this machine's, or the system refused.</exception>
     public void Start()
     {
+        if (_manager.IsRunning)
+        {
+            // Opened early (a server checks its port before it starts anything else).
+            return;
+        }
         LiteNetLogRelay.Install();
         IPAddress ip = IPAddress.Parse(_address);
         IPAddress ip6 = ip.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;

@@ -22,8 +22,7 @@ public static class SqliteStore
     /// <summary>As <see cref="Open(string, IReadOnlyList{SqliteMigration})"/>; <paramref name="created"/> tells whether the file was new (missing or empty).</summary>
     public static SqliteConnection Open(string path, IReadOnlyList<SqliteMigration> migrations, out bool created)
     {
-        var existing = new FileInfo(path);
-        created = !existing.Exists || existing.Length == 0;
+        created = IsNew(path);
         CheckOrder(migrations);
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder != null)
@@ -78,6 +77,13 @@ public static class SqliteStore
             connection.Dispose();
             throw;
         }
+    }
+
+    /// <summary>True when opening the file would make a new database: it is missing or empty.</summary>
+    public static bool IsNew(string path)
+    {
+        var file = new FileInfo(path);
+        return !file.Exists || file.Length == 0;
     }
 
     /// <summary>The schema version stored in the file.</summary>
