@@ -23,7 +23,7 @@ public static class SqliteStore
     public static SqliteConnection Open(string path, IReadOnlyList<SqliteMigration> migrations, out bool created)
     {
         created = IsNew(path);
-        CheckOrder(migrations);
+        MigrationOrder.Check(migrations.Select(m => m.Version), nameof(migrations));
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder != null)
         {
@@ -119,17 +119,6 @@ public static class SqliteStore
                 command.ExecuteNonQuery();
             }
             transaction.Commit();
-        }
-    }
-
-    private static void CheckOrder(IReadOnlyList<SqliteMigration> migrations)
-    {
-        for (int i = 0; i < migrations.Count; i++)
-        {
-            if (migrations[i].Version != i + 1)
-            {
-                throw new ArgumentException("migrations must be numbered 1, 2, 3, ... in order", nameof(migrations));
-            }
         }
     }
 
