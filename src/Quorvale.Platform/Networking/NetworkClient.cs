@@ -51,6 +51,9 @@ public sealed class NetworkClient : EngineSystem
 
     public NetworkSettings Settings { get; }
 
+    /// <summary>The templates objects are built from (spawned ones and local copies alike).</summary>
+    public TemplateLibrary Templates => _templates;
+
     public bool IsActive { get; private set; }
 
     public bool IsConnected => connection is { IsOpen: true, IsAuthenticated: true };

@@ -58,6 +58,9 @@ public sealed class NetworkServer : EngineSystem
 
     public NetworkSettings Settings { get; }
 
+    /// <summary>The templates objects are built from (spawned ones and local copies alike).</summary>
+    public TemplateLibrary Templates => _templates;
+
     public bool IsActive { get; private set; }
 
     /// <summary>Set when the host's own client is connected; it shares this server's objects.</summary>
