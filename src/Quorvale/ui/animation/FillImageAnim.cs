@@ -8,7 +8,7 @@ namespace Quorvale.UI.Animation;
 /// </summary>
 public sealed class FillImageAnim : UiComponent
 {
-    public const float StartDelay = 0.2f;
+    public const float DelaySeconds = 0.2f;
     public const float StepPerFrame = 0.02f;
 
     /// <summary>The animated image; when unset, the image of the first child.</summary>
@@ -16,7 +16,7 @@ public sealed class FillImageAnim : UiComponent
 
     public float defaultFill;
 
-    private float _wait;
+    private StartDelay _delay;
     private bool _running;
 
     protected override void OnEnable()
@@ -28,7 +28,7 @@ public sealed class FillImageAnim : UiComponent
         }
         defaultFill = loadingFill.FillAmount;
         loadingFill.FillAmount = 0f;
-        _wait = StartDelay;
+        _delay.Restart(DelaySeconds);
         _running = true;
     }
 
@@ -39,9 +39,8 @@ public sealed class FillImageAnim : UiComponent
             return;
         }
         float dt = Root.DeltaTime;
-        if (_wait > 0f)
+        if (!_delay.Passed(dt))
         {
-            _wait -= dt;
             return;
         }
         loadingFill.FillAmount = MathF.Min(defaultFill, loadingFill.FillAmount + InterfaceTime.PerFrame(StepPerFrame, dt));

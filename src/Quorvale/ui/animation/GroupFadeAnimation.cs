@@ -17,7 +17,7 @@ public sealed class GroupFadeAnimation : UiComponent
     /// <summary>The fading group on the same node.</summary>
     public UiGroupAlpha? cg;
 
-    private float _wait = -1f;
+    private StartDelay _delay;
     private bool _running;
 
     protected override void Awake()
@@ -45,7 +45,7 @@ public sealed class GroupFadeAnimation : UiComponent
 
     private void Begin()
     {
-        _wait = startDelay;
+        _delay.Restart(startDelay);
         _running = true;
     }
 
@@ -56,9 +56,8 @@ public sealed class GroupFadeAnimation : UiComponent
             return;
         }
         float dt = Root.DeltaTime;
-        if (_wait > 0f)
+        if (!_delay.Passed(dt))
         {
-            _wait -= dt;
             return;
         }
         cg.Alpha = MathF.Min(1f, cg.Alpha + (dt * animationSpeed));

@@ -5,13 +5,13 @@ namespace Quorvale.UI.Animation;
 /// <summary>A loading bar: from 0, after 0.2 s, it fills (0.005 a frame at the reference rate); full, it shows <see cref="MainScreen"/> and hides itself.</summary>
 public sealed class Loading : UiComponent
 {
-    public const float StartDelay = 0.2f;
+    public const float DelaySeconds = 0.2f;
     public const float StepPerFrame = 0.005f;
 
     public UiImage? loadingFill;
     public UiNode? MainScreen;
 
-    private float _wait;
+    private StartDelay _delay;
 
     protected override void Start()
     {
@@ -19,7 +19,7 @@ public sealed class Loading : UiComponent
         {
             loadingFill.FillAmount = 0f;
         }
-        _wait = StartDelay;
+        _delay.Restart(DelaySeconds);
     }
 
     protected override void Update()
@@ -29,9 +29,8 @@ public sealed class Loading : UiComponent
             return;
         }
         float dt = Root.DeltaTime;
-        if (_wait > 0f)
+        if (!_delay.Passed(dt))
         {
-            _wait -= dt;
             return;
         }
         loadingFill.FillAmount = MathF.Min(1f, loadingFill.FillAmount + InterfaceTime.PerFrame(StepPerFrame, dt));

@@ -41,7 +41,7 @@ public sealed class InterfaceAnimationTests
 
         double frame = 1.0 / fps;
         int delayFrames = FramesUntil(() => image.FillAmount > 0f, frame);
-        Assert.InRange(delayFrames * frame, FillImageAnim.StartDelay, FillImageAnim.StartDelay + (2 * frame));
+        Assert.InRange(delayFrames * frame, FillImageAnim.DelaySeconds, FillImageAnim.DelaySeconds + (2 * frame));
         int rising = FramesUntil(() => image.FillAmount >= 0.5f, frame) + 1;
         Assert.InRange(rising, framesAfterDelay - 1, framesAfterDelay + 1);
         Assert.Equal(0.5f, image.FillAmount);
