@@ -166,60 +166,6 @@ public abstract partial class Entity : NetComponent, ISkillEntity
         }
     }
 
-    public byte healthPct => _healthPct;
-
-    public byte manaPct => _manaPct;
-
-    public long gold
-    {
-        get => _gold;
-        set => SetSyncVar(ref _gold, Math.Max(value, 0L), GoldBit);
-    }
-
-    /// <summary>The entity the replicated target id names on this side; none when that object is gone.</summary>
-    public Entity? target
-    {
-        get => _target == 0 ? null : ResolveNetId(_target)?.GameObject.GetComponent<Entity>();
-        set => SetSyncVar(ref _target, value == null ? 0u : NetIdOf(value.GameObject), TargetBit);
-    }
-
-    /// <summary>The replicated target id (0 = none).</summary>
-    public uint targetNetId => _target;
-
-    public string state => _state;
-
-    public int level
-    {
-        get => _level;
-        set => SetSyncVar(ref _level, value, LevelBit, _levelHook);
-    }
-
-    public double lastCombatTime
-    {
-        get => _lastCombatTime;
-        set => SetSyncVar(ref _lastCombatTime, value, LastCombatTimeBit);
-    }
-
-    public double combatTimer
-    {
-        get => _combatTimer;
-        set => SetSyncVar(ref _combatTimer, value, CombatTimerBit);
-    }
-
-    /// <summary>Administrator invisibility: clients show no numbers or buff icons for the entity.</summary>
-    public bool m_AdminHide
-    {
-        get => _adminHide;
-        set => SetSyncVar(ref _adminHide, value, AdminHideBit);
-    }
-
-    /// <summary>Index into <see cref="skills"/> of the skill requested or being cast; -1 for none.</summary>
-    public int currentSkill
-    {
-        get => _currentSkill;
-        set => SetSyncVar(ref _currentSkill, value, CurrentSkillBit);
-    }
-
     public float HealthPercent()
     {
         int h = health;

@@ -237,7 +237,7 @@ public sealed class ServerLobby
         string name = session.Names[message.index];
         if (_database.DeleteCharacter(session.Account, name))
         {
-            _unwritten.Remove(SqliteGameDatabase.NameKey(name));
+            _unwritten.Remove(SqlGameDatabase.NameKey(name));
             Log.Info($"account {session.Account} deleted character {name}");
             Hooks.InvokeMany(typeof(NetworkManagerKel), _manager, NetworkManagerKel.HookOnServerCharacterDelete, message);
         }
@@ -381,14 +381,14 @@ public sealed class ServerLobby
         CharacterData snapshot = CharacterMapping.ToData(player, session.Stored!, _server?.Time ?? 0, _wallClock.GetUtcNow());
         // The saver owns what it is given; the copy kept here serves a quick return.
         long place = _saver.Enqueue(snapshot.Clone());
-        _unwritten[SqliteGameDatabase.NameKey(snapshot.Name)] = (snapshot, place);
+        _unwritten[SqlGameDatabase.NameKey(snapshot.Name)] = (snapshot, place);
     }
 
     private CharacterData? LoadLatest(string name) => UnwrittenSnapshot(name)?.Clone() ?? _database.LoadCharacter(name);
 
     private CharacterData? UnwrittenSnapshot(string name)
     {
-        string key = SqliteGameDatabase.NameKey(name);
+        string key = SqlGameDatabase.NameKey(name);
         if (_unwritten.TryGetValue(key, out var entry))
         {
             if (_saver.Completed < entry.Place)

@@ -18,7 +18,7 @@ public static class SqliteStore
     /// <exception cref="InvalidOperationException">The file was written by a newer build (its version is above the last migration).</exception>
     public static SqliteConnection Open(string path, IReadOnlyList<SqliteMigration> migrations)
     {
-        CheckOrder(migrations);
+        MigrationOrder.Check(migrations.Select(m => m.Version), nameof(migrations));
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder != null)
         {
@@ -102,17 +102,6 @@ public static class SqliteStore
                 command.ExecuteNonQuery();
             }
             transaction.Commit();
-        }
-    }
-
-    private static void CheckOrder(IReadOnlyList<SqliteMigration> migrations)
-    {
-        for (int i = 0; i < migrations.Count; i++)
-        {
-            if (migrations[i].Version != i + 1)
-            {
-                throw new ArgumentException("migrations must be numbered 1, 2, 3, ... in order", nameof(migrations));
-            }
         }
     }
 
