@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.App;
 using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Items;
@@ -185,8 +186,7 @@ public sealed class PlayerTestWorld : IDisposable
     /// </summary>
     public static void ResetGameStatics(IEnumerable<ScriptableItem> items, IEnumerable<ScriptableSkill> skills)
     {
-        NetworkSerializers.InitReadWriters();
-        ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
+        GameStartup.RegisterNetworking();
         ComponentTypes.Register(typeof(TestMonster));
         Hooks.Clear();
         ScriptableItem.registry.Use(items);
