@@ -70,6 +70,8 @@ public static class WindowedGame
             var queue = new MainLoopQueue();
             scene.AddSystem(new MainLoopQueueSystem(queue));
             var preferences = new Preferences(Preferences.DefaultPath());
+            var sounds = new GameSounds(surface!.Audio, content.PathOf("sounds"));
+            scene.AddSystem(sounds);
 
             NetworkManagerKel manager = GameNetwork.CreateManager(scene, content, options);
             LobbyStage.Install(scene, manager, world.Spawn);
