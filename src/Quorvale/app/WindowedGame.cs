@@ -6,6 +6,7 @@ using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
 using Quorvale.Platform.Networking.Transport;
+using Quorvale.Platform.Physics2D;
 using Quorvale.Platform.Rendering;
 using Quorvale.Platform.Services;
 using Quorvale.Platform.Services.SignIn;
@@ -68,6 +69,8 @@ public static class WindowedGame
             var queue = new MainLoopQueue();
             scene.AddSystem(new MainLoopQueueSystem(queue));
             var preferences = new Preferences(Preferences.DefaultPath());
+            var sounds = new GameSounds(surface!.Audio, content.PathOf("sounds"));
+            scene.AddSystem(sounds);
 
             NetworkManagerKel manager = GameNetwork.CreateManager(scene, content, options);
             LobbyStage.Install(scene, manager, world.Spawn);
@@ -235,6 +238,8 @@ public sealed class WorldScene
     {
         TileMap map = WorldNavigation.LoadWorldMap(content);
         WorldNavigation.Install(scene, map);
+        // A host's server runs in this scene: its combat searches and triggers need the physics.
+        Utils.physicsWorld = scene.AddSystem(new Physics2DWorld());
         var layers = new SortingLayers(WorldMapView.SortingLayerNames);
         ISpriteSource sprites = surface?.Sprites ?? (ISpriteSource)new NoSprites();
         scene.AddSystem(new RenderSystem(layers, sprites, surface));

@@ -58,6 +58,11 @@ public sealed class TestMonster : Entity
 
     public override bool isMiniBoss => miniBoss;
 
+    /// <summary>Hears every aggression the monster notices.</summary>
+    public Action<Entity>? aggro;
+
+    public override void OnAggro(Entity entity) => aggro?.Invoke(entity);
+
     protected override string UpdateServer() => health == 0 ? DEAD : state;
 
     protected override void UpdateClient()
