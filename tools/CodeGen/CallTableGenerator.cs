@@ -137,14 +137,14 @@ public static class CallTableGenerator
             s.Append("        }),\n");
         }
         s.Append("    ];\n\n");
-        s.Append("    private static readonly ushort[] s_remoteCallCodes = RemoteCalls.RegisterAll(typeof(Player), RemoteCallTable);\n\n");
+        s.Append("    private static readonly ushort[] s_remoteCallCodes = RemoteCalls.CodesOf(RemoteCallTable);\n\n");
         for (int i = 0; i < calls.Count; i++)
         {
             s.Append(CultureInfo.InvariantCulture, $"    public static readonly ushort {calls[i].Name}Code = s_remoteCallCodes[{i}];\n");
         }
         s.Append('\n');
-        s.Append("    /// <summary>Registers the table (once per process; later calls do nothing) and returns the codes in table order.</summary>\n");
-        s.Append("    public static IReadOnlyList<ushort> RegisterRemoteCalls() => s_remoteCallCodes;\n");
+        s.Append("    /// <summary>Registers the table (start-up does, once; again is harmless) and returns the codes in table order; the entity's own calls register through <see cref=\"Entity.RegisterRemoteCalls\"/>.</summary>\n");
+        s.Append("    public static new IReadOnlyList<ushort> RegisterRemoteCalls() => RemoteCalls.RegisterAll(typeof(Player), RemoteCallTable);\n");
         foreach (Call c in calls)
         {
             s.Append('\n');

@@ -876,7 +876,7 @@ public sealed partial class Player
         }),
     ];
 
-    private static readonly ushort[] s_remoteCallCodes = RemoteCalls.RegisterAll(typeof(Player), RemoteCallTable);
+    private static readonly ushort[] s_remoteCallCodes = RemoteCalls.CodesOf(RemoteCallTable);
 
     public static readonly ushort CmdDropItemFromInventoryCode = s_remoteCallCodes[0];
     public static readonly ushort CmdDropItemFromEquipmentCode = s_remoteCallCodes[1];
@@ -1022,8 +1022,8 @@ public sealed partial class Player
     public static readonly ushort TargetCleanAuctionHouseItemsCode = s_remoteCallCodes[141];
     public static readonly ushort TargetWelcomeBackCode = s_remoteCallCodes[142];
 
-    /// <summary>Registers the table (once per process; later calls do nothing) and returns the codes in table order.</summary>
-    public static IReadOnlyList<ushort> RegisterRemoteCalls() => s_remoteCallCodes;
+    /// <summary>Registers the table (start-up does, once; again is harmless) and returns the codes in table order; the entity's own calls register through <see cref="Entity.RegisterRemoteCalls"/>.</summary>
+    public static new IReadOnlyList<ushort> RegisterRemoteCalls() => RemoteCalls.RegisterAll(typeof(Player), RemoteCallTable);
 
     public void CmdDropItemFromInventory(int index)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.App;
 using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Items;
@@ -56,6 +57,11 @@ public sealed class TestMonster : Entity
     public override EntityKind kind => testKind;
 
     public override bool isMiniBoss => miniBoss;
+
+    /// <summary>Hears every aggression the monster notices.</summary>
+    public Action<Entity>? aggro;
+
+    public override void OnAggro(Entity entity) => aggro?.Invoke(entity);
 
     protected override string UpdateServer() => health == 0 ? DEAD : state;
 
@@ -185,8 +191,7 @@ public sealed class PlayerTestWorld : IDisposable
     /// </summary>
     public static void ResetGameStatics(IEnumerable<ScriptableItem> items, IEnumerable<ScriptableSkill> skills)
     {
-        NetworkSerializers.InitReadWriters();
-        ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
+        GameStartup.RegisterNetworking();
         ComponentTypes.Register(typeof(TestMonster));
         Hooks.Clear();
         ScriptableItem.registry.Use(items);

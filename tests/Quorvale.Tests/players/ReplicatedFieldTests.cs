@@ -11,6 +11,8 @@ using Quorvale.Players;
 using Quorvale.Protocol;
 using Quorvale.Tests.Common;
 
+using Quorvale.Skills.Effects;
+
 namespace Quorvale.Tests.Players;
 
 /// <summary>
@@ -44,6 +46,7 @@ public sealed class ReplicatedFieldTests : IDisposable
     private readonly NetworkClient _client;
     private readonly Player _player;
     private readonly TestMonster _other;
+    private readonly BuffSkillEffect _aura;
 
     public ReplicatedFieldTests()
     {
@@ -72,6 +75,12 @@ public sealed class ReplicatedFieldTests : IDisposable
         GameObject monster = templates.Instantiate(_serverScene, "TestMonster", new Vector3(2, 0, 0));
         _server.Spawn(monster);
         _other = monster.GetComponent<TestMonster>()!;
+        templates.Add(new ObjectTemplate { Name = "Aura", Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = nameof(BuffSkillEffect) }] });
+        GameObject aura = templates.Instantiate(_serverScene, "Aura", new Vector3(1, 0, 0));
+        _aura = aura.GetComponent<BuffSkillEffect>()!;
+        // Switched off so it does not end itself for want of a carrier with its buff; it replicates all the same.
+        _aura.Enabled = false;
+        _server.Spawn(aura);
         Step(6);
     }
 
@@ -188,10 +197,12 @@ public sealed class ReplicatedFieldTests : IDisposable
         }
     }
 
-    private static NetworkBehaviour On(Player player, string component) => component switch
+    private NetworkBehaviour On(Player player, string component) => component switch
     {
         "Entity" or "Player" => player,
         "PlayerSyncToOwner" => player.ownerState,
+        // A skill effect of the kind that replicates the most: the aura, on the player's side.
+        "SkillEffect" or "BuffSkillEffect" => player.isServer ? _aura : _client.Find(_aura.netId)!.GameObject.GetComponent<BuffSkillEffect>()!,
         _ => throw new InvalidOperationException($"No fixture holds a {component}: add it to {nameof(ReplicatedFieldTests)}.{nameof(On)}."),
     };
 
