@@ -34,12 +34,8 @@ public static class Program
         var web = new Option<string?>("--web") { Description = "Web address of the server list and sign-in (default: this machine's server, http://127.0.0.1:7780)" };
         var script = new Option<string?>("--script") { Description = "Test automation: play a script of UI steps in the window (see WindowScript)" };
 
-<<<<<<< HEAD
         var root = new RootCommand("Quorvale, a 2D pixel-art online role-playing game") { mode, data, address, port, tickRate, quitAfter, screenshot, httpAddress, httpPort, database, signIn, web, script };
-=======
-        var root = new RootCommand("Quorvale, a 2D pixel-art online role-playing game") { mode, data, address, port, tickRate, quitAfter, screenshot, httpAddress, httpPort, signIn, web, script };
         CommandLineValues.RefuseOptionsAsValues(root);
->>>>>>> main
         root.SetAction(parse =>
         {
             var options = new LaunchOptions(

@@ -21,11 +21,7 @@ public sealed class ServerServices : IDisposable
     private readonly DataFolderLock _folderLock;
     private bool _disposed;
 
-<<<<<<< HEAD
-    private ServerServices(ServerSettings settings, SqlGameDatabase database, CharacterSaver saver,
-=======
-    private ServerServices(DataFolderLock folderLock, ServerSettings settings, SqliteGameDatabase database, CharacterSaver saver,
->>>>>>> main
+    private ServerServices(DataFolderLock folderLock, ServerSettings settings, SqlGameDatabase database, CharacterSaver saver,
         IdentityAccountStore identityStore, IdentityService identity, HttpServiceHost http)
     {
         _folderLock = folderLock;
@@ -107,14 +103,12 @@ public sealed class ServerServices : IDisposable
         disposables.Push(folderLock);
         try
         {
-<<<<<<< HEAD
             DatabaseLocation location = options.Database is { } chosen ? DatabaseLocation.Parse(chosen) : DatabaseLocation.Parse(settings.Database);
             string application = $"quorvale {settings.ServerId}";
+            // A new file beside an identity store that has accounts is a lost database; a shared
+            // PostgreSQL database is the operator's to watch.
+            bool newWorld = !location.IsPostgres && SqliteStore.IsNew(Path.Combine(folder, SqliteGameDatabase.FileName));
             SqlGameDatabase database = location.Open(folder, application);
-=======
-            bool newWorld = SqliteStore.IsNew(Path.Combine(folder, SqliteGameDatabase.FileName));
-            SqliteGameDatabase database = SqliteGameDatabase.OpenInFolder(folder);
->>>>>>> main
             disposables.Push(database);
             var saver = new CharacterSaver(location.Open(folder, application));
             disposables.Push(saver);
