@@ -21,7 +21,7 @@ public sealed class HostWindowTests
             Assert.True(code == 0, output);
             Assert.True(File.Exists(shot), "no screenshot was written: " + output);
 
-            RgbaImage image = PngCodec.Decode(File.ReadAllBytes(shot));
+            RgbaImage image = ImageDecoder.Decode(File.ReadAllBytes(shot));
             Assert.Equal((1280, 720), (image.Width, image.Height));
             var colours = new HashSet<uint>();
             int greenish = 0;
