@@ -1,11 +1,16 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Quorvale.Core;
-using Quorvale.Net;
+using Quorvale.App;
+using Quorvale.Common;
+using Quorvale.Entities;
+using Quorvale.Items;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Navigation;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
+using Quorvale.Players;
+using Quorvale.Protocol;
+using Quorvale.Skills;
 
 namespace Quorvale.Bench;
 
@@ -25,8 +30,7 @@ public class PlayerCombatBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        NetworkSerializers.InitReadWriters();
-        ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
+        GameStartup.RegisterNetworking();
         var items = new List<ScriptableItem>();
         for (int i = 0; i < 18; i++)
         {

@@ -2,13 +2,15 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Numerics;
 using System.Text.Json;
-using Quorvale.Core;
-using Quorvale.Net;
+using Quorvale.Login;
+using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
 using Quorvale.Platform.Rendering;
+using Quorvale.Players;
+using Quorvale.Protocol;
 
 namespace Quorvale.LoadTest;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Quorvale.App;
-using Quorvale.Core;
+using Quorvale.Common;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
 

@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Globalization;
 using Quorvale.LoadTest;
 
 // Drives headless bot players against a game server on loopback and reports the server's

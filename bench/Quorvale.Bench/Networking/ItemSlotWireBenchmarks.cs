@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Quorvale.Net;
+using Quorvale.Items;
 using Quorvale.Platform.Networking.Wire;
+using Quorvale.Protocol;
 
 namespace Quorvale.Bench.Networking;
 

@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Attributes;
-using Quorvale.Net;
-using Quorvale.Net.Persistence;
+using Quorvale.Entities;
+using Quorvale.Items;
+using Quorvale.Persistence;
+using Quorvale.Protocol;
+using Quorvale.Skills;
 
 namespace Quorvale.Bench.Persistence;
 

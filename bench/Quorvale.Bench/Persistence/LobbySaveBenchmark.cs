@@ -1,9 +1,12 @@
 using BenchmarkDotNet.Attributes;
 using Quorvale.App;
-using Quorvale.Core;
-using Quorvale.Net;
-using Quorvale.Net.Persistence;
+using Quorvale.Entities;
+using Quorvale.Items;
+using Quorvale.Movement;
+using Quorvale.Persistence;
 using Quorvale.Platform.Engine;
+using Quorvale.Players;
+using Quorvale.Skills;
 
 namespace Quorvale.Bench.Persistence;
 

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Numerics;
-using Quorvale.Net;
+using Quorvale.Login;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
 

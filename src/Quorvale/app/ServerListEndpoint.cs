@@ -16,7 +16,7 @@ public static class ServerListEndpoint
     public static JsonObject Build(ServerSettings settings)
     {
         var servers = new JsonArray();
-        foreach (ServerListEntry s in settings.Servers)
+        foreach (ServedServer s in settings.Servers)
         {
             servers.Add(new JsonObject { ["name"] = s.Name, ["ip"] = s.Ip });
         }

@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Quorvale.Core;
-using Quorvale.Net;
-using Quorvale.Platform.Networking;
+using Quorvale.Login;
 using Quorvale.Platform.Engine;
+using Quorvale.Platform.Networking;
 using Quorvale.Platform.Rendering;
 using Quorvale.Platform.UI;
+using Quorvale.Players;
 
 namespace Quorvale.App;
 

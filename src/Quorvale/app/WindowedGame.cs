@@ -1,15 +1,21 @@
-using System.Numerics;
-using Quorvale.Core;
-using Quorvale.Net;
-using Quorvale.Platform.Engine;
 using System.Net;
+using System.Numerics;
+using Quorvale.Common;
+using Quorvale.Login;
+using Quorvale.Movement;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Maps;
+using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
+using Quorvale.Platform.Physics2D;
+using Quorvale.Platform.Rendering;
 using Quorvale.Platform.Services;
 using Quorvale.Platform.Services.SignIn;
 using Quorvale.Platform.UI;
+using Quorvale.Presentation;
 using Quorvale.UI;
-using Quorvale.Platform.Maps;
-using Quorvale.Platform.Rendering;
+using Quorvale.UI.Characters;
+using Quorvale.UI.Login;
 
 namespace Quorvale.App;
 
@@ -64,6 +70,8 @@ public static class WindowedGame
             var queue = new MainLoopQueue();
             scene.AddSystem(new MainLoopQueueSystem(queue));
             var preferences = new Preferences(Preferences.DefaultPath());
+            var sounds = new GameSounds(surface!.Audio, content.PathOf("sounds"));
+            scene.AddSystem(sounds);
 
             NetworkManagerKel manager = GameNetwork.CreateManager(scene, content, options);
             LobbyStage.Install(scene, manager, world.Spawn);
@@ -73,18 +81,8 @@ public static class WindowedGame
             {
                 GameNetwork.InstallStartPositions(scene, world.Map, manager.playerTemplate);
                 GameNetwork.AttachLobby(manager, services, options);
-                startHost = () =>
-                {
-                    LiteNetServerTransport port = GamePort(manager, options);
-                    manager.StartHost(port);
-                    LogPort(port);
-                };
-                startServer = () =>
-                {
-                    LiteNetServerTransport port = GamePort(manager, options);
-                    manager.StartServer(port);
-                    LogPort(port);
-                };
+                startHost = () => OpenGamePort(manager, options, port => manager.StartHost(port));
+                startServer = () => OpenGamePort(manager, options, port => manager.StartServer(port));
             }
             // A host plays on its own server when the chosen server is this machine.
             Action startClient = () =>
@@ -192,8 +190,24 @@ public static class WindowedGame
     private static LiteNetServerTransport GamePort(NetworkManagerKel manager, LaunchOptions options) =>
         new(options.Address, options.Port, manager.settings.ConnectionKey, manager.settings.MaxConnections);
 
-    private static void LogPort(LiteNetServerTransport port) =>
+    // The host's game port opens when its player signs in or presses Host: a port that cannot be
+    // opened is said on screen, and the login screen stays as it was for another try.
+    private static void OpenGamePort(NetworkManagerKel manager, LaunchOptions options, Action<LiteNetServerTransport> start)
+    {
+        LiteNetServerTransport port = GamePort(manager, options);
+        try
+        {
+            start(port);
+        }
+        catch (ListenException e)
+        {
+            string line = ServerServices.Explain(e);
+            Log.Error("the game port cannot open: " + line);
+            manager.uiPopup?.Show(char.ToUpperInvariant(line[0]) + line[1..]);
+            return;
+        }
         Log.Info($"game port {port.LocalPort.ToString(System.Globalization.CultureInfo.InvariantCulture)} open");
+    }
 
     // Interface sprites cut from the world's sheets, made once per name.
     private static Func<string, UiSprite?> SheetSprites(RenderSurface surface, UiRaylibPainter painter)
@@ -231,6 +245,8 @@ public sealed class WorldScene
     {
         TileMap map = WorldNavigation.LoadWorldMap(content);
         WorldNavigation.Install(scene, map);
+        // A host's server runs in this scene: its combat searches and triggers need the physics.
+        Utils.physicsWorld = scene.AddSystem(new Physics2DWorld());
         var layers = new SortingLayers(WorldMapView.SortingLayerNames);
         ISpriteSource sprites = surface?.Sprites ?? (ISpriteSource)new NoSprites();
         scene.AddSystem(new RenderSystem(layers, sprites, surface));

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Quorvale.Net;
+using Quorvale.Login;
 using Quorvale.Platform.UI;
+using Quorvale.UI.Characters;
+using Quorvale.UI.Login;
+using Quorvale.UI.Popups;
 
 namespace Quorvale.UI;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quorvale.Core;
 using Quorvale.Platform.UI;
+using Quorvale.Players;
 
 namespace Quorvale.UI;
 

@@ -1,6 +1,6 @@
 using Quorvale.Platform.UI;
 
-namespace Quorvale.Ui;
+namespace Quorvale.UI;
 
 /// <summary>
 /// The hover tooltip of an interface element: half a second after the pointer comes over the

@@ -1,6 +1,5 @@
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
-using Quorvale.Platform.Networking.Wire;
 
 namespace Quorvale.Platform.Tests.Networking;
 

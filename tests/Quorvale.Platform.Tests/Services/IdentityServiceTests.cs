@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Microsoft.AspNetCore.Routing;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Services.Http;
 using Quorvale.Platform.Services.Identity;

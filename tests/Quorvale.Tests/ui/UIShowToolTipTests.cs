@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quorvale.Platform.UI;
-using Quorvale.Ui;
+using Quorvale.UI;
 
-namespace Quorvale.Tests.Ui;
+namespace Quorvale.Tests.UI;
 
 public sealed class UIShowToolTipTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.UI;
 
-namespace Quorvale.Tests.Ui;
+namespace Quorvale.Tests.UI;
 
 /// <summary>A headless interface of 640 x 360 (canvas scale 1) on a manual clock with scripted input.</summary>
 internal sealed class UiFixture

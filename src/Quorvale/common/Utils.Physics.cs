@@ -1,0 +1,72 @@
+using System.Numerics;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Physics2D;
+
+namespace Quorvale.Common;
+
+// The combat layer mask, sight lines and the click pick, over the scene's physics world.
+public static partial class Utils
+{
+    /// <summary>Hits one line-of-sight test looks at; a wall beyond that many hits is not seen.</summary>
+    public const int LineOfSightHits = 250;
+
+    // One buffer for every sight test: each test reads its hits before it returns, all on the main loop.
+    private static readonly RaycastHit2D[] raycastnonaloc = new RaycastHit2D[LineOfSightHits];
+
+    private static int _layerCombat;
+
+    /// <summary>The physics world of this process's scene, which the queries without a world argument ask; none before it is set up.</summary>
+    public static Physics2DWorld? physicsWorld { get; set; }
+
+    /// <summary>Every physics layer except the guild flags': what combat searches look at.</summary>
+    public static int layerCombat
+    {
+        get
+        {
+            if (_layerCombat == 0)
+            {
+                _layerCombat = ~(1 << GameLayers.GuildFlag);
+            }
+            return _layerCombat;
+        }
+    }
+
+    /// <summary>Whether no static scenery stands between two points (see <see cref="InLineofSight(Physics2DWorld?, Vector2, Vector2)"/>).</summary>
+    public static bool InLineofSight(Vector2 position1, Vector2 position2) => InLineofSight(physicsWorld, position1, position2);
+
+    /// <summary>
+    /// Whether no static scenery stands between two points: a ray from <paramref name="position1"/>
+    /// toward <paramref name="position2"/>, as long as their distance, on the default layers, is
+    /// blocked by any collider of an object marked static among its nearest
+    /// <see cref="LineOfSightHits"/> hits. Without a physics world nothing blocks.
+    /// </summary>
+    public static bool InLineofSight(Physics2DWorld? world, Vector2 position1, Vector2 position2)
+    {
+        if (world == null)
+        {
+            return true;
+        }
+        Vector2 along = position2 - position1;
+        int count = world.Raycast(position1, along, along.Length(), raycastnonaloc);
+        for (int i = 0; i < count; i++)
+        {
+            if (raycastnonaloc[i].Collider is { } collider && collider.GameObject.IsStatic)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>What the pointer at a world point is over, passing over <paramref name="ignore"/> and everything below it.</summary>
+    public static RaycastHit2D Raycast2DWithout(Vector2 worldPoint, GameObject? ignore) => Raycast2DWithout(physicsWorld, worldPoint, ignore);
+
+    /// <summary>
+    /// The first hit of the camera's ray through <paramref name="worldPoint"/> (the top-most
+    /// collider there, on the default layers), passing over <paramref name="ignore"/> and every
+    /// object below it; no hit without a world. The world skips them itself, so no layer is
+    /// changed and put back.
+    /// </summary>
+    public static RaycastHit2D Raycast2DWithout(Physics2DWorld? world, Vector2 worldPoint, GameObject? ignore) =>
+        world == null ? default : world.PointPick(worldPoint, ignore);
+}

@@ -1,4 +1,0 @@
-namespace Quorvale.Core;
-
-/// <summary>One named parameter of an animation controller, as authored.</summary>
-public sealed record AnimatorParameter(string name, AnimatorParameterType type);

@@ -1,9 +1,0 @@
-namespace Quorvale.Core;
-
-/// <summary>The kinds of named animation parameters.</summary>
-public enum AnimatorParameterType : byte
-{
-    Bool,
-    Float,
-    Trigger,
-}

@@ -1,0 +1,221 @@
+using Quorvale.Common;
+using Quorvale.Items;
+using Quorvale.Skills;
+
+
+namespace Quorvale.Entities;
+
+// The derived attributes. Nothing is cached: every read recomputes from the level-scaled bases,
+// the learned passive skills (level 1 or more) and the active buffs, walking the lists without
+// allocating. Integer sums wrap; float sums are 32-bit, accumulated in list order from 0.
+// trunc is the cast to int; nearest rounds half to even.
+public abstract partial class Entity
+{
+    public virtual int stamina => _stamina.Get(level);
+
+    public virtual int agility => _agility.Get(level);
+
+    public virtual int strength
+    {
+        get
+        {
+            int strenght = _strenght.Get(level);
+            if (kind == EntityKind.Monster)
+            {
+                strenght += (int)(BuffSum(static b => b.attackPctBonus) / 100f * strenght);
+            }
+            return strenght;
+        }
+    }
+
+    public virtual int defense => EntityDefense();
+
+    public virtual int damage => EntityDamage();
+
+    public virtual int healthMax => EntityHealthMax();
+
+    public virtual int manaMax => EntityManaMax();
+
+    /// <summary>The mana maximum a level would give with no bonus (skill mana costs read it).</summary>
+    public int manaMaxForLevel(int levelCalc) => levelCalc * 10 + 100;
+
+    /// <summary>Health regained per second on top of the out-of-combat share: base, passive and buff percentages of the maximum.</summary>
+    public virtual int healthRecoveryRate
+    {
+        get
+        {
+            int max = healthMax;
+            float buffPercent = BuffSum(static b => b.healthPercentPerSecondBonus);
+            return _healthRecoveryRate.Get(level)
+                + Nearest(PassiveSum(static s => s.healthPercentPerSecondBonus) * max)
+                + Nearest(buffPercent * max);
+        }
+    }
+
+    public int manaRecoveryRate
+    {
+        get
+        {
+            int max = manaMax;
+            return _manaRecoveryRate.Get(level)
+                + Nearest(PassiveSum(static s => s.manaPercentPerSecondBonus) * max)
+                + Nearest(BuffSum(static b => b.manaPercentPerSecondBonus) * max);
+        }
+    }
+
+    public virtual float hitChanceCoef => 1f;
+
+    public virtual float dodgeChanceCoef => 1f;
+
+    public virtual float blockChance =>
+        BuffSum(static b => b.blockChanceBonus) + (PassiveSum(static s => s.blockChanceBonus) + _blockChance.Get(level));
+
+    public virtual float criticalChance => EntityCriticalChance();
+
+    /// <summary>World units per second; 0 while a buff freezes the entity.</summary>
+    public virtual float speed => EntitySpeed();
+
+    /// <summary>Display size: 1 plus the size bonus of every buff.</summary>
+    public virtual float scaleSize
+    {
+        get
+        {
+            float size = 1f;
+            for (int i = 0; i < buffs.Count; i++)
+            {
+                size += buffs[i].bonusSize;
+            }
+            return size;
+        }
+    }
+
+    // ----- the entity formulas, which the kinds' overrides build on -----
+
+    protected int EntityDefense()
+    {
+        int baseDefense = _defense.Get(level);
+        int value = PassiveSum(static s => s.defenseBonus) + baseDefense;
+        if (kind == EntityKind.Monster)
+        {
+            value += (int)(BuffSum(static b => b.defensePctBonus) / 100f * baseDefense);
+            value += BuffSum(static b => b.defenseBonus);
+        }
+        return value;
+    }
+
+    protected int EntityDamage() =>
+        unchecked(BuffSum(static b => b.damageBonus) + PassiveSum(static s => s.damageBonus)
+            + (kind == EntityKind.Monster ? 10 : 0) + _damage.Get(level) + strength);
+
+    protected int EntityHealthMax()
+    {
+        int h = _healthMax.Get(level);
+        if (kind == EntityKind.Monster && isMiniBoss)
+        {
+            h = unchecked(h * 10);
+        }
+        int sum = unchecked(stamina * 10 + BuffSum(static b => b.healthMaxBonus) + PassiveSum(static s => s.healthMaxBonus) + h);
+        return (int)((BuffSum(static b => b.healthMaxPctBonus) / 100f + 1f) * sum);
+    }
+
+    protected int EntityManaMax() =>
+        unchecked(Math.Max(0, level - 1) * 10 + PassiveSum(static s => s.manaMaxBonus) + BuffSum(static b => b.manaMaxBonus) + 100);
+
+    protected float EntityCriticalChance()
+    {
+        float c = BuffSum(static b => b.criticalChanceBonus);
+        if (kind == EntityKind.Player && BlockItemInSlot17() is { } shield)
+        {
+            c += Math.Max(0f, LeveledBlockChance(shield, level));
+        }
+        return c + (PassiveSum(static s => s.criticalChanceBonus) + _criticalChance.Get(level));
+    }
+
+    protected float EntitySpeed() =>
+        isFreeze() ? 0f : BuffSum(static b => b.speedBonus) + (PassiveSum(static s => s.speedBonus) + _speed.Get(level));
+
+    // ----- the block-bearing item of equipment slot 17 -----
+
+    /// <summary>Index of the equipment slot whose item gives the block chance in combat.</summary>
+    public const int BlockSlotIndex = 17;
+
+    /// <summary>
+    /// The item definition in equipment slot 17 when that slot exists and is filled; none
+    /// otherwise (a list shorter than 18 slots counts as empty there).
+    /// </summary>
+    protected EquipmentItem? BlockItemInSlot17()
+    {
+        if (equipment.Count <= BlockSlotIndex)
+        {
+            return null;
+        }
+        ItemSlot slot = equipment[BlockSlotIndex];
+        return slot.amount >= 1 ? (EquipmentItem)slot.item.data : null;
+    }
+
+    /// <summary>The item's block bonus, lowered by 0.01 for each level beyond its minimum level + 20.</summary>
+    protected static float LeveledBlockChance(EquipmentItem item, int level)
+    {
+        float c = item.blockChanceBonus;
+        int gap = level - item.minLevel;
+        if (gap >= 21)
+        {
+            c -= 0.01f * (gap - 20);
+        }
+        return c;
+    }
+
+    // ----- sums over passive skills and buffs -----
+
+    /// <summary>Sum of an integer bonus over the learned passive skills, at each skill's level.</summary>
+    protected int PassiveSum(Func<BonusSkill, LinearInt> bonus)
+    {
+        int sum = 0;
+        for (int i = 0; i < skills.Count; i++)
+        {
+            Skill s = skills[i];
+            if (s.level >= 1 && s.data is PassiveSkill passive)
+            {
+                sum = unchecked(sum + bonus(passive).Get(s.level));
+            }
+        }
+        return sum;
+    }
+
+    protected float PassiveSum(Func<BonusSkill, LinearFloat> bonus)
+    {
+        float sum = 0f;
+        for (int i = 0; i < skills.Count; i++)
+        {
+            Skill s = skills[i];
+            if (s.level >= 1 && s.data is PassiveSkill passive)
+            {
+                sum += bonus(passive).Get(s.level);
+            }
+        }
+        return sum;
+    }
+
+    protected int BuffSum(Func<Buff, int> bonus)
+    {
+        int sum = 0;
+        for (int i = 0; i < buffs.Count; i++)
+        {
+            sum = unchecked(sum + bonus(buffs[i]));
+        }
+        return sum;
+    }
+
+    protected float BuffSum(Func<Buff, float> bonus)
+    {
+        float sum = 0f;
+        for (int i = 0; i < buffs.Count; i++)
+        {
+            sum += bonus(buffs[i]);
+        }
+        return sum;
+    }
+
+    /// <summary>Nearest integer, halves to the even neighbour.</summary>
+    public static int Nearest(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+}

@@ -1,0 +1,25 @@
+using Quorvale.Protocol;
+
+namespace Quorvale.Login;
+
+/// <summary>How a server's lobby lets players in.</summary>
+public sealed record LobbyOptions
+{
+    /// <summary>The only client version accepted.</summary>
+    public string RequiredVersion { get; init; } = GameVersion.Current;
+
+    /// <summary>
+    /// Accept logins without an identity token (the desktop path) and the test account: each maps
+    /// to one local account. Only for a server nobody else reaches (a host on loopback, tests).
+    /// </summary>
+    public bool AllowLocalAccounts { get; init; }
+
+    /// <summary>The test account name of the guest sign-in path.</summary>
+    public string TestAccountName { get; init; } = "guest";
+
+    /// <summary>Honour <see cref="TestAdminMsg"/> (tests only).</summary>
+    public bool TestCommands { get; init; }
+
+    /// <summary>Template of the player object.</summary>
+    public string PlayerTemplate { get; init; } = "Player";
+}

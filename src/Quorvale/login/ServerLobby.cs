@@ -1,0 +1,443 @@
+using System.Numerics;
+using Quorvale.Common;
+using Quorvale.Items;
+using Quorvale.Persistence;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Networking;
+using Quorvale.Platform.Services.Identity;
+using Quorvale.Players;
+using Quorvale.Protocol;
+
+namespace Quorvale.Login;
+
+/// <summary>
+/// The server's side of the login and the character messages: checks every login, keeps one
+/// session per logged-in connection and one connection per account, answers with the account's
+/// characters, creates, deletes and selects them, spawns the selected character owned by its
+/// connection, and saves every character in the world through the background saver (on leaving,
+/// every save interval and at shutdown). Everything runs on the main loop.
+/// </summary>
+/// <remarks>
+/// The account is the verified identity token's subject, never the <c>account</c> text of the
+/// login; the login's password field is the hash of an empty password with a salt every client
+/// carries, so it proves nothing and is not looked at. Without a token, and for the test account,
+/// a login is accepted only when local accounts are allowed, each path mapping to one local
+/// account. Tokens are never logged.
+/// </remarks>
+public sealed class ServerLobby
+{
+    public const string LocalDesktopAccount = "local:desktop";
+    public const string LocalTestAccount = "local:test";
+
+    public const string InvalidTokenText = "Your sign-in is not valid any more. Please sign in again.";
+    public const string LocalAccountsRefusedText = "This server needs a sign-in.";
+    public const string BannedText = "This account is banned.";
+    public const string AlreadyLoggedInText = "This account is already logged in.";
+    public const string InvalidNameText = "Invalid character name.";
+    public const string NameTakenText = "This name is already taken.";
+    public const string CharacterLimitText = "No room for another character.";
+    public const string InvalidChoiceText = "Invalid class or appearance.";
+
+    private readonly NetworkManagerKel _manager;
+    private readonly NetworkAuthenticatorKel _authenticator;
+    private readonly IGameDatabase _database;
+    private readonly CharacterSaver _saver;
+    private readonly IdentityTokens? _tokens;
+    private readonly TimeProvider _wallClock;
+    private readonly Dictionary<NetworkConnection, Session> _sessions = [];
+    private readonly Dictionary<string, NetworkConnection> _accounts = new(StringComparer.Ordinal);
+
+    // Snapshots handed to the saver and maybe not written yet, by lower-cased name: a character
+    // that leaves and comes straight back is loaded from here, not from an older row.
+    private readonly Dictionary<string, (CharacterData Snapshot, long Place)> _unwritten = new(StringComparer.Ordinal);
+    private readonly List<(NetworkConnection Connection, double At)> _closing = [];
+    private NetworkServer? _server;
+
+    /// <summary>Seconds a refused connection stays open so its error message arrives before the link closes.</summary>
+    public const double RefusalGrace = 1.0;
+
+    public ServerLobby(NetworkManagerKel manager, NetworkAuthenticatorKel authenticator, IGameDatabase database, CharacterSaver saver,
+        IdentityTokens? tokens, LobbyOptions options, TimeProvider? wallClock = null)
+    {
+        _manager = manager;
+        _authenticator = authenticator;
+        _database = database;
+        _saver = saver;
+        _tokens = tokens;
+        Options = options;
+        _wallClock = wallClock ?? TimeProvider.System;
+        manager.lobbyServer = this;
+        authenticator.lobbyServer = this;
+        authenticator.manager = manager;
+    }
+
+    public LobbyOptions Options { get; }
+
+    /// <summary>Characters in the world now.</summary>
+    public int PlayersInWorld => _sessions.Values.Count(s => s.Player != null);
+
+    internal void OnServerStarted(NetworkServer server)
+    {
+        _server = server;
+        if (Options.TestCommands)
+        {
+            server.RegisterHandler<TestAdminMsg>(OnTestAdmin);
+            Log.Warning("test commands are on: clients may set their own gold and position");
+        }
+    }
+
+    // ----- login -----
+
+    /// <summary>Checks a login and accepts it (success, then the character list) or refuses it with an error that disconnects.</summary>
+    public void HandleLogin(NetworkConnection connection, LoginMsg message)
+    {
+        if (_closing.Exists(c => c.Connection == connection))
+        {
+            return;
+        }
+        if (message.version != Options.RequiredVersion)
+        {
+            Refuse(connection, NetworkManagerKel.OutdatedVersionText);
+            return;
+        }
+        string? account = AccountOf(message, out string? refusal);
+        if (account == null)
+        {
+            Refuse(connection, refusal!);
+            return;
+        }
+        if (_accounts.TryGetValue(account, out NetworkConnection? other) && other.IsOpen)
+        {
+            // The session already playing stays; the newcomer is told why it cannot join.
+            Log.Info($"login refused: account {account} is already logged in");
+            Refuse(connection, AlreadyLoggedInText);
+            return;
+        }
+        AccountRecord record = _database.LoginAccount(account);
+        if (record.Banned)
+        {
+            Log.Info($"login refused: account {account} is banned");
+            Refuse(connection, BannedText);
+            return;
+        }
+        var session = new Session(account);
+        _sessions[connection] = session;
+        _accounts[account] = connection;
+        _manager.lobby[connection] = account;
+        connection.AuthenticationData = account;
+        _authenticator.Accept(connection);
+        connection.Send(new LoginSuccessMsg());
+        Log.Info($"login: account {account} on {connection}");
+        SendCharacterList(connection, session);
+    }
+
+    private string? AccountOf(LoginMsg message, out string? refusal)
+    {
+        refusal = null;
+        if (!string.IsNullOrEmpty(message.idToken))
+        {
+            TokenCheck check = _tokens?.Validate(message.idToken) ?? TokenCheck.Refused("no identity service");
+            if (!check.Valid || string.IsNullOrEmpty(check.Subject))
+            {
+                Log.Info($"login refused: identity token not accepted ({check.Error})");
+                refusal = InvalidTokenText;
+                return null;
+            }
+            return check.Subject;
+        }
+        if (!Options.AllowLocalAccounts)
+        {
+            Log.Info("login refused: no identity token and local accounts are off");
+            refusal = LocalAccountsRefusedText;
+            return null;
+        }
+        return message.account == Options.TestAccountName ? LocalTestAccount : LocalDesktopAccount;
+    }
+
+    private void Refuse(NetworkConnection connection, string text)
+    {
+        _manager.ServerSendError(connection, text, true);
+        // The client leaves on reading the error; closing at once could drop the error on the
+        // way, so the link is closed after a grace time (or when the client has gone).
+        _closing.Add((connection, (_server?.Time ?? 0) + RefusalGrace));
+    }
+
+    /// <summary>Per frame: closes refused connections whose grace time is over.</summary>
+    public void Step()
+    {
+        if (_closing.Count == 0 || _server == null)
+        {
+            return;
+        }
+        double now = _server.Time;
+        for (int i = _closing.Count - 1; i >= 0; i--)
+        {
+            if (!_closing[i].Connection.IsOpen || now >= _closing[i].At)
+            {
+                _closing[i].Connection.Disconnect();
+                _closing.RemoveAt(i);
+            }
+        }
+    }
+
+    // ----- the character messages -----
+
+    internal void OnCharacterSelect(NetworkConnection connection, CharacterSelectMsg message)
+    {
+        if (!_sessions.TryGetValue(connection, out Session? session))
+        {
+            return;
+        }
+        if (session.Player != null || connection.Identity != null)
+        {
+            Log.Warning($"{connection}: a second character select while in the world; ignored");
+            return;
+        }
+        if (message.index < 0 || message.index >= session.Names.Count)
+        {
+            Log.Warning($"{connection}: character select index {message.index} outside its list; ignored");
+            return;
+        }
+        string name = session.Names[message.index];
+        CharacterData? data = LoadLatest(name);
+        if (data == null || data.Account != session.Account)
+        {
+            Log.Warning($"{connection}: character {name} is not there any more; ignored");
+            SendCharacterList(connection, session);
+            return;
+        }
+        if (Player.onlinePlayers.ContainsKey(data.Name))
+        {
+            Log.Warning($"{connection}: character {data.Name} is already in the world; ignored");
+            return;
+        }
+        double now = _server!.Time;
+        GameObject obj = _manager.templates.Instantiate(_manager.Scene, Options.PlayerTemplate, new Vector3(data.X, data.Y, 0));
+        Player player = obj.GetComponent<Player>()!;
+        CharacterMapping.Apply(player, data, now, _wallClock.GetUtcNow());
+        session.Player = player;
+        session.Stored = data;
+        _manager.lobby.Remove(connection);
+        _server.AddPlayerForConnection(connection, obj);
+        Log.Info($"account {session.Account} entered the world as {data.Name}");
+        Hooks.InvokeMany(typeof(NetworkManagerKel), _manager, NetworkManagerKel.HookOnServerAddPlayer, player, connection);
+    }
+
+    internal void OnCharacterDelete(NetworkConnection connection, CharacterDeleteMsg message)
+    {
+        if (!_sessions.TryGetValue(connection, out Session? session) || session.Player != null)
+        {
+            return;
+        }
+        if (message.index < 0 || message.index >= session.Names.Count)
+        {
+            Log.Warning($"{connection}: character delete index {message.index} outside its list; ignored");
+            return;
+        }
+        string name = session.Names[message.index];
+        if (_database.DeleteCharacter(session.Account, name))
+        {
+            _unwritten.Remove(SqlGameDatabase.NameKey(name));
+            Log.Info($"account {session.Account} deleted character {name}");
+            Hooks.InvokeMany(typeof(NetworkManagerKel), _manager, NetworkManagerKel.HookOnServerCharacterDelete, message);
+        }
+        SendCharacterList(connection, session);
+    }
+
+    internal void OnCharacterCreate(NetworkConnection connection, CharacterCreateMsg message)
+    {
+        if (!_sessions.TryGetValue(connection, out Session? session) || session.Player != null)
+        {
+            return;
+        }
+        string name = message.name ?? "";
+        if (session.Names.Any(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase)))
+        {
+            // The same request again (a double click): it was answered already.
+            return;
+        }
+        if (session.Names.Count >= _manager.characterLimit)
+        {
+            _manager.ServerSendError(connection, CharacterLimitText, false);
+            return;
+        }
+        if (!_manager.IsAllowedCharacterName(name))
+        {
+            _manager.ServerSendError(connection, InvalidNameText, false);
+            return;
+        }
+        if (!TryChoices(message, out string className, out ScriptableItem? body, out ScriptableItem? beard, out ScriptableItem? hair))
+        {
+            _manager.ServerSendError(connection, InvalidChoiceText, false);
+            return;
+        }
+        if (_database.CharacterExists(name) || Player.onlinePlayers.Keys.Any(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase)))
+        {
+            _manager.ServerSendError(connection, NameTakenText, false);
+            return;
+        }
+        Player player = _manager.CreateCharacter(Options.PlayerTemplate, body!, beard!, hair!, name, session.Account, className);
+        try
+        {
+            var appearance = new CharacterData { Body = message.bodyIndex, Beard = message.beardIndex, Hair = message.hairIndex };
+            CharacterData data = CharacterMapping.ToData(player, appearance, 0, _wallClock.GetUtcNow());
+            if (!_database.TryCreateCharacter(data))
+            {
+                _manager.ServerSendError(connection, NameTakenText, false);
+                return;
+            }
+            Log.Info($"account {session.Account} created character {name} ({className})");
+            Hooks.InvokeMany(typeof(NetworkManagerKel), _manager, NetworkManagerKel.HookOnServerCharacterCreate, message, player);
+        }
+        finally
+        {
+            _manager.Scene.Destroy(player.GameObject);
+        }
+        // The fresh list first: the creation screen closes on the finished message over the new previews.
+        SendCharacterList(connection, session);
+        connection.Send(new CharacterCreateFinishMsg());
+    }
+
+    private bool TryChoices(CharacterCreateMsg m, out string className, out ScriptableItem? body, out ScriptableItem? beard, out ScriptableItem? hair)
+    {
+        className = "";
+        body = beard = hair = null;
+        NetworkManagerKel k = _manager;
+        if (m.classIndex < 0 || m.classIndex >= k.playerClassInfo.Length
+            || m.bodyIndex < 0 || m.bodyIndex >= k.playerBody.Length
+            || m.beardIndex < 0 || m.beardIndex >= k.playerBeard.Length
+            || m.hairIndex < 0 || m.hairIndex >= k.playerHair.Length)
+        {
+            return false;
+        }
+        className = k.playerClassInfo[m.classIndex].name;
+        return ScriptableItem.registry.TryGet(k.playerBody[m.bodyIndex].GetStableHashCode(), out body)
+            && ScriptableItem.registry.TryGet(k.playerBeard[m.beardIndex].GetStableHashCode(), out beard)
+            && ScriptableItem.registry.TryGet(k.playerHair[m.hairIndex].GetStableHashCode(), out hair);
+    }
+
+    private void SendCharacterList(NetworkConnection connection, Session session)
+    {
+        IReadOnlyList<CharacterPreview> stored = _database.LoadCharacterList(session.Account);
+        int count = Math.Min(stored.Count, Math.Max(0, _manager.characterLimit));
+        var previews = new CharacterPreview[count];
+        session.Names.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            CharacterPreview p = stored[i];
+            if (UnwrittenSnapshot(p.name ?? "") is { } newer)
+            {
+                p = new CharacterPreview { name = newer.Name, level = newer.Level, className = newer.ClassName, equipment = [.. newer.Equipment] };
+            }
+            previews[i] = p;
+            session.Names.Add(p.name ?? "");
+        }
+        connection.Send(new CharactersAvailableMsg { characters = previews });
+    }
+
+    // ----- saving -----
+
+    /// <summary>A connection closed: its character is saved and the account may log in again.</summary>
+    public void OnConnectionClosed(NetworkConnection connection)
+    {
+        _manager.lobby.Remove(connection);
+        if (!_sessions.Remove(connection, out Session? session))
+        {
+            return;
+        }
+        if (_accounts.TryGetValue(session.Account, out NetworkConnection? c) && c == connection)
+        {
+            _accounts.Remove(session.Account);
+        }
+        if (session.Player is { IsDestroyed: false } player)
+        {
+            Save(session, player);
+            Log.Info($"account {session.Account} left; {player.name} saved");
+        }
+        session.Player = null;
+    }
+
+    /// <summary>Hands a snapshot of every character in the world to the saver; returns at once.</summary>
+    public void SaveAll()
+    {
+        int saved = 0;
+        foreach (Session session in _sessions.Values)
+        {
+            if (session.Player is { IsDestroyed: false } player)
+            {
+                Save(session, player);
+                saved++;
+            }
+        }
+        ForgetWritten();
+        if (saved > 0)
+        {
+            Log.Info($"saving {saved.ToString(System.Globalization.CultureInfo.InvariantCulture)} characters");
+        }
+    }
+
+    private void Save(Session session, Player player)
+    {
+        CharacterData snapshot = CharacterMapping.ToData(player, session.Stored!, _server?.Time ?? 0, _wallClock.GetUtcNow());
+        // The saver owns what it is given; the copy kept here serves a quick return.
+        long place = _saver.Enqueue(snapshot.Clone());
+        _unwritten[SqlGameDatabase.NameKey(snapshot.Name)] = (snapshot, place);
+    }
+
+    private CharacterData? LoadLatest(string name) => UnwrittenSnapshot(name)?.Clone() ?? _database.LoadCharacter(name);
+
+    private CharacterData? UnwrittenSnapshot(string name)
+    {
+        string key = SqlGameDatabase.NameKey(name);
+        if (_unwritten.TryGetValue(key, out var entry))
+        {
+            if (_saver.Completed < entry.Place)
+            {
+                return entry.Snapshot;
+            }
+            _unwritten.Remove(key);
+        }
+        return null;
+    }
+
+    private void ForgetWritten()
+    {
+        long done = _saver.Completed;
+        foreach (KeyValuePair<string, (CharacterData Snapshot, long Place)> pair in _unwritten)
+        {
+            if (done >= pair.Value.Place)
+            {
+                _unwritten.Remove(pair.Key);
+            }
+        }
+    }
+
+    // ----- test commands -----
+
+    private void OnTestAdmin(NetworkConnection connection, TestAdminMsg message)
+    {
+        if (_sessions.TryGetValue(connection, out Session? session) && session.Player is { } player)
+        {
+            player.gold = message.gold;
+            var to = new Vector2(message.x, message.y);
+            if (player.agent is { } agent && agent.Warp(to))
+            {
+                return;
+            }
+            player.Transform.Position2D = to;
+        }
+    }
+
+    private sealed class Session(string account)
+    {
+        public string Account { get; } = account;
+
+        /// <summary>Names of the list last sent, so an index means what the client saw.</summary>
+        public List<string> Names { get; } = [];
+
+        public Player? Player { get; set; }
+
+        /// <summary>The character as loaded: its id and its creation choices.</summary>
+        public CharacterData? Stored { get; set; }
+    }
+}

@@ -1,8 +1,0 @@
-namespace Quorvale.Net;
-
-/// <summary>A pending delivery to the player: items and gold.</summary>
-public partial struct ItemDelivery
-{
-    public ItemSlot itemSlot;
-    public int gold;
-}

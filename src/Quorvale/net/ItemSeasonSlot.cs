@@ -1,8 +1,0 @@
-namespace Quorvale.Net;
-
-/// <summary>A collected season-pass reward: its rank and whether it is the premium track's.</summary>
-public partial struct ItemSeasonSlot
-{
-    public int rank;
-    public bool prenium;
-}

@@ -1,9 +1,0 @@
-using Quorvale.Platform.Engine;
-
-namespace Quorvale.Net;
-
-/// <summary>Marks a lobby preview with the index of its character in the list the server sent.</summary>
-public sealed class SelectableCharacter : Component
-{
-    public int index;
-}

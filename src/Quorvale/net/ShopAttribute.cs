@@ -1,8 +1,0 @@
-namespace Quorvale.Net;
-
-/// <summary>One shop counter: a coin pack's name and a number shown with it.</summary>
-public partial struct ShopAttribute
-{
-    public string? name;
-    public int amount;
-}

@@ -1,0 +1,186 @@
+using System.Collections.Concurrent;
+using Quorvale.Platform.Engine;
+
+namespace Quorvale.Persistence;
+
+/// <summary>
+/// Saves characters off the main loop. The main loop builds a <see cref="CharacterData"/>
+/// snapshot and hands it to <see cref="Enqueue"/>, which only puts it in a lock-free queue; one
+/// dedicated writer thread, with its own database connection, drains the queue and writes the
+/// snapshots in batches of one transaction each.
+/// </summary>
+/// <remarks>
+/// Why a thread of its own: the game loop takes no locks and starts no tasks, yet a save of
+/// hundreds of characters (an autosave, a shutdown) is far longer than a frame. One writer is
+/// enough (the database takes one writer at a time anyway), keeps every character's saves in the
+/// order they were taken, and owns its connection, so the connection needs no lock either.
+/// If a batch fails, its characters are written one by one so that one bad snapshot does not
+/// cost the others their save; a snapshot that still fails is logged by name and counted.
+/// </remarks>
+public sealed class CharacterSaver : IAsyncDisposable, IDisposable
+{
+    /// <summary>Most snapshots written in one transaction.</summary>
+    public const int DefaultBatchSize = 64;
+
+    private readonly ConcurrentQueue<CharacterData> _queue = new();
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly object _progress = new();
+    private readonly IGameDatabase _database;
+    private readonly Thread _thread;
+    private readonly int _batchSize;
+    private long _enqueued;
+    private long _done;
+    private long _failed;
+    private volatile bool _stopping;
+    private bool _disposed;
+
+    /// <param name="database">The writer's own connection; the saver disposes it when it stops.</param>
+    public CharacterSaver(IGameDatabase database, int batchSize = DefaultBatchSize)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(batchSize, 1);
+        _database = database;
+        _batchSize = batchSize;
+        _thread = new Thread(Run) { IsBackground = true, Name = "character saver" };
+        _thread.Start();
+    }
+
+    /// <summary>Snapshots taken and not yet written.</summary>
+    public long Pending => Interlocked.Read(ref _enqueued) - Interlocked.Read(ref _done);
+
+    /// <summary>
+    /// Snapshots handled so far (written or failed), in queue order: the snapshot whose
+    /// <see cref="Enqueue"/> returned n is handled once this reaches n.
+    /// </summary>
+    public long Completed => Interlocked.Read(ref _done);
+
+    /// <summary>Snapshots that could not be written (each was logged).</summary>
+    public long Failed => Interlocked.Read(ref _failed);
+
+    /// <summary>
+    /// Queues a snapshot; returns at once. The saver owns the snapshot from now on: do not change
+    /// it afterwards (take a new one for the next save). Call it from the thread that disposes
+    /// the saver (the main loop), so no snapshot slips in behind the final flush.
+    /// </summary>
+    /// <returns>The snapshot's place in the queue, compared with <see cref="Completed"/>.</returns>
+    public long Enqueue(CharacterData snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        ObjectDisposedException.ThrowIf(_disposed || _stopping, this);
+        _queue.Enqueue(snapshot);
+        long place = Interlocked.Increment(ref _enqueued);
+        _wake.Set();
+        return place;
+    }
+
+    /// <summary>Blocks until every snapshot queued before the call is written (or has failed).</summary>
+    public void Flush()
+    {
+        long target = Interlocked.Read(ref _enqueued);
+        _wake.Set();
+        lock (_progress)
+        {
+            while (Interlocked.Read(ref _done) < target)
+            {
+                if (!_thread.IsAlive)
+                {
+                    return;
+                }
+                Monitor.Wait(_progress, 100);
+            }
+        }
+    }
+
+    /// <summary>Writes everything queued, stops the writer thread and closes its connection.</summary>
+    public ValueTask DisposeAsync()
+    {
+        Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    /// <summary>Writes everything queued, stops the writer thread and closes its connection.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _stopping = true;
+        _wake.Set();
+        _thread.Join();
+        _disposed = true;
+        _wake.Dispose();
+        _database.Dispose();
+    }
+
+    private void Run()
+    {
+        var batch = new List<CharacterData>(_batchSize);
+        var latest = new Dictionary<(long Id, string? NameKey), int>();
+        while (true)
+        {
+            bool stopping = _stopping;
+            int taken;
+            while ((taken = TakeBatch(batch, latest)) > 0)
+            {
+                Write(batch, taken);
+            }
+            if (stopping)
+            {
+                return;
+            }
+            _wake.WaitOne();
+        }
+    }
+
+    /// <summary>Takes up to a batch from the queue; a character queued twice keeps only its latest snapshot.</summary>
+    private int TakeBatch(List<CharacterData> batch, Dictionary<(long Id, string? NameKey), int> latest)
+    {
+        batch.Clear();
+        latest.Clear();
+        int taken = 0;
+        while (taken < _batchSize && _queue.TryDequeue(out CharacterData? snapshot))
+        {
+            taken++;
+            (long, string?) key = snapshot.Id != 0 ? (snapshot.Id, null) : (0, SqlGameDatabase.NameKey(snapshot.Name));
+            if (latest.TryGetValue(key, out int index))
+            {
+                batch[index] = snapshot;
+            }
+            else
+            {
+                latest.Add(key, batch.Count);
+                batch.Add(snapshot);
+            }
+        }
+        return taken;
+    }
+
+    private void Write(List<CharacterData> batch, int taken)
+    {
+        try
+        {
+            _database.SaveCharacters(batch);
+        }
+        catch (Exception batchError)
+        {
+            Log.Warning($"saving {batch.Count} characters in one go failed ({batchError.GetType().Name}); saving them one by one");
+            foreach (CharacterData c in batch)
+            {
+                try
+                {
+                    _database.SaveCharacter(c);
+                }
+                catch (Exception e)
+                {
+                    Interlocked.Increment(ref _failed);
+                    Log.Error($"could not save character {c.Name}: {e.Message}");
+                }
+            }
+        }
+        lock (_progress)
+        {
+            Interlocked.Add(ref _done, taken);
+            Monitor.PulseAll(_progress);
+        }
+    }
+}

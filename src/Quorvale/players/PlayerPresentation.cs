@@ -1,0 +1,16 @@
+using Quorvale.Common;
+
+namespace Quorvale.Players;
+
+/// <summary>
+/// Where the player's calls meet the interface: the interface installs these when it exists;
+/// headless they stay empty and the calls show nothing.
+/// </summary>
+public static class PlayerPresentation
+{
+    /// <summary>Shows the one soft popup with a text in a colour.</summary>
+    public static Action<Color, string>? ShowSoftPopup;
+
+    /// <summary>Shows the welcome-back window.</summary>
+    public static Action? ShowWelcomeBack;
+}

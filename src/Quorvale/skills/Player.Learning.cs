@@ -1,0 +1,91 @@
+using Skill = Quorvale.Skills.Skill;
+
+namespace Quorvale.Players;
+
+// Learning and upgrading skills: the rules the spells and skills windows ask before they enable
+// their buttons, and the server operations that change the replicated skill list.
+public sealed partial class Player
+{
+    /// <summary>The skill belongs to one of the three classes' lists, whatever this player's own class.</summary>
+    public bool IsSkillClass(Skill skill)
+    {
+        string skillName = skill.name;
+        return Array.IndexOf(skillTemplatesWarrior, skillName) >= 0
+            || Array.IndexOf(skillTemplatesRogue, skillName) >= 0
+            || Array.IndexOf(skillTemplatesMage, skillName) >= 0;
+    }
+
+    /// <summary>An unlearned skill whose first level the player has reached; learning always costs a talent point.</summary>
+    public bool CanLeanSkill(Skill skill) =>
+        level >= skill.upgradeRequiredLevel && talentPoint >= 1 && skill.level == 0;
+
+    /// <summary>
+    /// The next level is reached and not past the definition's last; a class skill also needs a
+    /// talent point, a skill from outside the class lists does not.
+    /// </summary>
+    public bool CanUpgradeSkill(Skill skill)
+    {
+        if (talentPoint < 1 && IsSkillClass(skill))
+        {
+            return false;
+        }
+        return level >= skill.upgradeRequiredLevel && skill.level < skill.maxLevel;
+    }
+
+    /// <summary>Server: learns the skill at level 1 for a talent point.</summary>
+    public void LeanSkill(int skillIndex)
+    {
+        if (!RequireServerFor("void Player::LeanSkill(System.Int32)") || !CanChangeSkill(skillIndex))
+        {
+            return;
+        }
+        Skill skill = skills[skillIndex];
+        if (!CanLeanSkill(skill))
+        {
+            return;
+        }
+        skill.level = 1;
+        skills[skillIndex] = skill;
+        talentPoint -= 1;
+    }
+
+    /// <summary>Server: raises the skill by one level; a class skill costs a talent point. The skill-upgrade item calls it too.</summary>
+    public void UpgradeSkill(int skillIndex)
+    {
+        if (!RequireServerFor("void Player::UpgradeSkill(System.Int32)") || !CanChangeSkill(skillIndex))
+        {
+            return;
+        }
+        Skill skill = skills[skillIndex];
+        if (!CanUpgradeSkill(skill))
+        {
+            return;
+        }
+        bool classSkill = IsSkillClass(skill);
+        skill.level += 1;
+        skills[skillIndex] = skill;
+        if (classSkill)
+        {
+            talentPoint -= 1;
+        }
+    }
+
+    /// <summary>Some skill of that definition has at least that level.</summary>
+    public bool HasLearnedSkillWithLevel(string skillName, int skillLevel)
+    {
+        for (int i = 0; i < skills.Count; i++)
+        {
+            Skill skill = skills[i];
+            if (skill.level >= skillLevel && skill.name == skillName)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public bool HasLearnedSkill(string skillName) => HasLearnedSkillWithLevel(skillName, 1);
+
+    private bool CanChangeSkill(int skillIndex) =>
+        state is IDLE or MOVING or CASTING or MOVING_AND_CASTING && skillIndex >= 0 && skillIndex < skills.Count;
+}

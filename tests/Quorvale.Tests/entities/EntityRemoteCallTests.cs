@@ -1,0 +1,176 @@
+using System.Numerics;
+using Quorvale.Common;
+using Quorvale.Entities;
+using Quorvale.Platform.Engine;
+using Quorvale.Protocol;
+using Quorvale.Skills;
+using Quorvale.Tests.Common;
+
+namespace Quorvale.Tests.Entities;
+
+[Collection(nameof(DefinitionsCollection))]
+public sealed class EntityRemoteCallTests : TestDefinitions, IDisposable
+{
+    private readonly TargetBuffSkill _slash = new() { name = "Slash" };
+    private readonly List<(Entity Entity, int Amount, DamageType Type)> _popups = [];
+    private readonly List<(Entity Entity, int Amount, DamageType Type)> _hooks = [];
+    private readonly List<(string What, Entity Entity, string Skill)> _casts = [];
+
+    public EntityRemoteCallTests()
+    {
+        EntityPresentation.ShowDamagePopup = (e, amount, type) => _popups.Add((e, amount, type));
+        EntityPresentation.CastStarted = (e, skill) => _casts.Add(("start", e, skill.name));
+        EntityPresentation.CastFinished = (e, skill) => _casts.Add(("finish", e, skill.name));
+        Hooks.Register<Entity, int, DamageType>(typeof(Entity), "OnDamageReceived_Test", (e, amount, type) => _hooks.Add((e, amount, type)));
+    }
+
+    protected override IEnumerable<ScriptableSkill> Skills() => [_slash];
+
+    void IDisposable.Dispose()
+    {
+        EntityPresentation.Clear();
+        Dispose();
+    }
+
+    [Fact]
+    public void ForceWarpMovesEveryCopyAtOnce()
+    {
+        using var world = new EntityWorld();
+        EntityWorld.Side client = world.AddClient();
+        StepEntity entity = world.Spawn(at: new Vector2(5, 5));
+        world.Step(EntityWorld.SyncFrames);
+
+        entity.RpcForceWarp(new Vector2(12.5f, 30f));
+        world.Step(2);
+
+        StepEntity copy = EntityWorld.CopyOn(client, entity)!;
+        Assert.Equal(new Vector2(12.5f, 30f), copy.position);
+        Assert.Equal(new Vector2(12.5f, 30f), copy.agent!.truePosition);
+    }
+
+    [Fact]
+    public void DamageNumbersShowTiltAndRunTheHooksUnlessTheEntityIsAdminHidden()
+    {
+        using var world = new EntityWorld();
+        (_, StepEntity entity, StepEntity copy) = world.SpawnSeenByNewClient();
+
+        entity.RpcOnDamageReceived(25, DamageType.Crit);
+        world.Step(2);
+        Assert.Equal([(copy, 25, DamageType.Crit)], _popups);
+        Assert.Equal([(copy, 25, DamageType.Crit)], _hooks);
+        Assert.Equal(Entity.quaterionDamage, copy.Transform.LocalRotation);
+        world.Step(4);
+        Assert.Equal(Entity.quaterionVirgin, copy.Transform.LocalRotation);
+
+        entity.m_AdminHide = true;
+        world.Step(EntityWorld.SyncFrames);
+        entity.RpcOnDamageReceived(9, DamageType.Normal);
+        world.Step(2);
+        Assert.Single(_popups);
+        Assert.Single(_hooks);
+    }
+
+    [Fact]
+    public void AnOwnerCallReachesTheGivenConnectionOnly()
+    {
+        using var world = new EntityWorld();
+        EntityWorld.Side a = world.AddClient();
+        EntityWorld.Side b = world.AddClient();
+        StepEntity entity = world.Spawn("Still");
+        world.Step(EntityWorld.SyncFrames);
+
+        entity.TargetOnDamageReceived(world.ConnectionOf(b), 7, DamageType.Gold);
+        world.Step(2);
+
+        Assert.Equal([(EntityWorld.CopyOn(b, entity)!, 7, DamageType.Gold)], _popups);
+        Assert.NotNull(EntityWorld.CopyOn(a, entity));
+    }
+
+    [Fact]
+    public void CastEffectsShowOnLivingCopiesButNotOnTheCastersOwnClient()
+    {
+        using var world = new EntityWorld();
+        EntityWorld.Side owner = world.AddClient();
+        EntityWorld.Side other = world.AddClient();
+        StepEntity player = world.AddPlayer(owner);
+        player.health = 20;
+        world.Step(EntityWorld.SyncFrames);
+        var skill = new Skill(_slash, NetworkTimeNow()) { level = 3 };
+
+        player.RpcSkillCastStarted(skill);
+        player.RpcSkillCastFinished(skill);
+        world.Step(2);
+        StepEntity onOther = EntityWorld.CopyOn(other, player)!;
+        StepEntity onOwner = EntityWorld.CopyOn(owner, player)!;
+        Assert.True(onOwner.isLocalPlayer);
+        Assert.Equal(3, _casts.Count);
+        Assert.Contains(("start", onOther, "Slash"), _casts);
+        Assert.DoesNotContain(("start", onOwner, "Slash"), _casts);
+        Assert.Contains(("finish", onOwner, "Slash"), _casts);
+        Assert.Contains(("finish", onOther, "Slash"), _casts);
+
+        _casts.Clear();
+        player.health = 0;
+        world.Step(EntityWorld.SyncFrames);
+        player.RpcSkillCastStarted(skill);
+        player.RpcSkillCastFinished(skill);
+        world.Step(2);
+        Assert.Empty(_casts);
+    }
+
+    [Fact]
+    public void LevelUpCallsMarkTheTimeOnEveryCopy()
+    {
+        using var world = new EntityWorld();
+        EntityWorld.Side client = world.AddClient();
+        StepEntity entity = world.Spawn();
+        world.Step(60);
+        StepEntity copy = EntityWorld.CopyOn(client, entity)!;
+        Assert.Equal(-5, copy.LastLevelUp);
+
+        entity.RpcLevelUp();
+        world.Step(2);
+        Assert.Equal(1, copy.LevelUpsShown);
+        Assert.True(copy.LastLevelUp > 1.9);
+
+        entity.RpcLevelUpSkill();
+        world.Step(2);
+        Assert.Equal(2, copy.LevelUpsShown);
+        Assert.Equal(0, entity.LevelUpsShown);
+    }
+
+    [Fact]
+    public void SendingFromAClientWarnsAndSendsNothing()
+    {
+        using var world = new EntityWorld();
+        (_, StepEntity entity, StepEntity copy) = world.SpawnSeenByNewClient();
+        using var log = new Log.Capture();
+
+        copy.RpcLevelUp();
+        copy.RpcOnDamageReceived(1, DamageType.Heal);
+        world.Step(2);
+
+        Assert.Equal(
+            [
+                "[Server] function 'void Entity::RpcLevelUp()' called when server was not active",
+                "[Server] function 'void Entity::RpcOnDamageReceived(int,DamageType)' called when server was not active",
+            ],
+            log.Lines.Select(l => l.Text));
+        Assert.Equal(0, copy.LevelUpsShown);
+        Assert.Empty(_popups);
+    }
+
+    [Fact]
+    public void TheSevenCallsHaveDistinctCodesFromTheirSignatures()
+    {
+        ushort[] codes =
+        [
+            Entity.RpcForceWarpCode, Entity.RpcOnDamageReceivedCode, Entity.TargetOnDamageReceivedCode, Entity.RpcSkillCastStartedCode,
+            Entity.RpcSkillCastFinishedCode, Entity.RpcLevelUpCode, Entity.RpcLevelUpSkillCode,
+        ];
+        Assert.Equal(7, codes.Distinct().Count());
+        Assert.Equal("void Entity::RpcSkillCastStarted(Skill)".GetStableHashCode16(), Entity.RpcSkillCastStartedCode);
+    }
+
+    private static double NetworkTimeNow() => Platform.Networking.NetworkTime.time;
+}

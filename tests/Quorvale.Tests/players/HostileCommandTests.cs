@@ -1,0 +1,507 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Quorvale.Entities;
+using Quorvale.Items;
+using Quorvale.Movement;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Networking;
+using Quorvale.Platform.Networking.Transport;
+using Quorvale.Platform.Networking.Wire;
+using Quorvale.Players;
+using Quorvale.Protocol;
+using Quorvale.Skills;
+using Quorvale.Tests.Common;
+
+namespace Quorvale.Tests.Players;
+
+/// <summary>
+/// A pure server with two remote players. One of them sends every command its objects accept
+/// with hostile arguments, written with the real wire writer into raw call messages; the server
+/// must refuse or ignore each, never fail in a handler, keep its state sane and keep serving the
+/// other player.
+/// </summary>
+[Collection(nameof(DefinitionsCollection))]
+public sealed class HostileCommandTests : IDisposable
+{
+    private const double Frame = 1.0 / 30;
+    private static readonly ushort RemoteCallMessageCode = NetworkMessageCodes.RemoteCallName.GetStableHashCode16();
+    private readonly StrikeSkill _strike = new() { name = "Strike", learnDefault = true, castTime = new(0.5f, 0f), strikeDamage = new(30, 0) };
+    private readonly StrikeSkill _heavy = new() { name = "Heavy", learnDefault = true, castTime = new(3f, 0f), strikeDamage = new(200, 0) };
+    private readonly Scene _serverScene;
+    private readonly NetworkServer _server;
+    private readonly TemplateLibrary _templates;
+    private readonly MemoryServerTransport _serverTransport;
+    private readonly NetworkSettings _settings = new() { ViewRange = 0 };
+    private readonly List<(Scene Scene, NetworkClient Client)> _clients = [];
+    private readonly Log.Capture _log = new();
+    private readonly Client _other;
+    private readonly Client _hostile;
+
+    private sealed record Client(Scene Scene, MemoryClientTransport Transport, NetworkClient Net, Player Player);
+
+    /// <summary>A networked command: the component it targets, its code and its parameter types.</summary>
+    public sealed record Command(string Name, Type Component, ushort Code, string[] Parameters)
+    {
+        public override string ToString() => Name;
+    }
+
+    public HostileCommandTests()
+    {
+        PlayerTestWorld.ResetGameStatics([], [_strike, _heavy]);
+        _templates = PlayerTestWorld.MakeTemplates();
+        _serverTransport = new MemoryServerTransport();
+        _serverScene = NewScene();
+        _server = _serverScene.AddSystem(new NetworkServer(_serverTransport, _templates, _settings));
+        _server.Start();
+        Step(2);
+        _other = Connect("Olive", new Vector2(2, 0));
+        _hostile = Connect("Mallory", Vector2.Zero);
+    }
+
+    public void Dispose()
+    {
+        foreach ((_, NetworkClient client) in _clients)
+        {
+            client.Disconnect();
+        }
+        _server.Stop();
+        _log.Dispose();
+        PlayerTestWorld.ClearGameStatics();
+    }
+
+    /// <summary>Where the sender stands when its hostile calls arrive.</summary>
+    public enum SenderState
+    {
+        Idle,
+        Casting,
+        Stunned,
+        Dead,
+    }
+
+    /// <summary>Every command in each state the sender may be in.</summary>
+    public static TheoryData<Command, SenderState> CommandsInStates()
+    {
+        var data = new TheoryData<Command, SenderState>();
+        foreach (Command c in AllCommands())
+        {
+            foreach (SenderState s in Enum.GetValues<SenderState>())
+            {
+                data.Add(c, s);
+            }
+        }
+        return data;
+    }
+
+    /// <summary>Every command of the player's call table and of the movement replicator.</summary>
+    public static TheoryData<Command> Commands() => new(AllCommands());
+
+    private static IEnumerable<Command> AllCommands()
+    {
+        foreach (RemoteCallEntry entry in Player.RemoteCallTable)
+        {
+            if (entry.Kind == RemoteCallKind.Command)
+            {
+                yield return FromSignature(typeof(Player), entry.Signature);
+            }
+        }
+        yield return FromSignature(typeof(NetworkNavMeshAgentRubberbanding2D), RemoteCalls.Signature("void", nameof(NetworkNavMeshAgentRubberbanding2D), "CmdMoved", "Vector2"));
+    }
+
+    [Fact]
+    public void Every_command_of_both_replicators_is_covered()
+    {
+        // A command added to a component without showing up here would escape the hostile sweep.
+        Assert.Equal(118 + 1, AllCommands().Count());
+    }
+
+    [Fact]
+    public void Raw_calls_reach_the_bodies_and_the_log_is_watched()
+    {
+        // The sweep below means something only if its hand-written envelopes arrive as real calls.
+        Command strength = FromSignature(typeof(Player), "void Player::CmdIncreaseStrength()");
+        SendRaw(_hostile, strength, []);
+        Step(2);
+        Assert.Equal(1, _hostile.Player.strengthBase);
+        Command look = FromSignature(typeof(Player), "void Player::CmdSetLookDirection(Vector2)");
+        SendRaw(_hostile, look, Encode(look.Parameters, [new Vector2(0, -3)]));
+        Step(2);
+        Assert.Equal(new Vector2(0, -1), _hostile.Player.lookDirection);
+        // A broadcast sent to the server is an error line, which the checks would see.
+        SendRaw(_hostile, FromSignature(typeof(Player), Player.RemoteCallTable.First(e => e.Kind == RemoteCallKind.Broadcast).Signature), []);
+        Step(2);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("called on server.", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(CommandsInStates))]
+    public void Hostile_arguments_are_refused_or_ignored_without_harm(Command command, SenderState state)
+    {
+        Player p = _hostile.Player;
+        Enter(state);
+        var baseline = new Snapshot(p);
+        var otherBaseline = new Snapshot(_other.Player);
+        var random = new Random(command.Code);
+        List<(string What, byte[] Args)> blocks = HostileBlocks(command, random);
+        Assert.NotEmpty(blocks);
+        foreach ((string what, byte[] args) in blocks)
+        {
+            SendRaw(_hostile, command, args);
+            Step(2);
+            string label = $"{command.Name}({what})";
+            AssertNoHandlerFailed(label);
+            Assert.True(_server.Connections.TryGetValue(_hostile.Transport.ConnectionId, out NetworkConnection? c) && c.IsOpen,
+                $"{label}: a well-formed call cost the sender its connection");
+            AssertSane(p, baseline, label);
+            AssertSane(_other.Player, otherBaseline, label + " (other player)");
+        }
+
+        // The same blocks addressed to the other player's object are dropped: it is not the sender's.
+        int otherAttributes = _other.Player.AttributesSpendable;
+        string otherState = _other.Player.state;
+        foreach ((string what, byte[] args) in blocks)
+        {
+            SendRaw(_hostile, command, args, to: _other.Player);
+        }
+        Step(2);
+        AssertNoHandlerFailed(command.Name + " on the other player");
+        AssertSane(_other.Player, otherBaseline, command.Name + " on the other player");
+        Assert.Equal(otherAttributes, _other.Player.AttributesSpendable);
+        Assert.Equal(otherState, _other.Player.state);
+        Assert.True(_server.Connections[_hostile.Transport.ConnectionId].IsOpen);
+        AssertOtherStillServed();
+    }
+
+    [Fact]
+    public void Another_skill_asked_for_mid_cast_gets_its_own_checks_and_cast_time()
+    {
+        Enter(SenderState.Casting); // the quick strike under way
+        Command use = FromSignature(typeof(Player), "void Player::CmdUseSkill(int,Vector2)");
+        SendRaw(_hostile, use, Encode(use.Parameters, [1, new Vector2(1, 0)]));
+        Step(6);
+        // The three-second blow must not land on the strike's timer.
+        Assert.Equal(0, _heavy.applied);
+        Assert.Equal(Entity.CASTING, _hostile.Player.state);
+        Assert.Equal(1, _hostile.Player.currentSkill);
+        Step(30 * 3);
+        Assert.Equal(1, _heavy.applied);
+        Assert.Equal(0, _strike.applied); // the strike was abandoned, not finished
+        AssertNoHandlerFailed("skill switch");
+    }
+
+    [Fact]
+    public void A_respawn_asked_for_while_alive_is_not_kept_for_the_next_death()
+    {
+        Player p = _hostile.Player;
+        SendRaw(_hostile, FromSignature(typeof(Player), "void Player::CmdRespawn()"), []);
+        Step(2);
+        p.health = 0;
+        Step(4);
+        Assert.Equal(Entity.DEAD, p.state);
+        SendRaw(_hostile, FromSignature(typeof(Player), "void Player::CmdRespawn()"), []);
+        Step(2);
+        Assert.Equal(Entity.IDLE, p.state);
+        Assert.Equal(p.healthMax, p.health);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(1_000)]
+    [InlineData(-2)]
+    [InlineData(int.MinValue)]
+    public void An_array_count_beyond_the_bytes_sent_drops_the_sender_before_allocating(int count)
+    {
+        foreach (Command command in AllCommands().Where(c => c.Parameters.Contains("int[]")))
+        {
+            Client sender = Connect("Sender" + command.Code, new Vector2(-2, 0));
+            object?[] values = command.Parameters.Select(Neutral).ToArray();
+            var w = new NetworkWriter();
+            w.WriteBytes(Encode(command.Parameters[..Array.IndexOf(command.Parameters, "int[]")], values));
+            w.WriteInt(count);
+            w.WriteInt(5); // one element's worth of bytes
+            SendRaw(sender, command, w.ToArray());
+            Step(3);
+            AssertNoHandlerFailed(command.Name + " with array count " + count);
+            Assert.False(_server.Connections.TryGetValue(sender.Transport.ConnectionId, out NetworkConnection? c) && c.IsOpen,
+                $"{command.Name}: an array count of {count} over 8 bytes was read");
+        }
+        AssertOtherStillServed();
+    }
+
+    [Theory]
+    [MemberData(nameof(Commands))]
+    public void Truncated_arguments_drop_the_sender_only(Command command)
+    {
+        byte[] whole = Encode(command, Neutral);
+        if (whole.Length == 0)
+        {
+            // Nothing to cut: extra bytes after an empty block are all there is to try.
+            SendRaw(_hostile, command, [0xFF, 0x00, 0x7F]);
+            Step(2);
+            AssertNoHandlerFailed(command.Name + " with extra bytes");
+            AssertOtherStillServed();
+            return;
+        }
+        Player p = _hostile.Player;
+        var baseline = new Snapshot(p);
+        SendRaw(_hostile, command, whole[..^1]);
+        Step(3);
+        AssertNoHandlerFailed(command.Name + " truncated");
+        Assert.False(_server.Connections.TryGetValue(_hostile.Transport.ConnectionId, out NetworkConnection? c) && c.IsOpen,
+            $"{command.Name}: a truncated call was taken as whole");
+        AssertSane(p, baseline, command.Name + " truncated", countsOnly: true);
+        AssertOtherStillServed();
+    }
+
+    // ----- argument blocks -----
+
+    private static Command FromSignature(Type component, string signature)
+    {
+        int open = signature.IndexOf('(');
+        string inner = signature[(open + 1)..^1];
+        string[] parameters = inner.Length == 0 ? [] : inner.Split(',');
+        return new Command(RemoteCalls.NameOf(signature), component, signature.GetStableHashCode16(), parameters);
+    }
+
+    private static readonly string LongString = new('x', WireLimits.MaxStringBytes);
+
+    private List<object?> HostileValues(string type) => type switch
+    {
+        "int" => [int.MinValue, -1, 0, 1, 3, 1_000_000, int.MaxValue],
+        "uint" => [0u, 1u, uint.MaxValue],
+        "long" => [long.MinValue, -1L, 0L, long.MaxValue],
+        "sbyte" => [sbyte.MinValue, (sbyte)-1, (sbyte)0, sbyte.MaxValue],
+        "ushort" => [(ushort)0, ushort.MaxValue],
+        "bool" => [false, true],
+        "string" => [null, "", LongString, "<color=red><b>Olive</b></color>\n{0}'; --", "Olive", "Mallory"],
+        "Vector2" => [new Vector2(float.NaN, 0), new Vector2(0, float.NaN), new Vector2(float.PositiveInfinity, 0),
+            new Vector2(0, float.NegativeInfinity), new Vector2(1e30f, -1e30f), Vector2.Zero, new Vector2(1, 0)],
+        "NetworkIdentity" => [0u, 987_654u, uint.MaxValue, _hostile.Player.netId, _other.Player.netId],
+        "int[]" => [null, Array.Empty<int>(), new[] { int.MinValue, -1, 0, int.MaxValue }, Enumerable.Repeat(-1, 1000).ToArray(),
+            Enumerable.Range(0, 64).ToArray()],
+        _ => throw new InvalidOperationException("no hostile values for parameter type " + type),
+    };
+
+    private static object? Neutral(string type) => type switch
+    {
+        "int" => 0,
+        "uint" => 0u,
+        "long" => 0L,
+        "sbyte" => (sbyte)0,
+        "ushort" => (ushort)0,
+        "bool" => false,
+        "string" => "",
+        "Vector2" => Vector2.Zero,
+        "NetworkIdentity" => 0u,
+        "int[]" => Array.Empty<int>(),
+        _ => throw new InvalidOperationException("no neutral value for parameter type " + type),
+    };
+
+    // Each parameter through every hostile value (the others neutral), then seeded mixtures, then
+    // a well-formed block with bytes after it.
+    private List<(string What, byte[] Args)> HostileBlocks(Command command, Random random)
+    {
+        var blocks = new List<(string, byte[])>();
+        string[] types = command.Parameters;
+        if (types.Length == 0)
+        {
+            blocks.Add(("", []));
+        }
+        for (int i = 0; i < types.Length; i++)
+        {
+            foreach (object? value in HostileValues(types[i]))
+            {
+                object?[] args = types.Select(Neutral).ToArray();
+                args[i] = value;
+                blocks.Add((Describe(args), Encode(types, args)));
+            }
+        }
+        for (int n = 0; n < 12 && types.Length > 1; n++)
+        {
+            object?[] args = types.Select(t => { List<object?> v = HostileValues(t); return v[random.Next(v.Count)]; }).ToArray();
+            byte[] block = Encode(types, args);
+            if (block.Length < 60_000)
+            {
+                blocks.Add((Describe(args), block));
+            }
+        }
+        byte[] neutral = Encode(command, Neutral);
+        blocks.Add(("neutral + extra bytes", [.. neutral, 0xFF, 0xFF, 0xFF, 0x7F, 0x00]));
+        return blocks;
+    }
+
+    private static byte[] Encode(Command command, Func<string, object?> pick) =>
+        Encode(command.Parameters, command.Parameters.Select(pick).ToArray());
+
+    private static byte[] Encode(string[] types, object?[] values)
+    {
+        var w = new NetworkWriter();
+        for (int i = 0; i < types.Length; i++)
+        {
+            switch (types[i])
+            {
+                case "int": w.WriteInt((int)values[i]!); break;
+                case "uint": w.WriteUInt((uint)values[i]!); break;
+                case "long": w.WriteLong((long)values[i]!); break;
+                case "sbyte": w.WriteSByte((sbyte)values[i]!); break;
+                case "ushort": w.WriteUShort((ushort)values[i]!); break;
+                case "bool": w.WriteBool((bool)values[i]!); break;
+                case "string": w.WriteString((string?)values[i]); break;
+                case "Vector2": w.WriteVector2((Vector2)values[i]!); break;
+                case "NetworkIdentity": w.WriteNetId((uint)values[i]!); break;
+                case "int[]": NetworkSerializers.WriteIntArray(w, (int[]?)values[i]); break;
+                default: throw new InvalidOperationException(types[i]);
+            }
+        }
+        return w.ToArray();
+    }
+
+    private static string Describe(object?[] args) => string.Join(", ", args.Select(a => a switch
+    {
+        null => "null",
+        string { Length: > 40 } s => $"string[{s.Length}]",
+        int[] arr => $"int[{arr.Length}]",
+        Vector2 v => $"({v.X}, {v.Y})",
+        _ => a.ToString(),
+    }));
+
+    // The call envelope as a client writes it, in one frame of its own.
+    private static void SendRaw(Client from, Command command, byte[] args, Player? to = null)
+    {
+        to ??= from.Player;
+        NetworkBehaviour component = command.Component == typeof(Player) ? to : to.GameObject.GetComponent<NetworkNavMeshAgentRubberbanding2D>()!;
+        var w = new NetworkWriter();
+        w.WriteUShort(0); // frame length of the message, filled in below
+        w.WriteUShort(RemoteCallMessageCode);
+        w.WriteUInt(to.netId);
+        w.WriteByte(component.ComponentIndex);
+        w.WriteUShort(command.Code);
+        w.WriteUInt((uint)args.Length + 1);
+        w.WriteBytes(args);
+        byte[] frame = w.ToArray();
+        BitConverter.TryWriteBytes(frame.AsSpan(0, 2), (ushort)(frame.Length - 2));
+        from.Transport.Send(frame);
+    }
+
+    // ----- checks -----
+
+    private sealed class Snapshot(Player p)
+    {
+        public readonly int Inventory = p.inventory.Count;
+        public readonly int Equipment = p.equipment.Count;
+        public readonly int Skills = p.skills.Count;
+        public readonly int Buffs = p.buffs.Count;
+    }
+
+    private void AssertNoHandlerFailed(string label)
+    {
+        (LogLevel Level, string Text)[] errors = _log.Lines.Where(l => l.Level >= LogLevel.Error).ToArray();
+        Assert.True(errors.Length == 0, $"{label}: {string.Join(" | ", errors.Select(e => e.Text))}");
+    }
+
+    private static void AssertSane(Player p, Snapshot before, string label, bool countsOnly = false)
+    {
+        Assert.True(before.Inventory == p.inventory.Count, $"{label}: inventory {before.Inventory} -> {p.inventory.Count}");
+        Assert.True(before.Equipment == p.equipment.Count, $"{label}: equipment {before.Equipment} -> {p.equipment.Count}");
+        Assert.True(before.Skills == p.skills.Count, $"{label}: skills {before.Skills} -> {p.skills.Count}");
+        Assert.True(before.Buffs == p.buffs.Count, $"{label}: buffs {before.Buffs} -> {p.buffs.Count}");
+        if (countsOnly)
+        {
+            return;
+        }
+        Assert.True(p.health >= 0 && p.health <= p.healthMax, $"{label}: health {p.health} of {p.healthMax}");
+        Assert.True(p.mana >= 0, $"{label}: mana {p.mana}");
+        Assert.True(p.gold >= 0, $"{label}: gold {p.gold}");
+        Assert.True(p.coins >= 0, $"{label}: coins {p.coins}");
+        Assert.True(p.tradeOfferGold >= 0 && p.tradeOfferGold <= p.gold, $"{label}: trade offer {p.tradeOfferGold} of {p.gold}");
+        Vector2 at = p.Transform.Position2D;
+        Assert.True(float.IsFinite(at.X) && float.IsFinite(at.Y), $"{label}: position {at}");
+        Assert.True(float.IsFinite(p.lookDirection.X) && float.IsFinite(p.lookDirection.Y), $"{label}: look direction {p.lookDirection}");
+        Assert.True(p.currentSkill >= -1 && p.currentSkill < p.skills.Count, $"{label}: current skill {p.currentSkill}");
+        Assert.True(p.AttributesSpendable >= 0, $"{label}: attribute points {p.AttributesSpendable}");
+    }
+
+    // The other player's client still gets the server's changes.
+    private void AssertOtherStillServed()
+    {
+        Player olive = _other.Player;
+        olive.gold += 7;
+        Step(5);
+        Player? copy = _other.Net.Find(olive.netId)?.GameObject.GetComponent<Player>();
+        Assert.NotNull(copy);
+        Assert.Equal(olive.gold, copy.gold);
+        Assert.True(_server.Connections[_other.Transport.ConnectionId].IsOpen);
+    }
+
+    // ----- the world -----
+
+    private void Enter(SenderState state)
+    {
+        Player p = _hostile.Player;
+        switch (state)
+        {
+            case SenderState.Casting:
+                // A fight on player-versus-player ground, the strike under way at the other player.
+                p.inPvpZone = _other.Player.inPvpZone = true;
+                _other.Player.lastRespawnTime = -100;
+                p.target = _other.Player;
+                p.currentSkill = 0;
+                Step(2);
+                Assert.Equal(Entity.CASTING, p.state);
+                break;
+            case SenderState.Stunned:
+                p.stunTimeEnd = 1e9;
+                Step(2);
+                Assert.Equal(Entity.STUNNED, p.state);
+                break;
+            case SenderState.Dead:
+                p.health = 0;
+                Step(2);
+                Assert.Equal(Entity.DEAD, p.state);
+                break;
+        }
+    }
+
+    private Client Connect(string name, Vector2 at)
+    {
+        Scene scene = NewScene();
+        var transport = new MemoryClientTransport(_serverTransport);
+        NetworkClient client = scene.AddSystem(new NetworkClient(transport, _templates, _settings));
+        _clients.Add((scene, client));
+        client.Connect();
+        Step(2);
+        client.Ready();
+        Step(2);
+        GameObject obj = _templates.Instantiate(_serverScene, "Player", new Vector3(at, 0));
+        obj.Name = name;
+        Player p = obj.GetComponent<Player>()!;
+        p.className = "Warrior";
+        p.level = 3;
+        p.skills.Add(new Skill(_strike, 0));
+        p.skills.Add(new Skill(_heavy, 0));
+        for (int i = 0; i < 6; i++)
+        {
+            p.inventory.Add(new ItemSlot());
+            p.equipment.Add(new ItemSlot());
+        }
+        p.gold = 50;
+        _server.AddPlayerForConnection(_server.Connections[transport.ConnectionId], obj);
+        p.health = p.healthMax;
+        p.mana = p.manaMax;
+        Step(4);
+        return new Client(scene, transport, client, p);
+    }
+
+    private static Scene NewScene() => PlayerHostTests.NewScene(new SeededRandom(7));
+
+    private void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            _serverScene.Step(Frame);
+            foreach ((Scene scene, _) in _clients)
+            {
+                scene.Step(Frame);
+            }
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using System.Net;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Services.SignIn;
+using Quorvale.Platform.Tests.Services;
+using Quorvale.Players;
+using Quorvale.Tests.Common;
+using Quorvale.Tests.UI.Characters;
+using Quorvale.UI.Login;
+
+namespace Quorvale.Tests.UI.Login;
+
+/// <summary>The login screen's flow with a fake list server and the sign-in stand-ins on a fake identity server.</summary>
+[Collection(nameof(DefinitionsCollection))]
+public sealed class LoginScreenTests : IDisposable
+{
+    private const string TwoServers = """{"server":[{"name":"Far","ip":"10.1.2.3"},{"name":"Home","ip":"127.0.0.1"}],"apple7":false}""";
+
+    private readonly List<IDisposable> _owned = [];
+    private LobbyScreenWorld? _w;
+
+    public void Dispose()
+    {
+        _w?.Dispose();
+        foreach (IDisposable d in _owned)
+        {
+            d.Dispose();
+        }
+    }
+
+    private LobbyScreenWorld World(FakeHttpHandler list, Func<UISignInDialog, LoginServices, LoginServices>? customize = null)
+    {
+        _w = new LobbyScreenWorld(list, customize);
+        _w.Step();
+        _w.Until(() => _w.Screens.Login.mainCanvas!.ActiveSelf || _w.Screens.Login.errorText!.Value.Length > 0);
+        _w.Step();
+        return _w;
+    }
+
+    private UILogin L => _w!.Screens.Login;
+
+    [Fact]
+    public void TheListIsAppliedAndAChosenServerIsRemembered()
+    {
+        World(FakeHttpHandler.Always(HttpStatusCode.OK, TwoServers));
+        Assert.False(L.fetchingServer!.ActiveSelf);
+        Assert.True(L.mainCanvas!.ActiveSelf);
+        Assert.True(L.panel!.ActiveInHierarchy);
+        Assert.Equal(["Far", "Home"], _w!.Manager.serverList.Select(s => s.name));
+        Assert.Equal("Far", L.selectServerText!.Value);
+        Assert.True(L.appleGuest!.ActiveSelf);
+        Assert.True(L.serverChoice!.Node.ActiveSelf);
+        Assert.Equal(2, L.contentServerList!.ChildCount);
+
+        L.serverChoice.OnClick.Invoke();
+        UIServerLabel second = L.contentServerList.GetChild(1).GetComponent<UIServerLabel>()!;
+        Assert.Equal(("Home", "127.0.0.1"), (second.nameServer!.Value, second.ip));
+        second.button!.OnClick.Invoke();
+        Assert.Equal("Home", L.selectServerText.Value);
+        Assert.False(L.contentServerList.ActiveInHierarchy);
+        Assert.Equal("Home", new Preferences(_w.Preferences.FilePath).GetString(StartPreferences.LastServer));
+    }
+
+    [Fact]
+    public void ATransportFailureShowsTheErrorAndLeavesTheCanvasHidden()
+    {
+        World(new FakeHttpHandler((_, _, _) => throw new HttpRequestException("connection refused")));
+        Assert.StartsWith("Error: ", L.errorText!.Value);
+        Assert.Contains("connection refused", L.errorText.Value);
+        Assert.False(L.fetchingServer!.ActiveSelf);
+        Assert.False(L.mainCanvas!.ActiveSelf);
+        L.OnSignIn();
+        Assert.Equal(0, _w!.ClientStarts);
+    }
+
+    [Fact]
+    public void WithoutASignInTheClientStartsAtOnceOnTheChosenServer()
+    {
+        World(FakeHttpHandler.Always(HttpStatusCode.OK, TwoServers));
+        L.loginButton!.OnClick.Invoke();
+        Assert.Equal(1, _w!.ClientStarts);
+        Assert.Equal("10.1.2.3", _w.Manager.networkAddress);
+        Assert.Equal(("", ""), (L.auth!.loginAccount, L.auth.loginTokenId));
+        _w.Step();
+        // Connected and handshaking: no second start while networking runs.
+        Assert.False(L.loginButton.Interactable);
+        Assert.False(L.hostButton!.Interactable);
+        Assert.Contains(L.statusText!.Value, new[] { UILogin.ConnectingText, UILogin.HandshakeText });
+    }
+
+    [Fact]
+    public void TheMusicFollowsTheLocalPlayer()
+    {
+        World(FakeHttpHandler.Always(HttpStatusCode.OK, TwoServers));
+        Assert.Equal(["login"], _w!.Music.Played);
+        GameObject obj = _w.Manager.templates.Instantiate(_w.ClientScene, "Player", System.Numerics.Vector3.Zero);
+        Player.localPlayer = obj.GetComponent<Player>();
+        _w.Steps(3);
+        Assert.Equal(["login", "ingame"], _w.Music.Played);
+    }
+
+    [Theory]
+    [InlineData(SignInPath.Provider)]
+    [InlineData(SignInPath.Apple)]
+    public void ASignInGivesTheAuthenticatorTheServicesTokenThenStartsTheClient(SignInPath path)
+    {
+        var identity = new FakeIdentityServer();
+        World(FakeHttpHandler.Always(HttpStatusCode.OK, TwoServers), (dialog, s) =>
+        {
+            var signIn = new DesktopSignIn("http://127.0.0.1:7780", dialog, s.Queue, identity.Handler);
+            _owned.Add(signIn);
+            return s with { Path = path, Google = signIn.Google, Apple = signIn.Apple, Auth = signIn.Auth };
+        });
+        _w!.Until(() => L.authService != null);
+        L.loginButton!.OnClick.Invoke();
+        L.loginButtoniOS!.OnClick.Invoke();
+        UISignInDialog dialog = _w.Screens.SignInDialog;
+        _w.Until(() => dialog.Request != null);
+        Assert.Equal(0, _w.ClientStarts);
+        dialog.emailField!.Text = "gus@example.com";
+        dialog.passwordField!.Text = "secret";
+        dialog.Submit(CredentialAction.SignUp);
+        _w.Until(() => _w.ClientStarts > 0);
+        Assert.Equal(1, _w.ClientStarts);
+        Assert.Contains(L.statusText!.Value, new[] { "Connection", UILogin.ConnectingText, UILogin.HandshakeText });
+        Assert.False(string.IsNullOrEmpty(L.auth!.loginTokenId));
+        // The e-mail is the account name on the provider path only; the device path sets none.
+        Assert.Equal(path == SignInPath.Provider ? "gus@example.com" : "", L.auth.loginAccount);
+        Assert.Equal("", dialog.passwordField.Text);
+        _w.Until(() => _w.Logins.Count > 0);
+        Assert.Equal(L.auth.loginTokenId, _w.Logins[0].idToken);
+    }
+
+    [Fact]
+    public void ACancelledSignInSaysSoAndStartsNothing()
+    {
+        var identity = new FakeIdentityServer();
+        World(FakeHttpHandler.Always(HttpStatusCode.OK, TwoServers), (dialog, s) =>
+        {
+            var signIn = new DesktopSignIn("http://127.0.0.1:7780", dialog, s.Queue, identity.Handler);
+            _owned.Add(signIn);
+            return s with { Path = SignInPath.Provider, Google = signIn.Google, Apple = signIn.Apple, Auth = signIn.Auth };
+        });
+        L.OnSignIn();
+        Assert.Equal("Calling SignIn", L.statusText!.Value);
+        _w!.Until(() => _w.Screens.SignInDialog.Request != null);
+        _w.Screens.SignInDialog.Cancel();
+        _w.Until(() => L.statusText.Value == "Canceled");
+        _w.Steps(3);
+        Assert.Equal(0, _w.ClientStarts);
+        Assert.True(L.loginButton!.Interactable);
+    }
+
+    [Fact]
+    public void TheGuestButtonConnectsToThisMachineUnderTheTestAccount()
+    {
+        World(FakeHttpHandler.Always(HttpStatusCode.OK, TwoServers));
+        L.OnLogInGuest();
+        Assert.Equal(("127.0.0.1", "guest", 1), (_w!.Manager.networkAddress, L.auth!.loginAccount, _w.ClientStarts));
+    }
+}
