@@ -29,12 +29,17 @@ public sealed class NetworkServer : EngineSystem
     private readonly NetworkWriter _observerPart = new(1024);
     private readonly NetworkWriter _ownerPart = new(256);
     private readonly NetworkWriter _message = new(1024);
+    private readonly NetworkWriter _records = new(256);
+    private readonly NetworkWriter _ownerRecords = new(64);
+    private readonly List<NetworkConnection> _slow = [];
     private readonly NetworkReader _argsReader = new();
     private LocalClientTransport? _local;
     private NetworkConnection? _localConnection;
     private uint _nextNetId = 1;
     private double _startTime;
     private double _nextObserverRebuild;
+    private double _nextSend;
+    private uint _tick;
 
     public NetworkServer(IServerTransport transport, TemplateLibrary templates, NetworkSettings? settings = null)
     {
@@ -154,6 +159,9 @@ public sealed class NetworkServer : EngineSystem
     public NetworkIdentity? Find(uint netId) => _spawned.TryGetValue(netId, out NetworkIdentity? i) && !i.IsDestroyed ? i : null;
 
     // ----- spawning -----
+
+    /// <summary>Whether a template of that name is registered for spawning.</summary>
+    public bool HasTemplate(string templateName) => _templates.TryGet(templateName, out _);
 
     /// <summary>Builds a template and spawns it.</summary>
     public GameObject Spawn(string templateName, Vector3 position, NetworkConnection? owner = null)
@@ -405,6 +413,7 @@ public sealed class NetworkServer : EngineSystem
 
     private void SendSpawn(NetworkConnection connection, NetworkIdentity identity)
     {
+        connection.MarkTick();
         bool owner = identity.connectionToClient == connection;
         NetworkWriter w = _message;
         w.Reset();
@@ -505,15 +514,71 @@ public sealed class NetworkServer : EngineSystem
             _nextObserverRebuild = now + Settings.ObserverRebuildInterval;
             RebuildAllObservers();
         }
-        Replicate(now);
+        // State leaves together once per send interval (one datagram per connection where it
+        // fits); messages queued in between (spawns, calls) leave every frame.
+        if (now + 0.001 >= _nextSend)
+        {
+            _nextSend += Settings.SendInterval;
+            if (_nextSend <= now)
+            {
+                _nextSend = now + Settings.SendInterval;
+            }
+            BeginSendTick();
+            Replicate(now);
+        }
         FlushAll();
     }
 
-    /// <summary>Hands every connection's pending frame to the transport and the transport to the wire.</summary>
+    /// <summary>The current send tick: records carry it, and a client drops one older than what it has.</summary>
+    public uint SendTick => _tick;
+
+    /// <summary>
+    /// Starts a send: the next tick number, each connection's record datagram size and thinning
+    /// (how many sends apart it gets the records of the objects it sees, from how many it sees),
+    /// and the check of each connection's reliable backlog.
+    /// </summary>
+    internal void BeginSendTick()
+    {
+        _tick++;
+        int budget = Math.Max(1, Settings.RecordBudget);
+        int most = Math.Max(1, Settings.MaxThinning);
+        foreach (NetworkConnection c in _connections.Values)
+        {
+            c.BeginSendTick(_tick, c.IsLocal ? NetworkConnection.MaxMessageSize : _transport.UnreliableFrameLimit(c.ConnectionId));
+            c.Thinning = Math.Clamp((c.ObservingSet.Count + budget - 1) / budget, 1, most);
+            if (Settings.MaxReliableBacklog > 0 && !c.IsLocal && _transport.ReliableBacklog(c.ConnectionId) > Settings.MaxReliableBacklog)
+            {
+                _slow.Add(c);
+            }
+        }
+        foreach (NetworkConnection c in _slow)
+        {
+            DropSlow(c);
+        }
+        _slow.Clear();
+    }
+
+    /// <summary>Text a client that could not keep up is sent as it is disconnected.</summary>
+    public const string SlowClientReason = "Disconnected: the connection could not keep up with the server.";
+
+    private void DropSlow(NetworkConnection c)
+    {
+        Log.Warning($"[Server] {c} has more than {Settings.MaxReliableBacklog} reliable packets waiting; disconnecting it");
+        if (!c.IsOpen)
+        {
+            return;
+        }
+        c.MarkClosed();
+        _transport.Disconnect(c.ConnectionId, SlowClientReason);
+        Forget(c);
+    }
+
+    /// <summary>Hands every connection's pending frames to the transport and the transport to the wire.</summary>
     internal void FlushAll()
     {
         foreach (NetworkConnection c in _connections.Values)
         {
+            c.FlushRecords();
             c.Flush();
         }
         _transport.Flush();
@@ -555,6 +620,7 @@ public sealed class NetworkServer : EngineSystem
         bool ownerObserves = owner != null && identity.ObserverSet.Contains(owner);
 
         // Lists first, so fields that index into them arrive after the lists they index.
+        double slack = Settings.SendInterval * 0.5;
         _observerPart.Reset();
         _ownerPart.Reset();
         foreach (NetworkBehaviour b in behaviours)
@@ -563,7 +629,7 @@ public sealed class NetworkServer : EngineSystem
             {
                 continue;
             }
-            if (!b.IsDue(now))
+            if (!b.IsDue(now, slack))
             {
                 waiting = true;
                 continue;
@@ -580,15 +646,57 @@ public sealed class NetworkServer : EngineSystem
 
         _observerPart.Reset();
         _ownerPart.Reset();
+        _records.Reset();
+        _ownerRecords.Reset();
+        bool anyChanged = false;
+        int maxRepeats = 2 * Math.Max(1, Settings.MaxThinning);
+        int refreshSends = Settings.RecordRefreshInterval > 0 && Settings.SendInterval > 0
+            ? Math.Max(maxRepeats, (int)(Settings.RecordRefreshInterval / Settings.SendInterval))
+            : int.MaxValue;
         foreach (NetworkBehaviour b in behaviours)
         {
-            if (!b.HasChanges)
+            bool repeating = b.IsRecordComponent && b.SendsSinceRecordChange < maxRepeats;
+            if (!b.HasChanges && !repeating)
             {
                 continue;
             }
-            if (!b.IsDue(now))
+            if (!b.IsDue(now, slack))
             {
                 waiting = true;
+                continue;
+            }
+            if (b.IsRecordComponent && b.syncVarDirtyBits == 0)
+            {
+                if (anyObserver && (b.syncMode == SyncMode.Observers || ownerObserves))
+                {
+                    bool marked = b.HasFieldChanges;
+                    _scratch.Reset();
+                    b.WriteFieldsUpdate(_scratch);
+                    if (b.KeepRecord(_scratch.AsSpan()) || b.SendsSinceRecordChange >= refreshSends)
+                    {
+                        // Changed, or unchanged for long: observers' copies may have drifted.
+                        b.SendsSinceRecordChange = 0;
+                    }
+                    bool toObservers = b.syncMode == SyncMode.Observers && b.SendsSinceRecordChange < maxRepeats;
+                    // The owner gets every record it earns (its reports mark it): that is how a
+                    // client that strayed from the server's place is put back.
+                    bool toOwner = ownerObserves && (marked || b.SendsSinceRecordChange < 2);
+                    if (toObservers)
+                    {
+                        WriteRecordEntry(_records, identity.netId, b.ComponentIndex);
+                        anyChanged |= b.SendsSinceRecordChange == 0;
+                    }
+                    if (toOwner)
+                    {
+                        WriteRecordEntry(_ownerRecords, identity.netId, b.ComponentIndex);
+                    }
+                    if (b.SendsSinceRecordChange < int.MaxValue)
+                    {
+                        b.SendsSinceRecordChange++;
+                    }
+                    waiting |= b.SendsSinceRecordChange < maxRepeats;
+                }
+                b.ClearChanges(now);
                 continue;
             }
             if (b.HasFieldChanges && anyObserver && (b.syncMode == SyncMode.Observers || ownerObserves))
@@ -610,7 +718,80 @@ public sealed class NetworkServer : EngineSystem
             b.ClearChanges(now);
         }
         SendParts(identity, NetworkMessageCodes.StateUpdate, owner, ownerObserves);
+        SendRecords(identity, owner, ownerObserves, repeat: !anyChanged);
         return waiting;
+    }
+
+    /// <summary>
+    /// Hands an object's records to its observers' datagrams: the owner at every send, others
+    /// every few sends by distance (within a quarter of the view range every send, within half
+    /// every second, beyond every fourth) times the observer's crowd thinning, each observer at its
+    /// own phase so the load spreads over the sends. An unchanged record goes out again only in
+    /// an observer's first two turns after its change, so one lost datagram is healed.
+    /// </summary>
+    private void SendRecords(NetworkIdentity identity, NetworkConnection? owner, bool ownerObserves, bool repeat)
+    {
+        if (_records.Position > 0)
+        {
+            Vector3 at = identity.Transform.Position;
+            float range = Settings.ViewRange;
+            float near2 = range * range / 16f;
+            float mid2 = range * range / 4f;
+            int most = Math.Max(1, Settings.MaxThinning);
+            int sinceChange = SendsSinceChange(identity);
+            foreach (NetworkConnection c in identity.ObserverSet)
+            {
+                if (c == owner || c.IsLocal)
+                {
+                    continue;
+                }
+                int every = c.Thinning;
+                if (range > 0 && c.Identity != null)
+                {
+                    Vector3 p = c.Identity.Transform.Position;
+                    float dx = p.X - at.X;
+                    float dy = p.Y - at.Y;
+                    float d2 = dx * dx + dy * dy;
+                    every *= d2 <= near2 ? 1 : d2 <= mid2 ? 2 : 4;
+                }
+                every = Math.Min(every, most);
+                if (every > 1 && (_tick + (uint)c.ConnectionId * 7u + identity.netId) % (uint)every != 0)
+                {
+                    continue;
+                }
+                if (repeat && sinceChange > 2 * every)
+                {
+                    continue;
+                }
+                c.SendRecordEntries(_records.AsSpan());
+            }
+        }
+        if (ownerObserves && !owner!.IsLocal && _ownerRecords.Position > 0)
+        {
+            owner.SendRecordEntries(_ownerRecords.AsSpan());
+        }
+    }
+
+    private void WriteRecordEntry(NetworkWriter entries, uint netId, byte componentIndex)
+    {
+        entries.WriteUInt(netId);
+        entries.WriteByte(componentIndex);
+        entries.WriteUShort((ushort)Math.Min(_scratch.Position, ushort.MaxValue));
+        entries.WriteBytes(_scratch.AsSpan());
+    }
+
+    /// <summary>The fewest sends since a record of the object changed (counted after this send's).</summary>
+    private static int SendsSinceChange(NetworkIdentity identity)
+    {
+        int least = int.MaxValue;
+        foreach (NetworkBehaviour b in identity.Behaviours)
+        {
+            if (b.IsRecordComponent && b.syncMode == SyncMode.Observers)
+            {
+                least = Math.Min(least, b.SendsSinceRecordChange);
+            }
+        }
+        return least;
     }
 
     private void SendParts(NetworkIdentity identity, ushort code, NetworkConnection? owner, bool ownerObserves)
@@ -748,11 +929,12 @@ public sealed class NetworkServer : EngineSystem
 
     // ----- connections -----
 
-    private void OnTransportConnected(int id) => Open(id, false, frame => _transport.Send(id, frame));
+    private void OnTransportConnected(int id) =>
+        Open(id, false, frame => _transport.Send(id, frame), frame => _transport.SendUnreliable(id, frame));
 
-    private NetworkConnection Open(int id, bool isLocal, FrameSink sink)
+    private NetworkConnection Open(int id, bool isLocal, FrameSink sink, FrameSink? recordSink = null)
     {
-        var connection = new NetworkConnection(id, isLocal, Settings.MaxFrameSize, sink, Close)
+        var connection = new NetworkConnection(id, isLocal, Settings.MaxFrameSize, sink, Close, recordSink)
         {
             OpenedAt = Scene.Clock.Now,
         };

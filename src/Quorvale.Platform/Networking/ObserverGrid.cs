@@ -13,7 +13,7 @@ internal sealed class ObserverGrid
     private readonly Stack<List<NetworkConnection>> _spare = new();
     private float _cellSize = 1f;
 
-    public void Rebuild(IEnumerable<NetworkConnection> connections, float viewRange)
+    public void Rebuild(Dictionary<int, NetworkConnection>.ValueCollection connections, float viewRange)
     {
         foreach (List<NetworkConnection> list in _cells.Values)
         {

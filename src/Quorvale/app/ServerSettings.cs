@@ -1,6 +1,8 @@
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Services;
 
 namespace Quorvale.App;
 
@@ -67,61 +69,45 @@ public sealed record ServerSettings
     public static ServerSettings LoadOrCreate(string dataFolder)
     {
         string path = Path.Combine(dataFolder, FileName);
-        ServerSettings settings;
         if (!File.Exists(path))
         {
             Directory.CreateDirectory(dataFolder);
-            settings = new ServerSettings();
-            File.WriteAllText(path, JsonSerializer.Serialize(settings, Json) + "\n");
+            var defaults = new ServerSettings();
+            File.WriteAllText(path, JsonSerializer.Serialize(defaults, Json) + "\n");
         }
-        else
-        {
-            try
-            {
-                settings = JsonSerializer.Deserialize<ServerSettings>(File.ReadAllText(path), Json)
-                    ?? throw new InvalidDataException($"{path} is empty");
-            }
-            catch (JsonException e)
-            {
-                throw new InvalidDataException($"{path} is not valid settings: {e.Message}");
-            }
-        }
-        settings.Check(path);
-        return settings;
+        SettingsDocument<ServerSettings> document = SettingsFile.Read<ServerSettings>(path, Json, Log.Warning);
+        document.Value.Check(document);
+        return document.Value;
     }
 
     [JsonIgnore]
     public IPAddress HttpIPAddress => IPAddress.Parse(HttpAddress);
 
-    private void Check(string path)
+    private void Check(SettingsDocument<ServerSettings> file)
     {
-        if (!IPAddress.TryParse(HttpAddress, out _))
+        void Rule(string key, string? refusal)
         {
-            throw new InvalidDataException($"{path}: httpAddress must be an IP address");
+            if (refusal != null)
+            {
+                throw file.Refuse(key, refusal);
+            }
         }
-        if (HttpPort is < 0 or > 65535)
+        Rule("httpAddress", SettingRules.LocalAddress(HttpAddress));
+        Rule("httpPort", SettingRules.Port(HttpPort));
+        Rule("tokenLifetimeSeconds", SettingRules.Between(TokenLifetimeSeconds, 60, 86400));
+        Rule("saveIntervalSeconds", SettingRules.Between(SaveIntervalSeconds, 1, 3600));
+        Rule("testAccountName", SettingRules.NotEmpty(TestAccountName));
+        Rule("tokenIssuer", SettingRules.NotEmpty(TokenIssuer));
+        Rule("tokenAudience", SettingRules.NotEmpty(TokenAudience));
+        for (int i = 0; i < Adverts.Count; i++)
         {
-            throw new InvalidDataException($"{path}: httpPort must be 0 to 65535");
+            Rule($"adverts[{i.ToString(System.Globalization.CultureInfo.InvariantCulture)}]", SettingRules.NotEmpty(Adverts[i]));
         }
-        if (TokenLifetimeSeconds is < 60 or > 86400)
+        for (int i = 0; i < Servers.Count; i++)
         {
-            throw new InvalidDataException($"{path}: tokenLifetimeSeconds must be 60 to 86400");
-        }
-        if (SaveIntervalSeconds is < 1 or > 3600)
-        {
-            throw new InvalidDataException($"{path}: saveIntervalSeconds must be 1 to 3600");
-        }
-        if (string.IsNullOrEmpty(TestAccountName))
-        {
-            throw new InvalidDataException($"{path}: testAccountName must not be empty");
-        }
-        if (string.IsNullOrWhiteSpace(TokenIssuer) || string.IsNullOrWhiteSpace(TokenAudience))
-        {
-            throw new InvalidDataException($"{path}: tokenIssuer and tokenAudience must not be empty");
-        }
-        if (Servers == null || Servers.Any(s => s == null || s.Name == null || s.Ip == null) || Adverts == null || Adverts.Any(a => a == null))
-        {
-            throw new InvalidDataException($"{path}: every server needs a name and an ip, every advert a link");
+            string at = $"servers[{i.ToString(System.Globalization.CultureInfo.InvariantCulture)}]";
+            Rule(at + ".name", SettingRules.NotEmpty(Servers[i].Name));
+            Rule(at + ".ip", SettingRules.NotEmpty(Servers[i].Ip));
         }
     }
 }
