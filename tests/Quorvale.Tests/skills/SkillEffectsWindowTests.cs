@@ -54,7 +54,7 @@ public sealed class SkillEffectsWindowTests
             Assert.DoesNotMatch(new Regex("skill effect template .* (does not exist|has no)"), output);
 
             Assert.True(File.Exists(shot), "no screenshot was written: " + output);
-            RgbaImage image = PngCodec.Decode(File.ReadAllBytes(shot));
+            RgbaImage image = ImageDecoder.Decode(File.ReadAllBytes(shot));
             int fire = 0;
             for (int y = 0; y < image.Height; y++)
             {
