@@ -1,6 +1,7 @@
 using System.Net;
 using System.Numerics;
 using Quorvale.Common;
+using Quorvale.Entities;
 using Quorvale.Login;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
@@ -67,6 +68,8 @@ public static class WindowedGame
             IInputSource input = scripted ?? surface!.Input;
             Utils.input = input;
             WorldScene world = WorldScene.Build(scene, content, surface!);
+            // A cast shows the skill's own cast animation on its caster.
+            EntityPresentation.CastStarted = static (caster, skill) => skill.OnCastStarted(caster);
             var queue = new MainLoopQueue();
             scene.AddSystem(new MainLoopQueueSystem(queue));
             var preferences = new Preferences(Preferences.DefaultPath());
