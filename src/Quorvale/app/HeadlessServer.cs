@@ -4,6 +4,7 @@ using Quorvale.Login;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
+using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
 using Quorvale.Platform.Physics2D;
 
@@ -24,11 +25,15 @@ public sealed class HeadlessServer
 
     public int Run(CancellationToken token)
     {
-        Directory.CreateDirectory(_options.DataFolder);
         Log.Info($"server starting on {_options.Address}:{_options.Port.ToString(CultureInfo.InvariantCulture)} (data in {Path.GetFullPath(_options.DataFolder)})");
-        using ServerServices? services = ServerServices.TryStart(_options);
+        // The game port opens right after the folder is held and the settings read, before any
+        // database or web service: a taken port stops the start with nothing else begun.
+        var network = new NetworkSettings();
+        var transport = new LiteNetServerTransport(_options.Address, _options.Port, network.ConnectionKey, network.MaxConnections);
+        using ServerServices? services = ServerServices.TryStart(_options, transport.Start);
         if (services == null)
         {
+            transport.Stop();
             return 1;
         }
         ContentFolder content = ContentFolder.Locate();
@@ -39,7 +44,6 @@ public sealed class HeadlessServer
         NetworkManagerKel manager = GameNetwork.CreateManager(Scene, content, _options);
         GameNetwork.InstallStartPositions(Scene, map, manager.playerTemplate);
         GameNetwork.AttachLobby(manager, services, _options);
-        var transport = new LiteNetServerTransport(_options.Address, _options.Port, manager.settings.ConnectionKey, manager.settings.MaxConnections);
         manager.StartServer(transport);
         Log.Info($"game port {transport.LocalPort.ToString(CultureInfo.InvariantCulture)} open");
 

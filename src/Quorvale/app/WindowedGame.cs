@@ -5,6 +5,7 @@ using Quorvale.Login;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
+using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
 using Quorvale.Platform.Physics2D;
 using Quorvale.Platform.Rendering;
@@ -83,18 +84,8 @@ public static class WindowedGame
             {
                 GameNetwork.InstallStartPositions(scene, world.Map, manager.playerTemplate);
                 GameNetwork.AttachLobby(manager, services, options);
-                startHost = () =>
-                {
-                    LiteNetServerTransport port = GamePort(manager, options);
-                    manager.StartHost(port);
-                    LogPort(port);
-                };
-                startServer = () =>
-                {
-                    LiteNetServerTransport port = GamePort(manager, options);
-                    manager.StartServer(port);
-                    LogPort(port);
-                };
+                startHost = () => OpenGamePort(manager, options, port => manager.StartHost(port));
+                startServer = () => OpenGamePort(manager, options, port => manager.StartServer(port));
             }
             // A host plays on its own server when the chosen server is this machine.
             Action startClient = () =>
@@ -219,8 +210,24 @@ public static class WindowedGame
     private static LiteNetServerTransport GamePort(NetworkManagerKel manager, LaunchOptions options) =>
         new(options.Address, options.Port, manager.settings.ConnectionKey, manager.settings.MaxConnections);
 
-    private static void LogPort(LiteNetServerTransport port) =>
+    // The host's game port opens when its player signs in or presses Host: a port that cannot be
+    // opened is said on screen, and the login screen stays as it was for another try.
+    private static void OpenGamePort(NetworkManagerKel manager, LaunchOptions options, Action<LiteNetServerTransport> start)
+    {
+        LiteNetServerTransport port = GamePort(manager, options);
+        try
+        {
+            start(port);
+        }
+        catch (ListenException e)
+        {
+            string line = ServerServices.Explain(e);
+            Log.Error("the game port cannot open: " + line);
+            manager.uiPopup?.Show(char.ToUpperInvariant(line[0]) + line[1..]);
+            return;
+        }
         Log.Info($"game port {port.LocalPort.ToString(System.Globalization.CultureInfo.InvariantCulture)} open");
+    }
 
     // Interface sprites cut from the world's sheets, made once per name.
     private static Func<string, UiSprite?> SheetSprites(RenderSurface surface, UiRaylibPainter painter)
