@@ -15,7 +15,7 @@ namespace Quorvale.Tests.Skills.Effects;
 public sealed class EffectReplicationTests : TestDefinitions
 {
     private readonly TargetBuffSkill _ward = new() { name = "Ward", buffTime = new(2f, 0f), effect = "Aura" };
-    private readonly TargetBuffSkill _cast = new() { name = "Cast", castAnim = "Anim" };
+    private readonly TargetBuffSkill _cast = new() { name = "Cast", castAnim = "Anim", castSound = "cast" };
 
     protected override IEnumerable<ScriptableSkill> Skills() => [_ward, _cast];
 
@@ -76,11 +76,13 @@ public sealed class EffectReplicationTests : TestDefinitions
     }
 
     [Fact]
-    public void The_cast_animation_stands_on_its_caster_goes_behind_it_facing_up_and_ends_when_the_caster_dies()
+    public void The_cast_sound_plays_and_the_cast_animation_stands_on_its_caster_goes_behind_it_facing_up_and_ends_when_the_caster_dies()
     {
         using var world = new EntityWorld(templates: Templates);
         (EntityWorld.Side client, StepEntity _, StepEntity copy) = world.SpawnSeenByNewClient(e => e.health = 50);
+        GameSounds sounds = client.Scene.AddSystem(new GameSounds(Platform.Rendering.AudioDevice.Silent(), "none"));
         _cast.OnCastStarted(copy);
+        Assert.Equal("cast", sounds.LastPlayed);
         AnimationEffect anim = client.Scene.FindObjectsOfType<AnimationEffect>().Single();
         anim.sortingGroup = anim.GameObject.AddComponent<Platform.Rendering.SpriteRenderer>();
         Assert.Same(copy, anim.target);
