@@ -29,7 +29,6 @@ internal sealed class SkillWorld : IDisposable
     {
         World = new PlayerTestWorld(items, skills);
         Physics = World.Scene.AddSystem(new Physics2DWorld());
-        Utils.physicsWorld = Physics;
         Effect("Flash", nameof(OneTimeTargetSkillEffect));
         Effect("Aura", nameof(BuffSkillEffect));
         Effect("Field", nameof(GroundDamageSkillEffect));
@@ -74,11 +73,7 @@ internal sealed class SkillWorld : IDisposable
 
     public void Frame() => Scene.Step(PlayerTestWorld.Frame);
 
-    public void Dispose()
-    {
-        Utils.physicsWorld = null;
-        World.Dispose();
-    }
+    public void Dispose() => World.Dispose();
 
     private void Effect(string name, string type) => World.Templates.Add(new ObjectTemplate
     {
