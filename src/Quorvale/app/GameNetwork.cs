@@ -41,6 +41,8 @@ public static class GameNetwork
             AllowLocalAccounts = local,
             TestAccountName = s.TestAccountName,
             TestCommands = s.TestCommands,
+            CharacterCreationsPerDay = s.CharacterCreationsPerDay,
+            DeletedCharacterRetention = TimeSpan.FromDays(s.DeletedCharacterRetentionDays),
             PlayerTemplate = manager.playerTemplate,
         };
         Log.Info(local ? "local accounts allowed (logins without a sign-in)" : "logins need a sign-in token");

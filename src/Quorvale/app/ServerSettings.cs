@@ -64,6 +64,12 @@ public sealed record ServerSettings
     /// <summary>Seconds between two saves of every character in the world.</summary>
     public int SaveIntervalSeconds { get; init; } = 60;
 
+    /// <summary>Characters one account may create in 24 hours, deleted ones included.</summary>
+    public int CharacterCreationsPerDay { get; init; } = 10;
+
+    /// <summary>Days a deleted character is kept (to be brought back by hand) before it is purged; its name is free at once.</summary>
+    public int DeletedCharacterRetentionDays { get; init; } = 30;
+
     /// <summary>Reads the folder's settings, writing the defaults first when there is no file.</summary>
     /// <exception cref="InvalidDataException">The file cannot be read as settings, or holds a value out of range.</exception>
     public static ServerSettings LoadOrCreate(string dataFolder)
@@ -97,6 +103,8 @@ public sealed record ServerSettings
         Rule("tokenLifetimeSeconds", SettingRules.Between(TokenLifetimeSeconds, 60, 86400));
         Rule("saveIntervalSeconds", SettingRules.Between(SaveIntervalSeconds, 1, 3600));
         Rule("testAccountName", SettingRules.NotEmpty(TestAccountName));
+        Rule("characterCreationsPerDay", SettingRules.Between(CharacterCreationsPerDay, 1, 1000));
+        Rule("deletedCharacterRetentionDays", SettingRules.Between(DeletedCharacterRetentionDays, 1, 3650));
         Rule("tokenIssuer", SettingRules.NotEmpty(TokenIssuer));
         Rule("tokenAudience", SettingRules.NotEmpty(TokenAudience));
         for (int i = 0; i < Adverts.Count; i++)
