@@ -10,12 +10,12 @@ namespace Quorvale.Login;
 /// </summary>
 public sealed class LobbyRequestGuard
 {
-    public const int Burst = 10;
-    public const double PerSecond = 2;
-    public const int RefusalAllowance = 20;
+    public const int Burst = 30;
+    public const double PerSecond = 5;
+    public const int RefusalAllowance = 50;
 
     /// <summary>One refusal is forgiven every this many seconds.</summary>
-    public const double ForgiveSeconds = 5;
+    public const double ForgiveSeconds = 2;
 
     private double _requests = Burst;
     private double _refusals = RefusalAllowance;

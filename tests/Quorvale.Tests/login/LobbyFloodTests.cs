@@ -58,7 +58,7 @@ public sealed class LobbyFloodTests : IDisposable
             {
                 send(client);
             }
-            Assert.True(client.Pump(() => !client.Connected, 30), $"{name}: the connection stayed open after {Flood} refused requests");
+            Assert.True(client.Pump(() => !client.Connected), $"{name}: the connection stayed open after {Flood} refused requests");
             int added = server.Output.Split('\n').Length - linesBefore;
             // A few warnings (one per message kind every few seconds), the closing and the leaving lines.
             Assert.True(added < 30, $"{name}: {added} log lines for {Flood} requests:\n{server.Output}");

@@ -546,6 +546,7 @@ public sealed class PlayerInputTests : IDisposable
         Assert.Equal(0, _me.AttributesSpendable);
 
         _me.level = 12;
+        _me.deathExperienceLossPercent = 0f; // dying would cost a level here otherwise
         _me.health = 0;
         _me.CmdIncreaseStrength();
         Step(2);

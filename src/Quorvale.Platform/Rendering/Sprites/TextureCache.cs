@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using Quorvale.Platform.Imaging;
 using Raylib_cs;
 
 namespace Quorvale.Platform.Rendering;
@@ -13,7 +15,10 @@ public sealed class TextureCache : IDisposable
 
     public int Count => _textures.Count - 1;
 
-    /// <summary>Loads a PNG (once; later calls with the same path return the same id).</summary>
+    /// <summary>
+    /// Loads an image file (once; later calls with the same path return the same id) through
+    /// <see cref="ImageDecoder"/>: any PNG or JPEG a content folder holds, within its size limit.
+    /// </summary>
     public int Load(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -26,12 +31,11 @@ public sealed class TextureCache : IDisposable
         {
             throw new FileNotFoundException("Texture file not found.", key);
         }
-        Texture2D texture = Raylib.LoadTexture(key);
-        if (texture.Id == 0)
+        if (!ImageDecoder.TryDecode(File.ReadAllBytes(key), ImageDecoder.MaxPixels, out RgbaImage? image, out string? error))
         {
-            throw new InvalidDataException($"The image {key} could not be loaded as a texture.");
+            throw new InvalidDataException($"The image {key} could not be loaded as a texture: {error}");
         }
-        return Register(key, texture);
+        return FromPixels(key, image.Width, image.Height, MemoryMarshal.Cast<byte, Rgba>(image.Pixels));
     }
 
     /// <summary>Makes a texture from pixels in memory (rows top to bottom), cached under <paramref name="key"/>.</summary>
