@@ -1,7 +1,9 @@
 using System.Net;
 using System.Numerics;
 using Quorvale.Common;
+using Quorvale.Entities;
 using Quorvale.Login;
+using Quorvale.Modes;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
@@ -67,6 +69,8 @@ public static class WindowedGame
             IInputSource input = scripted ?? surface!.Input;
             Utils.input = input;
             WorldScene world = WorldScene.Build(scene, content, surface!);
+            // A cast shows the skill's own cast animation on its caster.
+            EntityPresentation.CastStarted = static (caster, skill) => skill.OnCastStarted(caster);
             var queue = new MainLoopQueue();
             scene.AddSystem(new MainLoopQueueSystem(queue));
             var preferences = new Preferences(Preferences.DefaultPath());
@@ -142,6 +146,8 @@ public static class WindowedGame
 
             using var quitRequest = new CancellationTokenSource();
             NetworkManagerKel.quitApplication = quitRequest.Cancel;
+            // The game's hot keys and clicks ask whether the interface has the keyboard or the pointer.
+            UIUtils.root = root;
             var loop = new GameLoop(scene);
             surface.Pace(loop);
             using var quitAfter = new CancellationTokenSource();
@@ -159,6 +165,7 @@ public static class WindowedGame
             manager.OnApplicationQuit();
             manager.StopHost();
             NetworkManagerKel.quitApplication = null;
+            UIUtils.root = null;
             signIn?.Dispose();
         }
         return 0;
@@ -246,7 +253,8 @@ public sealed class WorldScene
         TileMap map = WorldNavigation.LoadWorldMap(content);
         WorldNavigation.Install(scene, map);
         // A host's server runs in this scene: its combat searches and triggers need the physics.
-        Utils.physicsWorld = scene.AddSystem(new Physics2DWorld());
+        scene.AddSystem(new Physics2DWorld());
+        scene.AddSystem(new GameModeRosters());
         var layers = new SortingLayers(WorldMapView.SortingLayerNames);
         ISpriteSource sprites = surface?.Sprites ?? (ISpriteSource)new NoSprites();
         scene.AddSystem(new RenderSystem(layers, sprites, surface));
