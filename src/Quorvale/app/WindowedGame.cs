@@ -14,10 +14,13 @@ using Quorvale.Platform.Rendering;
 using Quorvale.Platform.Services;
 using Quorvale.Platform.Services.SignIn;
 using Quorvale.Platform.UI;
+using Quorvale.Players;
 using Quorvale.Presentation;
 using Quorvale.UI;
+using Quorvale.UI.Animation;
 using Quorvale.UI.Characters;
 using Quorvale.UI.Login;
+using Quorvale.UI.Map;
 
 namespace Quorvale.App;
 
@@ -140,7 +143,9 @@ public static class WindowedGame
                 world.Camera.AddComponent<WindowScript>().Load(script, scripted!, root);
                 Log.Warning("test automation: the window is driven by " + options.ScriptPath);
             }
-            world.Camera.AddComponent<CameraFollow>().preferences = preferences;
+            PixelDensityCamera density = world.Camera.AddComponent<PixelDensityCamera>();
+            world.Camera.AddComponent<CameraKel2D>().pixelDensity = density;
+            InstallWorldControls(root, scene, manager, preferences, surface, painter, sounds, density);
             PreviewPicker picker = world.Camera.AddComponent<PreviewPicker>();
             (picker.input, picker.ui, picker.manager) = (input, root, manager);
 
@@ -169,6 +174,21 @@ public static class WindowedGame
             signIn?.Dispose();
         }
         return 0;
+    }
+
+    // The corner controls, the minimap and the settings window over the world; the button sounds'
+    // shared player; the server's rate-the-game request.
+    private static void InstallWorldControls(UiRoot root, Scene scene, NetworkManagerKel manager, Preferences preferences, RenderSurface surface,
+        UiRaylibPainter painter, GameSounds sounds, PixelDensityCamera density)
+    {
+        UiNode canvas = root.Node;
+        canvas.AddChild("Sounder").AddComponent(new MySounder { audi = sounds });
+        UISettings? settings = null;
+        MapControls.Built map = MapControls.Build(canvas, root.Theme, scene, density, preferences, painter.Wrap, () => settings?.Show());
+        settings = SettingsWindow.Build(canvas, root.Theme, manager, preferences, surface.Audio, map.MinimapPanel, sounds);
+        settings.panel!.SetAsLastSibling();
+        SettingsWindow.BuildRatePrompt(canvas, root.Theme);
+        PlayerPresentation.ShowRatePrompt = () => UIRateApp.OnServerRequest(root, preferences);
     }
 
     /// <summary>The sign-in path of the options: as given, else none for a host and provider for a client.</summary>
