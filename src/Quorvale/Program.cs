@@ -28,11 +28,13 @@ public static class Program
         var httpAddress = new Option<string?>("--http-address") { Description = "Address of the web services (identity, server list); overrides settings.json" };
         var httpPort = new Option<int?>("--http-port") { Description = "Port of the web services, 0 for any free one; overrides settings.json", CustomParser = r => CommandLineValues.Whole(r) };
 
+        var database = new Option<string?>("--database") { Description = "The game database: sqlite, or postgres://user@host:5432/name (password from QUORVALE_DATABASE_PASSWORD or the data folder's database-password file); overrides settings.json" };
+
         var signIn = new Option<string?>("--sign-in") { Description = "How the login screen signs in: none (host mode's default) or provider (an account on the server; client mode's default)" };
         var web = new Option<string?>("--web") { Description = "Web address of the server list and sign-in (default: this machine's server, http://127.0.0.1:7780)" };
         var script = new Option<string?>("--script") { Description = "Test automation: play a script of UI steps in the window (see WindowScript)" };
 
-        var root = new RootCommand("Quorvale, a 2D pixel-art online role-playing game") { mode, data, address, port, tickRate, quitAfter, screenshot, httpAddress, httpPort, signIn, web, script };
+        var root = new RootCommand("Quorvale, a 2D pixel-art online role-playing game") { mode, data, address, port, tickRate, quitAfter, screenshot, httpAddress, httpPort, database, signIn, web, script };
         CommandLineValues.RefuseOptionsAsValues(root);
         root.SetAction(parse =>
         {
@@ -48,7 +50,8 @@ public static class Program
                 parse.GetValue(httpPort),
                 parse.GetValue(signIn),
                 parse.GetValue(web),
-                parse.GetValue(script));
+                parse.GetValue(script),
+                parse.GetValue(database));
             return Run(options);
         });
         ParseResult parsed = root.Parse(args);

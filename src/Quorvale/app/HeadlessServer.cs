@@ -39,7 +39,7 @@ public sealed class HeadlessServer
         }
         ContentFolder content = ContentFolder.Locate();
         GameStartup.Prepare();
-        Utils.physicsWorld = Scene.AddSystem(new Physics2DWorld());
+        Scene.AddSystem(new Physics2DWorld());
         TileMap map = WorldNavigation.LoadWorldMap(content);
         WorldNavigation.Install(Scene, map);
         ZoneMap.Install(Scene, map);

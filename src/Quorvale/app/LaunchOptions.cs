@@ -8,10 +8,10 @@ public enum LaunchMode
     Client,
 }
 
-/// <summary>What the command line chose. The web address and port override the settings file when given.</summary>
+/// <summary>What the command line chose. The web address and port and the database override the settings file when given.</summary>
 public sealed record LaunchOptions(LaunchMode Mode, string DataFolder, string Address, int Port, int TickRate, double? QuitAfterSeconds,
     string? ScreenshotPath = null, string? HttpAddress = null, int? HttpPort = null,
-    string? SignIn = null, string? WebAddress = null, string? ScriptPath = null)
+    string? SignIn = null, string? WebAddress = null, string? ScriptPath = null, string? Database = null)
 {
     /// <summary>What is wrong with the options, one line each ("--port must be 0 to 65535, not 70000"); empty when all is well.</summary>
     public IReadOnlyList<string> Problems()
@@ -41,6 +41,17 @@ public sealed record LaunchOptions(LaunchMode Mode, string DataFolder, string Ad
         // A server listens on its address; a client connects to a server's, anywhere.
         Rule("--address", Mode == LaunchMode.Client ? SettingRules.NotEmpty(Address) : SettingRules.LocalAddress(Address));
         Rule("--data", SettingRules.NotEmpty(DataFolder));
+        if (Database != null)
+        {
+            try
+            {
+                Persistence.DatabaseLocation.Parse(Database);
+            }
+            catch (InvalidDataException e)
+            {
+                problems.Add($"--database: {e.Message}");
+            }
+        }
         if (SignIn != null && !WindowedGame.TryParseSignIn(this, out _))
         {
             problems.Add($"--sign-in must be none or provider, not '{SignIn}'");

@@ -21,7 +21,7 @@ public sealed class ServerServices : IDisposable
     private readonly DataFolderLock _folderLock;
     private bool _disposed;
 
-    private ServerServices(DataFolderLock folderLock, ServerSettings settings, SqliteGameDatabase database, CharacterSaver saver,
+    private ServerServices(DataFolderLock folderLock, ServerSettings settings, SqlGameDatabase database, CharacterSaver saver,
         IdentityAccountStore identityStore, IdentityService identity, HttpServiceHost http)
     {
         _folderLock = folderLock;
@@ -36,7 +36,7 @@ public sealed class ServerServices : IDisposable
     public ServerSettings Settings { get; }
 
     /// <summary>The main loop's connection to the game database.</summary>
-    public SqliteGameDatabase Database { get; }
+    public SqlGameDatabase Database { get; }
 
     public CharacterSaver Saver { get; }
 
@@ -57,7 +57,7 @@ public sealed class ServerServices : IDisposable
             return Start(options, openGamePort);
         }
         catch (Exception e) when (e is InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException
-            or Microsoft.Data.Sqlite.SqliteException)
+            or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
         {
             Log.Error($"the server cannot start: {Explain(e)}");
             return null;
@@ -103,11 +103,22 @@ public sealed class ServerServices : IDisposable
         disposables.Push(folderLock);
         try
         {
-            bool newWorld = SqliteStore.IsNew(Path.Combine(folder, SqliteGameDatabase.FileName));
-            SqliteGameDatabase database = SqliteGameDatabase.OpenInFolder(folder);
+            DatabaseLocation location = options.Database is { } chosen ? DatabaseLocation.Parse(chosen) : DatabaseLocation.Parse(settings.Database);
+            string application = $"quorvale {settings.ServerId}";
+            // A new file beside an identity store that has accounts is a lost database; a shared
+            // PostgreSQL database is the operator's to watch.
+            bool newWorld = !location.IsPostgres && SqliteStore.IsNew(Path.Combine(folder, SqliteGameDatabase.FileName));
+            SqlGameDatabase database = location.Open(folder, application);
             disposables.Push(database);
-            var saver = new CharacterSaver(SqliteGameDatabase.OpenInFolder(folder));
+            var saver = new CharacterSaver(location.Open(folder, application));
             disposables.Push(saver);
+            // Sessions this server still holds are those of its previous run, which ended without
+            // giving them up (a crash): nobody is logged in here yet.
+            int stale = database.ReleaseSessions(settings.ServerId);
+            if (stale > 0)
+            {
+                Log.Info($"released {stale.ToString(CultureInfo.InvariantCulture)} sessions left by this server's previous run");
+            }
             IdentityAccountStore store = IdentityAccountStore.OpenInFolder(folder);
             disposables.Push(store);
             if (newWorld)
@@ -126,7 +137,8 @@ public sealed class ServerServices : IDisposable
                 routes.MapIdentity(identity);
                 routes.MapServerList(settings);
             });
-            Log.Info($"database {Path.GetFullPath(Path.Combine(folder, SqliteGameDatabase.FileName))} (schema {database.SchemaVersion.ToString(CultureInfo.InvariantCulture)})");
+            string where = location.IsPostgres ? location.Display : Path.GetFullPath(Path.Combine(folder, SqliteGameDatabase.FileName));
+            Log.Info($"server {settings.ServerName} (id {settings.ServerId}), database {where} (schema {database.SchemaVersion.ToString(CultureInfo.InvariantCulture)})");
             Log.Info($"web services on {http.BaseAddress} (identity, server list)");
             return new ServerServices(folderLock, settings, database, saver, store, identity, http);
         }
@@ -153,6 +165,15 @@ public sealed class ServerServices : IDisposable
         if (pending > 0)
         {
             Log.Info($"saved the last {pending.ToString(CultureInfo.InvariantCulture)} characters");
+        }
+        try
+        {
+            // Everyone's last save is written: their accounts may log in elsewhere now.
+            Database.ReleaseSessions(Settings.ServerId);
+        }
+        catch (System.Data.Common.DbException e)
+        {
+            Log.Warning($"could not give up this server's sessions ({e.Message}); they expire after {Settings.SessionTimeoutSeconds.ToString(CultureInfo.InvariantCulture)} s");
         }
         _identityStore.Dispose();
         Database.Dispose();

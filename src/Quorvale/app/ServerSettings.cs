@@ -64,6 +64,31 @@ public sealed record ServerSettings
     /// <summary>Seconds between two saves of every character in the world.</summary>
     public int SaveIntervalSeconds { get; init; } = 60;
 
+    /// <summary>Characters one account may create in 24 hours, deleted ones included.</summary>
+    public int CharacterCreationsPerDay { get; init; } = 10;
+
+    /// <summary>Days a deleted character is kept (to be brought back by hand) before it is purged; its name is free at once.</summary>
+    public int DeletedCharacterRetentionDays { get; init; } = 30;
+
+    /// <summary>
+    /// This server's id among the servers of one database: its sessions carry it. Every server
+    /// on a shared database needs its own (letters, digits, '.', '_' and '-').
+    /// </summary>
+    public string ServerId { get; init; } = "local";
+
+    /// <summary>This server's name, for the log and the database's view of who is connected.</summary>
+    public string ServerName { get; init; } = "Local";
+
+    /// <summary>
+    /// The game database: <c>sqlite</c> (a file in the data folder), or a PostgreSQL database that
+    /// several servers share (<c>postgres://user@host:5432/name</c> or a connection string, with
+    /// no password in it: see <see cref="Persistence.DatabaseLocation"/>).
+    /// </summary>
+    public string Database { get; init; } = Persistence.DatabaseLocation.SqliteName;
+
+    /// <summary>Seconds after which the logins of a server that stopped heartbeating (one that crashed) are free to be taken elsewhere.</summary>
+    public int SessionTimeoutSeconds { get; init; } = 30;
+
     /// <summary>Reads the folder's settings, writing the defaults first when there is no file.</summary>
     /// <exception cref="InvalidDataException">The file cannot be read as settings, or holds a value out of range.</exception>
     public static ServerSettings LoadOrCreate(string dataFolder)
@@ -97,8 +122,23 @@ public sealed record ServerSettings
         Rule("tokenLifetimeSeconds", SettingRules.Between(TokenLifetimeSeconds, 60, 86400));
         Rule("saveIntervalSeconds", SettingRules.Between(SaveIntervalSeconds, 1, 3600));
         Rule("testAccountName", SettingRules.NotEmpty(TestAccountName));
+        Rule("characterCreationsPerDay", SettingRules.Between(CharacterCreationsPerDay, 1, 1000));
+        Rule("deletedCharacterRetentionDays", SettingRules.Between(DeletedCharacterRetentionDays, 1, 3650));
         Rule("tokenIssuer", SettingRules.NotEmpty(TokenIssuer));
         Rule("tokenAudience", SettingRules.NotEmpty(TokenAudience));
+        Rule("sessionTimeoutSeconds", SettingRules.Between(SessionTimeoutSeconds, 3, 3600));
+        Rule("serverId", ServerId is { Length: >= 1 and <= Persistence.SqlGameDatabase.MaxServerIdLength }
+            && ServerId.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-')
+            ? null : "must be 1 to 64 letters, digits, '.', '_' or '-'");
+        Rule("serverName", SettingRules.NotEmpty(ServerName));
+        try
+        {
+            Persistence.DatabaseLocation.Parse(Database);
+        }
+        catch (InvalidDataException e)
+        {
+            Rule("database", e.Message);
+        }
         for (int i = 0; i < Adverts.Count; i++)
         {
             Rule($"adverts[{i.ToString(System.Globalization.CultureInfo.InvariantCulture)}]", SettingRules.NotEmpty(Adverts[i]));

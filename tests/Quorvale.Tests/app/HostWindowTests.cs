@@ -25,7 +25,7 @@ public sealed class HostWindowTests
             Assert.DoesNotContain("AUDIO:", output, StringComparison.Ordinal);
             Assert.True(output.Split('\n').Count(l => l.Contains("no sound device", StringComparison.Ordinal)) <= 1, output);
 
-            RgbaImage image = PngCodec.Decode(File.ReadAllBytes(shot));
+            RgbaImage image = ImageDecoder.Decode(File.ReadAllBytes(shot));
             Assert.Equal((1280, 720), (image.Width, image.Height));
             var colours = new HashSet<uint>();
             int greenish = 0;
