@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvale.Entities;
 using Quorvale.Entities.Monsters;
+using Quorvale.Login;
 using Quorvale.Modes;
 using Quorvale.Players;
 using Quorvale.Protocol;
@@ -31,8 +32,7 @@ public sealed class PvpRuleTests : IDisposable
 
     public void Dispose()
     {
-        GameModeRosters.footballTeam1 = null;
-        GameModeRosters.footballTeam2 = null;
+        NetworkManagerKel.footballManager = null;
         _w.Dispose();
     }
 
@@ -222,11 +222,10 @@ public sealed class PvpRuleTests : IDisposable
 
     private void Team()
     {
-        var team = new NetIdList();
-        team.Add(_a.netId);
-        team.Add(_b.netId);
-        GameModeRosters.footballTeam1 = team;
-        GameModeRosters.footballTeam2 = new NetIdList();
+        var football = _w.World.Scene.CreateObject("Football").AddComponent<FootballManager>();
+        football.team1.Add(_a.netId);
+        football.team1.Add(_b.netId);
+        NetworkManagerKel.footballManager = football;
     }
 
     private Buff Status(string name) => new(0, Statuses.Single(s => s.name == name), 1, _w.Now);
