@@ -58,6 +58,12 @@ public static class LoadRun
         {
             log.WriteLine(report.FrameTimes);
         }
+        log.WriteLine("received by kind (whole run, all bots): " + string.Join(", ", swarm.Bots
+            .SelectMany(static b => b.Traffic.ReceivedByKind)
+            .GroupBy(static kv => kv.Key, static kv => kv.Value)
+            .Select(static g => (Kind: g.Key, Messages: g.Sum(static v => v.Messages), Bytes: g.Sum(static v => v.Bytes)))
+            .OrderByDescending(static k => k.Bytes).Take(8)
+            .Select(static k => F($"{CountingClientTransport.KindName(k.Kind)} {k.Messages} msg {k.Bytes / 1024} KiB"))));
         if (plan.Churn > 0)
         {
             log.WriteLine(F($"churn: {swarm.ChurnLogins} logins through to the world (each stayed {plan.ChurnStaySeconds:F1} s), {swarm.ChurnFailures} failed on the way in"));
