@@ -161,6 +161,9 @@ public sealed class NetworkServer : EngineSystem
 
     // ----- spawning -----
 
+    /// <summary>Whether a template of that name is registered for spawning.</summary>
+    public bool HasTemplate(string templateName) => _templates.TryGet(templateName, out _);
+
     /// <summary>Builds a template and spawns it.</summary>
     public GameObject Spawn(string templateName, Vector3 position, NetworkConnection? owner = null)
     {

@@ -42,6 +42,8 @@ public static class GameNetwork
             TestAccountName = s.TestAccountName,
             TestCommands = s.TestCommands,
             PlayerTemplate = manager.playerTemplate,
+            ServerId = s.ServerId,
+            SessionTimeout = TimeSpan.FromSeconds(s.SessionTimeoutSeconds),
         };
         Log.Info(local ? "local accounts allowed (logins without a sign-in)" : "logins need a sign-in token");
         return new ServerLobby(manager, (NetworkAuthenticatorKel)manager.authenticator!, services.Database, services.Saver, services.Identity.Tokens, lobbyOptions);

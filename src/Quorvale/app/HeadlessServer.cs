@@ -1,9 +1,11 @@
 using System.Globalization;
 using Quorvale.Common;
 using Quorvale.Login;
+using Quorvale.Modes;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
+using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
 using Quorvale.Platform.Physics2D;
 
@@ -24,16 +26,21 @@ public sealed class HeadlessServer
 
     public int Run(CancellationToken token)
     {
-        Directory.CreateDirectory(_options.DataFolder);
         Log.Info($"server starting on {_options.Address}:{_options.Port.ToString(CultureInfo.InvariantCulture)} (data in {Path.GetFullPath(_options.DataFolder)})");
-        using ServerServices? services = ServerServices.TryStart(_options);
+        // The game port opens right after the folder is held and the settings read, before any
+        // database or web service: a taken port stops the start with nothing else begun.
+        var network = new NetworkSettings();
+        var transport = new LiteNetServerTransport(_options.Address, _options.Port, network.ConnectionKey, network.MaxConnections);
+        using ServerServices? services = ServerServices.TryStart(_options, transport.Start);
         if (services == null)
         {
+            transport.Stop();
             return 1;
         }
         ContentFolder content = ContentFolder.Locate();
         GameStartup.Prepare();
-        Utils.physicsWorld = Scene.AddSystem(new Physics2DWorld());
+        Scene.AddSystem(new Physics2DWorld());
+        Scene.AddSystem(new GameModeRosters());
         TileMap map = WorldNavigation.LoadWorldMap(content);
         WorldNavigation.Install(Scene, map);
         NetworkManagerKel manager = GameNetwork.CreateManager(Scene, content, _options);
@@ -43,7 +50,6 @@ public sealed class HeadlessServer
         {
             manager.newCharacterPosition = RandomWalkableCell(WorldNavigation.BuildGrid(map), new Random(_options.Port));
         }
-        var transport = new LiteNetServerTransport(_options.Address, _options.Port, manager.settings.ConnectionKey, manager.settings.MaxConnections);
         manager.StartServer(transport);
         Log.Info($"game port {transport.LocalPort.ToString(CultureInfo.InvariantCulture)} open");
 

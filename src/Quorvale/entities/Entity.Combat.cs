@@ -257,13 +257,13 @@ public abstract partial class Entity
                 return AttackVerdict.TooLowLevel;
             }
         }
-        if (kind == EntityKind.Player && inFootball
-            && GameModeRosters.SameTeam(GameModeRosters.footballTeam1, GameModeRosters.footballTeam2, netId, entity.netId))
+        if (kind == EntityKind.Player && inFootball && Scene.GetSystem<GameModeRosters>() is { } football
+            && football.SameFootballTeam(netId, entity.netId))
         {
             return AttackVerdict.Refused;
         }
-        if (kind == EntityKind.Player && inCTF
-            && GameModeRosters.SameTeam(GameModeRosters.ctfTeam1, GameModeRosters.ctfTeam2, netId, entity.netId))
+        if (kind == EntityKind.Player && inCTF && Scene.GetSystem<GameModeRosters>() is { } ctf
+            && ctf.SameCtfTeam(netId, entity.netId))
         {
             return AttackVerdict.Refused;
         }

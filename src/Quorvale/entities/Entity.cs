@@ -93,11 +93,11 @@ public abstract partial class Entity : NetComponent, ISkillEntity
 
     // ----- server-side and client-side state that is not replicated -----
 
-    /// <summary>Server: time of the last player-versus-player hit.</summary>
-    public double lastPvpTime;
+    /// <summary>Server: time of the last player-versus-player hit; long ago until the first, so nobody starts in a fight.</summary>
+    public double lastPvpTime = -CombatSeconds;
 
-    /// <summary>Server: time of the last respawn.</summary>
-    public double lastRespawnTime;
+    /// <summary>Server: time of the last respawn; long ago until the first one, so nobody starts protected.</summary>
+    public double lastRespawnTime = -CombatSeconds;
 
     /// <summary>Client: network time of the last level-up call.</summary>
     public double LastLevelUp = -5;

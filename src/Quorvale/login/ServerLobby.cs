@@ -51,6 +51,11 @@ public sealed class ServerLobby
     // that leaves and comes straight back is loaded from here, not from an older row.
     private readonly Dictionary<string, (CharacterData Snapshot, long Place)> _unwritten = new(StringComparer.Ordinal);
     private readonly List<(NetworkConnection Connection, double At)> _closing = [];
+
+    // Accounts that left, with the saver place of their last snapshot: their session is given up
+    // once that snapshot is written, so another server never loads an older character.
+    private readonly List<(string Account, long Place)> _releaseAfterSave = [];
+    private double _nextHeartbeat;
     private NetworkServer? _server;
 
     /// <summary>Seconds a refused connection stays open so its error message arrives before the link closes.</summary>
@@ -120,6 +125,15 @@ public sealed class ServerLobby
             Refuse(connection, BannedText);
             return;
         }
+        // The database's session is what holds across the servers sharing it.
+        if (!_database.TryClaimSession(account, Options.ServerId, Options.SessionTimeout))
+        {
+            Log.Info($"login refused: account {account} is logged in on server {_database.SessionServer(account, Options.SessionTimeout) ?? "(just left)"}");
+            Refuse(connection, AlreadyLoggedInText);
+            return;
+        }
+        // Back before its last save was written: the session is this server's again, so it is not given up when that save lands.
+        _releaseAfterSave.RemoveAll(r => r.Account == account);
         var session = new Session(account);
         _sessions[connection] = session;
         _accounts[account] = connection;
@@ -162,10 +176,15 @@ public sealed class ServerLobby
         _closing.Add((connection, (_server?.Time ?? 0) + RefusalGrace));
     }
 
-    /// <summary>Per frame: closes refused connections whose grace time is over.</summary>
+    /// <summary>Per frame: keeps this server's sessions alive, gives up those of accounts whose last save is written, closes refused connections whose grace time is over.</summary>
     public void Step()
     {
-        if (_closing.Count == 0 || _server == null)
+        if (_server == null)
+        {
+            return;
+        }
+        KeepSessions(_server.Time);
+        if (_closing.Count == 0)
         {
             return;
         }
@@ -177,6 +196,35 @@ public sealed class ServerLobby
                 _closing[i].Connection.Disconnect();
                 _closing.RemoveAt(i);
             }
+        }
+    }
+
+    private void KeepSessions(double now)
+    {
+        try
+        {
+            if (_releaseAfterSave.Count > 0)
+            {
+                long written = _saver.Completed;
+                for (int i = _releaseAfterSave.Count - 1; i >= 0; i--)
+                {
+                    if (written >= _releaseAfterSave[i].Place)
+                    {
+                        _database.ReleaseSession(_releaseAfterSave[i].Account, Options.ServerId);
+                        _releaseAfterSave.RemoveAt(i);
+                    }
+                }
+            }
+            if (now >= _nextHeartbeat)
+            {
+                _nextHeartbeat = now + Options.SessionTimeout.TotalSeconds / 3;
+                _database.HeartbeatSessions(Options.ServerId);
+            }
+        }
+        catch (System.Data.Common.DbException e)
+        {
+            // Tried again on the next frames; past the timeout other servers may take these accounts.
+            Log.Warning($"the database did not take this server's session heartbeat: {e.Message}");
         }
     }
 
@@ -351,8 +399,12 @@ public sealed class ServerLobby
         }
         if (session.Player is { IsDestroyed: false } player)
         {
-            Save(session, player);
+            _releaseAfterSave.Add((session.Account, Save(session, player)));
             Log.Info($"account {session.Account} left; {player.name} saved");
+        }
+        else
+        {
+            _releaseAfterSave.Add((session.Account, 0));
         }
         session.Player = null;
     }
@@ -376,12 +428,14 @@ public sealed class ServerLobby
         }
     }
 
-    private void Save(Session session, Player player)
+    /// <returns>The snapshot's place in the saver's queue.</returns>
+    private long Save(Session session, Player player)
     {
         CharacterData snapshot = CharacterMapping.ToData(player, session.Stored!, _server?.Time ?? 0, _wallClock.GetUtcNow());
         // The saver owns what it is given; the copy kept here serves a quick return.
         long place = _saver.Enqueue(snapshot.Clone());
         _unwritten[SqlGameDatabase.NameKey(snapshot.Name)] = (snapshot, place);
+        return place;
     }
 
     private CharacterData? LoadLatest(string name) => UnwrittenSnapshot(name)?.Clone() ?? _database.LoadCharacter(name);

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Quorvale.CodeGen;
 using Quorvale.Entities;
+using Quorvale.Entities.Monsters;
 using Quorvale.Items;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
@@ -46,6 +47,7 @@ public sealed class ReplicatedFieldTests : IDisposable
     private readonly NetworkClient _client;
     private readonly Player _player;
     private readonly TestMonster _other;
+    private readonly Monster _monster;
     private readonly BuffSkillEffect _aura;
 
     public ReplicatedFieldTests()
@@ -75,6 +77,9 @@ public sealed class ReplicatedFieldTests : IDisposable
         GameObject monster = templates.Instantiate(_serverScene, "TestMonster", new Vector3(2, 0, 0));
         _server.Spawn(monster);
         _other = monster.GetComponent<TestMonster>()!;
+        GameObject real = templates.Instantiate(_serverScene, "Monster", new Vector3(-2, 0, 0));
+        _server.Spawn(real);
+        _monster = real.GetComponent<Monster>()!;
         templates.Add(new ObjectTemplate { Name = "Aura", Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = nameof(BuffSkillEffect) }] });
         GameObject aura = templates.Instantiate(_serverScene, "Aura", new Vector3(1, 0, 0));
         _aura = aura.GetComponent<BuffSkillEffect>()!;
@@ -201,6 +206,7 @@ public sealed class ReplicatedFieldTests : IDisposable
     {
         "Entity" or "Player" => player,
         "PlayerSyncToOwner" => player.ownerState,
+        "Monster" => player.isServer ? _monster : _client.Find(_monster.netId)!.GameObject.GetComponent<Monster>()!,
         // A skill effect of the kind that replicates the most: the aura, on the player's side.
         "SkillEffect" or "BuffSkillEffect" => player.isServer ? _aura : _client.Find(_aura.netId)!.GameObject.GetComponent<BuffSkillEffect>()!,
         _ => throw new InvalidOperationException($"No fixture holds a {component}: add it to {nameof(ReplicatedFieldTests)}.{nameof(On)}."),

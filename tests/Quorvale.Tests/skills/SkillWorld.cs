@@ -23,7 +23,6 @@ internal sealed class SkillWorld : IDisposable
     {
         World = new PlayerTestWorld([], skills);
         Physics = World.Scene.AddSystem(new Physics2DWorld());
-        Utils.physicsWorld = Physics;
         Effect("Flash", nameof(OneTimeTargetSkillEffect));
         Effect("Aura", nameof(BuffSkillEffect));
         Effect("Field", nameof(GroundDamageSkillEffect));
@@ -68,11 +67,7 @@ internal sealed class SkillWorld : IDisposable
 
     public void Frame() => Scene.Step(PlayerTestWorld.Frame);
 
-    public void Dispose()
-    {
-        Utils.physicsWorld = null;
-        World.Dispose();
-    }
+    public void Dispose() => World.Dispose();
 
     private void Effect(string name, string type) => World.Templates.Add(new ObjectTemplate
     {

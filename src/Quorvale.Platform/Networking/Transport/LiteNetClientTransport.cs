@@ -64,6 +64,7 @@ public sealed class LiteNetClientTransport : IClientTransport
 
     public void Connect()
     {
+        LiteNetLogRelay.Install();
         if (!_manager.IsRunning && !_manager.Start())
         {
             throw new InvalidOperationException("Could not open a client socket.");

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using LiteNetLib;
 
 namespace Quorvale.Platform.Networking.Transport;
@@ -68,13 +69,21 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <summary>The port actually bound (useful when 0 asked the system for a free one).</summary>
     public int LocalPort => _manager.LocalPort;
 
+    /// <exception cref="ListenException">The port is taken, the address is not this machine's, or the system refused.</exception>
     public void Start()
     {
+        if (_manager.IsRunning)
+        {
+            // Opened early (a server checks its port before it starts anything else).
+            return;
+        }
+        LiteNetLogRelay.Install();
         IPAddress ip = IPAddress.Parse(_address);
         IPAddress ip6 = ip.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
         if (!_manager.Start(ip, ip6, _port))
         {
-            throw new InvalidOperationException($"Could not listen on {_address}:{_port}.");
+            _manager.Stop(false);
+            throw new ListenException("the game port", _address, _port, ListenException.Probe(ip, _port, SocketType.Dgram, ProtocolType.Udp));
         }
     }
 
