@@ -167,4 +167,24 @@ public sealed class DamageSkillKindTests : IDisposable
         Assert.True(_strike.Apply(m, 1, null));
         Assert.Equal(1, _w.HitsOn(victim));
     }
+
+    [Fact]
+    public void A_players_requested_cast_runs_through_its_state_machine_hits_pays_and_leaves_its_field()
+    {
+        var circle = new AreaDamageSkill { name = "Circle", castTime = new(0.5f, 0f), manaCosts = new(20, 0), castRange = new(2f, 0f), damage = new(3, 0), groundDamageSkillEffect = "Field", groundDamageTime = 1f };
+        Quorvale.Skills.ScriptableSkill.registry.Use([circle]);
+        Player caster = _w.Player();
+        caster._manaRecoveryRate = new(0, 0);
+        TestMonster m = _w.Monster(new Vector2(1, 0));
+        caster.skills.Add(new Skill(circle, _w.Server.Time) { level = 1 });
+        int mana = caster.mana;
+        caster.currentSkill = 0;
+        _w.Step(0.3);
+        Assert.Equal(Entity.CASTING, caster.state);
+        Assert.Empty(_w.Hits);
+        _w.Step(0.4);
+        Assert.Equal(1, _w.HitsOn(m));
+        Assert.Equal(mana - 20, caster.mana);
+        Assert.Single(_w.Effects<GroundDamageSkillEffect>());
+    }
 }

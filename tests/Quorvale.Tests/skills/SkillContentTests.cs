@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 using Quorvale.Common;
 using Quorvale.Platform.Engine;
 using Quorvale.Skills;
@@ -87,6 +88,21 @@ public sealed class SkillContentTests : IDisposable
             Assert.NotEmpty(sprites);
             Assert.All(sprites, sprite => Assert.True(frames.TryGetProperty(sprite["effects/".Length..], out _), $"{name} shows {sprite}, which the effects sheet lacks"));
         }
+    }
+
+    [Fact]
+    public void Every_effect_template_builds_without_an_error_line()
+    {
+        using var capture = new Log.Capture();
+        var scene = new Scene(new ManualClock());
+        var built = _templates.All.Where(t => t.Components.Any(c => c.Type.EndsWith("Effect", StringComparison.Ordinal))).ToList();
+        Assert.True(built.Count >= 15);
+        foreach (ObjectTemplate template in built)
+        {
+            TemplateLibrary.Instantiate(scene, template);
+        }
+        string[] problems = capture.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text).ToArray();
+        Assert.True(problems.Length == 0, string.Join("\n", problems));
     }
 
     private static IEnumerable<string> Sprites(ObjectTemplate t)

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Quorvale.Common;
 using Quorvale.Entities;
+using Quorvale.Items;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Physics2D;
@@ -20,8 +21,13 @@ namespace Quorvale.Tests.Skills;
 internal sealed class SkillWorld : IDisposable
 {
     public SkillWorld(params ScriptableSkill[] skills)
+        : this([], skills)
     {
-        World = new PlayerTestWorld([], skills);
+    }
+
+    public SkillWorld(IEnumerable<ScriptableItem> items, params ScriptableSkill[] skills)
+    {
+        World = new PlayerTestWorld(items, skills);
         Physics = World.Scene.AddSystem(new Physics2DWorld());
         Effect("Flash", nameof(OneTimeTargetSkillEffect));
         Effect("Aura", nameof(BuffSkillEffect));
