@@ -117,7 +117,7 @@ public sealed class NetworkConnection
     /// call at most, so a hostile client cannot flood the server's log with requests it knows
     /// will be dropped.
     /// </summary>
-    internal bool ShouldLogDrop(ushort code, double now, double interval = 5.0)
+    public bool ShouldLogDrop(ushort code, double now, double interval = 5.0)
     {
         _lastDropLog ??= [];
         if (_lastDropLog.TryGetValue(code, out double last) && now - last < interval)

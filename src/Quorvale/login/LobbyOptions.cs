@@ -22,6 +22,12 @@ public sealed record LobbyOptions
     /// <summary>Honour <see cref="TestAdminMsg"/> (tests only).</summary>
     public bool TestCommands { get; init; }
 
+    /// <summary>Characters one account may create in 24 hours, deleted ones included.</summary>
+    public int CharacterCreationsPerDay { get; init; } = 10;
+
+    /// <summary>How long a deleted character's row is kept (support can bring it back) before it is purged.</summary>
+    public TimeSpan DeletedCharacterRetention { get; init; } = TimeSpan.FromDays(30);
+
     /// <summary>This server's id on the database's sessions (see <see cref="IGameDatabase.TryClaimSession"/>).</summary>
     public string ServerId { get; init; } = "local";
 

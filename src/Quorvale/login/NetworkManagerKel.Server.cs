@@ -62,8 +62,17 @@ public sealed partial class NetworkManagerKel
     }
 
     /// <summary>Players enter the world through <see cref="CharacterSelectMsg"/> only.</summary>
-    protected override void OnServerAddPlayerRequest(NetworkConnection connection) =>
-        Log.Warning("Use the CharacterSelectMsg instead");
+    protected override void OnServerAddPlayerRequest(NetworkConnection connection)
+    {
+        if (lobbyServer != null)
+        {
+            lobbyServer.OnAddPlayerRequest(connection);
+        }
+        else if (connection.ShouldLogDrop(NetworkMessageCodes.AddPlayer, Scene.Time.Time))
+        {
+            Log.Warning("Use the CharacterSelectMsg instead");
+        }
+    }
 
     /// <summary>Sends an error to one connection; with <paramref name="disconnect"/> the client leaves on reading it (and the server closes the link after sending it).</summary>
     public void ServerSendError(NetworkConnection connection, string text, bool disconnect)
