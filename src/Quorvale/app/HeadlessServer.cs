@@ -1,7 +1,6 @@
 using System.Globalization;
 using Quorvale.Common;
 using Quorvale.Login;
-using Quorvale.Modes;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
@@ -40,7 +39,6 @@ public sealed class HeadlessServer
         ContentFolder content = ContentFolder.Locate();
         GameStartup.Prepare();
         Scene.AddSystem(new Physics2DWorld());
-        Scene.AddSystem(new GameModeRosters());
         TileMap map = WorldNavigation.LoadWorldMap(content);
         WorldNavigation.Install(Scene, map);
         NetworkManagerKel manager = GameNetwork.CreateManager(Scene, content, _options);
