@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Quorvale.App;
 using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Items;
@@ -29,8 +30,7 @@ public class PlayerCombatBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        NetworkSerializers.InitReadWriters();
-        ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
+        GameStartup.RegisterNetworking();
         var items = new List<ScriptableItem>();
         for (int i = 0; i < 18; i++)
         {

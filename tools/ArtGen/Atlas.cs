@@ -53,7 +53,7 @@ internal sealed class Atlas
     public void Write(string folder)
     {
         Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, Name + ".png"), PngCodec.Encode(Image));
+        File.WriteAllBytes(Path.Combine(folder, Name + ".png"), PngEncoder.Encode(Image));
 
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))

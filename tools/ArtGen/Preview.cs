@@ -13,7 +13,7 @@ internal static class Preview
     public static void Render(string mapPath, Atlas characters, string output, int left, int top, int width, int height, int scale)
     {
         var map = TileMapReader.Load(mapPath);
-        var sheets = map.Tilesets.ToDictionary(t => t, t => PngCodec.Decode(File.ReadAllBytes(t.ImageFullPath)));
+        var sheets = map.Tilesets.ToDictionary(t => t, t => ImageDecoder.Decode(File.ReadAllBytes(t.ImageFullPath)));
         int tile = map.TileWidth;
         var canvas = new RgbaImage(width * tile, height * tile);
         var surface = new Canvas(canvas, 0, 0, canvas.Width, canvas.Height);
@@ -52,7 +52,7 @@ internal static class Preview
             DrawLayer(map, overhead, sheets, surface, left, top, width, height);
         }
 
-        File.WriteAllBytes(output, PngCodec.Encode(Scale(canvas, scale)));
+        File.WriteAllBytes(output, PngEncoder.Encode(Scale(canvas, scale)));
     }
 
     /// <summary>A sheet blown up with nearest-neighbour scaling over a dark backdrop, for looking at single pixels.</summary>
@@ -68,7 +68,7 @@ internal static class Preview
                 surface.Blend(x, y, atlas.Image.GetPixel(x, y));
             }
         }
-        File.WriteAllBytes(output, PngCodec.Encode(Scale(backed, scale)));
+        File.WriteAllBytes(output, PngEncoder.Encode(Scale(backed, scale)));
     }
 
     private static RgbaImage Scale(RgbaImage image, int scale)

@@ -545,6 +545,9 @@ internal sealed class WorldMapBuilder
 
     private static float Px(float tiles) => tiles * Tile;
 
+    private void Spawner(string name, float x, float y, string monster, int count, int radius) =>
+        _objects.Add(new(name, "spawner", Px(x), Px(y), 0, 0, true, [("monster", monster), ("count", count), ("radius", radius)]));
+
     private void PlaceObjects()
     {
         float cx = (PlazaLeft + PlazaRight) / 2f;
@@ -554,9 +557,34 @@ internal sealed class WorldMapBuilder
         _objects.Add(new("Rogue", "spawn", Px(cx), Px(cy + 1f), 0, 0, true, [("class", "Rogue")]));
         _objects.Add(new("Mage", "spawn", Px(cx + 3), Px(cy), 0, 0, true, [("class", "Mage")]));
 
-        _objects.Add(new("Quorvale", "zone", Px(42), Px(32), Px(46), Px(34), false, [("safe", true), ("pvp", false)]));
-        _objects.Add(new("Wildlands", "zone", Px(96), Px(20), Px(32), Px(34), false, [("safe", false), ("pvp", true)]));
-        _objects.Add(new("Whisperwood", "zone", 0, 0, Px(Width), Px(18), false, [("safe", false), ("pvp", false)]));
+        // Zones carry the names of the zone markers their area gets ("markers", blank-separated).
+        _objects.Add(new("Quorvale", "zone", Px(42), Px(32), Px(46), Px(34), false, [("safe", true), ("pvp", false), ("markers", "SafeZone VillageZone")]));
+        _objects.Add(new("Wildlands", "zone", Px(96), Px(20), Px(32), Px(34), false, [("safe", false), ("pvp", true), ("markers", "OpenPVPZone")]));
+        _objects.Add(new("Whisperwood", "zone", 0, 0, Px(Width), Px(18), false, [("safe", false), ("pvp", false), ("markers", "")]));
+        _objects.Add(new("Duelling ground", "zone", Px(70), Px(82), Px(10), Px(8), false, [("safe", false), ("pvp", true), ("markers", "PVPZone")]));
+
+        // Monster spawners: a template, how many to keep alive and the radius (tiles) they stand in.
+        // Levels rise from the fields west and south of town to the forest in the north.
+        Spawner("slimes_fields", 12.5f, 46.5f, "Slime", 8, 6);
+        Spawner("slimes_south", 40.5f, 78.5f, "Slime", 6, 6);
+        Spawner("boars_fields", 24.5f, 70.5f, "Boar", 6, 6);
+        Spawner("boars_east", 92.5f, 86.5f, "Boar", 5, 5);
+        Spawner("wolves_wildlands", 110.5f, 36.5f, "Wolf", 6, 8);
+        Spawner("spiders_forest", 28.5f, 9.5f, "Spider", 6, 6);
+        Spawner("goblins_forest", 64.5f, 10.5f, "Goblin", 6, 5);
+        Spawner("skeletons_forest", 98.5f, 8.5f, "Skeleton", 5, 6);
+        Spawner("warlord_forest", 116.5f, 6.5f, "Goblin Warlord", 1, 2);
+        Spawner("guard_west", 52.5f, 46.5f, "Town Guard", 1, 0);
+        Spawner("guard_east", 77.5f, 46.5f, "Town Guard", 1, 0);
+        Spawner("guard_north", 64.5f, 28.5f, "Town Guard", 1, 0);
+        Spawner("guard_south", 64.5f, 70.5f, "Town Guard", 1, 0);
+
+        // Non-player characters of the town, by template.
+        _objects.Add(new("Merchant", "npc", Px(56.5f), Px(49.5f), 0, 0, true, []));
+        _objects.Add(new("Trainer", "npc", Px(71.5f), Px(49.5f), 0, 0, true, []));
+        _objects.Add(new("Banker", "npc", Px(60.5f), Px(43.5f), 0, 0, true, []));
+        _objects.Add(new("Warden", "npc", Px(68.5f), Px(43.5f), 0, 0, true, []));
+        _objects.Add(new("Ferryman", "npc", Px(64.5f), Px(58.5f), 0, 0, true, []));
 
         _objects.Add(new("well", "marker", Px(cx), Px(RoadY0 + 1.5f), 0, 0, true, []));
         _objects.Add(new("merchant", "marker", Px(56.5f), Px(49.5f), 0, 0, true, []));

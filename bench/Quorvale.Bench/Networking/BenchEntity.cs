@@ -25,6 +25,12 @@ public sealed class BenchEntity : NetworkBehaviour
             Name = "BenchEntity",
             Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = nameof(BenchEntity) }],
         });
+        ComponentTypes.Register(typeof(BenchMover));
+        templates.Add(new ObjectTemplate
+        {
+            Name = "BenchWalker",
+            Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = nameof(BenchEntity) }, new() { Type = nameof(BenchMover) }],
+        });
         return templates;
     }
 

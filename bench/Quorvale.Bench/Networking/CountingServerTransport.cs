@@ -44,6 +44,16 @@ internal sealed class CountingServerTransport(int connections) : IServerTranspor
         Frames++;
     }
 
+    public long Datagrams { get; private set; }
+
+    public void SendUnreliable(int connectionId, ReadOnlySpan<byte> frame)
+    {
+        Bytes += frame.Length;
+        Datagrams++;
+    }
+
+    public int UnreliableFrameLimit(int connectionId) => 1200;
+
     public void Flush()
     {
     }

@@ -2,19 +2,26 @@ namespace Quorvale.Platform.Imaging;
 
 /// <summary>
 /// A plain RGBA8 pixel buffer, row-major from the top-left corner, four bytes per pixel.
-/// Used by the art generator to draw sheets and by tests to check what a sheet holds.
+/// Used by the art generator to draw sheets, by <see cref="ImageDecoder"/> for what it reads,
+/// and by tests to check what a sheet holds.
 /// </summary>
 public sealed class RgbaImage
 {
     public RgbaImage(int width, int height)
+        : this(width, height, new byte[CheckedSize(width, height) * 4])
     {
-        if (width <= 0 || height <= 0 || (long)width * height > PngCodec.MaxPixels)
+    }
+
+    /// <summary>Takes over <paramref name="pixels"/> (width x height x 4 bytes) without copying.</summary>
+    internal RgbaImage(int width, int height, byte[] pixels)
+    {
+        if (pixels.Length != CheckedSize(width, height) * 4)
         {
-            throw new ArgumentOutOfRangeException(nameof(width), $"Image size {width}x{height} is out of range.");
+            throw new ArgumentException("The pixel bytes must be width x height x 4.", nameof(pixels));
         }
         Width = width;
         Height = height;
-        Pixels = new byte[width * height * 4];
+        Pixels = pixels;
     }
 
     public int Width { get; }
@@ -52,4 +59,13 @@ public sealed class RgbaImage
     }
 
     public byte GetAlpha(int x, int y) => Contains(x, y) ? Pixels[(y * Width + x) * 4 + 3] : (byte)0;
+
+    private static int CheckedSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (long)width * height > ImageDecoder.MaxPixels)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"Image size {width}x{height} is out of range.");
+        }
+        return width * height;
+    }
 }

@@ -23,6 +23,8 @@ public abstract class NetworkBehaviour : Component
     private ulong _syncObjectDirtyBits;
     private bool _recordDirty;
     private double _lastSyncTime = double.NegativeInfinity;
+    private byte[] _lastRecord = [];
+    private int _lastRecordLength = -1;
 
     /// <summary>Who receives this component's state.</summary>
     public SyncMode syncMode = SyncMode.Observers;
@@ -131,10 +133,15 @@ public abstract class NetworkBehaviour : Component
         _identity?.MarkDirty();
     }
 
-    /// <summary>Marks the whole state for sending, for components that write one record and no mask.</summary>
+    /// <summary>
+    /// Marks the whole state for sending, for components that write one record and no mask. Such
+    /// a record is latest-wins state: it travels unreliably, a newer one replaces an older one,
+    /// and a record equal to the last one sent is not sent again (past a repeat or two).
+    /// </summary>
     public void SetDirty()
     {
         _recordDirty = true;
+        IsRecordComponent = true;
         _identity?.MarkDirty();
     }
 
@@ -283,11 +290,37 @@ public abstract class NetworkBehaviour : Component
 
     internal bool HasChanges => syncVarDirtyBits != 0 || _recordDirty || _syncObjectDirtyBits != 0;
 
+    /// <summary>Set once the component marked its record dirty: its updates are latest-wins records.</summary>
+    internal bool IsRecordComponent { get; private set; }
+
+    /// <summary>Server: sends since the record last changed (repeats go out while this is small).</summary>
+    internal int SendsSinceRecordChange { get; set; } = int.MaxValue;
+
+    /// <summary>Client: the server tick of the newest record applied (or of the spawn); older ones are dropped.</summary>
+    internal uint LastRecordTick { get; set; }
+
+    /// <summary>Server: keeps the record just written; true when it differs from the one kept before.</summary>
+    internal bool KeepRecord(ReadOnlySpan<byte> record)
+    {
+        if (_lastRecordLength == record.Length && record.SequenceEqual(_lastRecord.AsSpan(0, record.Length)))
+        {
+            return false;
+        }
+        if (_lastRecord.Length < record.Length)
+        {
+            _lastRecord = new byte[Math.Max(record.Length, 16)];
+        }
+        record.CopyTo(_lastRecord);
+        _lastRecordLength = record.Length;
+        return true;
+    }
+
     internal bool HasFieldChanges => syncVarDirtyBits != 0 || _recordDirty;
 
     internal ulong SyncObjectDirtyBits => _syncObjectDirtyBits;
 
-    internal bool IsDue(double now) => now >= _lastSyncTime + syncInterval;
+    /// <summary>Whether the interval has passed; <paramref name="slack"/> lets a send tick a little early count.</summary>
+    internal bool IsDue(double now, double slack = 0) => now + slack >= _lastSyncTime + syncInterval;
 
     internal void WriteFull(NetworkWriter writer)
     {

@@ -29,6 +29,7 @@ public sealed class NetworkClient : EngineSystem
     private int _timeSamples;
     private double _offset;
     private double _rtt;
+    private uint _reliableTick;
 
     public NetworkClient(IClientTransport transport, TemplateLibrary templates, NetworkSettings? settings = null)
     {
@@ -42,6 +43,10 @@ public sealed class NetworkClient : EngineSystem
         _dispatcher.Register(NetworkMessageCodes.ListChangesName, HandleListChanges, requireAuthentication: true);
         _dispatcher.Register(NetworkMessageCodes.RemoteCallName, HandleRemoteCall, requireAuthentication: true);
         _dispatcher.Register(NetworkMessageCodes.TimeName, HandleTime, requireAuthentication: true);
+        _dispatcher.Register(NetworkMessageCodes.TickName, HandleTick, requireAuthentication: true);
+        // A datagram may overtake the reliable stream; one that arrives before the login was
+        // answered is dropped rather than held against the server.
+        _dispatcher.Register(NetworkMessageCodes.RecordsName, HandleRecords, requireAuthentication: false);
     }
 
     /// <summary>True while a client of this process is connected (or connecting).</summary>
@@ -50,6 +55,9 @@ public sealed class NetworkClient : EngineSystem
     public static NetworkClient? Instance => s_instance;
 
     public NetworkSettings Settings { get; }
+
+    /// <summary>The templates objects are built from (spawned ones and local copies alike).</summary>
+    public TemplateLibrary Templates => _templates;
 
     public bool IsActive { get; private set; }
 
@@ -74,6 +82,15 @@ public sealed class NetworkClient : EngineSystem
 
     /// <summary>Smoothed round trip to the server, in seconds.</summary>
     public double RoundTripTime => _hostServer != null ? 0 : _rtt;
+
+    /// <summary>The last clock sample's round trip, in seconds (unsmoothed).</summary>
+    public double LastRoundTrip { get; private set; }
+
+    /// <summary>Each clock sample's round trip in seconds, as it arrives (for measurements).</summary>
+    public event Action<double>? RoundTripSampled;
+
+    /// <summary>What the server said when it last closed the connection, if anything.</summary>
+    public string? DisconnectReason { get; private set; }
 
     /// <summary>Authenticated: the session can begin.</summary>
     public event Action? Connected;
@@ -257,6 +274,11 @@ public sealed class NetworkClient : EngineSystem
 
     private void OnTransportDisconnected()
     {
+        DisconnectReason = _transport.DisconnectReason;
+        if (DisconnectReason != null)
+        {
+            Log.Warning($"[Client] the server closed the connection: {DisconnectReason}");
+        }
         connection?.MarkClosed();
         Ended();
     }
@@ -377,6 +399,10 @@ public sealed class NetworkClient : EngineSystem
         }
 
         identity.Client = this;
+        foreach (NetworkBehaviour b in identity.Behaviours)
+        {
+            b.LastRecordTick = _reliableTick;
+        }
         identity.ClientOwned = (flags & 1) != 0;
         identity.isLocalPlayer = (flags & 2) != 0;
         _spawned[netId] = identity;
@@ -474,6 +500,48 @@ public sealed class NetworkClient : EngineSystem
             NetworkReader sub = Sub(r, message, length);
             behaviour.ReadFieldsUpdate(sub);
             RequireConsumed(sub, behaviour);
+        }
+    }
+
+    private void HandleTick(NetworkConnection c, NetworkReader r, ArraySegment<byte> message) => _reliableTick = r.ReadUInt();
+
+    /// <summary>
+    /// Latest-wins records: the tick, then entries of net id, component index, length and record.
+    /// An entry for an object not (or no longer) here is skipped; one not newer than what the
+    /// component has (a record, or the spawn's state) is dropped, so a late datagram never puts
+    /// an object back to an older state.
+    /// </summary>
+    private void HandleRecords(NetworkConnection c, NetworkReader r, ArraySegment<byte> message)
+    {
+        uint tick = r.ReadUInt();
+        if (!c.IsAuthenticated || _hostServer != null)
+        {
+            return;
+        }
+        while (r.Remaining > 0)
+        {
+            uint netId = r.ReadUInt();
+            byte index = r.ReadByte();
+            int length = r.ReadUShort();
+            if (length > r.Remaining)
+            {
+                throw new WireFormatException($"Record of {length} bytes with {r.Remaining} bytes left.");
+            }
+            if (!_spawned.TryGetValue(netId, out NetworkIdentity? identity) || identity.IsDestroyed)
+            {
+                r.ReadBytes(length);
+                continue;
+            }
+            NetworkBehaviour behaviour = ComponentAt(identity, index, "Record names");
+            if (tick <= behaviour.LastRecordTick)
+            {
+                r.ReadBytes(length);
+                continue;
+            }
+            NetworkReader sub = Sub(r, message, length);
+            behaviour.ReadFieldsUpdate(sub);
+            RequireConsumed(sub, behaviour);
+            behaviour.LastRecordTick = tick;
         }
     }
 
@@ -576,6 +644,8 @@ public sealed class NetworkClient : EngineSystem
             return;
         }
         double offset = serverTime + rtt / 2 - now;
+        LastRoundTrip = rtt;
+        RoundTripSampled?.Invoke(rtt);
         _timeSamples++;
         // A running mean while samples are few, then an exponential average that follows drift.
         double weight = Math.Max(1.0 / _timeSamples, 0.1);

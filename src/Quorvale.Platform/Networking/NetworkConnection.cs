@@ -14,18 +14,89 @@ public sealed class NetworkConnection
     public const int MaxMessageSize = ushort.MaxValue;
 
     private readonly NetworkWriter _batch = new(1500);
+    private readonly NetworkWriter _records = new(1500);
     private readonly FrameSink _sink;
+    private readonly FrameSink? _recordSink;
     private readonly Action<NetworkConnection> _close;
     private readonly int _maxFrameSize;
 
-    internal NetworkConnection(int connectionId, bool isLocal, int maxFrameSize, FrameSink sink, Action<NetworkConnection> close)
+    private uint _markedTick;
+    private bool _anyMark;
+    private int _recordFrameLimit = 1200;
+
+    internal NetworkConnection(int connectionId, bool isLocal, int maxFrameSize, FrameSink sink, Action<NetworkConnection> close, FrameSink? recordSink = null)
     {
         ConnectionId = connectionId;
         IsLocal = isLocal;
         _maxFrameSize = maxFrameSize;
         _sink = sink;
         _close = close;
+        _recordSink = recordSink;
     }
+
+    /// <summary>The server's send tick that the messages queued now belong to.</summary>
+    internal uint SendTick { get; private set; }
+
+    /// <summary>Server, per send: how many sends apart this connection gets the records of what it sees, from how much it sees.</summary>
+    internal int Thinning { get; set; } = 1;
+
+    /// <summary>Starts a send tick: records queued from now on carry it, frames of at most <paramref name="recordFrameLimit"/> bytes.</summary>
+    internal void BeginSendTick(uint tick, int recordFrameLimit)
+    {
+        FlushRecords();
+        SendTick = tick;
+        _recordFrameLimit = Math.Clamp(recordFrameLimit, 64, _maxFrameSize);
+    }
+
+    /// <summary>
+    /// Puts the tick into the reliable stream once per tick (before spawns): the client then knows
+    /// which latest-wins records are older than the state a spawn carries.
+    /// </summary>
+    internal void MarkTick()
+    {
+        if (_anyMark && _markedTick == SendTick)
+        {
+            return;
+        }
+        _anyMark = true;
+        _markedTick = SendTick;
+        Span<byte> m = stackalloc byte[6];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(m, NetworkMessageCodes.Tick);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(m[2..], SendTick);
+        SendMessageBytes(m);
+    }
+
+    /// <summary>
+    /// Queues latest-wins record entries (net id, component index, length, record) for the
+    /// unreliable frame of this tick: one records message per datagram, headed by the tick.
+    /// </summary>
+    internal void SendRecordEntries(ReadOnlySpan<byte> entries)
+    {
+        if (!IsOpen || _recordSink == null)
+        {
+            return;
+        }
+        const int header = sizeof(ushort) * 2 + sizeof(uint);
+        if (entries.Length + header > _recordFrameLimit)
+        {
+            Log.Error($"a record entry of {entries.Length} bytes exceeds the datagram size {_recordFrameLimit}; it was not sent");
+            return;
+        }
+        if (_records.Position + entries.Length > _recordFrameLimit)
+        {
+            FlushRecords();
+        }
+        if (_records.Position == 0)
+        {
+            _records.WriteUShort(0);
+            _records.WriteUShort(NetworkMessageCodes.Records);
+            _records.WriteUInt(SendTick);
+        }
+        _records.WriteBytes(entries);
+    }
+
+    /// <summary>Records queued and not yet handed to the transport (bytes).</summary>
+    internal int PendingRecordBytes => _records.Position;
 
     /// <summary>The transport's id of the link (on a client, the server's side of it is not known; 0).</summary>
     public int ConnectionId { get; }
@@ -46,7 +117,7 @@ public sealed class NetworkConnection
     /// call at most, so a hostile client cannot flood the server's log with requests it knows
     /// will be dropped.
     /// </summary>
-    internal bool ShouldLogDrop(ushort code, double now, double interval = 5.0)
+    public bool ShouldLogDrop(ushort code, double now, double interval = 5.0)
     {
         _lastDropLog ??= [];
         if (_lastDropLog.TryGetValue(code, out double last) && now - last < interval)
@@ -74,6 +145,13 @@ public sealed class NetworkConnection
     internal HashSet<NetworkIdentity> OwnedSet { get; } = [];
 
     internal HashSet<NetworkIdentity> ObservingSet { get; } = [];
+
+    /// <summary>Server: its player binned in the interest grid, at <see cref="GridCell"/>, slot <see cref="GridIndex"/> of its cell.</summary>
+    internal bool InGrid { get; set; }
+
+    internal GridCell GridCell { get; set; }
+
+    internal int GridIndex { get; set; }
 
     /// <summary>Local time the connection was opened, for the authentication deadline.</summary>
     internal double OpenedAt { get; set; }
@@ -128,6 +206,21 @@ public sealed class NetworkConnection
         }
         _batch.WriteUShort((ushort)message.Length);
         _batch.WriteBytes(message);
+    }
+
+    internal void FlushRecords()
+    {
+        if (_records.Position == 0)
+        {
+            return;
+        }
+        if (IsOpen)
+        {
+            _records.PatchUShort(0, (ushort)(_records.Position - sizeof(ushort)));
+            BytesSent += _records.Position;
+            _recordSink!(_records.AsSpan());
+        }
+        _records.Reset();
     }
 
     /// <summary>Hands the pending frame to the transport.</summary>

@@ -18,6 +18,8 @@ public static class NetworkMessageCodes
     public const string TimeName = "TimeMessage";
     public const string PingName = "PingMessage";
     public const string AddPlayerName = "AddPlayerMessage";
+    public const string TickName = "TickMessage";
+    public const string RecordsName = "RecordsMessage";
 
     public static readonly ushort Ready = ReadyName.GetStableHashCode16();
     public static readonly ushort Spawn = SpawnName.GetStableHashCode16();
@@ -28,6 +30,8 @@ public static class NetworkMessageCodes
     public static readonly ushort Time = TimeName.GetStableHashCode16();
     public static readonly ushort Ping = PingName.GetStableHashCode16();
     public static readonly ushort AddPlayer = AddPlayerName.GetStableHashCode16();
+    public static readonly ushort Tick = TickName.GetStableHashCode16();
+    public static readonly ushort Records = RecordsName.GetStableHashCode16();
 
     private static readonly Dictionary<ushort, string> s_names = [];
     private static readonly Lock s_lock = new();
@@ -41,7 +45,7 @@ public static class NetworkMessageCodes
     }
 
     public static IReadOnlyList<string> LayerMessageNames { get; } =
-        [ReadyName, SpawnName, DestroyName, StateUpdateName, ListChangesName, RemoteCallName, TimeName, PingName, AddPlayerName];
+        [ReadyName, SpawnName, DestroyName, StateUpdateName, ListChangesName, RemoteCallName, TimeName, PingName, AddPlayerName, TickName, RecordsName];
 
     /// <summary>Enters a message type name and returns its code; throws when another name already has the code.</summary>
     public static ushort Enter(string typeName)

@@ -21,20 +21,25 @@ public sealed class NetworkServer : EngineSystem
     private readonly Dictionary<int, NetworkConnection> _connections = [];
     private readonly Dictionary<uint, NetworkIdentity> _spawned = [];
     private readonly List<NetworkIdentity> _dirty = [];
-    private readonly ObserverGrid _grid = new();
-    private readonly HashSet<NetworkConnection> _newObservers = [];
+    private readonly InterestGrid _interest = new();
     private readonly List<NetworkConnection> _scratchConnections = [];
+    private readonly List<NetworkIdentity> _scratchIdentities = [];
     private readonly List<NetworkConnection> _lateLogins = [];
     private readonly NetworkWriter _scratch = new(256);
     private readonly NetworkWriter _observerPart = new(1024);
     private readonly NetworkWriter _ownerPart = new(256);
     private readonly NetworkWriter _message = new(1024);
+    private readonly NetworkWriter _records = new(256);
+    private readonly NetworkWriter _ownerRecords = new(64);
+    private readonly List<NetworkConnection> _slow = [];
     private readonly NetworkReader _argsReader = new();
     private LocalClientTransport? _local;
     private NetworkConnection? _localConnection;
     private uint _nextNetId = 1;
     private double _startTime;
     private double _nextObserverRebuild;
+    private double _nextSend;
+    private uint _tick;
 
     public NetworkServer(IServerTransport transport, TemplateLibrary templates, NetworkSettings? settings = null)
     {
@@ -57,6 +62,9 @@ public sealed class NetworkServer : EngineSystem
     public static NetworkServer? Instance => s_instance;
 
     public NetworkSettings Settings { get; }
+
+    /// <summary>The templates objects are built from (spawned ones and local copies alike).</summary>
+    public TemplateLibrary Templates => _templates;
 
     public bool IsActive { get; private set; }
 
@@ -122,6 +130,7 @@ public sealed class NetworkServer : EngineSystem
         }
         _spawned.Clear();
         _dirty.Clear();
+        _interest.Clear();
         _transport.Stop();
         IsActive = false;
         if (s_instance == this)
@@ -151,6 +160,9 @@ public sealed class NetworkServer : EngineSystem
     public NetworkIdentity? Find(uint netId) => _spawned.TryGetValue(netId, out NetworkIdentity? i) && !i.IsDestroyed ? i : null;
 
     // ----- spawning -----
+
+    /// <summary>Whether a template of that name is registered for spawning.</summary>
+    public bool HasTemplate(string templateName) => _templates.TryGet(templateName, out _);
 
     /// <summary>Builds a template and spawns it.</summary>
     public GameObject Spawn(string templateName, Vector3 position, NetworkConnection? owner = null)
@@ -239,6 +251,7 @@ public sealed class NetworkServer : EngineSystem
             SendDestroy(c, identity);
         }
         identity.ObserverSet.Clear();
+        _interest.Remove(identity);
         identity.connectionToClient?.OwnedSet.Remove(identity);
         foreach (NetworkConnection c in _connections.Values)
         {
@@ -268,106 +281,48 @@ public sealed class NetworkServer : EngineSystem
     }
 
     // ----- observers -----
+    //
+    // With a view range, who sees what follows the interest grid (InterestGrid): a ready
+    // connection observes the objects within EnterCells cells of its player's cell and stops
+    // beyond LeaveCells; its own objects it always observes. Every rebuild moves in the grid
+    // only the objects and players whose cell changed, and for each such move visits only the
+    // cells whose relation to it changed: objects and players that stay in their cells cost a
+    // cell comparison. A spawn, a change of visibility, a ready connection or a new player
+    // object is worked out whole at once.
 
-    /// <summary>Recomputes who sees one object and spawns or removes it on the connections that changed.</summary>
+    /// <summary>Works out anew who sees one object and spawns or removes it on the connections that changed.</summary>
     public void RebuildObservers(NetworkIdentity identity)
     {
         if (identity.Server != this)
         {
             return;
         }
-        _newObservers.Clear();
-        if (identity.visibility != NetworkVisibility.ForceHidden)
-        {
-            float range = Settings.ViewRange;
-            foreach (NetworkConnection c in _connections.Values)
-            {
-                if (c.IsReady && (range <= 0 || c == identity.connectionToClient || InRange(c, identity, range)))
-                {
-                    _newObservers.Add(c);
-                }
-            }
-        }
-        ApplyObservers(identity, _newObservers);
-    }
-
-    private void RebuildAllObservers()
-    {
         float range = Settings.ViewRange;
-        if (range > 0)
+        if (identity.visibility == NetworkVisibility.ForceHidden)
         {
-            _grid.Rebuild(_connections.Values, range);
-        }
-        foreach (NetworkIdentity identity in _spawned.Values)
-        {
-            _newObservers.Clear();
-            if (identity.visibility != NetworkVisibility.ForceHidden)
-            {
-                if (range <= 0)
-                {
-                    foreach (NetworkConnection c in _connections.Values)
-                    {
-                        if (c.IsReady)
-                        {
-                            _newObservers.Add(c);
-                        }
-                    }
-                }
-                else
-                {
-                    _grid.Collect(identity.Transform.Position, range, _newObservers);
-                    if (identity.connectionToClient is { IsReady: true } owner)
-                    {
-                        _newObservers.Add(owner);
-                    }
-                }
-            }
-            ApplyObservers(identity, _newObservers);
-        }
-    }
-
-    private void RebuildForConnection(NetworkConnection connection)
-    {
-        if (!connection.IsReady)
-        {
+            _interest.Remove(identity);
+            RemoveAllObservers(identity);
             return;
         }
-        float range = Settings.ViewRange;
-        foreach (NetworkIdentity identity in _spawned.Values)
+        if (range <= 0)
         {
-            bool sees = identity.visibility != NetworkVisibility.ForceHidden
-                && (range <= 0 || identity.connectionToClient == connection || InRange(connection, identity, range));
-            bool seen = identity.ObserverSet.Contains(connection);
-            if (sees && !seen)
+            foreach (NetworkConnection c in _connections.Values)
             {
-                AddObserver(identity, connection);
+                if (c.IsReady && !identity.ObserverSet.Contains(c))
+                {
+                    AddObserver(identity, c);
+                }
             }
-            else if (!sees && seen)
-            {
-                RemoveObserver(identity, connection);
-            }
+            return;
         }
-    }
-
-    private static bool InRange(NetworkConnection c, NetworkIdentity identity, float range)
-    {
-        if (c.Identity == null)
-        {
-            return false;
-        }
-        Vector3 a = c.Identity.Transform.Position;
-        Vector3 b = identity.Transform.Position;
-        float dx = a.X - b.X;
-        float dy = a.Y - b.Y;
-        return dx * dx + dy * dy <= range * range;
-    }
-
-    private void ApplyObservers(NetworkIdentity identity, HashSet<NetworkConnection> now)
-    {
+        ConfigureInterest(range);
+        GridCell at = _interest.CellOf(identity.Transform.Position);
+        _interest.Place(identity, at);
+        NetworkConnection? owner = identity.connectionToClient;
         _scratchConnections.Clear();
         foreach (NetworkConnection c in identity.ObserverSet)
         {
-            if (!now.Contains(c))
+            if (c != owner && (!c.InGrid || c.GridCell.Distance(at) > InterestGrid.LeaveCells))
             {
                 _scratchConnections.Add(c);
             }
@@ -377,13 +332,259 @@ public sealed class NetworkServer : EngineSystem
             RemoveObserver(identity, c);
         }
         _scratchConnections.Clear();
-        foreach (NetworkConnection c in now)
+        AddViewersAround(identity, at, null);
+        if (owner is { IsReady: true } && !identity.ObserverSet.Contains(owner))
         {
-            if (!identity.ObserverSet.Contains(c))
+            AddObserver(identity, owner);
+        }
+    }
+
+    private void RebuildAllObservers()
+    {
+        float range = Settings.ViewRange;
+        if (range <= 0)
+        {
+            return; // every ready connection got every object when it became ready or the object spawned
+        }
+        if (ConfigureInterest(range))
+        {
+            // A new range: everything worked out whole once.
+            foreach (NetworkIdentity identity in _spawned.Values)
             {
-                AddObserver(identity, c);
+                RebuildObservers(identity);
             }
         }
+        foreach (NetworkIdentity identity in _spawned.Values)
+        {
+            if (!identity.InGrid)
+            {
+                continue; // hidden
+            }
+            GridCell now = _interest.CellOf(identity.Transform.Position);
+            GridCell was = identity.GridCell;
+            if (now != was)
+            {
+                _interest.Place(identity, now);
+                ObjectMoved(identity, was, now);
+            }
+        }
+        foreach (NetworkConnection c in _connections.Values)
+        {
+            if (!c.IsReady || c.Identity == null)
+            {
+                if (c.InGrid)
+                {
+                    _interest.Remove(c);
+                    RemoveAllBut(c, owned: true);
+                }
+                continue;
+            }
+            GridCell now = _interest.CellOf(c.Identity.Transform.Position);
+            if (!c.InGrid)
+            {
+                RebuildForConnection(c);
+            }
+            else if (now != c.GridCell)
+            {
+                GridCell was = c.GridCell;
+                _interest.Place(c, now);
+                ViewerMoved(c, was, now);
+            }
+        }
+    }
+
+    private bool ConfigureInterest(float range)
+    {
+        if (!_interest.Configure(range))
+        {
+            return false;
+        }
+        foreach (NetworkConnection c in _connections.Values)
+        {
+            if (c.IsReady && c.Identity != null)
+            {
+                _interest.Place(c, _interest.CellOf(c.Identity.Transform.Position));
+            }
+        }
+        return true;
+    }
+
+    /// <summary>An object went from one cell to another: viewers it came near see it, viewers it left behind stop.</summary>
+    private void ObjectMoved(NetworkIdentity identity, GridCell was, GridCell now)
+    {
+        const int leave = InterestGrid.LeaveCells;
+        NetworkConnection? owner = identity.connectionToClient;
+        for (int x = was.X - leave; x <= was.X + leave; x++)
+        {
+            for (int y = was.Y - leave; y <= was.Y + leave; y++)
+            {
+                if (_interest.Find(x, y) is not { } cell)
+                {
+                    continue;
+                }
+                // Backwards: a removal takes the viewer out of nothing here, but keep the walk simple.
+                for (int i = cell.Viewers.Count - 1; i >= 0; i--)
+                {
+                    NetworkConnection c = cell.Viewers[i];
+                    if (c != owner && c.GridCell.Distance(now) > leave && identity.ObserverSet.Contains(c))
+                    {
+                        RemoveObserver(identity, c);
+                    }
+                }
+            }
+        }
+        AddViewersAround(identity, now, was);
+    }
+
+    /// <summary>Adds the viewers within entering distance of <paramref name="now"/> that were not within it of <paramref name="was"/> (all of them when none).</summary>
+    private void AddViewersAround(NetworkIdentity identity, GridCell now, GridCell? was)
+    {
+        const int enter = InterestGrid.EnterCells;
+        for (int x = now.X - enter; x <= now.X + enter; x++)
+        {
+            for (int y = now.Y - enter; y <= now.Y + enter; y++)
+            {
+                if (was is { } w && new GridCell(x, y).Distance(w) <= enter || _interest.Find(x, y) is not { } cell)
+                {
+                    continue;
+                }
+                foreach (NetworkConnection c in cell.Viewers)
+                {
+                    if (!identity.ObserverSet.Contains(c))
+                    {
+                        AddObserver(identity, c);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>A player went from one cell to another: objects it came near appear, objects it left behind go.</summary>
+    private void ViewerMoved(NetworkConnection connection, GridCell was, GridCell now)
+    {
+        const int leave = InterestGrid.LeaveCells;
+        for (int x = was.X - leave; x <= was.X + leave; x++)
+        {
+            for (int y = was.Y - leave; y <= was.Y + leave; y++)
+            {
+                if (new GridCell(x, y).Distance(now) <= leave || _interest.Find(x, y) is not { } cell)
+                {
+                    continue;
+                }
+                foreach (NetworkIdentity o in cell.Objects)
+                {
+                    if (o.connectionToClient != connection && o.ObserverSet.Contains(connection))
+                    {
+                        RemoveObserver(o, connection);
+                    }
+                }
+            }
+        }
+        AddObjectsAround(connection, now, was);
+    }
+
+    private void AddObjectsAround(NetworkConnection connection, GridCell now, GridCell? was)
+    {
+        const int enter = InterestGrid.EnterCells;
+        for (int x = now.X - enter; x <= now.X + enter; x++)
+        {
+            for (int y = now.Y - enter; y <= now.Y + enter; y++)
+            {
+                if (was is { } w && new GridCell(x, y).Distance(w) <= enter || _interest.Find(x, y) is not { } cell)
+                {
+                    continue;
+                }
+                foreach (NetworkIdentity o in cell.Objects)
+                {
+                    if (!o.ObserverSet.Contains(connection))
+                    {
+                        AddObserver(o, connection);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Works out anew what one connection sees (it became ready, or got a new player object).</summary>
+    private void RebuildForConnection(NetworkConnection connection)
+    {
+        if (!connection.IsReady)
+        {
+            return;
+        }
+        float range = Settings.ViewRange;
+        if (range <= 0)
+        {
+            foreach (NetworkIdentity identity in _spawned.Values)
+            {
+                if (identity.visibility != NetworkVisibility.ForceHidden && !identity.ObserverSet.Contains(connection))
+                {
+                    AddObserver(identity, connection);
+                }
+            }
+            return;
+        }
+        ConfigureInterest(range);
+        if (connection.Identity == null)
+        {
+            _interest.Remove(connection);
+            RemoveAllBut(connection, owned: true);
+        }
+        else
+        {
+            GridCell at = _interest.CellOf(connection.Identity.Transform.Position);
+            _interest.Place(connection, at);
+            _scratchIdentities.Clear();
+            foreach (NetworkIdentity o in connection.ObservingSet)
+            {
+                if (o.connectionToClient != connection && (!o.InGrid || o.GridCell.Distance(at) > InterestGrid.LeaveCells))
+                {
+                    _scratchIdentities.Add(o);
+                }
+            }
+            foreach (NetworkIdentity o in _scratchIdentities)
+            {
+                RemoveObserver(o, connection);
+            }
+            _scratchIdentities.Clear();
+            AddObjectsAround(connection, at, null);
+        }
+        foreach (NetworkIdentity o in connection.OwnedSet)
+        {
+            if (o.Server == this && o.visibility != NetworkVisibility.ForceHidden && !o.ObserverSet.Contains(connection))
+            {
+                AddObserver(o, connection);
+            }
+        }
+    }
+
+    /// <summary>Stops a connection observing anything but (with <paramref name="owned"/>) its own objects.</summary>
+    private void RemoveAllBut(NetworkConnection connection, bool owned)
+    {
+        _scratchIdentities.Clear();
+        foreach (NetworkIdentity o in connection.ObservingSet)
+        {
+            if (!owned || o.connectionToClient != connection)
+            {
+                _scratchIdentities.Add(o);
+            }
+        }
+        foreach (NetworkIdentity o in _scratchIdentities)
+        {
+            RemoveObserver(o, connection);
+        }
+        _scratchIdentities.Clear();
+    }
+
+    private void RemoveAllObservers(NetworkIdentity identity)
+    {
+        _scratchConnections.Clear();
+        _scratchConnections.AddRange(identity.ObserverSet);
+        foreach (NetworkConnection c in _scratchConnections)
+        {
+            RemoveObserver(identity, c);
+        }
+        _scratchConnections.Clear();
     }
 
     private void AddObserver(NetworkIdentity identity, NetworkConnection connection)
@@ -402,6 +603,7 @@ public sealed class NetworkServer : EngineSystem
 
     private void SendSpawn(NetworkConnection connection, NetworkIdentity identity)
     {
+        connection.MarkTick();
         bool owner = identity.connectionToClient == connection;
         NetworkWriter w = _message;
         w.Reset();
@@ -502,15 +704,71 @@ public sealed class NetworkServer : EngineSystem
             _nextObserverRebuild = now + Settings.ObserverRebuildInterval;
             RebuildAllObservers();
         }
-        Replicate(now);
+        // State leaves together once per send interval (one datagram per connection where it
+        // fits); messages queued in between (spawns, calls) leave every frame.
+        if (now + 0.001 >= _nextSend)
+        {
+            _nextSend += Settings.SendInterval;
+            if (_nextSend <= now)
+            {
+                _nextSend = now + Settings.SendInterval;
+            }
+            BeginSendTick();
+            Replicate(now);
+        }
         FlushAll();
     }
 
-    /// <summary>Hands every connection's pending frame to the transport and the transport to the wire.</summary>
+    /// <summary>The current send tick: records carry it, and a client drops one older than what it has.</summary>
+    public uint SendTick => _tick;
+
+    /// <summary>
+    /// Starts a send: the next tick number, each connection's record datagram size and thinning
+    /// (how many sends apart it gets the records of the objects it sees, from how many it sees),
+    /// and the check of each connection's reliable backlog.
+    /// </summary>
+    internal void BeginSendTick()
+    {
+        _tick++;
+        int budget = Math.Max(1, Settings.RecordBudget);
+        int most = Math.Max(1, Settings.MaxThinning);
+        foreach (NetworkConnection c in _connections.Values)
+        {
+            c.BeginSendTick(_tick, c.IsLocal ? NetworkConnection.MaxMessageSize : _transport.UnreliableFrameLimit(c.ConnectionId));
+            c.Thinning = Math.Clamp((c.ObservingSet.Count + budget - 1) / budget, 1, most);
+            if (Settings.MaxReliableBacklog > 0 && !c.IsLocal && _transport.ReliableBacklog(c.ConnectionId) > Settings.MaxReliableBacklog)
+            {
+                _slow.Add(c);
+            }
+        }
+        foreach (NetworkConnection c in _slow)
+        {
+            DropSlow(c);
+        }
+        _slow.Clear();
+    }
+
+    /// <summary>Text a client that could not keep up is sent as it is disconnected.</summary>
+    public const string SlowClientReason = "Disconnected: the connection could not keep up with the server.";
+
+    private void DropSlow(NetworkConnection c)
+    {
+        Log.Warning($"[Server] {c} has more than {Settings.MaxReliableBacklog} reliable packets waiting; disconnecting it");
+        if (!c.IsOpen)
+        {
+            return;
+        }
+        c.MarkClosed();
+        _transport.Disconnect(c.ConnectionId, SlowClientReason);
+        Forget(c);
+    }
+
+    /// <summary>Hands every connection's pending frames to the transport and the transport to the wire.</summary>
     internal void FlushAll()
     {
         foreach (NetworkConnection c in _connections.Values)
         {
+            c.FlushRecords();
             c.Flush();
         }
         _transport.Flush();
@@ -552,6 +810,7 @@ public sealed class NetworkServer : EngineSystem
         bool ownerObserves = owner != null && identity.ObserverSet.Contains(owner);
 
         // Lists first, so fields that index into them arrive after the lists they index.
+        double slack = Settings.SendInterval * 0.5;
         _observerPart.Reset();
         _ownerPart.Reset();
         foreach (NetworkBehaviour b in behaviours)
@@ -560,7 +819,7 @@ public sealed class NetworkServer : EngineSystem
             {
                 continue;
             }
-            if (!b.IsDue(now))
+            if (!b.IsDue(now, slack))
             {
                 waiting = true;
                 continue;
@@ -577,15 +836,57 @@ public sealed class NetworkServer : EngineSystem
 
         _observerPart.Reset();
         _ownerPart.Reset();
+        _records.Reset();
+        _ownerRecords.Reset();
+        bool anyChanged = false;
+        int maxRepeats = 2 * Math.Max(1, Settings.MaxThinning);
+        int refreshSends = Settings.RecordRefreshInterval > 0 && Settings.SendInterval > 0
+            ? Math.Max(maxRepeats, (int)(Settings.RecordRefreshInterval / Settings.SendInterval))
+            : int.MaxValue;
         foreach (NetworkBehaviour b in behaviours)
         {
-            if (!b.HasChanges)
+            bool repeating = b.IsRecordComponent && b.SendsSinceRecordChange < maxRepeats;
+            if (!b.HasChanges && !repeating)
             {
                 continue;
             }
-            if (!b.IsDue(now))
+            if (!b.IsDue(now, slack))
             {
                 waiting = true;
+                continue;
+            }
+            if (b.IsRecordComponent && b.syncVarDirtyBits == 0)
+            {
+                if (anyObserver && (b.syncMode == SyncMode.Observers || ownerObserves))
+                {
+                    bool marked = b.HasFieldChanges;
+                    _scratch.Reset();
+                    b.WriteFieldsUpdate(_scratch);
+                    if (b.KeepRecord(_scratch.AsSpan()) || b.SendsSinceRecordChange >= refreshSends)
+                    {
+                        // Changed, or unchanged for long: observers' copies may have drifted.
+                        b.SendsSinceRecordChange = 0;
+                    }
+                    bool toObservers = b.syncMode == SyncMode.Observers && b.SendsSinceRecordChange < maxRepeats;
+                    // The owner gets every record it earns (its reports mark it): that is how a
+                    // client that strayed from the server's place is put back.
+                    bool toOwner = ownerObserves && (marked || b.SendsSinceRecordChange < 2);
+                    if (toObservers)
+                    {
+                        WriteRecordEntry(_records, identity.netId, b.ComponentIndex);
+                        anyChanged |= b.SendsSinceRecordChange == 0;
+                    }
+                    if (toOwner)
+                    {
+                        WriteRecordEntry(_ownerRecords, identity.netId, b.ComponentIndex);
+                    }
+                    if (b.SendsSinceRecordChange < int.MaxValue)
+                    {
+                        b.SendsSinceRecordChange++;
+                    }
+                    waiting |= b.SendsSinceRecordChange < maxRepeats;
+                }
+                b.ClearChanges(now);
                 continue;
             }
             if (b.HasFieldChanges && anyObserver && (b.syncMode == SyncMode.Observers || ownerObserves))
@@ -607,7 +908,80 @@ public sealed class NetworkServer : EngineSystem
             b.ClearChanges(now);
         }
         SendParts(identity, NetworkMessageCodes.StateUpdate, owner, ownerObserves);
+        SendRecords(identity, owner, ownerObserves, repeat: !anyChanged);
         return waiting;
+    }
+
+    /// <summary>
+    /// Hands an object's records to its observers' datagrams: the owner at every send, others
+    /// every few sends by distance (within a quarter of the view range every send, within half
+    /// every second, beyond every fourth) times the observer's crowd thinning, each observer at its
+    /// own phase so the load spreads over the sends. An unchanged record goes out again only in
+    /// an observer's first two turns after its change, so one lost datagram is healed.
+    /// </summary>
+    private void SendRecords(NetworkIdentity identity, NetworkConnection? owner, bool ownerObserves, bool repeat)
+    {
+        if (_records.Position > 0)
+        {
+            Vector3 at = identity.Transform.Position;
+            float range = Settings.ViewRange;
+            float near2 = range * range / 16f;
+            float mid2 = range * range / 4f;
+            int most = Math.Max(1, Settings.MaxThinning);
+            int sinceChange = SendsSinceChange(identity);
+            foreach (NetworkConnection c in identity.ObserverSet)
+            {
+                if (c == owner || c.IsLocal)
+                {
+                    continue;
+                }
+                int every = c.Thinning;
+                if (range > 0 && c.Identity != null)
+                {
+                    Vector3 p = c.Identity.Transform.Position;
+                    float dx = p.X - at.X;
+                    float dy = p.Y - at.Y;
+                    float d2 = dx * dx + dy * dy;
+                    every *= d2 <= near2 ? 1 : d2 <= mid2 ? 2 : 4;
+                }
+                every = Math.Min(every, most);
+                if (every > 1 && (_tick + (uint)c.ConnectionId * 7u + identity.netId) % (uint)every != 0)
+                {
+                    continue;
+                }
+                if (repeat && sinceChange > 2 * every)
+                {
+                    continue;
+                }
+                c.SendRecordEntries(_records.AsSpan());
+            }
+        }
+        if (ownerObserves && !owner!.IsLocal && _ownerRecords.Position > 0)
+        {
+            owner.SendRecordEntries(_ownerRecords.AsSpan());
+        }
+    }
+
+    private void WriteRecordEntry(NetworkWriter entries, uint netId, byte componentIndex)
+    {
+        entries.WriteUInt(netId);
+        entries.WriteByte(componentIndex);
+        entries.WriteUShort((ushort)Math.Min(_scratch.Position, ushort.MaxValue));
+        entries.WriteBytes(_scratch.AsSpan());
+    }
+
+    /// <summary>The fewest sends since a record of the object changed (counted after this send's).</summary>
+    private static int SendsSinceChange(NetworkIdentity identity)
+    {
+        int least = int.MaxValue;
+        foreach (NetworkBehaviour b in identity.Behaviours)
+        {
+            if (b.IsRecordComponent && b.syncMode == SyncMode.Observers)
+            {
+                least = Math.Min(least, b.SendsSinceRecordChange);
+            }
+        }
+        return least;
     }
 
     private void SendParts(NetworkIdentity identity, ushort code, NetworkConnection? owner, bool ownerObserves)
@@ -745,11 +1119,12 @@ public sealed class NetworkServer : EngineSystem
 
     // ----- connections -----
 
-    private void OnTransportConnected(int id) => Open(id, false, frame => _transport.Send(id, frame));
+    private void OnTransportConnected(int id) =>
+        Open(id, false, frame => _transport.Send(id, frame), frame => _transport.SendUnreliable(id, frame));
 
-    private NetworkConnection Open(int id, bool isLocal, FrameSink sink)
+    private NetworkConnection Open(int id, bool isLocal, FrameSink sink, FrameSink? recordSink = null)
     {
-        var connection = new NetworkConnection(id, isLocal, Settings.MaxFrameSize, sink, Close)
+        var connection = new NetworkConnection(id, isLocal, Settings.MaxFrameSize, sink, Close, recordSink)
         {
             OpenedAt = Scene.Clock.Now,
         };
@@ -810,6 +1185,7 @@ public sealed class NetworkServer : EngineSystem
             identity.ObserverSet.Remove(connection);
         }
         connection.ObservingSet.Clear();
+        _interest.Remove(connection);
         if (connection.IsAuthenticated)
         {
             Guard(connection, c => Disconnected?.Invoke(c));

@@ -17,6 +17,20 @@ public static class RemoteCalls
     public static string Signature(string resultType, string className, string method, params string[] parameterTypes) =>
         $"{resultType} {className}::{method}({string.Join(",", parameterTypes)})";
 
+    /// <summary>The code a signature travels under: the low 16 bits of its stable hash. Registers nothing.</summary>
+    public static ushort CodeOf(string signature) => signature.GetStableHashCode16();
+
+    /// <summary>The codes of a table's signatures in table order, without registering them.</summary>
+    public static ushort[] CodesOf(ReadOnlySpan<RemoteCallEntry> entries)
+    {
+        var codes = new ushort[entries.Length];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            codes[i] = CodeOf(entries[i].Signature);
+        }
+        return codes;
+    }
+
     /// <summary>Registers one call of <paramref name="componentType"/> and returns its code.</summary>
     public static ushort Register(Type componentType, string signature, RemoteCallKind kind, RemoteCallHandler handler, bool requiresOwnership = true)
     {
@@ -26,7 +40,7 @@ public static class RemoteCalls
         {
             throw new ArgumentException($"{componentType.Name} is not a networked component.", nameof(componentType));
         }
-        ushort code = signature.GetStableHashCode16();
+        ushort code = CodeOf(signature);
         var info = new RemoteCallInfo(code, signature, NameOf(signature), kind, componentType, handler, kind == RemoteCallKind.Command && requiresOwnership);
         lock (s_lock)
         {

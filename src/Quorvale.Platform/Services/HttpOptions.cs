@@ -11,8 +11,8 @@ public sealed record HttpOptions
     public int MaxImageBytes { get; init; } = 4 * 1024 * 1024;
 
     /// <summary>
-    /// Most pixels a downloaded image may have. A small PNG can claim a huge size, and the
-    /// pixels are allocated before they are inflated, so the cap is checked on the header first.
+    /// Most pixels a downloaded image may have. A small file can claim a huge size, and the
+    /// pixels are allocated before they are decoded, so the cap is checked on the header first.
     /// </summary>
     public long MaxImagePixels { get; init; } = 2048L * 2048;
 }

@@ -58,20 +58,10 @@ public sealed class HttpService : IDisposable
         {
             return new HttpImageResult($"HTTP {r.StatusCode} {r.ReasonPhrase}".TrimEnd(), r.StatusCode, null);
         }
-        try
-        {
-            (int width, int height) = PngCodec.ReadSize(r.Body);
-            if ((long)width * height > Options.MaxImagePixels)
-            {
-                return new HttpImageResult($"Image too large: {width}x{height}", r.StatusCode, null);
-            }
-            return new HttpImageResult(null, r.StatusCode, PngCodec.Decode(r.Body));
-        }
-        catch (Exception e)
-        {
-            // Whatever a broken file makes the decoder throw is that file's fault, not ours: report it.
-            return new HttpImageResult("Not a readable PNG image: " + e.Message, r.StatusCode, null);
-        }
+        // The size is checked on the header before any pixel is decoded; errors come back as text.
+        return ImageDecoder.TryDecode(r.Body, Options.MaxImagePixels, out RgbaImage? image, out string? decodeError)
+            ? new HttpImageResult(null, r.StatusCode, image)
+            : new HttpImageResult(decodeError, r.StatusCode, null);
     }
 
     private static string DecodeUtf8(byte[] body)

@@ -41,7 +41,11 @@ public static class GameNetwork
             AllowLocalAccounts = local,
             TestAccountName = s.TestAccountName,
             TestCommands = s.TestCommands,
+            CharacterCreationsPerDay = s.CharacterCreationsPerDay,
+            DeletedCharacterRetention = TimeSpan.FromDays(s.DeletedCharacterRetentionDays),
             PlayerTemplate = manager.playerTemplate,
+            ServerId = s.ServerId,
+            SessionTimeout = TimeSpan.FromSeconds(s.SessionTimeoutSeconds),
         };
         Log.Info(local ? "local accounts allowed (logins without a sign-in)" : "logins need a sign-in token");
         return new ServerLobby(manager, (NetworkAuthenticatorKel)manager.authenticator!, services.Database, services.Saver, services.Identity.Tokens, lobbyOptions);

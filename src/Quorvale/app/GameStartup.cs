@@ -11,18 +11,27 @@ namespace Quorvale.App;
 public static class GameStartup
 {
     /// <summary>
-    /// Names the game's physics layers, installs the wire readers and writers, registers the
-    /// game's components for templates and the remote-call tables (two calls of the process with
-    /// one code stop the start here).
+    /// Names the game's physics layers, then everything networking needs: see
+    /// <see cref="RegisterNetworking"/>.
     /// </summary>
     public static void Prepare()
     {
         GameLayers.Define();
+        RegisterNetworking();
+    }
+
+    /// <summary>
+    /// Installs the wire readers and writers, registers the game's components for templates and
+    /// every class's remote-call handlers (two calls of the process with one code stop the start
+    /// here). A new networked class with calls adds its line. Running it again changes nothing.
+    /// </summary>
+    public static void RegisterNetworking()
+    {
         NetworkSerializers.InitReadWriters();
         ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
-        _ = Entity.RpcForceWarpCode;
+        Entity.RegisterRemoteCalls();
         Player.RegisterRemoteCalls();
-        _ = NetworkNavMeshAgentRubberbanding2D.CmdMovedCode;
-        _ = NetworkNavMeshAgent2D.RpcWarpedCode;
+        NetworkNavMeshAgentRubberbanding2D.RegisterRemoteCalls();
+        NetworkNavMeshAgent2D.RegisterRemoteCalls();
     }
 }

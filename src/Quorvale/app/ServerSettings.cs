@@ -1,6 +1,8 @@
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Services;
 
 namespace Quorvale.App;
 
@@ -62,66 +64,90 @@ public sealed record ServerSettings
     /// <summary>Seconds between two saves of every character in the world.</summary>
     public int SaveIntervalSeconds { get; init; } = 60;
 
+    /// <summary>Characters one account may create in 24 hours, deleted ones included.</summary>
+    public int CharacterCreationsPerDay { get; init; } = 10;
+
+    /// <summary>Days a deleted character is kept (to be brought back by hand) before it is purged; its name is free at once.</summary>
+    public int DeletedCharacterRetentionDays { get; init; } = 30;
+
+    /// <summary>
+    /// This server's id among the servers of one database: its sessions carry it. Every server
+    /// on a shared database needs its own (letters, digits, '.', '_' and '-').
+    /// </summary>
+    public string ServerId { get; init; } = "local";
+
+    /// <summary>This server's name, for the log and the database's view of who is connected.</summary>
+    public string ServerName { get; init; } = "Local";
+
+    /// <summary>
+    /// The game database: <c>sqlite</c> (a file in the data folder), or a PostgreSQL database that
+    /// several servers share (<c>postgres://user@host:5432/name</c> or a connection string, with
+    /// no password in it: see <see cref="Persistence.DatabaseLocation"/>).
+    /// </summary>
+    public string Database { get; init; } = Persistence.DatabaseLocation.SqliteName;
+
+    /// <summary>Seconds after which the logins of a server that stopped heartbeating (one that crashed) are free to be taken elsewhere.</summary>
+    public int SessionTimeoutSeconds { get; init; } = 30;
+
     /// <summary>Reads the folder's settings, writing the defaults first when there is no file.</summary>
     /// <exception cref="InvalidDataException">The file cannot be read as settings, or holds a value out of range.</exception>
     public static ServerSettings LoadOrCreate(string dataFolder)
     {
         string path = Path.Combine(dataFolder, FileName);
-        ServerSettings settings;
         if (!File.Exists(path))
         {
             Directory.CreateDirectory(dataFolder);
-            settings = new ServerSettings();
-            File.WriteAllText(path, JsonSerializer.Serialize(settings, Json) + "\n");
+            var defaults = new ServerSettings();
+            File.WriteAllText(path, JsonSerializer.Serialize(defaults, Json) + "\n");
         }
-        else
-        {
-            try
-            {
-                settings = JsonSerializer.Deserialize<ServerSettings>(File.ReadAllText(path), Json)
-                    ?? throw new InvalidDataException($"{path} is empty");
-            }
-            catch (JsonException e)
-            {
-                throw new InvalidDataException($"{path} is not valid settings: {e.Message}");
-            }
-        }
-        settings.Check(path);
-        return settings;
+        SettingsDocument<ServerSettings> document = SettingsFile.Read<ServerSettings>(path, Json, Log.Warning);
+        document.Value.Check(document);
+        return document.Value;
     }
 
     [JsonIgnore]
     public IPAddress HttpIPAddress => IPAddress.Parse(HttpAddress);
 
-    private void Check(string path)
+    private void Check(SettingsDocument<ServerSettings> file)
     {
-        if (!IPAddress.TryParse(HttpAddress, out _))
+        void Rule(string key, string? refusal)
         {
-            throw new InvalidDataException($"{path}: httpAddress must be an IP address");
+            if (refusal != null)
+            {
+                throw file.Refuse(key, refusal);
+            }
         }
-        if (HttpPort is < 0 or > 65535)
+        Rule("httpAddress", SettingRules.LocalAddress(HttpAddress));
+        Rule("httpPort", SettingRules.Port(HttpPort));
+        Rule("tokenLifetimeSeconds", SettingRules.Between(TokenLifetimeSeconds, 60, 86400));
+        Rule("saveIntervalSeconds", SettingRules.Between(SaveIntervalSeconds, 1, 3600));
+        Rule("testAccountName", SettingRules.NotEmpty(TestAccountName));
+        Rule("characterCreationsPerDay", SettingRules.Between(CharacterCreationsPerDay, 1, 1000));
+        Rule("deletedCharacterRetentionDays", SettingRules.Between(DeletedCharacterRetentionDays, 1, 3650));
+        Rule("tokenIssuer", SettingRules.NotEmpty(TokenIssuer));
+        Rule("tokenAudience", SettingRules.NotEmpty(TokenAudience));
+        Rule("sessionTimeoutSeconds", SettingRules.Between(SessionTimeoutSeconds, 3, 3600));
+        Rule("serverId", ServerId is { Length: >= 1 and <= Persistence.SqlGameDatabase.MaxServerIdLength }
+            && ServerId.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-')
+            ? null : "must be 1 to 64 letters, digits, '.', '_' or '-'");
+        Rule("serverName", SettingRules.NotEmpty(ServerName));
+        try
         {
-            throw new InvalidDataException($"{path}: httpPort must be 0 to 65535");
+            Persistence.DatabaseLocation.Parse(Database);
         }
-        if (TokenLifetimeSeconds is < 60 or > 86400)
+        catch (InvalidDataException e)
         {
-            throw new InvalidDataException($"{path}: tokenLifetimeSeconds must be 60 to 86400");
+            Rule("database", e.Message);
         }
-        if (SaveIntervalSeconds is < 1 or > 3600)
+        for (int i = 0; i < Adverts.Count; i++)
         {
-            throw new InvalidDataException($"{path}: saveIntervalSeconds must be 1 to 3600");
+            Rule($"adverts[{i.ToString(System.Globalization.CultureInfo.InvariantCulture)}]", SettingRules.NotEmpty(Adverts[i]));
         }
-        if (string.IsNullOrEmpty(TestAccountName))
+        for (int i = 0; i < Servers.Count; i++)
         {
-            throw new InvalidDataException($"{path}: testAccountName must not be empty");
-        }
-        if (string.IsNullOrWhiteSpace(TokenIssuer) || string.IsNullOrWhiteSpace(TokenAudience))
-        {
-            throw new InvalidDataException($"{path}: tokenIssuer and tokenAudience must not be empty");
-        }
-        if (Servers == null || Servers.Any(s => s == null || s.Name == null || s.Ip == null) || Adverts == null || Adverts.Any(a => a == null))
-        {
-            throw new InvalidDataException($"{path}: every server needs a name and an ip, every advert a link");
+            string at = $"servers[{i.ToString(System.Globalization.CultureInfo.InvariantCulture)}]";
+            Rule(at + ".name", SettingRules.NotEmpty(Servers[i].Name));
+            Rule(at + ".ip", SettingRules.NotEmpty(Servers[i].Ip));
         }
     }
 }

@@ -1,19 +1,25 @@
 using System.Net;
 using System.Numerics;
 using Quorvale.Common;
+using Quorvale.Entities;
 using Quorvale.Login;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
+using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
+using Quorvale.Platform.Physics2D;
 using Quorvale.Platform.Rendering;
 using Quorvale.Platform.Services;
 using Quorvale.Platform.Services.SignIn;
 using Quorvale.Platform.UI;
+using Quorvale.Players;
 using Quorvale.Presentation;
 using Quorvale.UI;
+using Quorvale.UI.Animation;
 using Quorvale.UI.Characters;
 using Quorvale.UI.Login;
+using Quorvale.UI.Map;
 
 namespace Quorvale.App;
 
@@ -61,13 +67,17 @@ public static class WindowedGame
         }
         using (surface)
         {
-            ScriptedInputSource? scripted = script != null ? new ScriptedInputSource(surface!.Input) : null;
-            IInputSource input = scripted ?? surface!.Input;
+            ScriptedInputSource? scripted = script != null ? new ScriptedInputSource(surface.Input) : null;
+            IInputSource input = scripted ?? surface.Input;
             Utils.input = input;
-            WorldScene world = WorldScene.Build(scene, content, surface!);
+            WorldScene world = WorldScene.Build(scene, content, surface);
+            // A cast shows the skill's own cast animation on its caster.
+            EntityPresentation.CastStarted = static (caster, skill) => skill.OnCastStarted(caster);
             var queue = new MainLoopQueue();
             scene.AddSystem(new MainLoopQueueSystem(queue));
             var preferences = new Preferences(Preferences.DefaultPath());
+            var sounds = new GameSounds(surface.Audio, content.PathOf("sounds"));
+            scene.AddSystem(sounds);
 
             NetworkManagerKel manager = GameNetwork.CreateManager(scene, content, options);
             LobbyStage.Install(scene, manager, world.Spawn);
@@ -77,18 +87,8 @@ public static class WindowedGame
             {
                 GameNetwork.InstallStartPositions(scene, world.Map, manager.playerTemplate);
                 GameNetwork.AttachLobby(manager, services, options);
-                startHost = () =>
-                {
-                    LiteNetServerTransport port = GamePort(manager, options);
-                    manager.StartHost(port);
-                    LogPort(port);
-                };
-                startServer = () =>
-                {
-                    LiteNetServerTransport port = GamePort(manager, options);
-                    manager.StartServer(port);
-                    LogPort(port);
-                };
+                startHost = () => OpenGamePort(manager, options, port => manager.StartHost(port));
+                startServer = () => OpenGamePort(manager, options, port => manager.StartServer(port));
             }
             // A host plays on its own server when the chosen server is this machine.
             Action startClient = () =>
@@ -104,7 +104,7 @@ public static class WindowedGame
             };
             string webBase = (options.WebAddress ?? services?.Http.BaseAddress.ToString() ?? DefaultWebAddress).TrimEnd('/');
 
-            var painter = new UiRaylibPainter(surface!.Textures);
+            var painter = new UiRaylibPainter(surface.Textures);
             var uiInput = new UiWindowInput(input);
             var root = new UiRoot(painter, uiInput, new UiWindowScreenHost(surface.Window));
             using var http = new HttpService();
@@ -142,12 +142,16 @@ public static class WindowedGame
                 world.Camera.AddComponent<WindowScript>().Load(script, scripted!, root);
                 Log.Warning("test automation: the window is driven by " + options.ScriptPath);
             }
-            world.Camera.AddComponent<CameraFollow>().preferences = preferences;
+            PixelDensityCamera density = world.Camera.AddComponent<PixelDensityCamera>();
+            world.Camera.AddComponent<CameraKel2D>().pixelDensity = density;
+            InstallWorldControls(root, scene, manager, preferences, surface, painter, sounds, density);
             PreviewPicker picker = world.Camera.AddComponent<PreviewPicker>();
             (picker.input, picker.ui, picker.manager) = (input, root, manager);
 
             using var quitRequest = new CancellationTokenSource();
             NetworkManagerKel.quitApplication = quitRequest.Cancel;
+            // The game's hot keys and clicks ask whether the interface has the keyboard or the pointer.
+            UIUtils.root = root;
             var loop = new GameLoop(scene);
             surface.Pace(loop);
             using var quitAfter = new CancellationTokenSource();
@@ -165,9 +169,25 @@ public static class WindowedGame
             manager.OnApplicationQuit();
             manager.StopHost();
             NetworkManagerKel.quitApplication = null;
+            UIUtils.root = null;
             signIn?.Dispose();
         }
         return 0;
+    }
+
+    // The corner controls, the minimap and the settings window over the world; the button sounds'
+    // shared player; the server's rate-the-game request.
+    private static void InstallWorldControls(UiRoot root, Scene scene, NetworkManagerKel manager, Preferences preferences, RenderSurface surface,
+        UiRaylibPainter painter, GameSounds sounds, PixelDensityCamera density)
+    {
+        UiNode canvas = root.Node;
+        canvas.AddChild("Sounder").AddComponent(new MySounder { audi = sounds });
+        UISettings? settings = null;
+        MapControls.Built map = MapControls.Build(canvas, root.Theme, scene, density, preferences, painter.Wrap, () => settings?.Show());
+        settings = SettingsWindow.Build(canvas, root.Theme, manager, preferences, surface.Audio, map.MinimapPanel, sounds);
+        settings.panel!.SetAsLastSibling();
+        SettingsWindow.BuildRatePrompt(canvas, root.Theme);
+        PlayerPresentation.ShowRatePrompt = () => UIRateApp.OnServerRequest(root, preferences);
     }
 
     /// <summary>The sign-in path of the options: as given, else none for a host and provider for a client.</summary>
@@ -196,8 +216,24 @@ public static class WindowedGame
     private static LiteNetServerTransport GamePort(NetworkManagerKel manager, LaunchOptions options) =>
         new(options.Address, options.Port, manager.settings.ConnectionKey, manager.settings.MaxConnections);
 
-    private static void LogPort(LiteNetServerTransport port) =>
+    // The host's game port opens when its player signs in or presses Host: a port that cannot be
+    // opened is said on screen, and the login screen stays as it was for another try.
+    private static void OpenGamePort(NetworkManagerKel manager, LaunchOptions options, Action<LiteNetServerTransport> start)
+    {
+        LiteNetServerTransport port = GamePort(manager, options);
+        try
+        {
+            start(port);
+        }
+        catch (ListenException e)
+        {
+            string line = ServerServices.Explain(e);
+            Log.Error("the game port cannot open: " + line);
+            manager.uiPopup?.Show(char.ToUpperInvariant(line[0]) + line[1..]);
+            return;
+        }
         Log.Info($"game port {port.LocalPort.ToString(System.Globalization.CultureInfo.InvariantCulture)} open");
+    }
 
     // Interface sprites cut from the world's sheets, made once per name.
     private static Func<string, UiSprite?> SheetSprites(RenderSurface surface, UiRaylibPainter painter)
@@ -235,6 +271,8 @@ public sealed class WorldScene
     {
         TileMap map = WorldNavigation.LoadWorldMap(content);
         WorldNavigation.Install(scene, map);
+        // A host's server runs in this scene: its combat searches and triggers need the physics.
+        scene.AddSystem(new Physics2DWorld());
         var layers = new SortingLayers(WorldMapView.SortingLayerNames);
         ISpriteSource sprites = surface?.Sprites ?? (ISpriteSource)new NoSprites();
         scene.AddSystem(new RenderSystem(layers, sprites, surface));

@@ -6,8 +6,12 @@ public abstract partial class Entity
     /// <summary>The entity's kind for the combat and attack rules.</summary>
     public virtual EntityKind kind => EntityKind.Other;
 
-    /// <summary>A monster flagged as mini-boss: triple damage dealt, ten times the base health.</summary>
-    public virtual bool isMiniBoss => false;
+    /// <summary>A monster flagged as mini-boss: triple damage dealt, ten times the base health. Only the monster stores it.</summary>
+    public virtual bool isMiniBoss
+    {
+        get => false;
+        set { }
+    }
 
     /// <summary>The player that owns a summoned entity (pet, mount); none for every other kind.</summary>
     public virtual Entity? summonOwner => null;

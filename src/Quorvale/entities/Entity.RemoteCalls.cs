@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quorvale.Common;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
@@ -9,39 +10,40 @@ namespace Quorvale.Entities;
 
 // The entity's seven remote calls: all go from the server to clients on the reliable channel;
 // a broadcast reaches every observer (the owner included), the owner call one connection.
-// Arguments travel in parameter order. Each call is registered once, when the class is first used.
+// Arguments travel in parameter order. The codes follow from the signatures; start-up registers
+// the handlers through RegisterRemoteCalls (GameStartup).
 public abstract partial class Entity
 {
     /// <summary>The hit tilt, and the resting rotation an entity returns to 0.1 s after a hit.</summary>
     public static readonly Quaternion quaterionDamage = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10f * MathF.PI / 180f);
     public static readonly Quaternion quaterionVirgin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -15f * MathF.PI / 180f);
 
-    public static readonly ushort RpcForceWarpCode = Register(nameof(RpcForceWarp), RemoteCallKind.Broadcast,
+    // The calls in declaration order; filled by the code fields below, which come after it.
+    private static readonly List<RemoteCallEntry> s_remoteCalls = [];
+
+    public static readonly ushort RpcForceWarpCode = Declare(nameof(RpcForceWarp), RemoteCallKind.Broadcast,
         static (b, r, _) => ((Entity)b).OnRpcForceWarp(r.ReadVector2()), "Vector2");
 
-    public static readonly ushort RpcOnDamageReceivedCode = Register(nameof(RpcOnDamageReceived), RemoteCallKind.Broadcast,
+    public static readonly ushort RpcOnDamageReceivedCode = Declare(nameof(RpcOnDamageReceived), RemoteCallKind.Broadcast,
         static (b, r, _) => ((Entity)b).OnDamageReceived(r.ReadInt(), NetworkSerializers.ReadDamageType(r)), "int", nameof(DamageType));
 
-    public static readonly ushort TargetOnDamageReceivedCode = Register(nameof(TargetOnDamageReceived), RemoteCallKind.Owner,
+    public static readonly ushort TargetOnDamageReceivedCode = Declare(nameof(TargetOnDamageReceived), RemoteCallKind.Owner,
         static (b, r, _) => ((Entity)b).OnDamageReceived(r.ReadInt(), NetworkSerializers.ReadDamageType(r)), nameof(NetworkConnection), "int", nameof(DamageType));
 
-    public static readonly ushort RpcSkillCastStartedCode = Register(nameof(RpcSkillCastStarted), RemoteCallKind.Broadcast,
+    public static readonly ushort RpcSkillCastStartedCode = Declare(nameof(RpcSkillCastStarted), RemoteCallKind.Broadcast,
         static (b, r, _) => ((Entity)b).OnRpcSkillCastStarted(NetworkSerializers.ReadSkill(r)), nameof(Skill));
 
-    public static readonly ushort RpcSkillCastFinishedCode = Register(nameof(RpcSkillCastFinished), RemoteCallKind.Broadcast,
+    public static readonly ushort RpcSkillCastFinishedCode = Declare(nameof(RpcSkillCastFinished), RemoteCallKind.Broadcast,
         static (b, r, _) => ((Entity)b).OnRpcSkillCastFinished(NetworkSerializers.ReadSkill(r)), nameof(Skill));
 
-    public static readonly ushort RpcLevelUpCode = Register(nameof(RpcLevelUp), RemoteCallKind.Broadcast,
+    public static readonly ushort RpcLevelUpCode = Declare(nameof(RpcLevelUp), RemoteCallKind.Broadcast,
         static (b, _, _) => ((Entity)b).ShowLevelUp());
 
-    public static readonly ushort RpcLevelUpSkillCode = Register(nameof(RpcLevelUpSkill), RemoteCallKind.Broadcast,
+    public static readonly ushort RpcLevelUpSkillCode = Declare(nameof(RpcLevelUpSkill), RemoteCallKind.Broadcast,
         static (b, _, _) => ((Entity)b).ShowLevelUp());
 
-    static Entity()
-    {
-        // Remote-call arguments and the lists take their element forms from the per-type table.
-        NetworkSerializers.InitReadWriters();
-    }
+    /// <summary>Registers the seven calls' handlers; start-up does, once (again is harmless).</summary>
+    public static void RegisterRemoteCalls() => RemoteCalls.RegisterAll(typeof(Entity), CollectionsMarshal.AsSpan(s_remoteCalls));
 
     // ----- senders (server) -----
 
@@ -102,6 +104,10 @@ public abstract partial class Entity
         }
     }
 
-    private static ushort Register(string method, RemoteCallKind kind, RemoteCallHandler handler, params string[] parameterTypes) =>
-        RemoteCalls.Register(typeof(Entity), RemoteCalls.Signature("void", nameof(Entity), method, parameterTypes), kind, handler);
+    private static ushort Declare(string method, RemoteCallKind kind, RemoteCallHandler handler, params string[] parameterTypes)
+    {
+        var entry = new RemoteCallEntry(RemoteCalls.Signature("void", nameof(Entity), method, parameterTypes), kind, handler);
+        s_remoteCalls.Add(entry);
+        return RemoteCalls.CodeOf(entry.Signature);
+    }
 }

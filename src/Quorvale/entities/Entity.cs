@@ -93,11 +93,11 @@ public abstract partial class Entity : NetComponent, ISkillEntity
 
     // ----- server-side and client-side state that is not replicated -----
 
-    /// <summary>Server: time of the last player-versus-player hit.</summary>
-    public double lastPvpTime;
+    /// <summary>Server: time of the last player-versus-player hit; long ago until the first, so nobody starts in a fight.</summary>
+    public double lastPvpTime = -CombatSeconds;
 
-    /// <summary>Server: time of the last respawn.</summary>
-    public double lastRespawnTime;
+    /// <summary>Server: time of the last respawn; long ago until the first one, so nobody starts protected.</summary>
+    public double lastRespawnTime = -CombatSeconds;
 
     /// <summary>Client: network time of the last level-up call.</summary>
     public double LastLevelUp = -5;
@@ -164,60 +164,6 @@ public abstract partial class Entity : NetComponent, ISkillEntity
             SetSyncVar(ref _mana, value < 0 ? 0 : Math.Min(value, max), ManaBit);
             SetSyncVar(ref _manaPct, Percent(_mana, max), ManaPctBit);
         }
-    }
-
-    public byte healthPct => _healthPct;
-
-    public byte manaPct => _manaPct;
-
-    public long gold
-    {
-        get => _gold;
-        set => SetSyncVar(ref _gold, Math.Max(value, 0L), GoldBit);
-    }
-
-    /// <summary>The entity the replicated target id names on this side; none when that object is gone.</summary>
-    public Entity? target
-    {
-        get => _target == 0 ? null : ResolveNetId(_target)?.GameObject.GetComponent<Entity>();
-        set => SetSyncVar(ref _target, value == null ? 0u : NetIdOf(value.GameObject), TargetBit);
-    }
-
-    /// <summary>The replicated target id (0 = none).</summary>
-    public uint targetNetId => _target;
-
-    public string state => _state;
-
-    public int level
-    {
-        get => _level;
-        set => SetSyncVar(ref _level, value, LevelBit, _levelHook);
-    }
-
-    public double lastCombatTime
-    {
-        get => _lastCombatTime;
-        set => SetSyncVar(ref _lastCombatTime, value, LastCombatTimeBit);
-    }
-
-    public double combatTimer
-    {
-        get => _combatTimer;
-        set => SetSyncVar(ref _combatTimer, value, CombatTimerBit);
-    }
-
-    /// <summary>Administrator invisibility: clients show no numbers or buff icons for the entity.</summary>
-    public bool m_AdminHide
-    {
-        get => _adminHide;
-        set => SetSyncVar(ref _adminHide, value, AdminHideBit);
-    }
-
-    /// <summary>Index into <see cref="skills"/> of the skill requested or being cast; -1 for none.</summary>
-    public int currentSkill
-    {
-        get => _currentSkill;
-        set => SetSyncVar(ref _currentSkill, value, CurrentSkillBit);
     }
 
     public float HealthPercent()

@@ -24,6 +24,9 @@ public static class EntityPresentation
     /// <summary>A skill definition's cast-finish effect on its caster.</summary>
     public static Action<Entity, ScriptableSkill>? CastFinished { get; set; }
 
+    /// <summary>An entity's death effect (the template named by its <c>smokeDeath</c>) where it stands, once per death a client sees.</summary>
+    public static Action<Entity, string>? ShowDeathEffect { get; set; }
+
     /// <summary>Empties every slot (tests).</summary>
     public static void Clear()
     {
@@ -31,5 +34,6 @@ public static class EntityPresentation
         NewBuffIcon = null;
         CastStarted = null;
         CastFinished = null;
+        ShowDeathEffect = null;
     }
 }

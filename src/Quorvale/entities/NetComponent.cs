@@ -29,4 +29,10 @@ public abstract class NetComponent : NetworkBehaviour
             _cachedName = value;
         }
     }
+
+    /// <summary>The entity a replicated reference names on this side: none for 0, unknown or destroyed.</summary>
+    protected Entity? EntityOf(uint id) => id == 0 ? null : ResolveNetId(id)?.GameObject.GetComponent<Entity>();
+
+    /// <summary>A reference for the wire: one whose object is gone travels as none.</summary>
+    protected uint LiveId(uint id) => id == 0 || ResolveNetId(id) == null ? 0u : id;
 }

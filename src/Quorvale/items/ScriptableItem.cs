@@ -56,6 +56,10 @@ public class ScriptableItem : DefinitionAsset
 
     public static IReadOnlyDictionary<int, ScriptableItem> dict => registry.dict;
 
+    /// <summary>The definition of a name; none for the empty text or a name the registry lacks.</summary>
+    public static ScriptableItem? Find(string itemName) =>
+        itemName.Length > 0 && registry.TryGet(Platform.Engine.StableHash.GetStableHashCode(itemName), out ScriptableItem found) ? found : null;
+
     /// <summary>Price of one item at a non-player character; a devil charges half as much again (float, truncated).</summary>
     public long buyPriceReal(bool devil) => devil ? (int)((float)buyPrice * 1.5f) : buyPrice;
 

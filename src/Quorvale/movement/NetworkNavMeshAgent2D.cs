@@ -22,9 +22,10 @@ public sealed class NetworkNavMeshAgent2D : NetComponent
 {
     private const string ClassName = nameof(NetworkNavMeshAgent2D);
 
-    public static readonly ushort RpcWarpedCode = RemoteCalls.Register(typeof(NetworkNavMeshAgent2D),
-        RemoteCalls.Signature("void", ClassName, nameof(RpcWarped), "Vector2"), RemoteCallKind.Broadcast,
-        static (b, r, _) => ((NetworkNavMeshAgent2D)b).OnRpcWarped(r.ReadVector2()));
+    private static readonly RemoteCallEntry s_rpcWarped = new(RemoteCalls.Signature("void", ClassName, nameof(RpcWarped), "Vector2"),
+        RemoteCallKind.Broadcast, static (b, r, _) => ((NetworkNavMeshAgent2D)b).OnRpcWarped(r.ReadVector2()));
+
+    public static readonly ushort RpcWarpedCode = RemoteCalls.CodeOf(s_rpcWarped.Signature);
 
     /// <summary>The object's agent; found on the object when it wakes unless authored.</summary>
     public NavMeshAgent2D? agent;
@@ -44,10 +45,8 @@ public sealed class NetworkNavMeshAgent2D : NetComponent
     /// <summary>Server: whether the agent had a path (or was waiting for one) in the previous frame.</summary>
     public bool hadPath;
 
-    static NetworkNavMeshAgent2D()
-    {
-        NetworkSerializers.InitReadWriters();
-    }
+    /// <summary>Registers the call's handler; start-up does, once (again is harmless).</summary>
+    public static void RegisterRemoteCalls() => RemoteCalls.RegisterAll(typeof(NetworkNavMeshAgent2D), [s_rpcWarped]);
 
     /// <summary>Server: every client puts its copy at <paramref name="position"/> at once.</summary>
     public void RpcWarped(Vector2 position) => SendRpc(RpcWarpedCode, position);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Platform.Engine;
@@ -28,13 +29,16 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetComponent
     /// <summary>Seconds between two corrections of one player; the reports already on the way fail quietly meanwhile.</summary>
     public const double CorrectionCooldown = 1.0;
 
-    public static readonly ushort CmdMovedCode = Register(nameof(CmdMoved), RemoteCallKind.Command,
+    // The calls in declaration order; filled by the code fields below, which come after it.
+    private static readonly List<RemoteCallEntry> s_remoteCalls = [];
+
+    public static readonly ushort CmdMovedCode = Declare(nameof(CmdMoved), RemoteCallKind.Command,
         static (b, r, _) => ((NetworkNavMeshAgentRubberbanding2D)b).OnCmdMoved(r.ReadVector2()));
 
-    public static readonly ushort RpcWarpedCode = Register(nameof(RpcWarped), RemoteCallKind.Broadcast,
+    public static readonly ushort RpcWarpedCode = Declare(nameof(RpcWarped), RemoteCallKind.Broadcast,
         static (b, r, _) => ((NetworkNavMeshAgentRubberbanding2D)b).OnRpcWarped(r.ReadVector2()));
 
-    public static readonly ushort TargetResetMovementCode = Register(nameof(TargetResetMovement), RemoteCallKind.Owner,
+    public static readonly ushort TargetResetMovementCode = Declare(nameof(TargetResetMovement), RemoteCallKind.Owner,
         static (b, r, _) => ((NetworkNavMeshAgentRubberbanding2D)b).OnTargetResetMovement(r.ReadVector2()));
 
     /// <summary>The object's agent; found on the object when it wakes unless authored.</summary>
@@ -53,10 +57,9 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetComponent
     private double _lastCorrectionTime = double.NegativeInfinity;
     private bool _serverStepped;
 
-    static NetworkNavMeshAgentRubberbanding2D()
-    {
-        NetworkSerializers.InitReadWriters();
-    }
+    /// <summary>Registers the three calls' handlers; start-up does, once (again is harmless).</summary>
+    public static void RegisterRemoteCalls() =>
+        RemoteCalls.RegisterAll(typeof(NetworkNavMeshAgentRubberbanding2D), CollectionsMarshal.AsSpan(s_remoteCalls));
 
     /// <summary>Server: the check every report goes through.</summary>
     public MoveReportGuard Guard => _guard;
@@ -262,6 +265,10 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetComponent
         agent?.Warp(resetPosition);
     }
 
-    private static ushort Register(string method, RemoteCallKind kind, RemoteCallHandler handler) =>
-        RemoteCalls.Register(typeof(NetworkNavMeshAgentRubberbanding2D), RemoteCalls.Signature("void", ClassName, method, "Vector2"), kind, handler);
+    private static ushort Declare(string method, RemoteCallKind kind, RemoteCallHandler handler)
+    {
+        var entry = new RemoteCallEntry(RemoteCalls.Signature("void", ClassName, method, "Vector2"), kind, handler);
+        s_remoteCalls.Add(entry);
+        return RemoteCalls.CodeOf(entry.Signature);
+    }
 }

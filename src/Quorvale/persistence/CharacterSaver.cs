@@ -141,7 +141,7 @@ public sealed class CharacterSaver : IAsyncDisposable, IDisposable
         while (taken < _batchSize && _queue.TryDequeue(out CharacterData? snapshot))
         {
             taken++;
-            (long, string?) key = snapshot.Id != 0 ? (snapshot.Id, null) : (0, SqliteGameDatabase.NameKey(snapshot.Name));
+            (long, string?) key = snapshot.Id != 0 ? (snapshot.Id, null) : (0, SqlGameDatabase.NameKey(snapshot.Name));
             if (latest.TryGetValue(key, out int index))
             {
                 batch[index] = snapshot;

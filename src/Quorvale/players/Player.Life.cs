@@ -20,12 +20,6 @@ public sealed partial class Player
     // (the network flags may already be cleared when the destroy step runs).
     private bool _ranNetworked;
 
-    static Player()
-    {
-        // The call table is registered before the first player exists; a collision fails here.
-        RegisterRemoteCalls();
-    }
-
     protected override void Awake()
     {
         base.Awake();

@@ -5,8 +5,8 @@ using Quorvale.UI;
 namespace Quorvale.Presentation;
 
 /// <summary>
-/// The client's music over the audio device: clip "name" is content/sounds/name.ogg. A clip whose
-/// file does not exist (this build ships none) is remembered and plays nothing.
+/// The client's music over the audio device: clip "name" is content/sounds/name.wav (written by
+/// the sound generator). A clip whose file does not exist is remembered and plays nothing.
 /// </summary>
 public sealed class MusicPlayer(AudioDevice audio, string folder) : IMusicSource
 {
@@ -25,7 +25,7 @@ public sealed class MusicPlayer(AudioDevice audio, string folder) : IMusicSource
         }
         if (!_loaded.TryGetValue(clip, out MusicHandle music))
         {
-            string path = Path.Combine(folder, clip + ".ogg");
+            string path = Path.Combine(folder, clip + ".wav");
             music = File.Exists(path) ? audio.LoadMusic(path) : MusicHandle.None;
             _loaded[clip] = music;
         }
@@ -34,6 +34,6 @@ public sealed class MusicPlayer(AudioDevice audio, string folder) : IMusicSource
             audio.PlayMusic(music, loop: true);
             _playing = music;
         }
-        Log.Info("music: " + clip + (music.IsNone ? " (no sound file)" : ""));
+        Log.Info("music: " + clip + (!music.IsNone ? "" : audio.IsAvailable ? " (no sound file)" : " (silent)"));
     }
 }

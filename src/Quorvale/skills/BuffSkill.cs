@@ -1,5 +1,7 @@
 using System.Text;
 using Quorvale.Common;
+using Quorvale.Entities;
+using Quorvale.Skills.Effects;
 
 namespace Quorvale.Skills;
 
@@ -20,5 +22,25 @@ public abstract class BuffSkill : BonusSkill
         var tip = new StringBuilder(base.ToolTip(level, showRequirements));
         tip.Replace("{BUFFTIME}", Utils.PrettySeconds(buffTime.Get(level)));
         return tip.ToString();
+    }
+
+    /// <summary>
+    /// Server: the buff's aura (<see cref="effect"/>) on an entity: it stands where the entity
+    /// stands and lasts while the entity holds this buff unrefreshed.
+    /// </summary>
+    public void SpawnEffect(Entity caster, Entity spawnTarget)
+    {
+        if (SkillEffect.Create<BuffSkillEffect>(effect, spawnTarget.position, caster, spawnTarget) is { } aura)
+        {
+            aura.buffName = name;
+            SkillEffect.Publish(aura);
+        }
+    }
+
+    /// <summary>Server: gives an entity this buff at a level from a giver, and its aura.</summary>
+    public void GiveTo(Entity giver, Entity receiver, int level)
+    {
+        receiver.AddOrRefreshBuff(new Buff(giver.netId, this, level, Platform.Networking.NetworkTime.time));
+        SpawnEffect(giver, receiver);
     }
 }

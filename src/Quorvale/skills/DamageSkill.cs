@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Text;
 using Quorvale.Common;
+using Quorvale.Entities;
+using Quorvale.Players;
+using Quorvale.Protocol;
+using Quorvale.Skills.Effects;
 
 namespace Quorvale.Skills;
 
@@ -36,4 +40,29 @@ public abstract class DamageSkill : ScriptableSkill
         tip.Replace("{STUNTIME}", stunTime.Get(level).ToString("F1", CultureInfo.InvariantCulture));
         return tip.ToString();
     }
+
+    /// <summary>Server: the caster's flash (<see cref="effectCaster"/>) on the caster.</summary>
+    public void SpawnEffectCaster(Entity caster) => SkillEffect.SpawnOneTime(effectCaster, caster, caster, caster);
+
+    /// <summary>Server: the hit flash (<see cref="effectTarget"/>) on a hit entity.</summary>
+    public void SpawnEffectTarget(Entity? target)
+    {
+        if (target != null)
+        {
+            SkillEffect.SpawnOneTime(effectTarget, target, target, target);
+        }
+    }
+
+    /// <summary>
+    /// The skill's own damage at a level: its damage plus its strength share of the caster's
+    /// strength, times a player's sword training bonus; in float, truncated.
+    /// </summary>
+    public int CalculateDamageSkill(int skillLevel, Entity caster)
+    {
+        float bonus = caster is Player player ? player.bonusSkill(ExperienceType.Sword) : 1f;
+        return (int)(bonus * (damageStrenghtPct.Get(skillLevel) * caster.strength + damage.Get(skillLevel)));
+    }
+
+    /// <summary>The definition named by <see cref="applyBuffOnTarget"/> when it is a buff; none otherwise.</summary>
+    public BuffSkill? buffOnTarget => Find(applyBuffOnTarget) as BuffSkill;
 }

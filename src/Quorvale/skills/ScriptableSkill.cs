@@ -3,6 +3,11 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json.Serialization;
 using Quorvale.Common;
+using Quorvale.Entities;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Networking;
+using Quorvale.Presentation;
+using Quorvale.Skills.Effects;
 
 namespace Quorvale.Skills;
 
@@ -15,6 +20,16 @@ namespace Quorvale.Skills;
 [JsonDerivedType(typeof(TargetDamageSkill), "TargetDamageSkill")]
 [JsonDerivedType(typeof(TargetBuffSkill), "TargetBuffSkill")]
 [JsonDerivedType(typeof(PassiveSkill), "PassiveSkill")]
+[JsonDerivedType(typeof(AreaDamageSkill), "AreaDamageSkill")]
+[JsonDerivedType(typeof(SlashDamageSkill), "SlashDamageSkill")]
+[JsonDerivedType(typeof(TargetProjectileSkill), "TargetProjectileSkill")]
+[JsonDerivedType(typeof(AreaHealSkill), "AreaHealSkill")]
+[JsonDerivedType(typeof(TargetHealSkill), "TargetHealSkill")]
+[JsonDerivedType(typeof(AreaBuffSkill), "AreaBuffSkill")]
+[JsonDerivedType(typeof(TargetDot), "TargetDot")]
+[JsonDerivedType(typeof(TeleportationSkill), "TeleportationSkill")]
+[JsonDerivedType(typeof(OpenChestSkill), "OpenChestSkill")]
+[JsonDerivedType(typeof(GetFlagSkill), "GetFlagSkill")]
 public abstract class ScriptableSkill : DefinitionAsset
 {
     /// <summary>Every skill definition of the content (buffs included), by name hash.</summary>
@@ -101,6 +116,45 @@ public abstract class ScriptableSkill : DefinitionAsset
 
     /// <summary>The effect, on the server at the end of a cast; true when it took effect.</summary>
     public abstract bool Apply(ISkillEntity caster, int skillLevel, ISkillEntity? specificTarget);
+
+    /// <summary>
+    /// Client: the cast-start presentation on the caster: <see cref="castSound"/> once through
+    /// the scene's game sounds (when the scene has them), and a local copy of
+    /// <see cref="castAnim"/> (never networked) that stands on the caster and plays its clip,
+    /// showing <see cref="castAnimSwitchSprite"/> instead when set.
+    /// </summary>
+    public virtual void OnCastStarted(Entity caster)
+    {
+        if (castSound.Length > 0)
+        {
+            caster.Scene.GetSystem<GameSounds>()?.Play(castSound);
+        }
+        if (castAnim.Length == 0 || caster.health <= 0)
+        {
+            return;
+        }
+        TemplateLibrary? templates = NetworkClient.Instance?.Templates ?? NetworkServer.Instance?.Templates;
+        if (templates == null || !templates.TryGet(castAnim, out ObjectTemplate template))
+        {
+            return;
+        }
+        GameObject obj = TemplateLibrary.Instantiate(caster.Scene, template, new Vector3(caster.position, 0f));
+        if (obj.GetComponent<AnimationEffect>() is not { } anim)
+        {
+            caster.Scene.Destroy(obj);
+            return;
+        }
+        anim.target = caster;
+        if (castAnimSwitchSprite.Length > 0)
+        {
+            anim.SwitchSprite(castAnimSwitchSprite);
+        }
+    }
+
+    /// <summary>Client: the cast-finish presentation; nothing.</summary>
+    public virtual void OnCastFinished(Entity caster)
+    {
+    }
 
     /// <summary>The tooltip at a level, with the learning requirements when asked.</summary>
     public virtual string ToolTip(int level, bool showRequirements)

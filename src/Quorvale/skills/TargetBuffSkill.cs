@@ -59,6 +59,10 @@ public sealed class TargetBuffSkill : BuffSkill
         {
             target.health = (int)(ratio * target.healthMax);
         }
+        if (caster is Entity giver && target is Entity receiver)
+        {
+            SpawnEffect(giver, receiver);
+        }
         return true;
     }
 }

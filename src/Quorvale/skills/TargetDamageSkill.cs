@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Entities;
 
 namespace Quorvale.Skills;
 
@@ -29,8 +30,38 @@ public sealed class TargetDamageSkill : DamageSkill
     public override bool CheckDistance(ISkillEntity caster, int skillLevel, out Vector2 destination) =>
         TargetDistance(this, caster, skillLevel, out destination);
 
-    /// <summary>The hit itself is dealt by the combat rules when the cast ends; the skill only reports success.</summary>
-    public override bool Apply(ISkillEntity caster, int skillLevel, ISkillEntity? specificTarget) => true;
+    /// <summary>
+    /// Reach at the end of a cast beyond <see cref="ScriptableSkill.castRange"/>, measured between
+    /// colliders: what a target walks during a short cast and what a player's reported position
+    /// lags behind. The cast's own range check lets any player swing, so this is the real one.
+    /// </summary>
+    public const float ApplyRangeSlack = 0.5f;
+
+    /// <summary>
+    /// Server: hits the caster's target with the caster's damage plus the skill's own
+    /// (<see cref="DamageSkill.CalculateDamageSkill"/>) and the skill's stun chance, gives it the
+    /// skill's buff, flashes it. Nothing, and false, for no target, a dead one, one the caster may
+    /// not attack, or one out of reach (<see cref="ApplyRangeSlack"/>); <paramref name="specificTarget"/>
+    /// is not used (a hit is always aimed at the caster's target).
+    /// </summary>
+    public override bool Apply(ISkillEntity casterEntity, int skillLevel, ISkillEntity? specificTarget)
+    {
+        if (casterEntity is not Entity caster || caster.target is not { health: > 0 } target || !caster.CanAttack(target))
+        {
+            return false;
+        }
+        if (!((ISkillEntity)caster).IsInRange(target, castRange.Get(skillLevel) + ApplyRangeSlack, out _))
+        {
+            return false;
+        }
+        caster.DealDamageAt(target, caster.damage + CalculateDamageSkill(skillLevel, caster), stunChance.Get(skillLevel), stunTime.Get(skillLevel));
+        if (target.health > 0 && buffOnTarget is { } buff)
+        {
+            buff.GiveTo(caster, target, skillLevel);
+        }
+        SpawnEffectTarget(target);
+        return true;
+    }
 
     /// <summary>
     /// Range rule shared with the damage-over-time buff: a player is in range with the point ahead

@@ -48,7 +48,7 @@ public sealed class WorldMapTests
         foreach (var tileset in World.Value.Tilesets)
         {
             Assert.True(File.Exists(tileset.ImageFullPath), $"missing {tileset.ImageFullPath}");
-            var image = PngCodec.Decode(File.ReadAllBytes(tileset.ImageFullPath));
+            var image = ImageDecoder.Decode(File.ReadAllBytes(tileset.ImageFullPath));
             Assert.Equal((tileset.ImageWidth, tileset.ImageHeight), (image.Width, image.Height));
             Assert.Equal(tileset.Columns, tileset.ImageWidth / tileset.TileWidth);
             Assert.Equal(tileset.TileCount, tileset.Columns * (tileset.ImageHeight / tileset.TileHeight));
@@ -153,7 +153,7 @@ public sealed class WorldMapTests
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             var root = doc.RootElement;
-            var (w, h) = PngCodec.ReadSize(File.ReadAllBytes(Path.Combine(sprites, root.GetProperty("image").GetString()!)));
+            var (_, w, h) = ImageHeader.Read(File.ReadAllBytes(Path.Combine(sprites, root.GetProperty("image").GetString()!)));
             Assert.Equal((root.GetProperty("width").GetInt32(), root.GetProperty("height").GetInt32()), (w, h));
             foreach (var frame in root.GetProperty("frames").EnumerateObject())
             {

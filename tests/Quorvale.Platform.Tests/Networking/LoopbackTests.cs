@@ -28,19 +28,14 @@ public sealed class LoopbackTests
             c.Connect();
             return c;
         }
-        void RunUntil(Func<bool> done, string what)
+        void Frame()
         {
-            var watch = Stopwatch.StartNew();
-            while (!done())
+            foreach (Scene s in scenes)
             {
-                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"timed out waiting for {what}");
-                foreach (Scene s in scenes)
-                {
-                    s.Tick();
-                }
-                Thread.Sleep(1);
+                s.Tick();
             }
         }
+        void RunUntil(Func<bool> done, string what) => Pump.Until(done, Frame, what);
 
         try
         {

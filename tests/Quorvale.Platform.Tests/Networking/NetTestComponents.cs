@@ -203,3 +203,42 @@ public sealed class TestOwnerState : NetworkBehaviour
         _gold = reader.ReadInt();
     }
 }
+
+/// <summary>A latest-wins record (a position, as the movement replicators write): no mask, <see cref="NetworkBehaviour.SetDirty"/>.</summary>
+public sealed class TestMover : NetworkBehaviour
+{
+    private float _x;
+    private float _y;
+
+    public (float X, float Y) At
+    {
+        get => (_x, _y);
+        set
+        {
+            (_x, _y) = value;
+            SetDirty();
+        }
+    }
+
+    /// <summary>On a client: records read since the spawn.</summary>
+    public int RecordsRead { get; private set; }
+
+    /// <summary>Marks the record for sending without changing it (as a report of the same place does).</summary>
+    public void Touch() => SetDirty();
+
+    public override void SerializeReplicatedFields(NetworkWriter writer, bool initialState)
+    {
+        writer.WriteFloat(_x);
+        writer.WriteFloat(_y);
+    }
+
+    public override void DeserializeReplicatedFields(NetworkReader reader, bool initialState)
+    {
+        _x = reader.ReadFloat();
+        _y = reader.ReadFloat();
+        if (!initialState)
+        {
+            RecordsRead++;
+        }
+    }
+}

@@ -28,6 +28,7 @@ internal sealed class NetWorld : IDisposable
         ComponentTypes.Register(typeof(TestEntity));
         ComponentTypes.Register(typeof(TestHero));
         ComponentTypes.Register(typeof(TestOwnerState));
+        ComponentTypes.Register(typeof(TestMover));
         Settings = settings ?? new NetworkSettings { ViewRange = 0 };
         Templates = MakeTemplates();
         ServerClock = new ManualClock { Now = serverClockStart };
@@ -63,6 +64,11 @@ internal sealed class NetWorld : IDisposable
         {
             Name = "TestMonster",
             Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = nameof(TestHero) }],
+        });
+        templates.Add(new ObjectTemplate
+        {
+            Name = "TestWalker",
+            Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = nameof(TestMover) }],
         });
         return templates;
     }
@@ -105,6 +111,16 @@ internal sealed class NetWorld : IDisposable
         before?.Invoke(hero);
         Server.Spawn(obj, owner);
         return hero;
+    }
+
+    /// <summary>Spawns an object with a latest-wins record at a place.</summary>
+    public TestMover SpawnWalker(Vector3 position = default, NetworkConnection? owner = null)
+    {
+        GameObject obj = Templates.Instantiate(ServerScene, "TestWalker", position);
+        TestMover mover = obj.GetComponent<TestMover>()!;
+        mover.At = (position.X, position.Y);
+        Server.Spawn(obj, owner);
+        return mover;
     }
 
     /// <summary>The client's copy of a server object, or null when it has none.</summary>

@@ -107,7 +107,8 @@ public sealed class SpawnAndReplicationTests
     [Fact]
     public void An_update_carries_the_mask_of_each_class_level_and_exactly_the_dirty_fields()
     {
-        using var world = new NetWorld();
+        // State sent at every frame, so the one frame after the change is the update's.
+        using var world = new NetWorld(new NetworkSettings { ViewRange = 0, SendInterval = 0 });
         NetWorld.Side a = world.AddClient();
         TestHero monster = world.SpawnMonster();
         world.Step(10);
@@ -291,7 +292,7 @@ public sealed class SpawnAndReplicationTests
         hidden.Identity.visibility = NetworkVisibility.ForceHidden;
         TestHero other = world.SpawnMonster();
         hero.target = hidden.Identity;
-        world.Step();
+        world.Step(NetWorld.SyncFrames);
 
         TestHero copy = NetWorld.CopyOn<TestHero>(a, hero)!;
         Assert.Equal(hidden.netId, copy.targetNetId);

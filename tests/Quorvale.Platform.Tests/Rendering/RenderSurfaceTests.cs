@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Rendering;
+using Quorvale.Platform.Tests.Imaging;
 
 namespace Quorvale.Platform.Tests.Rendering;
 
@@ -10,8 +11,30 @@ public sealed class RenderSurfaceTests
     private static readonly Rgba Left = new(220, 60, 40);
     private static readonly Rgba Right = new(40, 90, 230);
 
-    [SkippableFact]
-    public void SceneWithSheetSpritesAndCamera_IsDrawnByTheRenderPhase()
+    /// <summary>The sheet file as a content folder may hold it: RGBA or RGB PNG, or JPEG (which only comes near its colours).</summary>
+    public static TheoryData<string, int> SheetFormats() => new()
+    {
+        { "duo.png", 0 },
+        { "duo-rgb.png", 0 },
+        { "duo.jpg", 4 },
+    };
+
+    private static byte[] Sheet(string file)
+    {
+        // A 16 x 8 sheet: left half red, right half blue, each half one frame.
+        Rgba[] pixels = [.. Enumerable.Range(0, 16 * 8).Select(i => i % 16 < 8 ? Left : Right)];
+        byte[] rgb = [.. pixels.SelectMany(p => new[] { p.R, p.G, p.B })];
+        return file switch
+        {
+            "duo.png" => TestImages.Png(16, 8, 4, [.. pixels.SelectMany(p => new[] { p.R, p.G, p.B, p.A })]),
+            "duo-rgb.png" => TestImages.Png(16, 8, 3, rgb),
+            _ => TestImages.Jpeg(16, 8, rgb, quality: 100),
+        };
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(SheetFormats))]
+    public void SceneWithSheetSpritesAndCamera_IsDrawnByTheRenderPhase(string sheetFile, int tolerance)
     {
         DisplayStatus display = DisplayCheck.Current;
         Skip.IfNot(display.CanOpenWindow, display.Reason);
@@ -19,10 +42,9 @@ public sealed class RenderSurfaceTests
         Directory.CreateDirectory(folder);
         try
         {
-            // A 16 x 8 sheet: left half red, right half blue, each half one frame.
-            TestPng.Write(Path.Combine(folder, "duo.png"), 16, 8, (x, _) => x < 8 ? Left : Right);
-            File.WriteAllText(Path.Combine(folder, "duo.json"), """
-                { "image": "duo.png", "frames": {
+            File.WriteAllBytes(Path.Combine(folder, sheetFile), Sheet(sheetFile));
+            File.WriteAllText(Path.Combine(folder, "duo.json"), $$"""
+                { "image": "{{sheetFile}}", "frames": {
                     "red": { "x": 0, "y": 0, "w": 8, "h": 8, "pivotX": 0.5, "pivotY": 0.5 },
                     "blue": { "x": 8, "y": 0, "w": 8, "h": 8, "pivotX": 0.5, "pivotY": 0.5 } } }
                 """);
@@ -32,7 +54,7 @@ public sealed class RenderSurfaceTests
             using (surface)
             {
                 var scene = new Scene(new ManualClock(), new SeededRandom(1));
-                scene.AddSystem(new RenderSystem(new SortingLayers(new[] { "World" }), surface!.Sprites, surface));
+                scene.AddSystem(new RenderSystem(new SortingLayers(new[] { "World" }), surface.Sprites, surface));
                 Camera2D camera = scene.CreateObject("camera").AddComponent<Camera2D>();
                 camera.Zoom = 3f;
                 camera.Background = Rgba.Black;
@@ -53,10 +75,10 @@ public sealed class RenderSurfaceTests
 
             (int width, _, Rgba[] pixels) = Screenshot.ReadPixels(shot);
             // Each 8 x 8 frame at zoom 3 covers exactly 24 x 24 pixels: point filtering, no bleeding between frames.
-            Assert.Equal(24 * 24, pixels.Count(p => p == Left));
-            Assert.Equal(24 * 24, pixels.Count(p => p == Right));
-            int firstRed = Array.IndexOf(pixels, Left) % width;
-            int firstBlue = Array.IndexOf(pixels, Right) % width;
+            Assert.Equal(24 * 24, pixels.Count(p => Near(p, Left, tolerance)));
+            Assert.Equal(24 * 24, pixels.Count(p => Near(p, Right, tolerance)));
+            int firstRed = Array.FindIndex(pixels, p => Near(p, Left, tolerance)) % width;
+            int firstBlue = Array.FindIndex(pixels, p => Near(p, Right, tolerance)) % width;
             Assert.True(firstRed < firstBlue, "world x grows to the right on screen");
         }
         finally
@@ -64,4 +86,7 @@ public sealed class RenderSurfaceTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    private static bool Near(Rgba a, Rgba b, int tolerance) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance && a.A == b.A;
 }

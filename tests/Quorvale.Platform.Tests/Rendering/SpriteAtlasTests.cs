@@ -49,7 +49,7 @@ public sealed class SpriteAtlasTests
         foreach (string file in atlases)
         {
             SpriteAtlas atlas = SpriteAtlas.Parse(File.ReadAllText(file), file);
-            var size = Quorvale.Platform.Imaging.PngCodec.ReadSize(File.ReadAllBytes(Path.Combine(sprites, atlas.Image)));
+            var size = Quorvale.Platform.Imaging.ImageHeader.Read(File.ReadAllBytes(Path.Combine(sprites, atlas.Image)));
             atlas.ValidateAgainst(size.Width, size.Height, file);
             Assert.All(atlas.Frames.Values, f => Assert.InRange(f.Pivot.Y, 0f, 1f));
         }

@@ -34,21 +34,3 @@ internal sealed class UnannouncedContent(byte[] bytes) : HttpContent
         return false;
     }
 }
-
-/// <summary>Runs "frames" until a condition holds, the way the main loop would poll; fails after a few seconds.</summary>
-internal static class Pump
-{
-    public static void Until(Func<bool> done, Action? frame = null)
-    {
-        DateTime giveUp = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > giveUp)
-            {
-                throw new TimeoutException("the condition never held");
-            }
-            frame?.Invoke();
-            Thread.Sleep(1);
-        }
-    }
-}

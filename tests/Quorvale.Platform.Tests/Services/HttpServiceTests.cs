@@ -3,6 +3,7 @@ using System.Net;
 using System.Text;
 using Quorvale.Platform.Imaging;
 using Quorvale.Platform.Services;
+using Quorvale.Platform.Tests.Imaging;
 using Quorvale.Platform.Tests.UI;
 using Quorvale.Platform.UI;
 
@@ -31,8 +32,12 @@ public sealed class HttpServiceTests
         var image = new RgbaImage(3, 2);
         image.SetPixel(0, 0, 0xFF0000FF);
         image.SetPixel(2, 1, 0x00FF0080);
-        return PngCodec.Encode(image);
+        return PngEncoder.Encode(image);
     }
+
+    /// <summary>3 x 2 without alpha, as most images on the web are: red at (0, 0), green at (2, 1), the rest white.</summary>
+    private static byte[] SampleRgb() =>
+        [.. Enumerable.Range(0, 6).SelectMany(i => i == 0 ? new byte[] { 255, 0, 0 } : i == 5 ? [0, 255, 0] : [255, 255, 255])];
 
     [Fact]
     public void Text_answer_is_decoded_as_utf8_without_a_byte_order_mark()
@@ -122,6 +127,26 @@ public sealed class HttpServiceTests
         Assert.Equal(0x00FF0080u, r.Image.GetPixel(2, 1));
     }
 
+    public static TheoryData<string, byte[], int> RgbImages() => new()
+    {
+        { "RGB PNG", TestImages.Png(3, 2, 3, SampleRgb()), 0 },
+        { "JPEG", TestImages.Jpeg(3, 2, SampleRgb(), quality: 100), 60 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RgbImages))]
+    public void An_rgb_png_or_a_jpeg_is_decoded_opaque(string kind, byte[] body, int tolerance)
+    {
+        HttpImageResult r = Image(FakeHttpHandler.Always(HttpStatusCode.OK, body));
+        Assert.True(r.Succeeded, $"{kind}: {r.Error}");
+        Assert.Equal((3, 2), (r.Image!.Width, r.Image.Height));
+        // A 3 x 2 JPEG shares its colour between neighbours, so only the reddest and the greenest corner are checked there.
+        uint red = r.Image.GetPixel(0, 0), green = r.Image.GetPixel(2, 1);
+        Assert.True((red >> 24) >= 255 - tolerance && (red >> 16 & 0xFF) <= tolerance + 80, $"{kind}: {red:X8}");
+        Assert.True((green >> 16 & 0xFF) >= 255 - tolerance && (green >> 24) <= tolerance + 80, $"{kind}: {green:X8}");
+        Assert.All(Enumerable.Range(0, 6), i => Assert.Equal(255, r.Image.Pixels[i * 4 + 3]));
+    }
+
     public static TheoryData<string, HttpStatusCode, byte[]> BadImages()
     {
         byte[] huge = SamplePng();
@@ -130,10 +155,11 @@ public sealed class HttpServiceTests
         huge[20] = 0; huge[21] = 0; huge[22] = 0x13; huge[23] = 0x88;
         return new()
         {
-            { "Not a readable PNG", HttpStatusCode.OK, Encoding.UTF8.GetBytes("GIF89a not a png at all, padding padding") },
-            { "Not a readable PNG", HttpStatusCode.OK, SamplePng()[..40] },
+            { "Not a readable", HttpStatusCode.OK, Encoding.UTF8.GetBytes("<html>not an image at all, padding padding</html>") },
+            { "Not a readable", HttpStatusCode.OK, SamplePng()[..40] },
             { "HTTP 404", HttpStatusCode.NotFound, SamplePng() },
-            { "Image too large", HttpStatusCode.OK, huge },
+            { "Image too large: 5000x5000", HttpStatusCode.OK, huge },
+            { "Image too large: 60000x60000", HttpStatusCode.OK, TestImages.WithClaimedSize(SamplePng(), 60000, 60000) },
         };
     }
 

@@ -20,8 +20,12 @@ public sealed class HostWindowTests
                 TimeSpan.FromSeconds(60));
             Assert.True(code == 0, output);
             Assert.True(File.Exists(shot), "no screenshot was written: " + output);
+            // Without a sound card the audio layer says so once; the system's sound library says nothing.
+            Assert.DoesNotContain("ALSA lib", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("AUDIO:", output, StringComparison.Ordinal);
+            Assert.True(output.Split('\n').Count(l => l.Contains("no sound device", StringComparison.Ordinal)) <= 1, output);
 
-            RgbaImage image = PngCodec.Decode(File.ReadAllBytes(shot));
+            RgbaImage image = ImageDecoder.Decode(File.ReadAllBytes(shot));
             Assert.Equal((1280, 720), (image.Width, image.Height));
             var colours = new HashSet<uint>();
             int greenish = 0;
@@ -48,6 +52,39 @@ public sealed class HostWindowTests
             {
                 Directory.Delete(dir, true);
             }
+        }
+    }
+
+    [SkippableFact]
+    public void HostModeSaysOnScreenThatItsGamePortIsTakenAndStaysUsable()
+    {
+        DisplayStatus display = DisplayCheck.Current;
+        Skip.IfNot(display.CanOpenWindow, display.Reason);
+        string dir = Path.Combine(Path.GetTempPath(), "quorvale-hostport-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        using var other = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        other.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int port = ((System.Net.IPEndPoint)other.LocalEndPoint!).Port;
+        string shot = Path.Combine(dir, "taken.png");
+        string script = Path.Combine(dir, "script.txt");
+        // Sign in, read the message, close it, and sign in again: the screen is still there to use.
+        File.WriteAllLines(script, ["waitfor SignIn", "click SignIn", "waitfor OK 10", "screenshot " + shot, "click OK", "wait 0.5", "click SignIn", "waitfor OK 10", "quit"]);
+        try
+        {
+            (int code, string output) = GameProcess.RunToEnd(
+                GameProcess.Info("host", "--data", Path.Combine(dir, "data"), "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    "--http-port", "0", "--script", script, "--quit-after", "40"),
+                TimeSpan.FromSeconds(90));
+            Assert.True(code == 0, output);
+            Assert.DoesNotContain("script failed", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
+            string line = $"the game port 127.0.0.1:{port} is already taken by another program (another server?): choose another with --port";
+            Assert.Equal(2, output.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal)));
+            Assert.True(File.Exists(shot), output);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
         }
     }
 

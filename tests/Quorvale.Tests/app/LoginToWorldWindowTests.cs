@@ -59,7 +59,7 @@ public sealed class LoginToWorldWindowTests
             Assert.InRange(Read("y1") - Read("y0"), -0.1f, 0.1f);
 
             Assert.True(File.Exists(shot), "no screenshot was written: " + output);
-            RgbaImage image = PngCodec.Decode(File.ReadAllBytes(shot));
+            RgbaImage image = ImageDecoder.Decode(File.ReadAllBytes(shot));
             int greenish = 0;
             int purpleInMiddle = 0;
             for (int y = 0; y < image.Height; y++)

@@ -49,13 +49,42 @@ public sealed class ServerSettingsTests : IDisposable
     [InlineData("""{ "httpAddress": "everywhere" }""")]
     [InlineData("""{ "tokenLifetimeSeconds": 5 }""")]
     [InlineData("""{ "servers": [ { "name": "No ip" } ] }""")]
-    [InlineData("""{ "httpPrt": 9000 }""")]
     public void ABadSettingsFileStopsTheStartAndIsLeftAlone(string content)
     {
         Directory.CreateDirectory(_data);
         File.WriteAllText(SettingsFile, content);
         Assert.Throws<InvalidDataException>(() => ServerSettings.LoadOrCreate(_data));
         Assert.Equal(content, File.ReadAllText(SettingsFile));
+    }
+
+    [Theory]
+    [InlineData("{ \"httpPrt\": 9000 }", "settings.json line 1: unknown key \"httpPrt\" is ignored (the closest known key is \"httpPort\")")]
+    [InlineData("{\n \"servers\": [ { \"name\": \"A\", \"ip\": \"127.0.0.1\",\n \"prot\": 1 } ]\n}",
+        "settings.json line 3: unknown key \"servers[0].prot\" is ignored (the closest known key is \"ip\")")]
+    public void AnUnknownKeyIsAWarningWithTheClosestKnownKeyAndTheRestIsRead(string content, string warning)
+    {
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(SettingsFile, content);
+        using var log = new Quorvale.Platform.Engine.Log.Capture();
+        ServerSettings settings = ServerSettings.LoadOrCreate(_data);
+        Assert.Equal(7780, settings.HttpPort);
+        Assert.Contains(log.Lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Warning && l.Text == warning);
+    }
+
+    [Fact]
+    public void EveryKeyOfTheDefaultFileHasItsKindChecked()
+    {
+        // Each key of the written defaults, given a value of a kind it never takes, is refused by name.
+        ServerSettings.LoadOrCreate(_data);
+        using JsonDocument defaults = JsonDocument.Parse(File.ReadAllText(SettingsFile));
+        foreach (JsonProperty key in defaults.RootElement.EnumerateObject())
+        {
+            string wrong = key.Value.ValueKind == JsonValueKind.Object ? "[]" : "{}";
+            File.WriteAllText(SettingsFile, $"{{\n  \"{key.Name}\": {wrong}\n}}");
+            InvalidDataException e = Assert.Throws<InvalidDataException>(() => ServerSettings.LoadOrCreate(_data));
+            Assert.StartsWith($"settings.json line 2: {key.Name} must be ", e.Message, StringComparison.Ordinal);
+            Assert.DoesNotContain("System.", e.Message, StringComparison.Ordinal);
+        }
     }
 
     [Theory]

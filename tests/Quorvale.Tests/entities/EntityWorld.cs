@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Quorvale.App;
 using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Movement;
@@ -30,7 +31,7 @@ internal sealed class EntityWorld : IDisposable
     public EntityWorld(float viewRange = 0f, bool host = false, Func<NavGrid>? grid = null, Action<TemplateLibrary>? templates = null)
     {
         _grid = grid;
-        ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
+        GameStartup.RegisterNetworking();
         ComponentTypes.Register(typeof(StepEntity));
         ComponentTypes.Register(typeof(TextRenderer));
         Settings = new NetworkSettings { ViewRange = viewRange };
@@ -138,7 +139,6 @@ internal sealed class EntityWorld : IDisposable
         }
         Host?.Disconnect();
         Server.Stop();
-        NavMesh2D.world = null;
     }
 
     /// <summary>A scene with the given walkable grid, else an open area of 40 × 40 units with the origin at the lower left.</summary>

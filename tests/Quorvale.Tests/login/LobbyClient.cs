@@ -89,24 +89,34 @@ internal sealed class LobbyClient : IDisposable
 
     public Player? LocalPlayer => Client.localPlayer?.GameObject.GetComponent<Player>();
 
-    /// <summary>Steps the scene until the condition holds; false when the time ran out.</summary>
-    public bool Pump(Func<bool> until, double seconds = 10)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            Tick();
-            if (until())
-            {
-                return true;
-            }
-            Thread.Sleep(5);
-        }
-        return false;
-    }
+    /// <summary>Steps the scene every 5 ms until the condition holds; false when the deadline came first.</summary>
+    public bool Pump(Func<bool> until) => Platform.Tests.Pump.TryUntil(until, Tick);
 
-    /// <summary>Steps the scene for a while (to see that nothing happens).</summary>
-    public void PumpFor(double seconds) => Pump(() => false, seconds);
+    /// <summary>
+    /// Proves that the server has handled everything sent so far: sends a request the server always
+    /// answers and waits for the answer. The server handles one connection's messages in order, and
+    /// they travel on one reliable, ordered channel, so an answer to the last means the others were
+    /// handled (and whatever they would have sent back has arrived before it). In the lobby the
+    /// request is a creation with a name no rule allows (answered with a popup, which is taken off
+    /// <see cref="Popup"/> again); in the world, a test command that sets the gold to a new value.
+    /// </summary>
+    public bool AllHandled()
+    {
+        if (LocalPlayer is { } player)
+        {
+            long gold = player.gold + 1;
+            Send(new TestAdminMsg { gold = gold, x = player.position.X, y = player.position.Y });
+            return Pump(() => player.gold == gold);
+        }
+        int shown = Popup.Shown.Count;
+        Send(new CharacterCreateMsg { name = "no such name", classIndex = 0, bodyIndex = 0, beardIndex = 0, hairIndex = 0 });
+        if (!Pump(() => Popup.Shown.Count > shown))
+        {
+            return false;
+        }
+        Popup.Shown.RemoveAt(shown);
+        return Popup.Shown.Count == shown;
+    }
 
     public void Send<T>(in T message)
         where T : struct, Platform.Networking.Wire.INetworkMessage<T> => Client.Send(in message);

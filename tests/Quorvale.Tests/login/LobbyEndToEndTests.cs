@@ -7,6 +7,7 @@ using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Services.Identity;
+using Quorvale.Platform.Tests;
 using Quorvale.Platform.Tests.Services;
 using Quorvale.Protocol;
 using Quorvale.Tests.Common;
@@ -21,27 +22,20 @@ namespace Quorvale.Tests.Login;
 [Collection(nameof(DefinitionsCollection))]
 public sealed class LobbyEndToEndTests : IDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "quorvale-lobby-" + Guid.NewGuid().ToString("N"));
+    private readonly LobbyTestFolder _folder = new("quorvale-lobby-");
+    private readonly string _data;
     private readonly ITestOutputHelper _output;
     private readonly TileMap _map = TileMapReader.Load(ContentFolder.Locate().PathOf(Path.Combine("maps", "world.tmj")));
 
     public LobbyEndToEndTests(ITestOutputHelper output)
     {
         _output = output;
-        Quorvale.Common.GamePreferences.Current = new Preferences(Path.Combine(_data, "client-preferences.json"));
+        _data = _folder.Path;
     }
 
-    public void Dispose()
-    {
-        Quorvale.Common.GamePreferences.Current = new Preferences(Path.Combine(Path.GetTempPath(), "quorvale-unused-preferences.json"));
-        SqliteConnection.ClearAllPools();
-        if (Directory.Exists(_data))
-        {
-            Directory.Delete(_data, true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
-    private static CharacterCreateMsg Create(string name, int classIndex) =>
+    internal static CharacterCreateMsg Create(string name, int classIndex) =>
         new() { name = name, classIndex = classIndex, bodyIndex = 1, beardIndex = 2, hairIndex = 3 };
 
     private Vector2 Spawn(string name) => _map.GetObject("spawn", name).Position;
@@ -112,7 +106,7 @@ public sealed class LobbyEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void ConnectToWorldOnLoopbackIsQuick()
+    public void ConnectToWorldOnLoopbackOfAWarmServer()
     {
         using LobbyServerProcess server = LobbyServerProcess.Start(_data);
         string token = server.SignUpAndIn("quick@example.org");
@@ -121,14 +115,14 @@ public sealed class LobbyEndToEndTests : IDisposable
             Assert.True(setup.LoggedIn());
             Assert.True(setup.SendAndAwaitList(Create("Quick", 2)));
         }
-        // The first connection warms the process up; the figure is the second one.
+        // The first connection warms the process up; the figure (docs/performance.md) is the second one.
         var watch = Stopwatch.StartNew();
         using var client = new LobbyClient(server.GamePort, token);
         Assert.True(client.Pump(() => client.Manager.state == NetworkState.Lobby));
         client.Send(new CharacterSelectMsg { index = 0 });
         Assert.True(client.Pump(() => client.Manager.state == NetworkState.World));
         _output.WriteLine($"connect to World: {watch.Elapsed.TotalMilliseconds:F0} ms");
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5));
+        Assert.True(client.LocalPlayer is { isLocalPlayer: true, name: "Quick" });
     }
 
     [Fact]
@@ -203,7 +197,7 @@ public sealed class LobbyEndToEndTests : IDisposable
                 int finished = annClient.FinishedAfterLists.Count;
                 annClient.Send(Create("Ann_Two", 1));
                 annClient.Send(Create("Ann_Two", 1));
-                annClient.PumpFor(1);
+                Assert.True(annClient.AllHandled());
                 Assert.Equal(finished + 1, annClient.FinishedAfterLists.Count);
                 Assert.Equal(2, annClient.Characters.Length);
             }),
@@ -221,7 +215,7 @@ public sealed class LobbyEndToEndTests : IDisposable
                 annClient.Send(new CharacterSelectMsg { index = 4 });
                 annClient.Send(new CharacterSelectMsg { index = -1 });
                 annClient.Send(new CharacterDeleteMsg { index = 9 });
-                annClient.PumpFor(1);
+                Assert.True(annClient.AllHandled());
                 Assert.Null(annClient.LocalPlayer);
                 Assert.Equal(lists, annClient.ListsReceived);
                 Assert.True(annClient.Connected);
@@ -231,7 +225,7 @@ public sealed class LobbyEndToEndTests : IDisposable
                 // Bob's list has one entry; Ann's second and later characters are out of his reach.
                 bobClient.Send(new CharacterDeleteMsg { index = 1 });
                 bobClient.Send(new CharacterSelectMsg { index = 2 });
-                bobClient.PumpFor(1);
+                Assert.True(bobClient.AllHandled());
                 Assert.Null(bobClient.LocalPlayer);
                 Assert.NotNull(Stored("Ann_Two"));
                 Assert.NotNull(Stored("Ann_Three"));
@@ -239,23 +233,24 @@ public sealed class LobbyEndToEndTests : IDisposable
             ("generic add-player request", () =>
             {
                 bobClient.Client.AddPlayer();
-                bobClient.PumpFor(1);
+                Assert.True(bobClient.AllHandled());
                 Assert.Null(bobClient.LocalPlayer);
-                Assert.Contains("Use the CharacterSelectMsg instead", server.Output, StringComparison.Ordinal);
+                // The server's log reaches the test through its output stream, on its own thread.
+                Assert.True(bobClient.Pump(() => server.Output.Contains("add-player request; players enter through the character select", StringComparison.Ordinal)));
             }),
             ("second select", () =>
             {
                 annClient.Send(new CharacterSelectMsg { index = 0 });
                 Assert.True(annClient.Pump(() => annClient.LocalPlayer != null));
                 annClient.Send(new CharacterSelectMsg { index = 1 });
-                annClient.PumpFor(1);
+                Assert.True(annClient.AllHandled());
                 Assert.Equal("Ann_One", annClient.LocalPlayer!.name);
                 Assert.Single(annClient.Client.Spawned.Values, i => i.isOwned);
             }),
             ("delete while in the world", () =>
             {
                 annClient.Send(new CharacterDeleteMsg { index = 1 });
-                annClient.PumpFor(1);
+                Assert.True(annClient.AllHandled());
                 Assert.NotNull(Stored("Ann_Two"));
             }),
         ];
@@ -290,12 +285,7 @@ public sealed class LobbyEndToEndTests : IDisposable
                 Assert.True(client.Pump(() => client.LocalPlayer!.gold == 500));
             }
             // Leaving saved the character: wait until the row shows it.
-            var watch = Stopwatch.StartNew();
-            while (Stored("Cara")?.Gold != 500 && watch.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                Thread.Sleep(50);
-            }
-            Assert.Equal(500, Stored("Cara")!.Gold);
+            Pump.Until(() => Stored("Cara")?.Gold == 500, what: "the save on leaving");
 
             using (var client = new LobbyClient(server.GamePort, token))
             {

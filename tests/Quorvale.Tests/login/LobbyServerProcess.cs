@@ -33,7 +33,8 @@ internal sealed class LobbyServerProcess : IDisposable
     public string Output => string.Join('\n', _output);
 
     /// <summary>Writes the settings (test commands on) when the folder has none, starts the server and waits until it runs.</summary>
-    public static LobbyServerProcess Start(string dataFolder)
+    /// <param name="environment">Variables set for the process only (a database password, say).</param>
+    public static LobbyServerProcess Start(string dataFolder, IReadOnlyDictionary<string, string>? environment = null)
     {
         Directory.CreateDirectory(dataFolder);
         string settings = Path.Combine(dataFolder, "settings.json");
@@ -48,6 +49,11 @@ internal sealed class LobbyServerProcess : IDisposable
             info.ArgumentList.Add(a);
         }
         info.Environment.Remove("DISPLAY");
+        info.Environment.Remove(Quorvale.Persistence.DatabaseLocation.PasswordVariable);
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
         var server = new LobbyServerProcess(Process.Start(info)!);
         try
         {

@@ -2,6 +2,7 @@ using System.Net;
 using Quorvale.Login;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Services;
+using Quorvale.Platform.Tests;
 using Quorvale.Platform.Tests.Services;
 using Quorvale.Platform.Tests.UI;
 using Quorvale.Platform.UI;

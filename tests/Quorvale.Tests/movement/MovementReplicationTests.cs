@@ -241,7 +241,14 @@ public sealed class MovementReplicationTests : TestDefinitions
         using (world)
         {
             otherCopy.agent!.Warp(Start + new Vector2(seconds * Speed, 0));
-            world.Step(EntityWorld.SyncFrames);
+            // The runner stands, so its unchanged record reaches other clients again only at the
+            // refresh: wait for that record (the copy jumps, or starts to walk), with a deadline.
+            int deadline = (int)Math.Round((world.Settings.RecordRefreshInterval + 1) / EntityWorld.Frame);
+            for (int i = 0; i < deadline && Vector2.Distance(runner.position, otherCopy.position) >= 0.01f
+                && !otherCopy.agent.hasPath && !otherCopy.agent.pathPending; i++)
+            {
+                world.Step();
+            }
 
             float gap = Vector2.Distance(runner.position, otherCopy.position);
             if (jumps)

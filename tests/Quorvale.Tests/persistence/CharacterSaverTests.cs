@@ -3,26 +3,32 @@ using Quorvale.Platform.Tests.Services;
 
 namespace Quorvale.Tests.Persistence;
 
+/// <summary>The background saver over each implementation of the database.</summary>
+[Collection(PostgresCollection.Name)]
 public sealed class CharacterSaverTests : IDisposable
 {
     private const string Account = "subject-1";
-    private readonly PersistenceFolder _folder = new();
     private readonly ManualTimeProvider _time = new();
+    private readonly BackEnds _backEnds;
 
-    public CharacterSaverTests()
+    public CharacterSaverTests(PostgresFixture postgres) => _backEnds = new BackEnds(postgres, _time);
+
+    public static TheoryData<string> BackEndNames => BackEnds.All;
+
+    public void Dispose() => _backEnds.Dispose();
+
+    private SqlGameDatabase Open(string backEnd)
     {
-        using SqliteGameDatabase db = Open();
+        SqlGameDatabase db = _backEnds.Open(backEnd);
         db.LoginAccount(Account);
+        return db;
     }
 
-    public void Dispose() => _folder.Dispose();
-
-    private SqliteGameDatabase Open() => SqliteGameDatabase.OpenInFolder(_folder.Path, _time);
-
-    [Fact]
-    public async Task DisposingWritesEverythingQueued()
+    [SkippableTheory]
+    [MemberData(nameof(BackEndNames))]
+    public async Task DisposingWritesEverythingQueued(string backEnd)
     {
-        var saver = new CharacterSaver(Open(), batchSize: 16);
+        var saver = new CharacterSaver(Open(backEnd), batchSize: 16);
         for (int i = 0; i < 150; i++)
         {
             CharacterData c = SampleCharacters.Full("Hero" + i, Account);
@@ -33,16 +39,17 @@ public sealed class CharacterSaverTests : IDisposable
         Assert.Equal(0, saver.Pending);
         Assert.Throws<ObjectDisposedException>(() => saver.Enqueue(SampleCharacters.Full("TooLate", Account)));
 
-        using SqliteGameDatabase db = Open();
+        using SqlGameDatabase db = Open(backEnd);
         Assert.Equal(150, db.LoadCharacterList(Account).Count);
         Assert.Equal(149, db.LoadCharacter("hero149")!.Gold);
     }
 
-    [Fact]
-    public void FlushWaitsForEverySnapshotAndTheLatestSnapshotWins()
+    [SkippableTheory]
+    [MemberData(nameof(BackEndNames))]
+    public void FlushWaitsForEverySnapshotAndTheLatestSnapshotWins(string backEnd)
     {
-        using var saver = new CharacterSaver(Open());
-        using SqliteGameDatabase db = Open();
+        using var saver = new CharacterSaver(Open(backEnd));
+        using SqlGameDatabase db = Open(backEnd);
         CharacterData c = SampleCharacters.Full("Aria", Account);
         Assert.True(db.TryCreateCharacter(c));
         for (int gold = 1; gold <= 300; gold++)
@@ -57,11 +64,12 @@ public sealed class CharacterSaverTests : IDisposable
         Assert.Equal(0, saver.Failed);
     }
 
-    [Fact]
-    public void OneBrokenSnapshotCostsOnlyItsOwnSave()
+    [SkippableTheory]
+    [MemberData(nameof(BackEndNames))]
+    public void OneBrokenSnapshotCostsOnlyItsOwnSave(string backEnd)
     {
         using var log = new Quorvale.Platform.Engine.Log.Capture();
-        var saver = new CharacterSaver(Open(), batchSize: 64);
+        var saver = new CharacterSaver(Open(backEnd), batchSize: 64);
         for (int i = 0; i < 10; i++)
         {
             CharacterData c = SampleCharacters.Full("Hero" + i, Account);
@@ -74,7 +82,7 @@ public sealed class CharacterSaverTests : IDisposable
         saver.Dispose();
         Assert.Equal(1, saver.Failed);
         Assert.True(log.Contains("could not save character Hero4"));
-        using SqliteGameDatabase db = Open();
+        using SqlGameDatabase db = Open(backEnd);
         Assert.Equal(9, db.LoadCharacterList(Account).Count);
         Assert.False(db.CharacterExists("Hero4"));
     }

@@ -1,20 +1,43 @@
+using System.Data.Common;
 using System.Reflection;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 using Quorvale.Persistence;
 using Quorvale.Platform.Tests.Services;
 using Quorvale.Protocol;
 
 namespace Quorvale.Tests.Persistence;
 
+/// <summary>The game database's behaviour, each case run against both implementations.</summary>
+[Collection(PostgresCollection.Name)]
 public sealed class GameDatabaseTests : IDisposable
 {
     private const string Account = "subject-1";
-    private readonly PersistenceFolder _folder = new();
     private readonly ManualTimeProvider _time = new();
+    private readonly BackEnds _backEnds;
+    private readonly PersistenceFolder _folder;
 
-    public void Dispose() => _folder.Dispose();
+    public GameDatabaseTests(PostgresFixture postgres)
+    {
+        _backEnds = new BackEnds(postgres, _time);
+        _folder = _backEnds.Folder;
+    }
+
+    public static TheoryData<string> BackEndNames => BackEnds.All;
+
+    public void Dispose() => _backEnds.Dispose();
+
+    private SqlGameDatabase Open(string backEnd) => _backEnds.Open(backEnd);
 
     private SqliteGameDatabase Open() => SqliteGameDatabase.OpenInFolder(_folder.Path, _time);
+
+    private object? PostgresScalar(string sql)
+    {
+        using var c = new NpgsqlConnection(_backEnds.PostgresDatabase);
+        c.Open();
+        using var command = new NpgsqlCommand(sql, c);
+        return command.ExecuteScalar();
+    }
 
     private static object? Pragma(string file, string sql)
     {
@@ -25,48 +48,122 @@ public sealed class GameDatabaseTests : IDisposable
         return command.ExecuteScalar();
     }
 
-    [Fact]
-    public void FreshFolderGetsTheSchemaAndReopeningKeepsItAndTheData()
+    [SkippableTheory]
+    [MemberData(nameof(BackEndNames))]
+    public void AFreshStoreGetsTheSchemaAndReopeningKeepsItAndTheData(string backEnd)
     {
         string file = _folder.File(SqliteGameDatabase.FileName);
         Assert.False(File.Exists(file));
-        using (SqliteGameDatabase db = Open())
+        using (SqlGameDatabase db = Open(backEnd))
         {
             Assert.Equal(GameSchema.Migrations.Count, db.SchemaVersion);
             db.LoginAccount(Account);
             Assert.True(db.TryCreateCharacter(SampleCharacters.Full("Aria", Account)));
         }
-        Assert.True(File.Exists(file));
-        Assert.Equal("wal", Pragma(file, "PRAGMA journal_mode;"));
-        if (!OperatingSystem.IsWindows())
+        Assert.Equal(backEnd == BackEnds.Sqlite, File.Exists(file));
+        if (backEnd == BackEnds.Sqlite)
         {
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            Assert.Equal("wal", Pragma(file, "PRAGMA journal_mode;"));
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            }
         }
         for (int i = 0; i < 2; i++)
         {
-            using SqliteGameDatabase again = Open();
+            using SqlGameDatabase again = Open(backEnd);
             Assert.Equal(GameSchema.Migrations.Count, again.SchemaVersion);
             Assert.True(again.CharacterExists("Aria"));
         }
     }
 
-    [Fact]
-    public void TheConnectionHasForeignKeysOnAndRefusesOrphans()
+    [SkippableTheory]
+    [MemberData(nameof(BackEndNames))]
+    public void TheConnectionHasForeignKeysOnAndRefusesOrphans(string backEnd)
     {
-        using SqliteGameDatabase db = Open();
+        using SqlGameDatabase db = Open(backEnd);
         // No account row for this character: the foreign key must stop it.
-        Assert.Throws<SqliteException>(() => db.SaveCharacter(SampleCharacters.Full("Orphan", "nobody")));
+        Assert.ThrowsAny<DbException>(() => db.SaveCharacter(SampleCharacters.Full("Orphan", "nobody")));
         Assert.False(db.CharacterExists("Orphan"));
     }
 
-    [Fact]
-    public void AFileOfANewerSchemaIsRefused()
+    [SkippableTheory]
+    [MemberData(nameof(BackEndNames))]
+    public void AStoreOfANewerSchemaIsRefused(string backEnd)
     {
-        string file = _folder.File(SqliteGameDatabase.FileName);
-        Open().Dispose();
-        Pragma(file, "PRAGMA user_version = 99;");
-        var e = Assert.Throws<InvalidOperationException>(() => Open());
+        Open(backEnd).Dispose();
+        if (backEnd == BackEnds.Sqlite)
+        {
+            Pragma(_folder.File(SqliteGameDatabase.FileName), "PRAGMA user_version = 99;");
+        }
+        else
+        {
+            PostgresScalar("UPDATE schema_version SET version = 99;");
+        }
+        var e = Assert.Throws<InvalidOperationException>(() => Open(backEnd));
         Assert.Contains("newer", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void BothBackEndsRunTheSameSchemaSteps()
+    {
+        Assert.Equal(GameSchema.Migrations.Select(m => m.Version), GameSchema.PostgresMigrations.Select(m => m.Version));
+        string translated = GameSchema.ToPostgres("""
+                id              INTEGER NOT NULL PRIMARY KEY,
+                x               REAL    NOT NULL,
+                character_id    INTEGER NOT NULL REFERENCES characters(id),
+            """);
+        Assert.Equal("""
+                id              BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
+                x               DOUBLE PRECISION    NOT NULL,
+                character_id    BIGINT NOT NULL REFERENCES characters(id),
+            """, translated);
+    }
+
+    [SkippableFact]
+    public void BothBackEndsHoldTheSameTablesAndColumns()
+    {
+        Open(BackEnds.Sqlite).Dispose();
+        Open(BackEnds.Postgres).Dispose();
+        var sqlite = new SortedSet<string>(StringComparer.Ordinal);
+        using (var c = new SqliteConnection($"Data Source={_folder.File(SqliteGameDatabase.FileName)};Pooling=False"))
+        {
+            c.Open();
+            using SqliteCommand command = c.CreateCommand();
+            command.CommandText = """
+                SELECT m.name, p.name, p."notnull" OR p.pk, p.type FROM sqlite_master m JOIN pragma_table_info(m.name) p
+                WHERE m.type = 'table';
+                """;
+            using SqliteDataReader r = command.ExecuteReader();
+            while (r.Read())
+            {
+                sqlite.Add($"{r.GetString(0)}.{r.GetString(1)} {(r.GetInt64(2) != 0 ? "not null" : "null")} {Kind(r.GetString(3))}");
+            }
+        }
+        var postgres = new SortedSet<string>(StringComparer.Ordinal);
+        using (var c = new NpgsqlConnection(_backEnds.PostgresDatabase))
+        {
+            c.Open();
+            using var command = new NpgsqlCommand("""
+                SELECT table_name, column_name, is_nullable, data_type FROM information_schema.columns
+                WHERE table_schema = 'public' AND table_name <> 'schema_version';
+                """, c);
+            using NpgsqlDataReader r = command.ExecuteReader();
+            while (r.Read())
+            {
+                postgres.Add($"{r.GetString(0)}.{r.GetString(1)} {(r.GetString(2) == "NO" ? "not null" : "null")} {Kind(r.GetString(3))}");
+            }
+        }
+        Assert.NotEmpty(sqlite);
+        Assert.Equal(sqlite, postgres);
+
+        static string Kind(string type) => type.ToUpperInvariant() switch
+        {
+            "INTEGER" or "BIGINT" => "integer",
+            "REAL" or "DOUBLE PRECISION" => "real",
+            "TEXT" => "text",
+            var other => other,
+        };
     }
 
     [Fact]
@@ -84,10 +181,11 @@ public sealed class GameDatabaseTests : IDisposable
         }
     }
 
-    [Fact]
-    public void ACharacterWithEveryFieldRoundTripsExactly()
+    [SkippableTheory]
+    [MemberData(nameof(BackEndNames))]
+    public void ACharacterWithEveryFieldRoundTripsExactly(string backEnd)
     {
-        using SqliteGameDatabase db = Open();
+        using SqlGameDatabase db = Open(backEnd);
         db.LoginAccount(Account);
         CharacterData saved = SampleCharacters.Full("Aria", Account);
         Assert.True(db.TryCreateCharacter(saved));
@@ -112,10 +210,11 @@ public sealed class GameDatabaseTests : IDisposable
         Assert.Equal([null], again.Titles);
     }
 
-    [Fact]
-    public void NamesAreUniqueIgnoringCaseAndADeletedNameIsFreeAgain()
+    [SkippableTheory]
+    [MemberData(nameof(BackEndNames))]
+    public void NamesAreUniqueIgnoringCaseAndADeletedNameIsFreeAgain(string backEnd)
     {
-        using SqliteGameDatabase db = Open();
+        using SqlGameDatabase db = Open(backEnd);
         db.LoginAccount(Account);
         db.LoginAccount("subject-2");
         Assert.True(db.TryCreateCharacter(SampleCharacters.Full("Aria", Account)));
@@ -139,10 +238,53 @@ public sealed class GameDatabaseTests : IDisposable
         Assert.Equal("subject-2", db.LoadCharacter("ARIA")!.Account);
     }
 
-    [Fact]
-    public void ALateSaveDoesNotBringADeletedCharacterBackNorTakeAnotherAccountsCharacter()
+    [SkippableTheory]
+    [MemberData(nameof(BackEndNames))]
+    public void CreationsAreCountedWithDeletedOnesAndOnlyCharactersDeletedBeforeTheCutAreRemovedWithTheirRows(string backEnd)
     {
-        using SqliteGameDatabase db = Open();
+        using SqlGameDatabase db = Open(backEnd);
+        db.LoginAccount(Account);
+        db.LoginAccount("subject-2");
+        DateTimeOffset start = _time.GetUtcNow();
+        Assert.True(db.TryCreateCharacter(SampleCharacters.Full("Old", Account)));
+        _time.Advance(TimeSpan.FromHours(5));
+        Assert.True(db.TryCreateCharacter(SampleCharacters.Full("Kept", Account)));
+        Assert.True(db.TryCreateCharacter(SampleCharacters.Full("Gone", Account)));
+        Assert.True(db.TryCreateCharacter(SampleCharacters.Full("Other", "subject-2")));
+        Assert.True(db.DeleteCharacter(Account, "Gone"));
+        // Deleting gives no creation back: a create-delete loop still counts every create.
+        Assert.Equal(3, db.CountCharactersCreatedSince(Account, start));
+        Assert.Equal(2, db.CountCharactersCreatedSince(Account, start + TimeSpan.FromHours(1)));
+        Assert.Equal(1, db.CountCharactersCreatedSince("subject-2", start));
+
+        DateTimeOffset deleted = _time.GetUtcNow();
+        _time.Advance(TimeSpan.FromDays(2));
+        Assert.True(db.DeleteCharacter(Account, "Old"));
+        Assert.Equal(0, db.PurgeDeletedCharacters(deleted));                        // "Gone" was deleted at the cut, not before
+        Assert.Equal(1, db.PurgeDeletedCharacters(deleted + TimeSpan.FromDays(1)));   // "Gone" only; "Old" is younger
+        Assert.Equal(2, db.CountCharactersCreatedSince(Account, start));
+        Assert.Equal(["Kept"], db.LoadCharacterList(Account).Select(p => p.name));
+        Assert.Equal(1, db.PurgeDeletedCharacters(_time.GetUtcNow() + TimeSpan.FromMilliseconds(1)));
+        Assert.Equal(0, db.PurgeDeletedCharacters(_time.GetUtcNow() + TimeSpan.FromDays(365)));
+        Assert.NotNull(db.LoadCharacter("Kept"));
+        Assert.NotNull(db.LoadCharacter("Other"));
+        // The purged names stay free and a new character of one starts with fresh lists.
+        Assert.True(db.TryCreateCharacter(SampleCharacters.Full("Gone", "subject-2")));
+        Assert.Equal("subject-2", db.LoadCharacter("gone")!.Account);
+        const string orphans = "SELECT COUNT(*) FROM character_items WHERE character_id NOT IN (SELECT id FROM characters);";
+        object? left = backEnd == BackEnds.Sqlite ? Pragma(_backEnds.Folder.File(SqliteGameDatabase.FileName), orphans) : PostgresScalar(orphans);
+        Assert.Equal(0L, Convert.ToInt64(left, System.Globalization.CultureInfo.InvariantCulture));
+        object? items = backEnd == BackEnds.Sqlite
+            ? Pragma(_backEnds.Folder.File(SqliteGameDatabase.FileName), "SELECT COUNT(*) FROM character_items;")
+            : PostgresScalar("SELECT COUNT(*) FROM character_items;");
+        Assert.True(Convert.ToInt64(items, System.Globalization.CultureInfo.InvariantCulture) > 0, "the sample characters have items");
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(BackEndNames))]
+    public void ALateSaveDoesNotBringADeletedCharacterBackNorTakeAnotherAccountsCharacter(string backEnd)
+    {
+        using SqlGameDatabase db = Open(backEnd);
         db.LoginAccount(Account);
         db.LoginAccount("thief");
         CharacterData c = SampleCharacters.Full("Aria", Account);
@@ -161,10 +303,11 @@ public sealed class GameDatabaseTests : IDisposable
         Assert.Empty(db.LoadCharacterList(Account));
     }
 
-    [Fact]
-    public void TheListHoldsTheAccountsLiveCharactersInCreationOrderWithTheirEquipment()
+    [SkippableTheory]
+    [MemberData(nameof(BackEndNames))]
+    public void TheListHoldsTheAccountsLiveCharactersInCreationOrderWithTheirEquipment(string backEnd)
     {
-        using SqliteGameDatabase db = Open();
+        using SqlGameDatabase db = Open(backEnd);
         db.LoginAccount(Account);
         db.LoginAccount("other");
         string[] names = ["Zed", "Ann", "Moe", "Bea"];
@@ -185,11 +328,12 @@ public sealed class GameDatabaseTests : IDisposable
         Assert.Empty(db.LoadCharacterList("nobody"));
     }
 
-    [Fact]
-    public void AnInjectionShapedNameIsStoredAsPlainText()
+    [SkippableTheory]
+    [MemberData(nameof(BackEndNames))]
+    public void AnInjectionShapedNameIsStoredAsPlainText(string backEnd)
     {
         const string name = "x'); DROP TABLE characters;--";
-        using SqliteGameDatabase db = Open();
+        using SqlGameDatabase db = Open(backEnd);
         db.LoginAccount(Account);
         CharacterData c = SampleCharacters.Full(name, Account);
         c.CurrentTitle = "'; DELETE FROM accounts; --";
@@ -205,15 +349,24 @@ public sealed class GameDatabaseTests : IDisposable
         Assert.True(db.TryCreateCharacter(SampleCharacters.Full("After", Account)));
     }
 
-    [Theory]
-    [InlineData("row")]
-    [InlineData("clear")]
-    [InlineData("items")]
-    [InlineData("skills")]
-    [InlineData("rest")]
-    public void ASaveThatFailsHalfWayLeavesThePreviousVersionWhole(string failAt)
+    public static TheoryData<string, string> BreakPoints()
     {
-        using SqliteGameDatabase db = Open();
+        var data = new TheoryData<string, string>();
+        foreach (string backEnd in BackEnds.Names)
+        {
+            foreach (string step in new[] { "row", "clear", "items", "skills", "rest" })
+            {
+                data.Add(backEnd, step);
+            }
+        }
+        return data;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(BreakPoints))]
+    public void ASaveThatFailsHalfWayLeavesThePreviousVersionWhole(string backEnd, string failAt)
+    {
+        using SqlGameDatabase db = Open(backEnd);
         db.LoginAccount(Account);
         CharacterData v1 = SampleCharacters.Full("Aria", Account);
         Assert.True(db.TryCreateCharacter(v1));
@@ -245,10 +398,11 @@ public sealed class GameDatabaseTests : IDisposable
         Assert.True(db.TryCreateCharacter(fresh));
     }
 
-    [Fact]
-    public void ABatchIsAllOrNothing()
+    [SkippableTheory]
+    [MemberData(nameof(BackEndNames))]
+    public void ABatchIsAllOrNothing(string backEnd)
     {
-        using SqliteGameDatabase db = Open();
+        using SqlGameDatabase db = Open(backEnd);
         db.LoginAccount(Account);
         CharacterData a = SampleCharacters.Full("Aria", Account);
         CharacterData b = SampleCharacters.Full("Bea", Account);
@@ -274,10 +428,11 @@ public sealed class GameDatabaseTests : IDisposable
         Assert.Equal(SampleCharacters.Full("Bea", Account).Gold, db.LoadCharacter("Bea")!.Gold);
     }
 
-    [Fact]
-    public void AccountsAreMadeOnFirstLoginAndKeepTheirCreationTime()
+    [SkippableTheory]
+    [MemberData(nameof(BackEndNames))]
+    public void AccountsAreMadeOnFirstLoginAndKeepTheirCreationTime(string backEnd)
     {
-        using SqliteGameDatabase db = Open();
+        using SqlGameDatabase db = Open(backEnd);
         Assert.Null(db.LoadAccount(Account));
         Assert.False(db.SetBanned(Account, true));
         DateTimeOffset first = _time.GetUtcNow();

@@ -1,4 +1,4 @@
-using Quorvale.CallTableGen;
+using Quorvale.CodeGen;
 using Quorvale.Entities;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
@@ -10,27 +10,14 @@ namespace Quorvale.Tests.Players;
 [Collection(nameof(DefinitionsCollection))]
 public sealed class PlayerCallTableTests
 {
-    private static string Root
-    {
-        get
-        {
-            for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-            {
-                if (File.Exists(Path.Combine(d.FullName, "Quorvale.slnx")))
-                {
-                    return d.FullName;
-                }
-            }
-            throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
-        }
-    }
+    private static string Root => Repository.Root;
 
     [Fact]
     public void The_generated_file_matches_the_table()
     {
         string table = File.ReadAllText(Path.Combine(Root, CallTableGenerator.TablePath));
         string generated = File.ReadAllText(Path.Combine(Root, CallTableGenerator.OutputPath));
-        Assert.True(CallTableGenerator.Generate(table) == generated, "Player.RemoteCalls.g.cs is stale: run dotnet run --project tools/CallTableGen");
+        Assert.True(CallTableGenerator.Generate(table) == generated, "Player.RemoteCalls.g.cs is stale: run dotnet run --project tools/CodeGen");
     }
 
     [Fact]

@@ -1,7 +1,12 @@
 using System.Numerics;
+using System.Text.Json;
+using Quorvale.App;
 using Quorvale.Common;
 using Quorvale.Entities;
+using Quorvale.Entities.Monsters;
 using Quorvale.Items;
+using Quorvale.Login;
+using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Navigation;
 using Quorvale.Platform.Networking;
@@ -44,7 +49,10 @@ public sealed class ScriptedRandom : IRandomSource
 
     public int Index(int count) => 0;
 
-    public Vector2 InsideUnitCircle => Vector2.Zero;
+    /// <summary>The point every draw inside the unit circle gives.</summary>
+    public Vector2 Circle { get; set; }
+
+    public Vector2 InsideUnitCircle => Circle;
 }
 
 /// <summary>A monster-like entity for the rules: its kind, mini-boss flag and a state machine that only dies.</summary>
@@ -55,7 +63,16 @@ public sealed class TestMonster : Entity
 
     public override EntityKind kind => testKind;
 
-    public override bool isMiniBoss => miniBoss;
+    public override bool isMiniBoss
+    {
+        get => miniBoss;
+        set => miniBoss = value;
+    }
+
+    /// <summary>Hears every aggression the monster notices.</summary>
+    public Action<Entity>? aggro;
+
+    public override void OnAggro(Entity entity) => aggro?.Invoke(entity);
 
     protected override string UpdateServer() => health == 0 ? DEAD : state;
 
@@ -132,11 +149,23 @@ public sealed class PlayerTestWorld : IDisposable
             Name = "TestMonster",
             Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = "CircleCollider2D" }, new() { Type = nameof(TestMonster) }],
         });
+        templates.Add(new ObjectTemplate
+        {
+            Name = "Monster",
+            Tag = "Monster",
+            Components =
+            [
+                new() { Type = nameof(NetworkIdentity) },
+                new() { Type = "CircleCollider2D", Values = new() { ["Radius"] = JsonSerializer.SerializeToElement(0.3f) } },
+                new() { Type = nameof(NavMeshAgent2D), Values = new() { ["speed"] = JsonSerializer.SerializeToElement(3f) } },
+                new() { Type = nameof(Monster) },
+            ],
+        });
         return templates;
     }
 
     /// <summary>A spawned player at full health and mana, with no equipment slots unless given.</summary>
-    public Player SpawnPlayer(string name, string className = "Warrior", int level = 1, Vector2 at = default, NetworkConnection? owner = null)
+    public Player SpawnPlayer(string name, string className = "Warrior", int level = 1, Vector2 at = default, NetworkConnection? owner = null, bool hidden = true)
     {
         GameObject obj = Templates.Instantiate(Scene, "Player", new Vector3(at, 0));
         obj.Name = name;
@@ -144,8 +173,12 @@ public sealed class PlayerTestWorld : IDisposable
         p.className = className;
         p.level = level;
         Server.Spawn(obj, owner);
-        // Nobody observes in this world; hidden objects are still simulated every frame.
-        p.Hide();
+        // Nobody observes in this world; hidden objects are still simulated every frame (but others
+        // drop a target hidden by force: a player meant as a target stays shown and idle).
+        if (hidden)
+        {
+            p.Hide();
+        }
         p.health = p.healthMax;
         p.mana = p.manaMax;
         return p;
@@ -185,8 +218,7 @@ public sealed class PlayerTestWorld : IDisposable
     /// </summary>
     public static void ResetGameStatics(IEnumerable<ScriptableItem> items, IEnumerable<ScriptableSkill> skills)
     {
-        NetworkSerializers.InitReadWriters();
-        ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
+        GameStartup.RegisterNetworking();
         ComponentTypes.Register(typeof(TestMonster));
         Hooks.Clear();
         ScriptableItem.registry.Use(items);
@@ -203,5 +235,7 @@ public sealed class PlayerTestWorld : IDisposable
         Hooks.Clear();
         Player.onlinePlayers.Clear();
         Player.localPlayer = null;
+        NetworkManagerKel.footballManager = null;
+        NetworkManagerKel.ctfManager = null;
     }
 }

@@ -23,4 +23,7 @@ public interface IClientTransport
     void Send(ReadOnlySpan<byte> frame);
 
     void Flush();
+
+    /// <summary>What the server said when it closed the link, if it said anything (read after <see cref="Disconnected"/>).</summary>
+    string? DisconnectReason => null;
 }

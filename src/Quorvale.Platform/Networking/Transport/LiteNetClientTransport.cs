@@ -29,10 +29,13 @@ public sealed class LiteNetClientTransport : IClientTransport
             _peer = peer;
             Connected?.Invoke();
         };
-        _listener.PeerDisconnectedEvent += (peer, _) =>
+        _listener.PeerDisconnectedEvent += (peer, info) =>
         {
             if (_peer == null || _peer == peer)
             {
+                DisconnectReason = info.Reason == LiteNetLib.DisconnectReason.RemoteConnectionClose && info.AdditionalData is { AvailableBytes: > 0 } data
+                    ? System.Text.Encoding.UTF8.GetString(data.RawData, data.Position, data.AvailableBytes)
+                    : null;
                 _peer = null;
                 Disconnected?.Invoke();
             }
@@ -54,11 +57,14 @@ public sealed class LiteNetClientTransport : IClientTransport
 
     public bool IsConnected => _peer != null;
 
+    public string? DisconnectReason { get; private set; }
+
     /// <summary>Round-trip time as the transport measures it, in milliseconds.</summary>
     public int RoundTripMs => _peer?.RoundTripTime ?? 0;
 
     public void Connect()
     {
+        LiteNetLogRelay.Install();
         if (!_manager.IsRunning && !_manager.Start())
         {
             throw new InvalidOperationException("Could not open a client socket.");

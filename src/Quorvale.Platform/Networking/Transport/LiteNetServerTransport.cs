@@ -1,10 +1,12 @@
 using System.Net;
+using System.Net.Sockets;
 using LiteNetLib;
 
 namespace Quorvale.Platform.Networking.Transport;
 
 /// <summary>
-/// The real server end: LiteNetLib on a UDP port, one reliable ordered channel. Its socket
+/// The real server end: LiteNetLib on a UDP port, a reliable ordered channel for messages and
+/// plain datagrams for latest-wins state. Its socket
 /// thread only queues events; <see cref="Poll"/> raises them on the main loop, and
 /// <see cref="Flush"/> wakes its send logic so frames leave at once instead of at its next tick.
 /// </summary>
@@ -30,6 +32,9 @@ public sealed class LiteNetServerTransport : IServerTransport
             AutoRecycle = true,
             DisconnectTimeout = disconnectTimeoutMs,
             UpdateTime = 15,
+            // Reliable packets wait in the pool for their acknowledgement: with the default of 1,000
+            // for the whole server, a few hundred connections empty it and every send allocates.
+            PacketPoolSize = Math.Max(1000, maxConnections * 16),
         };
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerConnectedEvent += peer =>
@@ -64,13 +69,21 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <summary>The port actually bound (useful when 0 asked the system for a free one).</summary>
     public int LocalPort => _manager.LocalPort;
 
+    /// <exception cref="ListenException">The port is taken, the address is not this machine's, or the system refused.</exception>
     public void Start()
     {
+        if (_manager.IsRunning)
+        {
+            // Opened early (a server checks its port before it starts anything else).
+            return;
+        }
+        LiteNetLogRelay.Install();
         IPAddress ip = IPAddress.Parse(_address);
         IPAddress ip6 = ip.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
         if (!_manager.Start(ip, ip6, _port))
         {
-            throw new InvalidOperationException($"Could not listen on {_address}:{_port}.");
+            _manager.Stop(false);
+            throw new ListenException("the game port", _address, _port, ListenException.Probe(ip, _port, SocketType.Dgram, ProtocolType.Udp));
         }
     }
 
@@ -88,6 +101,31 @@ public sealed class LiteNetServerTransport : IServerTransport
         {
             peer.Send(frame, DeliveryMethod.ReliableOrdered);
             _pendingSend = true;
+        }
+    }
+
+    public void SendUnreliable(int connectionId, ReadOnlySpan<byte> frame)
+    {
+        if (_peers.TryGetValue(connectionId, out LiteNetPeer? peer))
+        {
+            peer.Send(frame, DeliveryMethod.Unreliable);
+            _pendingSend = true;
+        }
+    }
+
+    public int UnreliableFrameLimit(int connectionId) =>
+        _peers.TryGetValue(connectionId, out LiteNetPeer? peer) ? peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) : 1024;
+
+    public int ReliableBacklog(int connectionId) =>
+        _peers.TryGetValue(connectionId, out LiteNetPeer? peer) ? peer.GetPacketsCountInReliableQueue(true) : 0;
+
+    public void Disconnect(int connectionId, string reason)
+    {
+        if (_peers.Remove(connectionId, out LiteNetPeer? peer))
+        {
+            byte[] data = System.Text.Encoding.UTF8.GetBytes(reason);
+            _manager.DisconnectPeer(peer, data.Length <= 200 ? data : data[..200]);
+            Disconnected?.Invoke(connectionId);
         }
     }
 

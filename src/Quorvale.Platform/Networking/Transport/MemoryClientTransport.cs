@@ -17,6 +17,8 @@ public sealed class MemoryClientTransport : IClientTransport
 
     public bool IsConnected => _connectionId != 0;
 
+    public string? DisconnectReason { get; internal set; }
+
     /// <summary>The id the server knows this link by (0 while not connected).</summary>
     public int ConnectionId => _connectionId;
 

@@ -62,6 +62,53 @@ public sealed class MemoryServerTransport : IServerTransport
         }
     }
 
+    /// <summary>
+    /// When set, unreliable frames are kept here instead of delivered, so a test can lose them or
+    /// hand them over late and out of order (<see cref="DeliverHeld"/>).
+    /// </summary>
+    public List<(int ConnectionId, byte[] Frame)>? HeldUnreliable { get; set; }
+
+    /// <summary>Unreliable frames sent so far (held or delivered).</summary>
+    public int UnreliableFramesSent { get; private set; }
+
+    public void SendUnreliable(int connectionId, ReadOnlySpan<byte> frame)
+    {
+        UnreliableFramesSent++;
+        if (HeldUnreliable != null)
+        {
+            HeldUnreliable.Add((connectionId, frame.ToArray()));
+            return;
+        }
+        Send(connectionId, frame);
+    }
+
+    /// <summary>Delivers a held unreliable frame now (it arrives at the client's next poll).</summary>
+    public void DeliverHeld(int index)
+    {
+        (int id, byte[] frame) = HeldUnreliable![index];
+        if (_clients.TryGetValue(id, out MemoryClientTransport? client))
+        {
+            client.Deliver(frame);
+        }
+    }
+
+    /// <summary>Per connection, the reliable backlog a test wants the server to see.</summary>
+    public Dictionary<int, int> Backlog { get; } = [];
+
+    public int ReliableBacklog(int connectionId) => Backlog.GetValueOrDefault(connectionId);
+
+    public string? LastDisconnectReason { get; private set; }
+
+    public void Disconnect(int connectionId, string reason)
+    {
+        LastDisconnectReason = reason;
+        if (_clients.TryGetValue(connectionId, out MemoryClientTransport? client))
+        {
+            client.DisconnectReason = reason;
+        }
+        Disconnect(connectionId);
+    }
+
     public void Flush()
     {
     }

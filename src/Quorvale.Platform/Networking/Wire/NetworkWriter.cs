@@ -46,6 +46,13 @@ public sealed class NetworkWriter
     /// <summary>A copy of the bytes written so far (allocates; for tests and one-off use).</summary>
     public byte[] ToArray() => AsSpan().ToArray();
 
+    /// <summary>Overwrites two bytes already written (a length that is known only at the end).</summary>
+    internal void PatchUShort(int offset, ushort value)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(offset + sizeof(ushort), _position);
+        BinaryPrimitives.WriteUInt16LittleEndian(_buffer.AsSpan(offset, sizeof(ushort)), value);
+    }
+
     public void WriteBool(bool value) => WriteByte(value ? (byte)1 : (byte)0);
 
     public void WriteByte(byte value)

@@ -49,9 +49,14 @@ public sealed class AudioDevice : IDisposable
         {
             return Silent();
         }
+        AlsaQuiet.Install();
+        // The graphics library's own warning would repeat the line below; the window keeps warnings on.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
+            Engine.Log.Info("no sound device: the game runs without sound");
             return Silent();
         }
         return new AudioDevice(true);

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using Quorvale.Platform.Imaging;
 using Raylib_cs;
 
 namespace Quorvale.Platform.Rendering;
@@ -10,10 +12,14 @@ public sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<string, int> _idByKey = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _textures = new() { default };
+    private readonly Dictionary<int, RenderTexture2D> _targets = new();
 
     public int Count => _textures.Count - 1;
 
-    /// <summary>Loads a PNG (once; later calls with the same path return the same id).</summary>
+    /// <summary>
+    /// Loads an image file (once; later calls with the same path return the same id) through
+    /// <see cref="ImageDecoder"/>: any PNG or JPEG a content folder holds, within its size limit.
+    /// </summary>
     public int Load(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -26,12 +32,11 @@ public sealed class TextureCache : IDisposable
         {
             throw new FileNotFoundException("Texture file not found.", key);
         }
-        Texture2D texture = Raylib.LoadTexture(key);
-        if (texture.Id == 0)
+        if (!ImageDecoder.TryDecode(File.ReadAllBytes(key), ImageDecoder.MaxPixels, out RgbaImage? image, out string? error))
         {
-            throw new InvalidDataException($"The image {key} could not be loaded as a texture.");
+            throw new InvalidDataException($"The image {key} could not be loaded as a texture: {error}");
         }
-        return Register(key, texture);
+        return FromPixels(key, image.Width, image.Height, MemoryMarshal.Cast<byte, Rgba>(image.Pixels));
     }
 
     /// <summary>Makes a texture from pixels in memory (rows top to bottom), cached under <paramref name="key"/>.</summary>
@@ -66,6 +71,47 @@ public sealed class TextureCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// The id of a texture a camera can draw into, of the given size: <paramref name="id"/> again
+    /// when it is such a texture of that size already, else a new one (the old one is freed).
+    /// </summary>
+    public int RenderTarget(int id, int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), "A render target needs a positive size.");
+        }
+        if (_targets.TryGetValue(id, out RenderTexture2D existing))
+        {
+            if (existing.Texture.Width == width && existing.Texture.Height == height)
+            {
+                return id;
+            }
+            Raylib.UnloadRenderTexture(existing);
+            _targets.Remove(id);
+            _textures[id] = default;
+        }
+        RenderTexture2D target = Raylib.LoadRenderTexture(width, height);
+        if (target.Id == 0)
+        {
+            throw new InvalidOperationException("The render target could not be created.");
+        }
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        int newId = _textures.Count;
+        _textures.Add(target.Texture);
+        _targets.Add(newId, target);
+        return newId;
+    }
+
+    /// <summary>Draws into a render target until <see cref="EndTarget"/>, starting from a cleared texture.</summary>
+    public void BeginTarget(int id, Rgba clear)
+    {
+        Raylib.BeginTextureMode(_targets[id]);
+        Raylib.ClearBackground(new Color(clear.R, clear.G, clear.B, clear.A));
+    }
+
+    public void EndTarget() => Raylib.EndTextureMode();
+
     public bool TryGetId(string path, out int id) => _idByKey.TryGetValue(Path.GetFullPath(path), out id);
 
     public int WidthOf(int id) => Get(id).Width;
@@ -83,10 +129,18 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
+        foreach (RenderTexture2D target in _targets.Values)
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
         for (int i = 1; i < _textures.Count; i++)
         {
-            Raylib.UnloadTexture(_textures[i]);
+            if (!_targets.ContainsKey(i) && _textures[i].Id != 0)
+            {
+                Raylib.UnloadTexture(_textures[i]);
+            }
         }
+        _targets.Clear();
         _textures.RemoveRange(1, _textures.Count - 1);
         _idByKey.Clear();
     }

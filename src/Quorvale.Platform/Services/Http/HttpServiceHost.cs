@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Quorvale.Platform.Networking;
 
 namespace Quorvale.Platform.Services.Http;
 
@@ -37,6 +38,7 @@ public sealed class HttpServiceHost : IAsyncDisposable, IDisposable
     public Uri BaseAddress => new($"http://{(Address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{Address}]" : Address.ToString())}:{Port.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
 
     /// <summary>Starts listening; <paramref name="map"/> adds the endpoints.</summary>
+    /// <exception cref="ListenException">The port is taken, the address is not this machine's, or the system refused.</exception>
     public static HttpServiceHost Start(IPAddress address, int port, Action<IEndpointRouteBuilder> map)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(port);
@@ -56,7 +58,20 @@ public sealed class HttpServiceHost : IAsyncDisposable, IDisposable
         WebApplication app = builder.Build();
         app.UseRouting();
         map(app);
-        app.StartAsync().GetAwaiter().GetResult();
+        try
+        {
+            app.StartAsync().GetAwaiter().GetResult();
+        }
+        catch (IOException e)
+        {
+            ((IDisposable)app).Dispose();
+            throw new ListenException("the web port", address.ToString(), port, Failure(e), e.InnerException ?? e);
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            ((IDisposable)app).Dispose();
+            throw new ListenException("the web port", address.ToString(), port, ListenException.Classify(e.SocketErrorCode), e);
+        }
         int bound = port;
         string? first = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
         if (first != null)
@@ -69,6 +84,14 @@ public sealed class HttpServiceHost : IAsyncDisposable, IDisposable
         }
         return new HttpServiceHost(app, bound, address);
     }
+
+    // Kestrel wraps the socket's refusal: a port in use has its own exception type, the rest a SocketException.
+    private static ListenFailure Failure(IOException e) => e.InnerException switch
+    {
+        Microsoft.AspNetCore.Connections.AddressInUseException => ListenFailure.PortTaken,
+        System.Net.Sockets.SocketException s => ListenException.Classify(s.SocketErrorCode),
+        _ => e.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase) ? ListenFailure.PortTaken : ListenFailure.Refused,
+    };
 
     public async ValueTask DisposeAsync()
     {

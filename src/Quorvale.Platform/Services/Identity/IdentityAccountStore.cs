@@ -77,6 +77,17 @@ public sealed class IdentityAccountStore : IDisposable
 
     public IdentityAccount? FindBySubject(string subject) => Find(Columns + "WHERE subject = $value;", subject);
 
+    /// <summary>How many accounts the store holds.</summary>
+    public long Count()
+    {
+        lock (_lock)
+        {
+            using SqliteCommand command = _connection.CreateCommand();
+            command.CommandText = "SELECT COUNT(*) FROM identity_accounts;";
+            return (long)command.ExecuteScalar()!;
+        }
+    }
+
     public void Dispose()
     {
         lock (_lock)

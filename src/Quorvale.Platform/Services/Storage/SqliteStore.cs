@@ -16,9 +16,14 @@ public static class SqliteStore
     /// migration newer than the file's version, in order, each in one transaction.
     /// </summary>
     /// <exception cref="InvalidOperationException">The file was written by a newer build (its version is above the last migration).</exception>
-    public static SqliteConnection Open(string path, IReadOnlyList<SqliteMigration> migrations)
+    /// <exception cref="DatabaseFileException">SQLite cannot use the file (damaged, not a database, unreadable).</exception>
+    public static SqliteConnection Open(string path, IReadOnlyList<SqliteMigration> migrations) => Open(path, migrations, out _);
+
+    /// <summary>As <see cref="Open(string, IReadOnlyList{SqliteMigration})"/>; <paramref name="created"/> tells whether the file was new (missing or empty).</summary>
+    public static SqliteConnection Open(string path, IReadOnlyList<SqliteMigration> migrations, out bool created)
     {
-        CheckOrder(migrations);
+        created = IsNew(path);
+        MigrationOrder.Check(migrations.Select(m => m.Version), nameof(migrations));
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder != null)
         {
@@ -28,7 +33,7 @@ public static class SqliteStore
         {
             // The server's data is for the server's user alone; SQLite gives the log files the
             // mode of the main file, so creating it owner-only covers all three.
-            using var created = new FileStream(path, new FileStreamOptions
+            using var newFile = new FileStream(path, new FileStreamOptions
             {
                 Mode = FileMode.CreateNew,
                 Access = FileAccess.Write,
@@ -62,11 +67,23 @@ public static class SqliteStore
             Migrate(connection, migrations, path);
             return connection;
         }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw new DatabaseFileException(Path.GetFullPath(path), e);
+        }
         catch
         {
             connection.Dispose();
             throw;
         }
+    }
+
+    /// <summary>True when opening the file would make a new database: it is missing or empty.</summary>
+    public static bool IsNew(string path)
+    {
+        var file = new FileInfo(path);
+        return !file.Exists || file.Length == 0;
     }
 
     /// <summary>The schema version stored in the file.</summary>
@@ -105,17 +122,6 @@ public static class SqliteStore
         }
     }
 
-    private static void CheckOrder(IReadOnlyList<SqliteMigration> migrations)
-    {
-        for (int i = 0; i < migrations.Count; i++)
-        {
-            if (migrations[i].Version != i + 1)
-            {
-                throw new ArgumentException("migrations must be numbered 1, 2, 3, ... in order", nameof(migrations));
-            }
-        }
-    }
-
     private static object? Scalar(SqliteConnection connection, string sql)
     {
         using SqliteCommand command = connection.CreateCommand();
@@ -128,5 +134,31 @@ public static class SqliteStore
         using SqliteCommand command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
+    }
+}
+
+/// <summary>
+/// A database file SQLite cannot use. The message names the file and what to do: a damaged file
+/// or one that is not a database is restored from the data folder's backup.
+/// </summary>
+public sealed class DatabaseFileException : IOException
+{
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    public DatabaseFileException(string path, SqliteException inner)
+        : base(Describe(path, inner), inner)
+    {
+        FilePath = path;
+    }
+
+    public string FilePath { get; }
+
+    private static string Describe(string path, SqliteException e)
+    {
+        string sqlite = e.Message.TrimEnd('.');
+        return e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase
+            ? $"the database {path} is damaged or not a database ({sqlite}): stop the server and restore {Path.GetFileName(path)} from the backup of the data folder"
+            : $"the database {path} cannot be used ({sqlite}): check the file, its folder's permissions and the free disk space";
     }
 }

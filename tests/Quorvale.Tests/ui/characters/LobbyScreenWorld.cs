@@ -10,6 +10,7 @@ using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
 using Quorvale.Platform.Rendering;
 using Quorvale.Platform.Services;
+using Quorvale.Platform.Tests;
 using Quorvale.Platform.Tests.Services;
 using Quorvale.Platform.UI;
 using Quorvale.Players;

@@ -2,6 +2,7 @@ using System.Text;
 using Quorvale.Common;
 using Quorvale.Platform.Services;
 using Quorvale.Platform.Services.SignIn;
+using Quorvale.Platform.Tests;
 using Quorvale.Platform.Tests.Services;
 
 namespace Quorvale.Tests.UI.Login;

@@ -1,5 +1,6 @@
 using Quorvale.Platform.Services;
 using Quorvale.Platform.Services.SignIn;
+using Quorvale.Platform.Tests;
 using Quorvale.Platform.Tests.Services;
 using Quorvale.Platform.Tests.UI;
 using Quorvale.Platform.UI;

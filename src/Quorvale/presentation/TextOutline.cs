@@ -1,0 +1,71 @@
+using System.Numerics;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Rendering;
+
+namespace Quorvale.Presentation;
+
+/// <summary>
+/// An outline for a world text: eight copies of the text in <see cref="outlineColor"/> drawn one
+/// text pixel away in each direction, just under it. Every late step the copies take over the
+/// text, its anchor, size and layer, and the outline's alpha follows the text's.
+/// </summary>
+public sealed class TextOutline : Component
+{
+    public const string CopyName = "outline";
+
+    // Directions of copies 0 to 7: up, up-right, right, down-right, down, down-left, left, up-left.
+    public static readonly Vector2[] Directions =
+    [
+        new(0, 1), new(1, 1), new(1, 0), new(1, -1), new(0, -1), new(-1, -1), new(-1, 0), new(-1, 1),
+    ];
+
+    public int pixelSize = 1;
+    public Rgba outlineColor = new(0, 0, 0);
+    public bool resolutionDependant;
+    public int doubleResolution = 1024;
+
+    private TextRenderer? _text;
+    private readonly TextRenderer[] _copies = new TextRenderer[8];
+
+    public IReadOnlyList<TextRenderer> Copies => _copies;
+
+    protected override void Start()
+    {
+        _text = GetComponent<TextRenderer>();
+        if (_text == null)
+        {
+            return;
+        }
+        for (int i = 0; i < _copies.Length; i++)
+        {
+            GameObject copy = Scene.CreateObject(CopyName);
+            copy.Transform.SetParent(Transform, worldPositionStays: false);
+            _copies[i] = copy.AddComponent<TextRenderer>();
+        }
+        LateUpdate();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_text == null || _copies[0] == null)
+        {
+            return;
+        }
+        float step = pixelSize * (resolutionDependant && ScreenIsLarge() ? 2 : 1) * _text.PixelScale / PixelCamera.PixelsPerUnit;
+        Rgba color = outlineColor with { A = (byte)(outlineColor.A * _text.Color.A / 255) };
+        for (int i = 0; i < _copies.Length; i++)
+        {
+            TextRenderer copy = _copies[i];
+            copy.Text = _text.Text;
+            copy.Anchor = _text.Anchor;
+            copy.PixelScale = _text.PixelScale;
+            copy.SortingLayerName = _text.SortingLayerName;
+            copy.SortingOrder = _text.SortingOrder - 1;
+            copy.Color = color;
+            copy.Transform.LocalPosition = new Vector3(Directions[i] * step, 0f);
+        }
+    }
+
+    private bool ScreenIsLarge() =>
+        Scene.GetSystem<RenderSystem>()?.Surface?.Window is { } w && (w.Width > doubleResolution || w.Height > doubleResolution);
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Rendering;
+using Quorvale.Presentation;
+
+namespace Quorvale.Tests.Presentation;
+
+public sealed class TextOutlineTests
+{
+    [Fact]
+    public void Eight_copies_sit_one_text_pixel_away_under_the_text_and_follow_its_text_and_alpha()
+    {
+        var scene = new Scene(new ManualClock());
+        GameObject label = scene.CreateObject("Label");
+        label.Transform.Position2D = new Vector2(5, 7);
+        TextRenderer text = label.AddComponent<TextRenderer>();
+        (text.Text, text.PixelScale, text.SortingOrder, text.Color) = ("Ann", 2, 10, new Rgba(255, 255, 255, 128));
+        TextOutline outline = label.AddComponent<TextOutline>();
+        outline.outlineColor = new Rgba(0, 0, 0, 255);
+        scene.Step(1.0 / 30);
+
+        Assert.Equal(8, outline.Copies.Count);
+        float step = 2 / PixelCamera.PixelsPerUnit;
+        for (int i = 0; i < 8; i++)
+        {
+            TextRenderer copy = outline.Copies[i];
+            Assert.Equal(TextOutline.CopyName, copy.GameObject.Name);
+            Assert.Equal(new Vector2(5, 7) + (TextOutline.Directions[i] * step), copy.Transform.Position2D);
+            Assert.Equal(("Ann", 2, 9), (copy.Text, copy.PixelScale, copy.SortingOrder));
+            Assert.Equal(new Rgba(0, 0, 0, 128), copy.Color);
+        }
+
+        text.Text = "Bob";
+        scene.Step(1.0 / 30);
+        Assert.All(outline.Copies, c => Assert.Equal("Bob", c.Text));
+    }
+}
