@@ -95,7 +95,7 @@ public sealed partial class Player
     /// <summary>
     /// Server: prepares the owner state of a character being created or loaded: one trained-skill
     /// level and experience entry per kind (kept where present), and for a new character kill
-    /// experience going to the character.
+    /// experience going to the character, and the bank its slots.
     /// </summary>
     public void PrepareCharacterState(bool newCharacter)
     {
@@ -112,5 +112,6 @@ public sealed partial class Player
         {
             o.experienceIndex = -1;
         }
+        EnsureBankSlots();
     }
 }
