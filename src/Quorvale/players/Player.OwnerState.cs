@@ -1,3 +1,4 @@
+using Quorvale.Platform.Networking;
 using Quorvale.Items;
 
 namespace Quorvale.Players;
@@ -112,5 +113,6 @@ public sealed partial class Player
         {
             o.experienceIndex = -1;
         }
+        AddMissingClassSkills(NetworkTime.time);
     }
 }
