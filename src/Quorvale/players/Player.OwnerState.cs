@@ -1,5 +1,5 @@
-using Quorvale.Platform.Networking;
 using Quorvale.Items;
+using Quorvale.Platform.Networking;
 
 namespace Quorvale.Players;
 
@@ -96,7 +96,7 @@ public sealed partial class Player
     /// <summary>
     /// Server: prepares the owner state of a character being created or loaded: one trained-skill
     /// level and experience entry per kind (kept where present), and for a new character kill
-    /// experience going to the character.
+    /// experience going to the character, and the bank its slots.
     /// </summary>
     public void PrepareCharacterState(bool newCharacter)
     {
@@ -113,6 +113,7 @@ public sealed partial class Player
         {
             o.experienceIndex = -1;
         }
+        EnsureBankSlots();
         AddMissingClassSkills(NetworkTime.time);
     }
 }
