@@ -361,6 +361,7 @@ public abstract class SqlGameDatabase : IGameDatabase
         }
         _commands.Clear();
         _connection.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>The folded name that makes names unique regardless of case.</summary>
