@@ -564,15 +564,18 @@ public abstract class SqlGameDatabase : IGameDatabase
 
     /// <summary>
     /// Writes the character's item rows gathered by <see cref="AddItem"/>: most of a character's
-    /// rows, so they go in as few statements as possible, up to <see cref="ItemRowsPerStatement"/>
-    /// rows each (one multi-row INSERT instead of one statement per row).
+    /// rows, so in a batch they go in as few statements as possible, up to
+    /// <see cref="ItemRowsPerStatement"/> rows each (one multi-row INSERT instead of one per row).
     /// </summary>
     private void WriteItems()
     {
         int rows = _itemValues.Count / ItemColumns;
-        for (int start = 0; start < rows; start += ItemRowsPerStatement)
+        // Only where statements are batched: SQLite binds each parameter by a search of its
+        // names, so a long statement costs more there than the many short ones it replaces.
+        int perStatement = _rows == null ? 1 : ItemRowsPerStatement;
+        for (int start = 0; start < rows; start += perStatement)
         {
-            int count = Math.Min(ItemRowsPerStatement, rows - start);
+            int count = Math.Min(perStatement, rows - start);
             (string sql, string[] names) = ItemStatement(count);
             Bind(Command(sql, names), [.. _itemValues.GetRange(start * ItemColumns, count * ItemColumns)]);
         }
