@@ -14,7 +14,8 @@ var terrain = TerrainSheet.Build();
 var scenery = ScenerySheet.Build();
 var characters = CharacterSheet.Build();
 var monsters = MonsterSheet.Build();
-foreach (var atlas in new[] { terrain, scenery, characters, monsters })
+var effects = EffectSheet.Build();
+foreach (var atlas in new[] { terrain, scenery, characters, monsters, effects })
 {
     atlas.Write(sprites);
     Console.WriteLine($"wrote {Path.Combine(sprites, atlas.Name)}.png/.json ({atlas.Image.Width}x{atlas.Image.Height})");
@@ -34,7 +35,7 @@ if (previewAt >= 0 && previewAt + 1 < args.Length)
 int sheetsAt = Array.IndexOf(args, "--sheets");
 if (sheetsAt >= 0 && sheetsAt + 1 < args.Length)
 {
-    foreach (var atlas in new[] { terrain, scenery, characters, monsters })
+    foreach (var atlas in new[] { terrain, scenery, characters, monsters, effects })
     {
         Preview.WriteSheet(atlas, Path.Combine(args[sheetsAt + 1], atlas.Name + "_x4.png"), 4);
     }

@@ -117,7 +117,7 @@ public sealed class NetworkConnection
     /// call at most, so a hostile client cannot flood the server's log with requests it knows
     /// will be dropped.
     /// </summary>
-    internal bool ShouldLogDrop(ushort code, double now, double interval = 5.0)
+    public bool ShouldLogDrop(ushort code, double now, double interval = 5.0)
     {
         _lastDropLog ??= [];
         if (_lastDropLog.TryGetValue(code, out double last) && now - last < interval)
@@ -145,6 +145,13 @@ public sealed class NetworkConnection
     internal HashSet<NetworkIdentity> OwnedSet { get; } = [];
 
     internal HashSet<NetworkIdentity> ObservingSet { get; } = [];
+
+    /// <summary>Server: its player binned in the interest grid, at <see cref="GridCell"/>, slot <see cref="GridIndex"/> of its cell.</summary>
+    internal bool InGrid { get; set; }
+
+    internal GridCell GridCell { get; set; }
+
+    internal int GridIndex { get; set; }
 
     /// <summary>Local time the connection was opened, for the authentication deadline.</summary>
     internal double OpenedAt { get; set; }

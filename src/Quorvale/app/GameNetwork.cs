@@ -41,6 +41,8 @@ public static class GameNetwork
             AllowLocalAccounts = local,
             TestAccountName = s.TestAccountName,
             TestCommands = s.TestCommands,
+            CharacterCreationsPerDay = s.CharacterCreationsPerDay,
+            DeletedCharacterRetention = TimeSpan.FromDays(s.DeletedCharacterRetentionDays),
             PlayerTemplate = manager.playerTemplate,
             ServerId = s.ServerId,
             SessionTimeout = TimeSpan.FromSeconds(s.SessionTimeoutSeconds),

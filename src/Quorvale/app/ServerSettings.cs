@@ -64,6 +64,12 @@ public sealed record ServerSettings
     /// <summary>Seconds between two saves of every character in the world.</summary>
     public int SaveIntervalSeconds { get; init; } = 60;
 
+    /// <summary>Characters one account may create in 24 hours, deleted ones included.</summary>
+    public int CharacterCreationsPerDay { get; init; } = 10;
+
+    /// <summary>Days a deleted character is kept (to be brought back by hand) before it is purged; its name is free at once.</summary>
+    public int DeletedCharacterRetentionDays { get; init; } = 30;
+
     /// <summary>
     /// This server's id among the servers of one database: its sessions carry it. Every server
     /// on a shared database needs its own (letters, digits, '.', '_' and '-').
@@ -116,6 +122,8 @@ public sealed record ServerSettings
         Rule("tokenLifetimeSeconds", SettingRules.Between(TokenLifetimeSeconds, 60, 86400));
         Rule("saveIntervalSeconds", SettingRules.Between(SaveIntervalSeconds, 1, 3600));
         Rule("testAccountName", SettingRules.NotEmpty(TestAccountName));
+        Rule("characterCreationsPerDay", SettingRules.Between(CharacterCreationsPerDay, 1, 1000));
+        Rule("deletedCharacterRetentionDays", SettingRules.Between(DeletedCharacterRetentionDays, 1, 3650));
         Rule("tokenIssuer", SettingRules.NotEmpty(TokenIssuer));
         Rule("tokenAudience", SettingRules.NotEmpty(TokenAudience));
         Rule("sessionTimeoutSeconds", SettingRules.Between(SessionTimeoutSeconds, 3, 3600));

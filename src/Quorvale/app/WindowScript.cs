@@ -6,6 +6,7 @@ using Quorvale.Platform.Networking;
 using Quorvale.Platform.Rendering;
 using Quorvale.Platform.UI;
 using Quorvale.Players;
+using Quorvale.Skills;
 
 namespace Quorvale.App;
 
@@ -14,7 +15,8 @@ namespace Quorvale.App;
 /// script of lines against the real window, one step at a time —
 /// <c>wait S</c>, <c>waitfor NODE [S]</c>, <c>click NODE</c> (the pointer goes to the node's
 /// centre, presses and releases), <c>type TEXT</c>, <c>hold KEY S</c>, <c>screenshot PATH</c>,
-/// <c>fps S</c> (frames per second over S seconds, with the other players spawned and on screen,
+/// <c>skill NAME</c> (a host's local player uses the skill as from its bar, learning it at level 1
+/// first when it does not know it: there is no skill bar to press yet), <c>fps S</c> (frames per second over S seconds, with the other players spawned and on screen,
 /// logged every few seconds and at the end), <c>quit</c>. Nodes are found by name among the active ones. A step that times out logs
 /// "script failed: ..." and quits.
 /// </summary>
@@ -110,6 +112,8 @@ public sealed class WindowScript : Component
                 }
                 return false;
             }
+            case "skill":
+                return UseSkill(rest);
             case "fps":
                 if (_phase == 0)
                 {
@@ -225,4 +229,23 @@ public sealed class WindowScript : Component
     }
 
     private static double Seconds(string text) => double.Parse(text, CultureInfo.InvariantCulture);
+
+    // A host only: the local player object is the server's, so the script may give it the skill.
+    private static bool UseSkill(string skillName)
+    {
+        if (Player.localPlayer is not { } player || !NetworkServer.active || ScriptableSkill.Find(skillName) is not { } definition)
+        {
+            Log.Error("script failed: no host player or no skill " + skillName);
+            return true;
+        }
+        int index = player.GetSkillIndexByName(skillName);
+        if (index == -1)
+        {
+            player.skills.Add(new Skill(definition, NetworkTime.time) { level = 1 });
+            index = player.skills.Count - 1;
+        }
+        player.TryUseSkill(index);
+        Log.Info($"script: {player.name} used {skillName}");
+        return true;
+    }
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Numerics;
 using Quorvale.Common;
+using Quorvale.Entities;
 using Quorvale.Login;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
@@ -12,10 +13,13 @@ using Quorvale.Platform.Rendering;
 using Quorvale.Platform.Services;
 using Quorvale.Platform.Services.SignIn;
 using Quorvale.Platform.UI;
+using Quorvale.Players;
 using Quorvale.Presentation;
 using Quorvale.UI;
+using Quorvale.UI.Animation;
 using Quorvale.UI.Characters;
 using Quorvale.UI.Login;
+using Quorvale.UI.Map;
 
 namespace Quorvale.App;
 
@@ -63,14 +67,16 @@ public static class WindowedGame
         }
         using (surface)
         {
-            ScriptedInputSource? scripted = script != null ? new ScriptedInputSource(surface!.Input) : null;
-            IInputSource input = scripted ?? surface!.Input;
+            ScriptedInputSource? scripted = script != null ? new ScriptedInputSource(surface.Input) : null;
+            IInputSource input = scripted ?? surface.Input;
             Utils.input = input;
-            WorldScene world = WorldScene.Build(scene, content, surface!);
+            WorldScene world = WorldScene.Build(scene, content, surface);
+            // A cast shows the skill's own cast animation on its caster.
+            EntityPresentation.CastStarted = static (caster, skill) => skill.OnCastStarted(caster);
             var queue = new MainLoopQueue();
             scene.AddSystem(new MainLoopQueueSystem(queue));
             var preferences = new Preferences(Preferences.DefaultPath());
-            var sounds = new GameSounds(surface!.Audio, content.PathOf("sounds"));
+            var sounds = new GameSounds(surface.Audio, content.PathOf("sounds"));
             scene.AddSystem(sounds);
 
             NetworkManagerKel manager = GameNetwork.CreateManager(scene, content, options);
@@ -98,7 +104,7 @@ public static class WindowedGame
             };
             string webBase = (options.WebAddress ?? services?.Http.BaseAddress.ToString() ?? DefaultWebAddress).TrimEnd('/');
 
-            var painter = new UiRaylibPainter(surface!.Textures);
+            var painter = new UiRaylibPainter(surface.Textures);
             var uiInput = new UiWindowInput(input);
             var root = new UiRoot(painter, uiInput, new UiWindowScreenHost(surface.Window));
             using var http = new HttpService();
@@ -136,12 +142,16 @@ public static class WindowedGame
                 world.Camera.AddComponent<WindowScript>().Load(script, scripted!, root);
                 Log.Warning("test automation: the window is driven by " + options.ScriptPath);
             }
-            world.Camera.AddComponent<CameraFollow>().preferences = preferences;
+            PixelDensityCamera density = world.Camera.AddComponent<PixelDensityCamera>();
+            world.Camera.AddComponent<CameraKel2D>().pixelDensity = density;
+            InstallWorldControls(root, scene, manager, preferences, surface, painter, sounds, density);
             PreviewPicker picker = world.Camera.AddComponent<PreviewPicker>();
             (picker.input, picker.ui, picker.manager) = (input, root, manager);
 
             using var quitRequest = new CancellationTokenSource();
             NetworkManagerKel.quitApplication = quitRequest.Cancel;
+            // The game's hot keys and clicks ask whether the interface has the keyboard or the pointer.
+            UIUtils.root = root;
             var loop = new GameLoop(scene);
             surface.Pace(loop);
             using var quitAfter = new CancellationTokenSource();
@@ -159,9 +169,25 @@ public static class WindowedGame
             manager.OnApplicationQuit();
             manager.StopHost();
             NetworkManagerKel.quitApplication = null;
+            UIUtils.root = null;
             signIn?.Dispose();
         }
         return 0;
+    }
+
+    // The corner controls, the minimap and the settings window over the world; the button sounds'
+    // shared player; the server's rate-the-game request.
+    private static void InstallWorldControls(UiRoot root, Scene scene, NetworkManagerKel manager, Preferences preferences, RenderSurface surface,
+        UiRaylibPainter painter, GameSounds sounds, PixelDensityCamera density)
+    {
+        UiNode canvas = root.Node;
+        canvas.AddChild("Sounder").AddComponent(new MySounder { audi = sounds });
+        UISettings? settings = null;
+        MapControls.Built map = MapControls.Build(canvas, root.Theme, scene, density, preferences, painter.Wrap, () => settings?.Show());
+        settings = SettingsWindow.Build(canvas, root.Theme, manager, preferences, surface.Audio, map.MinimapPanel, sounds);
+        settings.panel!.SetAsLastSibling();
+        SettingsWindow.BuildRatePrompt(canvas, root.Theme);
+        PlayerPresentation.ShowRatePrompt = () => UIRateApp.OnServerRequest(root, preferences);
     }
 
     /// <summary>The sign-in path of the options: as given, else none for a host and provider for a client.</summary>
@@ -246,7 +272,7 @@ public sealed class WorldScene
         TileMap map = WorldNavigation.LoadWorldMap(content);
         WorldNavigation.Install(scene, map);
         // A host's server runs in this scene: its combat searches and triggers need the physics.
-        Utils.physicsWorld = scene.AddSystem(new Physics2DWorld());
+        scene.AddSystem(new Physics2DWorld());
         var layers = new SortingLayers(WorldMapView.SortingLayerNames);
         ISpriteSource sprites = surface?.Sprites ?? (ISpriteSource)new NoSprites();
         scene.AddSystem(new RenderSystem(layers, sprites, surface));

@@ -4,7 +4,8 @@ using Quorvale.Platform.Physics2D;
 
 namespace Quorvale.Common;
 
-// The combat layer mask, sight lines and the click pick, over the scene's physics world.
+// The combat layer mask, sight lines and the click pick, over a scene's physics world (the
+// scene's Physics2DWorld system: each scene has its own, so there is no process-wide one).
 public static partial class Utils
 {
     /// <summary>Hits one line-of-sight test looks at; a wall beyond that many hits is not seen.</summary>
@@ -14,9 +15,6 @@ public static partial class Utils
     private static readonly RaycastHit2D[] raycastnonaloc = new RaycastHit2D[LineOfSightHits];
 
     private static int _layerCombat;
-
-    /// <summary>The physics world of this process's scene, which the queries without a world argument ask; none before it is set up.</summary>
-    public static Physics2DWorld? physicsWorld { get; set; }
 
     /// <summary>Every physics layer except the guild flags': what combat searches look at.</summary>
     public static int layerCombat
@@ -30,9 +28,6 @@ public static partial class Utils
             return _layerCombat;
         }
     }
-
-    /// <summary>Whether no static scenery stands between two points (see <see cref="InLineofSight(Physics2DWorld?, Vector2, Vector2)"/>).</summary>
-    public static bool InLineofSight(Vector2 position1, Vector2 position2) => InLineofSight(physicsWorld, position1, position2);
 
     /// <summary>
     /// Whether no static scenery stands between two points: a ray from <paramref name="position1"/>
@@ -57,9 +52,6 @@ public static partial class Utils
         }
         return true;
     }
-
-    /// <summary>What the pointer at a world point is over, passing over <paramref name="ignore"/> and everything below it.</summary>
-    public static RaycastHit2D Raycast2DWithout(Vector2 worldPoint, GameObject? ignore) => Raycast2DWithout(physicsWorld, worldPoint, ignore);
 
     /// <summary>
     /// The first hit of the camera's ray through <paramref name="worldPoint"/> (the top-most

@@ -25,6 +25,9 @@ public sealed partial class NetworkManagerKel
     /// <summary>Tells whether an item definition is a pet (its new-character copies go to the pet inventory); the pet feature sets it.</summary>
     public static Func<ScriptableItem, bool> isPetItem = static _ => false;
 
+    /// <summary>Server, load tests: where a new character starts instead of its class's start position (null: the start position).</summary>
+    public Func<Vector3?>? newCharacterPosition;
+
     /// <summary>Server: the accounts, characters and their saving; set before the server starts.</summary>
     public ServerLobby? lobbyServer;
 
@@ -62,8 +65,17 @@ public sealed partial class NetworkManagerKel
     }
 
     /// <summary>Players enter the world through <see cref="CharacterSelectMsg"/> only.</summary>
-    protected override void OnServerAddPlayerRequest(NetworkConnection connection) =>
-        Log.Warning("Use the CharacterSelectMsg instead");
+    protected override void OnServerAddPlayerRequest(NetworkConnection connection)
+    {
+        if (lobbyServer != null)
+        {
+            lobbyServer.OnAddPlayerRequest(connection);
+        }
+        else if (connection.ShouldLogDrop(NetworkMessageCodes.AddPlayer, Scene.Time.Time))
+        {
+            Log.Warning("Use the CharacterSelectMsg instead");
+        }
+    }
 
     /// <summary>Sends an error to one connection; with <paramref name="disconnect"/> the client leaves on reading it (and the server closes the link after sending it).</summary>
     public void ServerSendError(NetworkConnection connection, string text, bool disconnect)
@@ -78,7 +90,7 @@ public sealed partial class NetworkManagerKel
     /// </summary>
     public Player CreateCharacter(string classTemplate, ScriptableItem body, ScriptableItem eyes, ScriptableItem hair, string characterName, string account, string className)
     {
-        Vector3 at = GetStartPositionFor(className);
+        Vector3 at = newCharacterPosition?.Invoke() ?? GetStartPositionFor(className);
         GameObject obj = templates.Instantiate(Scene, classTemplate, at);
         Player player = obj.GetComponent<Player>() ?? throw new InvalidOperationException($"template {classTemplate} has no Player");
         player.name = characterName;

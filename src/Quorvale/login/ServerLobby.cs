@@ -37,6 +37,13 @@ public sealed class ServerLobby
     public const string NameTakenText = "This name is already taken.";
     public const string CharacterLimitText = "No room for another character.";
     public const string InvalidChoiceText = "Invalid class or appearance.";
+    public const string TooManyRequestsText = "Too many refused requests.";
+    public const string CreationLimitText = "Too many new characters today. Please try again tomorrow.";
+
+    /// <summary>How often deleted characters past their retention are purged (the first time at the first frame).</summary>
+    public static readonly TimeSpan PurgeInterval = TimeSpan.FromHours(1);
+
+    private DateTimeOffset _nextPurge = DateTimeOffset.MinValue;
 
     private readonly NetworkManagerKel _manager;
     private readonly NetworkAuthenticatorKel _authenticator;
@@ -56,6 +63,9 @@ public sealed class ServerLobby
     // once that snapshot is written, so another server never loads an older character.
     private readonly List<(string Account, long Place)> _releaseAfterSave = [];
     private double _nextHeartbeat;
+
+    // Character selects waiting their turn (see LobbyOptions.SelectsPerFrame), in arrival order.
+    private readonly AdmissionQueue<(NetworkConnection Connection, CharacterSelectMsg Message)> _selects = new();
     private NetworkServer? _server;
 
     /// <summary>Seconds a refused connection stays open so its error message arrives before the link closes.</summary>
@@ -77,6 +87,9 @@ public sealed class ServerLobby
     }
 
     public LobbyOptions Options { get; }
+
+    /// <summary>Character selects received and not served yet.</summary>
+    public int SelectsWaiting => _selects.Count;
 
     /// <summary>Characters in the world now.</summary>
     public int PlayersInWorld => _sessions.Values.Count(s => s.Player != null);
@@ -176,13 +189,20 @@ public sealed class ServerLobby
         _closing.Add((connection, (_server?.Time ?? 0) + RefusalGrace));
     }
 
-    /// <summary>Per frame: keeps this server's sessions alive, gives up those of accounts whose last save is written, closes refused connections whose grace time is over.</summary>
+    /// <summary>Per frame: purges deleted characters when due, keeps this server's sessions alive, gives up those of accounts whose last save is written, closes refused connections whose grace time is over.</summary>
     public void Step()
     {
+        DateTimeOffset wall = _wallClock.GetUtcNow();
+        if (wall >= _nextPurge)
+        {
+            _nextPurge = wall + PurgeInterval;
+            PurgeDeleted(wall);
+        }
         if (_server == null)
         {
             return;
         }
+        ServeSelects();
         KeepSessions(_server.Time);
         if (_closing.Count == 0)
         {
@@ -230,33 +250,42 @@ public sealed class ServerLobby
 
     // ----- the character messages -----
 
+    /// <summary>A character select arrived: past the allowance it waits its turn; the frame serves a few (<see cref="LobbyOptions.SelectsPerFrame"/>).</summary>
     internal void OnCharacterSelect(NetworkConnection connection, CharacterSelectMsg message)
     {
-        if (!_sessions.TryGetValue(connection, out Session? session))
+        if (Admit(connection, CharacterSelectMsg.Code, out _))
         {
-            return;
+            _selects.Enqueue((connection, message));
         }
+    }
+
+    private void ServeSelects() => _selects.Serve(Options.SelectsPerFrame,
+        next => next.Connection.IsOpen && !IsClosing(next.Connection) && _sessions.ContainsKey(next.Connection),
+        next => Select(next.Connection, _sessions[next.Connection], next.Message));
+
+    private void Select(NetworkConnection connection, Session session, CharacterSelectMsg message)
+    {
         if (session.Player != null || connection.Identity != null)
         {
-            Log.Warning($"{connection}: a second character select while in the world; ignored");
+            Refused(connection, session, CharacterSelectMsg.Code, "a second character select while in the world; ignored");
             return;
         }
         if (message.index < 0 || message.index >= session.Names.Count)
         {
-            Log.Warning($"{connection}: character select index {message.index} outside its list; ignored");
+            Refused(connection, session, CharacterSelectMsg.Code, $"character select index {message.index} outside its list; ignored");
             return;
         }
         string name = session.Names[message.index];
         CharacterData? data = LoadLatest(name);
         if (data == null || data.Account != session.Account)
         {
-            Log.Warning($"{connection}: character {name} is not there any more; ignored");
+            Refused(connection, session, CharacterSelectMsg.Code, $"character {name} is not there any more; ignored");
             SendCharacterList(connection, session);
             return;
         }
         if (Player.onlinePlayers.ContainsKey(data.Name))
         {
-            Log.Warning($"{connection}: character {data.Name} is already in the world; ignored");
+            Refused(connection, session, CharacterSelectMsg.Code, $"character {data.Name} is already in the world; ignored");
             return;
         }
         double now = _server!.Time;
@@ -273,13 +302,18 @@ public sealed class ServerLobby
 
     internal void OnCharacterDelete(NetworkConnection connection, CharacterDeleteMsg message)
     {
-        if (!_sessions.TryGetValue(connection, out Session? session) || session.Player != null)
+        if (!Admit(connection, CharacterDeleteMsg.Code, out Session? session))
         {
+            return;
+        }
+        if (session.Player != null)
+        {
+            Refused(connection, session, CharacterDeleteMsg.Code, "character delete while in the world; ignored");
             return;
         }
         if (message.index < 0 || message.index >= session.Names.Count)
         {
-            Log.Warning($"{connection}: character delete index {message.index} outside its list; ignored");
+            Refused(connection, session, CharacterDeleteMsg.Code, $"character delete index {message.index} outside its list; ignored");
             return;
         }
         string name = session.Names[message.index];
@@ -294,8 +328,13 @@ public sealed class ServerLobby
 
     internal void OnCharacterCreate(NetworkConnection connection, CharacterCreateMsg message)
     {
-        if (!_sessions.TryGetValue(connection, out Session? session) || session.Player != null)
+        if (!Admit(connection, CharacterCreateMsg.Code, out Session? session))
         {
+            return;
+        }
+        if (session.Player != null)
+        {
+            Refused(connection, session, CharacterCreateMsg.Code, "character create while in the world; ignored");
             return;
         }
         string name = message.name ?? "";
@@ -306,22 +345,27 @@ public sealed class ServerLobby
         }
         if (session.Names.Count >= _manager.characterLimit)
         {
-            _manager.ServerSendError(connection, CharacterLimitText, false);
+            RefuseCreate(connection, session, CharacterLimitText);
             return;
         }
         if (!_manager.IsAllowedCharacterName(name))
         {
-            _manager.ServerSendError(connection, InvalidNameText, false);
+            RefuseCreate(connection, session, InvalidNameText);
+            return;
+        }
+        if (_database.CountCharactersCreatedSince(session.Account, _wallClock.GetUtcNow() - TimeSpan.FromDays(1)) >= Options.CharacterCreationsPerDay)
+        {
+            RefuseCreate(connection, session, CreationLimitText);
             return;
         }
         if (!TryChoices(message, out string className, out ScriptableItem? body, out ScriptableItem? beard, out ScriptableItem? hair))
         {
-            _manager.ServerSendError(connection, InvalidChoiceText, false);
+            RefuseCreate(connection, session, InvalidChoiceText);
             return;
         }
         if (_database.CharacterExists(name) || Player.onlinePlayers.Keys.Any(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase)))
         {
-            _manager.ServerSendError(connection, NameTakenText, false);
+            RefuseCreate(connection, session, NameTakenText);
             return;
         }
         Player player = _manager.CreateCharacter(Options.PlayerTemplate, body!, beard!, hair!, name, session.Account, className);
@@ -331,7 +375,7 @@ public sealed class ServerLobby
             CharacterData data = CharacterMapping.ToData(player, appearance, 0, _wallClock.GetUtcNow());
             if (!_database.TryCreateCharacter(data))
             {
-                _manager.ServerSendError(connection, NameTakenText, false);
+                RefuseCreate(connection, session, NameTakenText);
                 return;
             }
             Log.Info($"account {session.Account} created character {name} ({className})");
@@ -345,6 +389,71 @@ public sealed class ServerLobby
         SendCharacterList(connection, session);
         connection.Send(new CharacterCreateFinishMsg());
     }
+
+    // ----- the lobby's request allowance -----
+
+    /// <summary>
+    /// The connection's session when the request may be served: logged in, not being closed, and
+    /// within its allowance (a request over it is dropped and counted as refused).
+    /// </summary>
+    private bool Admit(NetworkConnection connection, ushort code, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Session? session)
+    {
+        if (!_sessions.TryGetValue(connection, out session) || IsClosing(connection))
+        {
+            return false;
+        }
+        if (session.Guard.TryTake(Now))
+        {
+            return true;
+        }
+        Refused(connection, session, code, "lobby requests faster than allowed; dropped");
+        return false;
+    }
+
+    /// <summary>A refused lobby request: logged at a bounded rate per connection and message, and counted; the connection that spends its allowance of refusals is closed.</summary>
+    private void Refused(NetworkConnection connection, Session session, ushort code, string what)
+    {
+        double now = Now;
+        if (connection.ShouldLogDrop(code, now))
+        {
+            Log.Warning($"{connection}: {what}");
+        }
+        if (session.Guard.Refused(now) && !IsClosing(connection))
+        {
+            Log.Warning($"{connection}: account {session.Account} keeps sending refused lobby requests; closing the connection");
+            Refuse(connection, TooManyRequestsText);
+        }
+    }
+
+    /// <summary>Removes for good the characters deleted longer ago than the retention; their names were released at the deletion.</summary>
+    public int PurgeDeleted(DateTimeOffset now)
+    {
+        int purged = _database.PurgeDeletedCharacters(now - Options.DeletedCharacterRetention);
+        if (purged > 0)
+        {
+            Log.Info($"purged {purged.ToString(System.Globalization.CultureInfo.InvariantCulture)} characters deleted more than {Options.DeletedCharacterRetention.TotalDays.ToString(System.Globalization.CultureInfo.InvariantCulture)} days ago");
+        }
+        return purged;
+    }
+
+    private void RefuseCreate(NetworkConnection connection, Session session, string text)
+    {
+        _manager.ServerSendError(connection, text, false);
+        Refused(connection, session, CharacterCreateMsg.Code, "character create refused: " + text);
+    }
+
+    /// <summary>The generic add-player request: players enter through the character select, so it is refused like one.</summary>
+    internal void OnAddPlayerRequest(NetworkConnection connection)
+    {
+        if (Admit(connection, NetworkMessageCodes.AddPlayer, out Session? session))
+        {
+            Refused(connection, session, NetworkMessageCodes.AddPlayer, "add-player request; players enter through the character select");
+        }
+    }
+
+    private bool IsClosing(NetworkConnection connection) => _closing.Exists(c => c.Connection == connection);
+
+    private double Now => _server?.Time ?? 0;
 
     private bool TryChoices(CharacterCreateMsg m, out string className, out ScriptableItem? body, out ScriptableItem? beard, out ScriptableItem? hair)
     {
@@ -493,5 +602,7 @@ public sealed class ServerLobby
 
         /// <summary>The character as loaded: its id and its creation choices.</summary>
         public CharacterData? Stored { get; set; }
+
+        public LobbyRequestGuard Guard { get; } = new();
     }
 }

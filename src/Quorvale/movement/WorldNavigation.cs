@@ -30,13 +30,11 @@ public static class WorldNavigation
         return NavGrid.FromTiles(map.Width, map.Height, (x, y) => walkable[x, y], CellsPerTile, clearance: Clearance);
     }
 
-    /// <summary>Adds the map's navigation to a scene with the game's budget and makes it the process's mesh for queries.</summary>
+    /// <summary>Adds the map's navigation to a scene with the game's budget.</summary>
     public static NavSystem Install(Scene scene, TileMap map)
     {
         var world = new NavWorld(BuildGrid(map)) { IterationsPerFrame = IterationsPerFrame };
-        NavSystem system = scene.AddSystem(new NavSystem(world));
-        NavMesh2D.world = world;
-        return system;
+        return scene.AddSystem(new NavSystem(world));
     }
 
     /// <summary>Reads the world map from the content and installs its navigation.</summary>

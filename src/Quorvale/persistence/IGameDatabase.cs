@@ -47,6 +47,12 @@ public interface IGameDatabase : IDisposable
     /// <summary>Deletes the live character of this name (ignoring case) that the account owns; false when there is none.</summary>
     bool DeleteCharacter(string accountKey, string name);
 
+    /// <summary>How many characters the account created since the time, deleted ones included (the daily creation limit counts them).</summary>
+    int CountCharactersCreatedSince(string accountKey, DateTimeOffset since);
+
+    /// <summary>Removes for good the characters deleted before the time, with all their rows; how many.</summary>
+    int PurgeDeletedCharacters(DateTimeOffset deletedBefore);
+
     // ----- sessions: one login per account across every server of the database -----
 
     /// <summary>

@@ -292,6 +292,23 @@ public abstract class SqlGameDatabase : IGameDatabase
         return command.ExecuteNonQuery() == 1;
     }
 
+    public int CountCharactersCreatedSince(string accountKey, DateTimeOffset since)
+    {
+        CheckAccountKey(accountKey);
+        DbCommand command = Command("SELECT COUNT(*) FROM characters WHERE account = @account AND created_at >= @since;", "@account", "@since");
+        command.Parameters["@account"].Value = accountKey;
+        command.Parameters["@since"].Value = since.ToUnixTimeMilliseconds();
+        return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public int PurgeDeletedCharacters(DateTimeOffset deletedBefore)
+    {
+        // The lists go with the row (ON DELETE CASCADE); the name was released at the soft delete.
+        DbCommand command = Command("DELETE FROM characters WHERE deleted_at IS NOT NULL AND deleted_at < @before;", "@before");
+        command.Parameters["@before"].Value = deletedBefore.ToUnixTimeMilliseconds();
+        return command.ExecuteNonQuery();
+    }
+
     public bool TryClaimSession(string accountKey, string serverId, TimeSpan timeout)
     {
         CheckAccountKey(accountKey);

@@ -35,9 +35,6 @@ public sealed partial class Player
     private bool _keyWalking;
     private Vector2 _keyWalkFrom;
 
-    /// <summary>Templates the target marker is made from (the client's library, set at start-up); no marker without it.</summary>
-    public static TemplateLibrary? indicatorTemplates;
-
     private IInputSource? Input => inputSource ?? Utils.input;
 
     protected override void UpdateClient()
@@ -224,7 +221,7 @@ public sealed partial class Player
             return;
         }
         Vector2 worldPoint = cam.ScreenToWorld(source.PointerPosition);
-        RaycastHit2D hit = Utils.Raycast2DWithout(worldPoint, localPlayerClickThrough ? GameObject : null);
+        RaycastHit2D hit = Utils.Raycast2DWithout(Scene.GetSystem<Physics2DWorld>(), worldPoint, localPlayerClickThrough ? GameObject : null);
         useSkillWhenCloser = -1;
         if (hit.Collider?.GameObject.GetComponent<Player>() is { } tapped)
         {
@@ -374,7 +371,8 @@ public sealed partial class Player
     {
         if (indicator == null || indicator.IsDestroyed)
         {
-            if (indicatorTemplate.Length == 0 || indicatorTemplates == null || !indicatorTemplates.TryGet(indicatorTemplate, out ObjectTemplate template))
+            if (indicatorTemplate.Length == 0 || Scene.GetSystem<NetworkClient>()?.Templates is not { } templates
+                || !templates.TryGet(indicatorTemplate, out ObjectTemplate template))
             {
                 return;
             }

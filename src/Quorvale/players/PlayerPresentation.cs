@@ -13,4 +13,7 @@ public static class PlayerPresentation
 
     /// <summary>Shows the welcome-back window.</summary>
     public static Action? ShowWelcomeBack;
+
+    /// <summary>The server asks for the rate-the-game prompt.</summary>
+    public static Action? ShowRatePrompt;
 }

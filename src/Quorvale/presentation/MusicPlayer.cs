@@ -34,6 +34,6 @@ public sealed class MusicPlayer(AudioDevice audio, string folder) : IMusicSource
             audio.PlayMusic(music, loop: true);
             _playing = music;
         }
-        Log.Info("music: " + clip + (music.IsNone ? " (no sound file)" : ""));
+        Log.Info("music: " + clip + (!music.IsNone ? "" : audio.IsAvailable ? " (no sound file)" : " (silent)"));
     }
 }

@@ -6,6 +6,7 @@ using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
+using Quorvale.Presentation;
 using Quorvale.Skills.Effects;
 
 namespace Quorvale.Skills;
@@ -117,13 +118,17 @@ public abstract class ScriptableSkill : DefinitionAsset
     public abstract bool Apply(ISkillEntity caster, int skillLevel, ISkillEntity? specificTarget);
 
     /// <summary>
-    /// Client: the cast-start presentation on the caster: a local copy of <see cref="castAnim"/>
-    /// (never networked) that stands on the caster and plays its clip, showing
-    /// <see cref="castAnimSwitchSprite"/> instead when set. Entities carry no sound source of
-    /// their own, so <see cref="castSound"/> is not played here.
+    /// Client: the cast-start presentation on the caster: <see cref="castSound"/> once through
+    /// the scene's game sounds (when the scene has them), and a local copy of
+    /// <see cref="castAnim"/> (never networked) that stands on the caster and plays its clip,
+    /// showing <see cref="castAnimSwitchSprite"/> instead when set.
     /// </summary>
     public virtual void OnCastStarted(Entity caster)
     {
+        if (castSound.Length > 0)
+        {
+            caster.Scene.GetSystem<GameSounds>()?.Play(castSound);
+        }
         if (castAnim.Length == 0 || caster.health <= 0)
         {
             return;

@@ -20,7 +20,7 @@ public static class SkillSearch
     private static readonly HashSet<Entity> s_seen = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The physics world of the entity's scene; the process's world when the scene has none.</summary>
-    public static Physics2DWorld? WorldOf(Entity entity) => entity.Scene.GetSystem<Physics2DWorld>() ?? Utils.physicsWorld;
+    public static Physics2DWorld? WorldOf(Entity entity) => entity.Scene.GetSystem<Physics2DWorld>();
 
     /// <summary>Distinct entities on colliders overlapping the circle, on the combat layers unless a mask is given.</summary>
     public static void Circle(Physics2DWorld? world, Vector2 centre, float radius, Collider2D[] buffer, List<Entity> found, int layerMask = 0)

@@ -18,11 +18,14 @@ internal static class GameProcess
     }
 
     /// <summary>Runs to the end (bounded) and returns the exit code and everything printed.</summary>
-    public static (int ExitCode, string Output) RunToEnd(ProcessStartInfo info, TimeSpan limit)
+    public static (int ExitCode, string Output) RunToEnd(ProcessStartInfo info, TimeSpan limit) => RunToEnd(info, limit, _ => { });
+
+    /// <summary>As <see cref="RunToEnd(ProcessStartInfo, TimeSpan)"/>, handing each line the game prints to <paramref name="onLine"/> as it comes.</summary>
+    public static (int ExitCode, string Output) RunToEnd(ProcessStartInfo info, TimeSpan limit, Action<string> onLine)
     {
         using Process p = Process.Start(info)!;
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        Task<string> stdout = ReadLines(p.StandardOutput, onLine);
+        Task<string> stderr = ReadLines(p.StandardError, onLine);
         if (!p.WaitForExit(limit))
         {
             p.Kill(true);
@@ -30,5 +33,16 @@ internal static class GameProcess
         }
         p.WaitForExit();
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static async Task<string> ReadLines(StreamReader reader, Action<string> onLine)
+    {
+        var all = new System.Text.StringBuilder();
+        while (await reader.ReadLineAsync().ConfigureAwait(false) is { } line)
+        {
+            all.AppendLine(line);
+            onLine(line);
+        }
+        return all.ToString();
     }
 }

@@ -113,7 +113,8 @@ public sealed class RegistryTests : IDisposable
             var attack = Assert.IsType<TargetDamageSkill>(ScriptableSkill.dict[$"({className})NormalAttack".GetStableHashCode()]);
             Assert.True(attack.learnDefault);
             Assert.True(attack.castRange.Get(1) > 0f);
-            Assert.Equal(2, ScriptableSkill.dict.Values.Count(s => s.name.StartsWith($"({className})", StringComparison.Ordinal)));
+            // The class's set: a normal attack, an area or slash, a projectile, a heal or buff, a stun (SkillContentTests).
+            Assert.True(ScriptableSkill.dict.Values.Count(s => s.name.StartsWith($"({className})", StringComparison.Ordinal)) >= 5, className);
         }
         Assert.Contains(ScriptableSkill.dict.Values, s => s is BuffSkill);
         // Every tooltip builds, and every weapon requirement names a weapon the content has.

@@ -139,7 +139,6 @@ internal sealed class EntityWorld : IDisposable
         }
         Host?.Disconnect();
         Server.Stop();
-        NavMesh2D.world = null;
     }
 
     /// <summary>A scene with the given walkable grid, else an open area of 40 × 40 units with the origin at the lower left.</summary>

@@ -22,27 +22,20 @@ namespace Quorvale.Tests.Login;
 [Collection(nameof(DefinitionsCollection))]
 public sealed class LobbyEndToEndTests : IDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "quorvale-lobby-" + Guid.NewGuid().ToString("N"));
+    private readonly LobbyTestFolder _folder = new("quorvale-lobby-");
+    private readonly string _data;
     private readonly ITestOutputHelper _output;
     private readonly TileMap _map = TileMapReader.Load(ContentFolder.Locate().PathOf(Path.Combine("maps", "world.tmj")));
 
     public LobbyEndToEndTests(ITestOutputHelper output)
     {
         _output = output;
-        Quorvale.Common.GamePreferences.Current = new Preferences(Path.Combine(_data, "client-preferences.json"));
+        _data = _folder.Path;
     }
 
-    public void Dispose()
-    {
-        Quorvale.Common.GamePreferences.Current = new Preferences(Path.Combine(Path.GetTempPath(), "quorvale-unused-preferences.json"));
-        SqliteConnection.ClearAllPools();
-        if (Directory.Exists(_data))
-        {
-            Directory.Delete(_data, true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
-    private static CharacterCreateMsg Create(string name, int classIndex) =>
+    internal static CharacterCreateMsg Create(string name, int classIndex) =>
         new() { name = name, classIndex = classIndex, bodyIndex = 1, beardIndex = 2, hairIndex = 3 };
 
     private Vector2 Spawn(string name) => _map.GetObject("spawn", name).Position;
@@ -243,7 +236,7 @@ public sealed class LobbyEndToEndTests : IDisposable
                 Assert.True(bobClient.AllHandled());
                 Assert.Null(bobClient.LocalPlayer);
                 // The server's log reaches the test through its output stream, on its own thread.
-                Assert.True(bobClient.Pump(() => server.Output.Contains("Use the CharacterSelectMsg instead", StringComparison.Ordinal)));
+                Assert.True(bobClient.Pump(() => server.Output.Contains("add-player request; players enter through the character select", StringComparison.Ordinal)));
             }),
             ("second select", () =>
             {

@@ -11,7 +11,7 @@ namespace Quorvale.Tests.Movement;
 
 /// <summary>Agents walking the real world map, built from its collision layer.</summary>
 [Collection(nameof(DefinitionsCollection))]
-public sealed class WorldNavigationTests : IDisposable
+public sealed class WorldNavigationTests
 {
     private const float Frame = 1f / 30;
 
@@ -25,8 +25,6 @@ public sealed class WorldNavigationTests : IDisposable
     private static TileMap Map => s_map.Value;
 
     private static Vector2 Marker(string type, string name) => Map.FindObject(type, name)!.Position;
-
-    public void Dispose() => NavMesh2D.world = null;
 
     private NavMeshAgent2D Walker(Vector2 at, float stoppingDistance = 0f)
     {
@@ -122,7 +120,7 @@ public sealed class WorldNavigationTests : IDisposable
         Step(1);
 
         Vector2 blocked = BlockedTileNear(start);
-        Assert.False(NavMesh2D.SamplePosition(blocked, out _, 0.01f, NavMesh2D.AllAreas));
+        Assert.False(NavMesh2D.SamplePosition(_navigation.World, blocked, out _, 0.01f, NavMesh2D.AllAreas));
         agent.Warp(blocked);
         Assert.Equal(start, agent.Transform.Position2D);
 
@@ -164,12 +162,12 @@ public sealed class WorldNavigationTests : IDisposable
     public void RaycastsStopAtWallsAndReportNothingForAClearLine()
     {
         Vector2 start = Marker("spawn", "player");
-        Assert.False(NavMesh2D.Raycast(start, start + new Vector2(0.5f, 0f), out NavMeshHit2D clear, NavMesh2D.AllAreas));
+        Assert.False(NavMesh2D.Raycast(_navigation.World, start, start + new Vector2(0.5f, 0f), out NavMeshHit2D clear, NavMesh2D.AllAreas));
         Assert.Equal(default, clear);
 
         Vector2 wall = BlockedTileNear(start);
         Vector2 beyond = start + (wall - start) * 3f;
-        Assert.True(NavMesh2D.Raycast(start, beyond, out NavMeshHit2D hit, NavMesh2D.AllAreas));
+        Assert.True(NavMesh2D.Raycast(_navigation.World, start, beyond, out NavMeshHit2D hit, NavMesh2D.AllAreas));
         Assert.True(hit.hit);
         Assert.True(hit.distance < Vector2.Distance(start, wall));
 

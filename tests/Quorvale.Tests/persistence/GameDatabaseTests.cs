@@ -240,6 +240,48 @@ public sealed class GameDatabaseTests : IDisposable
 
     [SkippableTheory]
     [MemberData(nameof(BackEndNames))]
+    public void CreationsAreCountedWithDeletedOnesAndOnlyCharactersDeletedBeforeTheCutAreRemovedWithTheirRows(string backEnd)
+    {
+        using SqlGameDatabase db = Open(backEnd);
+        db.LoginAccount(Account);
+        db.LoginAccount("subject-2");
+        DateTimeOffset start = _time.GetUtcNow();
+        Assert.True(db.TryCreateCharacter(SampleCharacters.Full("Old", Account)));
+        _time.Advance(TimeSpan.FromHours(5));
+        Assert.True(db.TryCreateCharacter(SampleCharacters.Full("Kept", Account)));
+        Assert.True(db.TryCreateCharacter(SampleCharacters.Full("Gone", Account)));
+        Assert.True(db.TryCreateCharacter(SampleCharacters.Full("Other", "subject-2")));
+        Assert.True(db.DeleteCharacter(Account, "Gone"));
+        // Deleting gives no creation back: a create-delete loop still counts every create.
+        Assert.Equal(3, db.CountCharactersCreatedSince(Account, start));
+        Assert.Equal(2, db.CountCharactersCreatedSince(Account, start + TimeSpan.FromHours(1)));
+        Assert.Equal(1, db.CountCharactersCreatedSince("subject-2", start));
+
+        DateTimeOffset deleted = _time.GetUtcNow();
+        _time.Advance(TimeSpan.FromDays(2));
+        Assert.True(db.DeleteCharacter(Account, "Old"));
+        Assert.Equal(0, db.PurgeDeletedCharacters(deleted));                        // "Gone" was deleted at the cut, not before
+        Assert.Equal(1, db.PurgeDeletedCharacters(deleted + TimeSpan.FromDays(1)));   // "Gone" only; "Old" is younger
+        Assert.Equal(2, db.CountCharactersCreatedSince(Account, start));
+        Assert.Equal(["Kept"], db.LoadCharacterList(Account).Select(p => p.name));
+        Assert.Equal(1, db.PurgeDeletedCharacters(_time.GetUtcNow() + TimeSpan.FromMilliseconds(1)));
+        Assert.Equal(0, db.PurgeDeletedCharacters(_time.GetUtcNow() + TimeSpan.FromDays(365)));
+        Assert.NotNull(db.LoadCharacter("Kept"));
+        Assert.NotNull(db.LoadCharacter("Other"));
+        // The purged names stay free and a new character of one starts with fresh lists.
+        Assert.True(db.TryCreateCharacter(SampleCharacters.Full("Gone", "subject-2")));
+        Assert.Equal("subject-2", db.LoadCharacter("gone")!.Account);
+        const string orphans = "SELECT COUNT(*) FROM character_items WHERE character_id NOT IN (SELECT id FROM characters);";
+        object? left = backEnd == BackEnds.Sqlite ? Pragma(_backEnds.Folder.File(SqliteGameDatabase.FileName), orphans) : PostgresScalar(orphans);
+        Assert.Equal(0L, Convert.ToInt64(left, System.Globalization.CultureInfo.InvariantCulture));
+        object? items = backEnd == BackEnds.Sqlite
+            ? Pragma(_backEnds.Folder.File(SqliteGameDatabase.FileName), "SELECT COUNT(*) FROM character_items;")
+            : PostgresScalar("SELECT COUNT(*) FROM character_items;");
+        Assert.True(Convert.ToInt64(items, System.Globalization.CultureInfo.InvariantCulture) > 0, "the sample characters have items");
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(BackEndNames))]
     public void ALateSaveDoesNotBringADeletedCharacterBackNorTakeAnotherAccountsCharacter(string backEnd)
     {
         using SqlGameDatabase db = Open(backEnd);

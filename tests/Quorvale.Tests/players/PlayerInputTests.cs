@@ -70,7 +70,7 @@ public sealed class PlayerInputTests : IDisposable
         _templates = PlayerTestWorld.MakeTemplates();
         _scene = new Scene(new ManualClock(), new ScriptedRandom());
         _scene.AddSystem(new NavSystem(new NavWorld(new NavGrid(100, 100, 0.5f, new Vector2(-25, -25), static (_, _) => true))));
-        Utils.physicsWorld = _scene.AddSystem(new Physics2DWorld());
+        _scene.AddSystem(new Physics2DWorld());
         var settings = new NetworkSettings { ViewRange = 0 };
         var transport = new MemoryServerTransport();
         _server = _scene.AddSystem(new NetworkServer(transport, _templates, settings));
@@ -88,11 +88,9 @@ public sealed class PlayerInputTests : IDisposable
     {
         _host.Disconnect();
         _server.Stop();
-        Utils.physicsWorld = null;
         UIUtils.root = null;
         Player.m_Joystick = Vector2.Zero;
         Player.m_InspectedPlayer = null;
-        Player.indicatorTemplates = null;
         PlayerTestWorld.ClearGameStatics();
         File.Delete(GamePreferences.Current.FilePath);
     }
@@ -312,7 +310,6 @@ public sealed class PlayerInputTests : IDisposable
     [Fact]
     public void The_target_marker_hangs_on_the_target_and_goes_when_it_hangs_on_nothing()
     {
-        Player.indicatorTemplates = _templates;
         _templates.Add(new ObjectTemplate { Name = "Marker", Components = [] });
         _me.indicatorTemplate = "Marker";
         TestMonster m = AddMonster(new Vector2(2, 2));

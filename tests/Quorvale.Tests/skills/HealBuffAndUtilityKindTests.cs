@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quorvale.Entities;
+using Quorvale.Platform.Engine;
 using Quorvale.Platform.Navigation;
+using Quorvale.Platform.Networking;
 using Quorvale.Players;
 using Quorvale.Protocol;
 using Quorvale.Skills;
@@ -20,10 +22,14 @@ public sealed class HealBuffAndUtilityKindTests : IDisposable
     private readonly AreaBuffSkill _curse = new() { name = "Curse", castRange = new(3f, 0f), enemy = true, buffTime = new(20f, 0f) };
     private readonly TargetBuffSkill _guard = new() { name = "Guard", buffTime = new(20f, 0f), effect = "Aura" };
     private readonly TargetDot _poison = new() { name = "Poison", castRange = new(2f, 0f), healthPerSecondBonus = new(-6, 0), buffTime = new(10f, 0f), effect = "Aura" };
+    private readonly AreaBuffSkill _aura = new() { name = "Aura", castRange = new(3f, 0f), ally = true, enemy = true, buffTime = new(20f, 0f) };
+    private readonly TargetHealSkill _selfOnly = new() { name = "SelfOnly", castRange = new(3f, 0f), healsHealth = new(5, 0), canHealSelf = true, canHealOthers = false };
+    private readonly TargetHealSkill _nobody = new() { name = "Nobody", castRange = new(3f, 0f), healsHealth = new(5, 0), canHealSelf = false, canHealOthers = false };
+    private readonly OpenChestSkill _open = new() { name = "OpenChest" };
     private readonly TeleportationSkill _blink = new() { name = "Blink", distance = new(4f, 0f), effectCaster = "Flash" };
     private readonly SkillWorld _w;
 
-    public HealBuffAndUtilityKindTests() => _w = new SkillWorld(_circle, _mend, _warcry, _curse, _guard, _poison, _blink);
+    public HealBuffAndUtilityKindTests() => _w = new SkillWorld(_circle, _mend, _warcry, _curse, _guard, _poison, _blink, _aura, _selfOnly, _nobody, _open);
 
     public void Dispose() => _w.Dispose();
 
@@ -167,5 +173,95 @@ public sealed class HealBuffAndUtilityKindTests : IDisposable
         Assert.InRange(caster.position.X, expectedX - tolerance - 0.05f, expectedX + 0.05f);
         Assert.InRange(caster.position.Y, -0.05f, 0.05f);
         Assert.Single(_w.Effects<OneTimeTargetSkillEffect>());
+    }
+
+    [Fact]
+    public void An_area_buff_for_allies_and_enemies_buffs_everybody_alive_around_the_caster_included()
+    {
+        Player caster = _w.Player();
+        Player friend = _w.Player("Friend", new Vector2(1, 0));
+        TestMonster m = _w.Monster(new Vector2(0, 1));
+        TestMonster dead = _w.Monster(new Vector2(0, -1));
+        dead.health = 0;
+        Assert.True(_aura.CheckTarget(caster));
+        Assert.Same(caster, caster.target);
+        Assert.True(_aura.Apply(caster, 1, null));
+        Assert.Equal([0, 0, 0, -1], new Entity[] { caster, friend, m, dead }.Select(e => e.GetBuffIndexByName("Aura")));
+    }
+
+    [Fact]
+    public void A_target_heal_falls_back_to_the_caster_and_with_both_flags_off_refuses_and_clears_the_target()
+    {
+        Player caster = _w.Player();
+        Player friend = _w.Player("Friend", new Vector2(1, 0));
+        caster.target = friend;
+        Assert.True(_selfOnly.CheckTarget(caster));
+        Assert.Same(caster, caster.target);
+        caster.target = friend;
+        Assert.False(_nobody.CheckTarget(caster));
+        Assert.Null(caster.target);
+        Assert.False(_nobody.CheckDistance(caster, 1, out Vector2 destination));
+        Assert.Equal(caster.position, destination);
+    }
+
+    [Fact]
+    public void Opening_a_chest_takes_the_first_living_one_that_waits_for_a_cast_within_reach_and_only_for_a_player()
+    {
+        var opened = new List<Entity>();
+        OpenChestSkill.OpenChest = (_, chest) => opened.Add(chest);
+        try
+        {
+            Player player = _w.Player();
+            player.interactionRange = 1.5f;
+            Chest(new Vector2(0.5f, 0), needCast: false);
+            Chest(new Vector2(0, 0.5f), needCast: true).health = 0;
+            Assert.False(_open.Apply(player, 1, null));
+
+            CastChest waiting = Chest(new Vector2(-0.5f, 0), needCast: true);
+            Chest(new Vector2(6, 0), needCast: true);
+            Assert.True(_open.Apply(player, 1, null));
+            Assert.Equal([waiting], opened);
+
+            Assert.False(_open.Apply(_w.Monster(new Vector2(-0.4f, 0.2f)), 1, null));
+            Assert.Single(opened);
+        }
+        finally
+        {
+            OpenChestSkill.OpenChest = null;
+        }
+    }
+
+    private CastChest Chest(Vector2 at, bool needCast)
+    {
+        if (!_w.World.Templates.TryGet("CastChest", out _))
+        {
+            ComponentTypes.Register(typeof(CastChest));
+            _w.World.Templates.Add(new ObjectTemplate
+            {
+                Name = "CastChest",
+                Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = "CircleCollider2D" }, new() { Type = nameof(CastChest) }],
+            });
+        }
+        CastChest chest = _w.World.Templates.Instantiate(_w.Scene, "CastChest", new System.Numerics.Vector3(at, 0)).GetComponent<CastChest>()!;
+        chest.opensByCast = needCast;
+        _w.Server.Spawn(chest.GameObject);
+        chest.health = chest.healthMax;
+        return chest;
+    }
+}
+
+/// <summary>A chest that may wait for the opening cast.</summary>
+public sealed class CastChest : Entity, IChestOpenedByCast
+{
+    public bool opensByCast;
+
+    public bool needCast => opensByCast;
+
+    public override EntityKind kind => EntityKind.Chest;
+
+    protected override string UpdateServer() => state;
+
+    protected override void UpdateClient()
+    {
     }
 }

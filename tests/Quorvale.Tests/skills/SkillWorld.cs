@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Quorvale.Common;
 using Quorvale.Entities;
+using Quorvale.Items;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Physics2D;
@@ -20,10 +21,14 @@ namespace Quorvale.Tests.Skills;
 internal sealed class SkillWorld : IDisposable
 {
     public SkillWorld(params ScriptableSkill[] skills)
+        : this([], skills)
     {
-        World = new PlayerTestWorld([], skills);
+    }
+
+    public SkillWorld(IEnumerable<ScriptableItem> items, params ScriptableSkill[] skills)
+    {
+        World = new PlayerTestWorld(items, skills);
         Physics = World.Scene.AddSystem(new Physics2DWorld());
-        Utils.physicsWorld = Physics;
         Effect("Flash", nameof(OneTimeTargetSkillEffect));
         Effect("Aura", nameof(BuffSkillEffect));
         Effect("Field", nameof(GroundDamageSkillEffect));
@@ -68,11 +73,7 @@ internal sealed class SkillWorld : IDisposable
 
     public void Frame() => Scene.Step(PlayerTestWorld.Frame);
 
-    public void Dispose()
-    {
-        Utils.physicsWorld = null;
-        World.Dispose();
-    }
+    public void Dispose() => World.Dispose();
 
     private void Effect(string name, string type) => World.Templates.Add(new ObjectTemplate
     {

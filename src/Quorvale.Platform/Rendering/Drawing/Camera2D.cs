@@ -28,6 +28,18 @@ public sealed class Camera2D : Component
     /// <summary>The colour the frame is cleared with.</summary>
     public Rgba Background { get; set; } = new(16, 16, 24);
 
+    /// <summary>
+    /// Width and height in pixels of the texture this camera draws into instead of the screen
+    /// (a minimap, a portrait); (0, 0) = the screen. Only enabled cameras draw.
+    /// </summary>
+    public (int Width, int Height) RenderTargetSize { get; set; }
+
+    /// <summary>Whether this camera draws into a texture rather than onto the screen.</summary>
+    public bool HasRenderTarget => RenderTargetSize.Width > 0 && RenderTargetSize.Height > 0;
+
+    /// <summary>The texture (a <see cref="TextureCache"/> id) the camera drew its last frame into; 0 before its first frame.</summary>
+    public int RenderTextureId { get; internal set; }
+
     /// <summary>The world point under a screen pixel (pointer picking).</summary>
     public Vector2 ScreenToWorld(Vector2 screen)
     {

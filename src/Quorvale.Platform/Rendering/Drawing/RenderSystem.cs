@@ -36,8 +36,24 @@ public sealed class RenderSystem : EngineSystem
 
     public int RendererCount => _renderers.Count;
 
-    /// <summary>The camera the world is drawn through: the earliest enabled one.</summary>
-    public Camera2D? ActiveCamera => _cameras.Count > 0 ? _cameras[0] : null;
+    /// <summary>The camera the world is drawn through: the earliest enabled one that draws onto the screen.</summary>
+    public Camera2D? ActiveCamera
+    {
+        get
+        {
+            foreach (Camera2D camera in _cameras)
+            {
+                if (!camera.HasRenderTarget)
+                {
+                    return camera;
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The enabled cameras that draw into textures, each frame before the screen.</summary>
+    public IReadOnlyList<Camera2D> Cameras => _cameras;
 
     public void AddScreenLayer(IScreenLayer layer)
     {
@@ -95,7 +111,7 @@ public sealed class RenderSystem : EngineSystem
             renderer.Advance(deltaTime);
         }
         Collect();
-        _surface?.Present(DrawList, ActiveCamera, _screenLayers);
+        _surface?.Present(DrawList, ActiveCamera, _screenLayers, _cameras);
     }
 
     internal void Register(Renderer2D renderer)

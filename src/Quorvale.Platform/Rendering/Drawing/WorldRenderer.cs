@@ -48,11 +48,14 @@ public sealed class WorldRenderer : IDisposable
     public bool HasMaskShader => _maskAmountLocation >= 0;
 
     /// <summary>Starts drawing in world space; the camera's viewport follows the window size.</summary>
-    public void Begin(PixelCamera camera)
+    public void Begin(PixelCamera camera) => Begin(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Starts drawing in world space onto a viewport of the given size (the screen or a render target).</summary>
+    public void Begin(PixelCamera camera, int viewportWidth, int viewportHeight)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        camera.ViewportWidth = Raylib.GetScreenWidth();
-        camera.ViewportHeight = Raylib.GetScreenHeight();
+        camera.ViewportWidth = viewportWidth;
+        camera.ViewportHeight = viewportHeight;
         _camera = camera;
         var view = new Raylib_cs.Camera2D
         {

@@ -12,6 +12,7 @@ public sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<string, int> _idByKey = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _textures = new() { default };
+    private readonly Dictionary<int, RenderTexture2D> _targets = new();
 
     public int Count => _textures.Count - 1;
 
@@ -70,6 +71,47 @@ public sealed class TextureCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// The id of a texture a camera can draw into, of the given size: <paramref name="id"/> again
+    /// when it is such a texture of that size already, else a new one (the old one is freed).
+    /// </summary>
+    public int RenderTarget(int id, int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), "A render target needs a positive size.");
+        }
+        if (_targets.TryGetValue(id, out RenderTexture2D existing))
+        {
+            if (existing.Texture.Width == width && existing.Texture.Height == height)
+            {
+                return id;
+            }
+            Raylib.UnloadRenderTexture(existing);
+            _targets.Remove(id);
+            _textures[id] = default;
+        }
+        RenderTexture2D target = Raylib.LoadRenderTexture(width, height);
+        if (target.Id == 0)
+        {
+            throw new InvalidOperationException("The render target could not be created.");
+        }
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        int newId = _textures.Count;
+        _textures.Add(target.Texture);
+        _targets.Add(newId, target);
+        return newId;
+    }
+
+    /// <summary>Draws into a render target until <see cref="EndTarget"/>, starting from a cleared texture.</summary>
+    public void BeginTarget(int id, Rgba clear)
+    {
+        Raylib.BeginTextureMode(_targets[id]);
+        Raylib.ClearBackground(new Color(clear.R, clear.G, clear.B, clear.A));
+    }
+
+    public void EndTarget() => Raylib.EndTextureMode();
+
     public bool TryGetId(string path, out int id) => _idByKey.TryGetValue(Path.GetFullPath(path), out id);
 
     public int WidthOf(int id) => Get(id).Width;
@@ -87,10 +129,18 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
+        foreach (RenderTexture2D target in _targets.Values)
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
         for (int i = 1; i < _textures.Count; i++)
         {
-            Raylib.UnloadTexture(_textures[i]);
+            if (!_targets.ContainsKey(i) && _textures[i].Id != 0)
+            {
+                Raylib.UnloadTexture(_textures[i]);
+            }
         }
+        _targets.Clear();
         _textures.RemoveRange(1, _textures.Count - 1);
         _idByKey.Clear();
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Quorvale.Platform.Engine;
 
 namespace Quorvale.Platform.Rendering;
@@ -35,7 +36,7 @@ public sealed class RenderSurface : IDisposable
     public bool ShouldClose => Window.ShouldClose;
 
     /// <summary>Opens the window (and audio where a device exists), or says why not.</summary>
-    public static bool TryOpen(WindowOptions options, string spritesFolder, out RenderSurface? surface, out string reason)
+    public static bool TryOpen(WindowOptions options, string spritesFolder, [NotNullWhen(true)] out RenderSurface? surface, out string reason)
     {
         surface = null;
         if (!GameWindow.TryOpen(options, out GameWindow? window, out reason))
@@ -61,11 +62,25 @@ public sealed class RenderSurface : IDisposable
         _screenshotPath = path;
     }
 
-    /// <summary>Draws one frame: clear, the world through the camera (if any), the screen layers; then presents.</summary>
-    public void Present(DrawList list, Camera2D? camera, IReadOnlyList<IScreenLayer> screenLayers)
+    /// <summary>
+    /// Draws one frame: the world into the texture of every camera of <paramref name="cameras"/>
+    /// that has a render target, then clear, the world through the screen camera (if any), the
+    /// screen layers; then presents.
+    /// </summary>
+    public void Present(DrawList list, Camera2D? camera, IReadOnlyList<IScreenLayer> screenLayers, IReadOnlyList<Camera2D>? cameras = null)
     {
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(screenLayers);
+        if (cameras != null)
+        {
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                if (cameras[i].HasRenderTarget)
+                {
+                    DrawIntoTarget(list, cameras[i]);
+                }
+            }
+        }
         Window.BeginFrame(camera?.Background ?? Rgba.Black);
         if (camera is not null)
         {
@@ -90,6 +105,18 @@ public sealed class RenderSurface : IDisposable
                 Log.Warning($"screenshot could not be written to {path}");
             }
         }
+    }
+
+    private void DrawIntoTarget(DrawList list, Camera2D camera)
+    {
+        (int width, int height) = camera.RenderTargetSize;
+        camera.RenderTextureId = Textures.RenderTarget(camera.RenderTextureId, width, height);
+        Textures.BeginTarget(camera.RenderTextureId, camera.Background);
+        camera.View.Target = camera.Transform.Position2D;
+        World.Begin(camera.View, width, height);
+        World.Draw(list);
+        World.End();
+        Textures.EndTarget();
     }
 
     public void Dispose()

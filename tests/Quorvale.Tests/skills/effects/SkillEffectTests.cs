@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvale.Entities;
+using Quorvale.Items;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Physics2D;
 using Quorvale.Players;
@@ -18,9 +19,12 @@ public sealed class SkillEffectTests : IDisposable
     private readonly TargetBuffSkill _ward = new() { name = "Ward", buffTime = new(3f, 0f), effect = "Aura" };
     private readonly TargetBuffSkill _forever = new() { name = "Forever", buffTime = new(-1f, 0f), effect = "Aura" };
     private readonly AreaDamageSkill _storm = new() { name = "Storm", castRange = new(1f, 0f), damage = new(2, 0), groundDamageSkillEffect = "Field", groundDamageTime = 3f, followCaster = true };
+    private readonly AmmoItem _arrow = new() { name = "Arrow", maxStack = 50, category = "Ammo" };
+    private readonly WeaponItem _bow = new() { name = "Bow", maxStack = 1, category = "WeaponBow", requiredAmmo = "Arrow" };
+    private readonly WeaponItem _sling = new() { name = "Sling", maxStack = 1, category = "WeaponSling" };
     private readonly SkillWorld _w;
 
-    public SkillEffectTests() => _w = new SkillWorld(_bolt, _ward, _forever, _storm);
+    public SkillEffectTests() => _w = new SkillWorld([_arrow, _bow, _sling], _bolt, _ward, _forever, _storm);
 
     public void Dispose() => _w.Dispose();
 
@@ -178,5 +182,34 @@ public sealed class SkillEffectTests : IDisposable
         }
         Assert.True(seen.Count >= 3);
         Assert.All(seen, e => Assert.Same(visitor, e));
+    }
+
+    [Fact]
+    public void A_weapon_that_names_ammunition_needs_it_and_each_cast_uses_exactly_one()
+    {
+        Player archer = _w.Player();
+        TestMonster m = _w.Monster(new Vector2(0, 4));
+        archer.target = m;
+        archer.equipment.Add(new ItemSlot(new Item(_bow), 1));
+        archer.equipment.Add(new ItemSlot());
+        Assert.False(_bolt.CheckSelf(archer, 1));
+
+        archer.equipment[1] = new ItemSlot(new Item(_arrow), 2);
+        Assert.True(_bolt.CheckSelf(archer, 1));
+        Assert.True(_bolt.Apply(archer, 1, null));
+        Assert.Equal(1, archer.equipment[1].amount);
+        Assert.True(_bolt.Apply(archer, 1, null));
+        Assert.Equal(0, archer.equipment[1].amount);
+        Assert.False(_bolt.CheckSelf(archer, 1));
+
+        // A weapon without ammunition passes and uses nothing; no weapon at all fails; a monster needs none.
+        archer.equipment[0] = new ItemSlot(new Item(_sling), 1);
+        archer.equipment[1] = new ItemSlot(new Item(_arrow), 5);
+        Assert.True(_bolt.CheckSelf(archer, 1));
+        Assert.True(_bolt.Apply(archer, 1, null));
+        Assert.Equal(5, archer.equipment[1].amount);
+        archer.equipment[0] = new ItemSlot();
+        Assert.False(_bolt.CheckSelf(archer, 1));
+        Assert.True(_bolt.CheckSelf(m, 1));
     }
 }

@@ -1,0 +1,6 @@
+namespace Quorvale.Players;
+
+public sealed partial class Player
+{
+    partial void OnTargetTriggerRatePopup() => PlayerPresentation.ShowRatePrompt?.Invoke();
+}
