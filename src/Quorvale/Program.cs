@@ -33,8 +33,10 @@ public static class Program
         var signIn = new Option<string?>("--sign-in") { Description = "How the login screen signs in: none (host mode's default) or provider (an account on the server; client mode's default)" };
         var web = new Option<string?>("--web") { Description = "Web address of the server list and sign-in (default: this machine's server, http://127.0.0.1:7780)" };
         var script = new Option<string?>("--script") { Description = "Test automation: play a script of UI steps in the window (see WindowScript)" };
+        var frameStats = new Option<double>("--frame-stats") { Description = "Server: log the frame times (mean, 99th percentile, slowest) every this many seconds; 0 for never" };
+        var scatter = new Option<bool>("--scatter") { Description = "Server, load tests: new characters start at a random walkable cell of the map instead of a start position" };
 
-        var root = new RootCommand("Quorvale, a 2D pixel-art online role-playing game") { mode, data, address, port, tickRate, quitAfter, screenshot, httpAddress, httpPort, database, signIn, web, script };
+        var root = new RootCommand("Quorvale, a 2D pixel-art online role-playing game") { mode, data, address, port, tickRate, quitAfter, screenshot, httpAddress, httpPort, database, signIn, web, script, frameStats, scatter };
         CommandLineValues.RefuseOptionsAsValues(root);
         root.SetAction(parse =>
         {
@@ -51,7 +53,9 @@ public static class Program
                 parse.GetValue(signIn),
                 parse.GetValue(web),
                 parse.GetValue(script),
-                parse.GetValue(database));
+                parse.GetValue(database),
+                Math.Max(0, parse.GetValue(frameStats)),
+                parse.GetValue(scatter));
             return Run(options);
         });
         ParseResult parsed = root.Parse(args);

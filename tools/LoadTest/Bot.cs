@@ -94,6 +94,12 @@ public sealed class Bot : IDisposable
 
     public TrafficCounters Traffic => _transport?.Counters ?? new TrafficCounters();
 
+    /// <summary>When set before the bot connects: seconds between its clock samples, each round trip going to <see cref="RoundTrips"/>.</summary>
+    public float? PingInterval { get; init; }
+
+    /// <summary>Round trips (seconds) of the clock samples taken while in the world, with <see cref="PingInterval"/>.</summary>
+    public List<double> RoundTrips { get; } = [];
+
     public Player? Player => Manager.client?.localPlayer?.GameObject.GetComponent<Player>();
 
     /// <summary>How far the bot's own player has walked (world units).</summary>
@@ -106,6 +112,9 @@ public sealed class Bot : IDisposable
     public HashSet<string> SeenMovingNames { get; } = new(StringComparer.Ordinal);
 
     private double Now => Scene.Clock.Now;
+
+    /// <summary>Seconds since the bot entered the world (0 while it is not there).</summary>
+    public double SecondsInWorld => Phase == BotPhase.World ? Now - _phaseStarted : 0;
 
     /// <summary>One frame of the bot's scene, then what its phase asks for.</summary>
     public void Tick()
@@ -164,7 +173,7 @@ public sealed class Bot : IDisposable
         }
         if (Phase is BotPhase.Connecting or BotPhase.Creating or BotPhase.Selecting)
         {
-            if (Manager.state == NetworkState.Offline && Now - _phaseStarted > 1)
+            if (Manager.state == NetworkState.Offline && Now - _phaseStarted > _options.ConnectGraceSeconds)
             {
                 Fail("disconnected in " + Phase);
             }
@@ -183,7 +192,21 @@ public sealed class Bot : IDisposable
     {
         Manager.authenticator = new NetworkAuthenticatorKel { manager = Manager, loginTokenId = token, loginAccount = Email };
         _transport = new CountingClientTransport(new LiteNetClientTransport(IPAddress.Loopback.ToString(), _options.GamePort, Manager.settings.ConnectionKey));
+        if (PingInterval is float interval)
+        {
+            Manager.settings.PingInterval = interval;
+        }
         Manager.StartClient(_transport);
+        if (PingInterval != null && Manager.client != null)
+        {
+            Manager.client.RoundTripSampled += rtt =>
+            {
+                if (Phase == BotPhase.World)
+                {
+                    RoundTrips.Add(rtt);
+                }
+            };
+        }
         Enter(BotPhase.Connecting);
     }
 
@@ -283,7 +306,7 @@ public sealed class Bot : IDisposable
 
     private async Task<string> SignUpAndIn()
     {
-        using HttpClient http = LoopbackHttp.Create(_options.Web, LoopbackHttp.SourceFor(Index));
+        using HttpClient http = LoopbackHttp.Create(_options.Web, LoopbackHttp.SourceFor(_options.AddressOffset + Index));
         var body = new { email = Email, password = _options.Password };
         using HttpResponseMessage up = await http.PostAsJsonAsync("/identity/signup", body).ConfigureAwait(false);
         if (!up.IsSuccessStatusCode && up.StatusCode != HttpStatusCode.Conflict)

@@ -17,21 +17,44 @@ public readonly record struct SwarmSecond(double At, int InWorld, int Failed, lo
 public sealed class BotSwarm : IDisposable
 {
     private readonly List<Bot> _bots = [];
+    private readonly List<Bot> _churners = [];
     private readonly string _preferences;
+    private readonly BotOptions _options;
+    private readonly TemplateLibrary _templates;
+    private readonly TileMap _map;
 
-    public BotSwarm(int count, BotOptions options)
+    /// <param name="churn">Bots beyond <paramref name="count"/> that log in, stay <paramref name="churnStaySeconds"/> in the world, log out and start over.</param>
+    /// <param name="sentinelPingInterval">When set, bot 0 samples its round trip this often (<see cref="Bot.RoundTrips"/>).</param>
+    public BotSwarm(int count, BotOptions options, int churn = 0, double churnStaySeconds = 5, float? sentinelPingInterval = null)
     {
+        _options = options;
+        ChurnStaySeconds = churnStaySeconds;
         GameStartup.Prepare();
         _preferences = Path.Combine(Path.GetTempPath(), "quorvale-bots-" + Guid.NewGuid().ToString("N") + ".json");
         GamePreferences.Current = new Preferences(_preferences);
         ContentFolder content = ContentFolder.Locate();
-        TemplateLibrary templates = TemplateLibrary.LoadFolder(content.PathOf("templates"));
-        TileMap map = TileMapReader.Load(content.PathOf(Path.Combine("maps", "world.tmj")));
+        _templates = TemplateLibrary.LoadFolder(content.PathOf("templates"));
+        _map = TileMapReader.Load(content.PathOf(Path.Combine("maps", "world.tmj")));
         for (int i = 0; i < count; i++)
         {
-            _bots.Add(new Bot(i, options, templates, map));
+            _bots.Add(new Bot(i, options, _templates, _map) { PingInterval = i == 0 ? sentinelPingInterval : null });
+        }
+        for (int i = 0; i < churn; i++)
+        {
+            _churners.Add(new Bot(count + i, options, _templates, _map));
         }
     }
+
+    public double ChurnStaySeconds { get; }
+
+    /// <summary>Times a churning bot reached the world (each a full login and character select).</summary>
+    public int ChurnLogins { get; private set; }
+
+    /// <summary>Churning bots that failed on their way in and started over.</summary>
+    public int ChurnFailures { get; private set; }
+
+    /// <summary>The churning bots as they are now.</summary>
+    public IReadOnlyList<Bot> Churners => _churners;
 
     public int FrameRate { get; init; } = 30;
 
@@ -54,6 +77,7 @@ public sealed class BotSwarm : IDisposable
             {
                 bot.Tick();
             }
+            TickChurners();
             if (done?.Invoke() == true)
             {
                 return;
@@ -68,6 +92,29 @@ public sealed class BotSwarm : IDisposable
             if (rest > 0)
             {
                 Thread.Sleep(TimeSpan.FromSeconds(rest));
+            }
+        }
+    }
+
+    private void TickChurners()
+    {
+        for (int i = 0; i < _churners.Count; i++)
+        {
+            Bot bot = _churners[i];
+            bot.Tick();
+            bool stayed = bot.SecondsInWorld >= ChurnStaySeconds;
+            if (stayed || bot.Phase == BotPhase.Failed)
+            {
+                if (stayed)
+                {
+                    ChurnLogins++;
+                }
+                else
+                {
+                    ChurnFailures++;
+                }
+                bot.Dispose();
+                _churners[i] = new Bot(bot.Index, _options, _templates, _map);
             }
         }
     }
@@ -88,7 +135,7 @@ public sealed class BotSwarm : IDisposable
 
     public void Dispose()
     {
-        foreach (Bot bot in _bots)
+        foreach (Bot bot in _bots.Concat(_churners))
         {
             bot.Dispose();
         }

@@ -18,7 +18,7 @@ public sealed class CountingClientTransport : IClientTransport
         _inner.FrameReceived += frame =>
         {
             Counters.BytesReceived += frame.Count;
-            Counters.MessagesReceived += CountMessages(frame);
+            Counters.MessagesReceived += CountMessages(frame, Counters.ReceivedByKind);
             FrameReceived?.Invoke(frame);
         };
     }
@@ -32,6 +32,8 @@ public sealed class CountingClientTransport : IClientTransport
     public TrafficCounters Counters { get; } = new();
 
     public bool IsConnected => _inner.IsConnected;
+
+    public string? DisconnectReason => _inner.DisconnectReason;
 
     public void Connect() => _inner.Connect();
 
@@ -49,18 +51,34 @@ public sealed class CountingClientTransport : IClientTransport
     public void Flush() => _inner.Flush();
 
     /// <summary>Messages in a batch; a cut last one still counts (the reader refuses it anyway).</summary>
-    public static int CountMessages(ReadOnlySpan<byte> frame)
+    /// <param name="byKind">When given, messages and bytes are added up per message code (remote calls per call code, as code + 65536).</param>
+    public static int CountMessages(ReadOnlySpan<byte> frame, Dictionary<int, (long Messages, long Bytes)>? byKind = null)
     {
         int count = 0;
         int at = 0;
         while (at + 2 <= frame.Length)
         {
             int length = frame[at] | (frame[at + 1] << 8);
+            if (byKind != null && at + 4 <= frame.Length)
+            {
+                int code = frame[at + 2] | (frame[at + 3] << 8);
+                if (code == Platform.Networking.NetworkMessageCodes.RemoteCall && at + 11 <= frame.Length)
+                {
+                    code = 65536 + (frame[at + 9] | (frame[at + 10] << 8));
+                }
+                (long m, long b) = byKind.GetValueOrDefault(code);
+                byKind[code] = (m + 1, b + 2 + length);
+            }
             at += 2 + length;
             count++;
         }
         return count;
     }
+
+    /// <summary>The name of a kind counted by <see cref="CountMessages"/>.</summary>
+    public static string KindName(int kind) => kind >= 65536
+        ? Platform.Networking.RemoteCalls.TryGet((ushort)(kind - 65536), out Platform.Networking.RemoteCallInfo call) ? "call " + call.Name : "call " + (kind - 65536)
+        : Platform.Networking.NetworkMessageCodes.NameOf((ushort)kind) ?? kind.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>Traffic of one bot's connection.</summary>
@@ -70,4 +88,7 @@ public sealed class TrafficCounters
     public long BytesSent;
     public long MessagesReceived;
     public long MessagesSent;
+
+    /// <summary>Received messages and bytes per kind (see <see cref="CountingClientTransport.CountMessages"/>).</summary>
+    public Dictionary<int, (long Messages, long Bytes)> ReceivedByKind { get; } = [];
 }

@@ -1,6 +1,11 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Quorvale.LoadTest;
+
+/// <summary>What one run does: bots, walking time, join limit, pacing, walk radius, connect grace, address offset, churn and sentinel.</summary>
+public sealed record LoadPlan(int Bots, double WalkSeconds, double JoinSeconds, int FrameRate, int Seed, float Radius = 0,
+    double ConnectGraceSeconds = 10, int AddressOffset = 0, int Churn = 0, double ChurnStaySeconds = 3, float? SentinelPingInterval = null);
 
 /// <summary>The figures of one run.</summary>
 public sealed record LoadReport(int Bots, int InWorld, int Failed, double WalkSeconds, double PlayerSeconds, double ServerCpuMs,
@@ -8,38 +13,168 @@ public sealed record LoadReport(int Bots, int InWorld, int Failed, double WalkSe
 {
     /// <summary>Milliseconds of server processor time per second of one player in the world.</summary>
     public double CpuMsPerPlayerSecond => PlayerSeconds > 0 ? ServerCpuMs / PlayerSeconds : double.NaN;
+
+    /// <summary>What one bot in the world received per second, in bytes (frames, without UDP or transport headers).</summary>
+    public double BytesInPerBotSecond => InWorld > 0 ? BytesInPerSecond / InWorld : double.NaN;
+
+    public string FrameTimes { get; init; } = "";
 }
 
 /// <summary>A whole run: bots join, then walk for the measured time while the server's processor time is read.</summary>
 public static class LoadRun
 {
-    public static int Execute(ServerUnderTest server, int count, double walkSeconds, double joinSeconds, int frameRate, int seed, TextWriter log, float radius = 0)
+    /// <summary>Printed by a bot process once its bots have all entered the world (or failed).</summary>
+    public const string JoinedLine = "joined:";
+
+    public static int Execute(ServerUnderTest server, LoadPlan plan, TextWriter log)
     {
-        string prefix = "B" + (seed & 0xFFFFF).ToString("x5", CultureInfo.InvariantCulture) + "_";
-        var options = new BotOptions(server.GamePort, server.Web, prefix, seed, Radius: radius);
-        using var swarm = new BotSwarm(count, options) { FrameRate = frameRate };
-        log.WriteLine($"{count} bots against 127.0.0.1:{server.GamePort} (server pid {server.Pid})");
-        swarm.Run(joinSeconds, () => swarm.InWorld + swarm.Failed == count,
+        string prefix = "B" + (plan.Seed & 0xFFFFF).ToString("x5", CultureInfo.InvariantCulture) + "_";
+        var options = new BotOptions(server.GamePort, server.Web, prefix, plan.Seed, Radius: plan.Radius,
+            ConnectGraceSeconds: plan.ConnectGraceSeconds, AddressOffset: plan.AddressOffset);
+        using var swarm = new BotSwarm(plan.Bots, options, plan.Churn, plan.ChurnStaySeconds, plan.SentinelPingInterval) { FrameRate = plan.FrameRate };
+        log.WriteLine($"{plan.Bots} bots (+{plan.Churn} churning) against 127.0.0.1:{server.GamePort} (server pid {server.Pid})");
+        var joinWatch = Stopwatch.StartNew();
+        DateTime joinStart = DateTime.UtcNow;
+        swarm.Run(plan.JoinSeconds, () => swarm.InWorld + swarm.Failed == plan.Bots,
             s => log.WriteLine(F($"join {s.At,6:F0} s  in world {s.InWorld,5}  failed {s.Failed,4}")));
+        log.WriteLine(F($"{JoinedLine} {swarm.InWorld} in the world, {swarm.Failed} failed, after {joinWatch.Elapsed.TotalSeconds:F1} s"));
+        log.Flush();
+        if (server.CanReadFrames)
+        {
+            log.WriteLine("during the join: " + FrameWindow.Summary(server.FrameWindows(joinStart, DateTime.UtcNow)));
+        }
         foreach (Bot failed in swarm.Bots.Where(static b => b.Phase == BotPhase.Failed).Take(5))
         {
             log.WriteLine($"  {failed.Name}: {failed.Failure}");
         }
-        LoadReport report = Measure(server, swarm, walkSeconds, log);
+        LoadReport report = Measure(server, swarm, plan.WalkSeconds, log);
         log.WriteLine();
         log.WriteLine(F($"bots {report.Bots}, in the world {report.InWorld}, failed {report.Failed}"));
         log.WriteLine(F($"walked {report.WalkSeconds:F1} s, {report.PlayerSeconds:F0} player-seconds, average walk {report.AverageWalked:F1} units"));
         log.WriteLine(F($"server CPU {report.ServerCpuMs:F0} ms = {report.CpuMsPerPlayerSecond:F3} ms per player-second"));
         log.WriteLine(F($"bots received {report.MessagesInPerSecond:F0} messages/s, {report.BytesInPerSecond / 1024:F0} KiB/s; sent {report.MessagesOutPerSecond:F0} messages/s, {report.BytesOutPerSecond / 1024:F0} KiB/s"));
+        log.WriteLine(F($"per bot in the world: {report.BytesInPerBotSecond / 1024:F2} KiB/s = {report.BytesInPerBotSecond * 8 / 1000:F1} kbit/s received"));
+        if (report.FrameTimes.Length > 0)
+        {
+            log.WriteLine(report.FrameTimes);
+        }
+        log.WriteLine("received by kind (whole run, all bots): " + string.Join(", ", swarm.Bots
+            .SelectMany(static b => b.Traffic.ReceivedByKind)
+            .GroupBy(static kv => kv.Key, static kv => kv.Value)
+            .Select(static g => (Kind: g.Key, Messages: g.Sum(static v => v.Messages), Bytes: g.Sum(static v => v.Bytes)))
+            .OrderByDescending(static k => k.Bytes).Take(8)
+            .Select(static k => F($"{CountingClientTransport.KindName(k.Kind)} {k.Messages} msg {k.Bytes / 1024} KiB"))));
+        if (plan.Churn > 0)
+        {
+            log.WriteLine(F($"churn: {swarm.ChurnLogins} logins through to the world (each stayed {plan.ChurnStaySeconds:F1} s), {swarm.ChurnFailures} failed on the way in"));
+        }
+        if (plan.SentinelPingInterval != null)
+        {
+            log.WriteLine(RoundTrips(swarm.Bots[0].RoundTrips));
+        }
         return report.InWorld > 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Several bot processes: this one owns the server; each child attaches with its share of
+    /// the bots and its own seed and address offset. Once every child's bots are in, this one
+    /// measures the server's processor time and frame times over the walk, then ends the children.
+    /// </summary>
+    public static int ExecuteSplit(ServerUnderTest server, LoadPlan plan, int processes, TextWriter log)
+    {
+        string self = Path.Combine(AppContext.BaseDirectory, "Quorvale.LoadTest.dll");
+        int per = (plan.Bots + processes - 1) / processes;
+        var children = new List<Process>();
+        var joined = new CountdownEvent(processes);
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        int inWorld = 0;
+        try
+        {
+            for (int k = 0; k < processes; k++)
+            {
+                int share = Math.Min(per, plan.Bots - k * per);
+                if (share <= 0)
+                {
+                    joined.Signal();
+                    continue;
+                }
+                var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (string a in new[]
+                {
+                    self, "--attach", server.Pid.ToString(CultureInfo.InvariantCulture), "--port", server.GamePort.ToString(CultureInfo.InvariantCulture),
+                    "--http-port", server.Web.Port.ToString(CultureInfo.InvariantCulture), "--bots", share.ToString(CultureInfo.InvariantCulture),
+                    "--seconds", (plan.WalkSeconds + plan.JoinSeconds + 10).ToString(CultureInfo.InvariantCulture),
+                    "--join-seconds", plan.JoinSeconds.ToString(CultureInfo.InvariantCulture), "--bot-fps", plan.FrameRate.ToString(CultureInfo.InvariantCulture),
+                    "--seed", (plan.Seed + 7919 * (k + 1)).ToString(CultureInfo.InvariantCulture), "--radius", plan.Radius.ToString(CultureInfo.InvariantCulture),
+                    "--connect-grace", plan.ConnectGraceSeconds.ToString(CultureInfo.InvariantCulture),
+                    "--address-offset", (plan.AddressOffset + k * per).ToString(CultureInfo.InvariantCulture),
+                })
+                {
+                    info.ArgumentList.Add(a);
+                }
+                Process child = Process.Start(info) ?? throw new InvalidOperationException("could not start a bot process");
+                children.Add(child);
+                int index = k;
+                bool signalled = false;
+                child.OutputDataReceived += (_, e) =>
+                {
+                    if (e.Data == null)
+                    {
+                        return;
+                    }
+                    lines.Enqueue($"[{index}] {e.Data}");
+                    if (!signalled && e.Data.StartsWith(JoinedLine, StringComparison.Ordinal))
+                    {
+                        signalled = true;
+                        Interlocked.Add(ref inWorld, int.Parse(e.Data.Split(' ')[1], CultureInfo.InvariantCulture));
+                        joined.Signal();
+                    }
+                };
+                child.ErrorDataReceived += (_, e) => { if (e.Data != null) { lines.Enqueue($"[{index}] {e.Data}"); } };
+                child.BeginOutputReadLine();
+                child.BeginErrorReadLine();
+            }
+            log.WriteLine($"{plan.Bots} bots in {children.Count} processes against 127.0.0.1:{server.GamePort} (server pid {server.Pid})");
+            var joinWatch = Stopwatch.StartNew();
+            DateTime joinStart = DateTime.UtcNow;
+            bool all = joined.Wait(TimeSpan.FromSeconds(plan.JoinSeconds + 30));
+            log.WriteLine(F($"{JoinedLine} {inWorld} in the world after {joinWatch.Elapsed.TotalSeconds:F1} s{(all ? "" : " (not every process finished joining)")}"));
+            log.WriteLine("during the join: " + FrameWindow.Summary(server.FrameWindows(joinStart, DateTime.UtcNow)));
+            DateTime from = DateTime.UtcNow;
+            double cpuBefore = server.CpuMilliseconds();
+            Thread.Sleep(TimeSpan.FromSeconds(plan.WalkSeconds));
+            double cpu = server.CpuMilliseconds() - cpuBefore;
+            DateTime to = DateTime.UtcNow;
+            log.WriteLine(F($"walked {plan.WalkSeconds:F0} s with {inWorld} in the world: server CPU {cpu:F0} ms = {cpu / (inWorld * plan.WalkSeconds):F3} ms per player-second ({cpu / plan.WalkSeconds / 10:F0} % of a core)"));
+            log.WriteLine(FrameWindow.Summary(server.FrameWindows(from, to)));
+            log.WriteLine("the bot processes walk on past the measured span; their own figures follow as they stood when ended:");
+        }
+        finally
+        {
+            foreach (Process child in children)
+            {
+                if (!child.HasExited)
+                {
+                    child.Kill(true);
+                    child.WaitForExit(10_000);
+                }
+                child.Dispose();
+            }
+            foreach (string line in lines.Where(static l => l.Contains("walk ", StringComparison.Ordinal)).GroupBy(static l => l[..3]).Select(static g => g.Last()))
+            {
+                log.WriteLine(line);
+            }
+        }
+        return inWorld > 0 ? 0 : 1;
     }
 
     /// <summary>Walks for the given time, then reports the server's processor time over exactly that span.</summary>
     public static LoadReport Measure(ServerUnderTest server, BotSwarm swarm, double walkSeconds, TextWriter log)
     {
         SwarmSecond first = swarm.Snapshot(0);
+        DateTime from = DateTime.UtcNow;
         double cpuBefore = server.CpuMilliseconds();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var watch = Stopwatch.StartNew();
         double playerSeconds = 0;
         double lastAt = 0;
         SwarmSecond previous = first;
@@ -53,12 +188,27 @@ public static class LoadRun
         });
         double elapsed = watch.Elapsed.TotalSeconds;
         double cpuAfter = server.CpuMilliseconds();
+        DateTime to = DateTime.UtcNow;
         SwarmSecond last = swarm.Snapshot(elapsed);
         playerSeconds += last.InWorld * (elapsed - lastAt);
         double walked = swarm.Bots.Where(static b => b.Phase == BotPhase.World).Select(static b => (double)b.Walked).DefaultIfEmpty(0).Average();
         return new LoadReport(swarm.Bots.Count, last.InWorld, last.Failed, elapsed, playerSeconds, cpuAfter - cpuBefore,
             (last.MessagesReceived - first.MessagesReceived) / elapsed, (last.BytesReceived - first.BytesReceived) / elapsed,
-            (last.MessagesSent - first.MessagesSent) / elapsed, (last.BytesSent - first.BytesSent) / elapsed, walked);
+            (last.MessagesSent - first.MessagesSent) / elapsed, (last.BytesSent - first.BytesSent) / elapsed, walked)
+        {
+            FrameTimes = server.CanReadFrames ? FrameWindow.Summary(server.FrameWindows(from, to)) : "",
+        };
+    }
+
+    /// <summary>Mean, 99th percentile and largest of round-trip samples, in milliseconds.</summary>
+    public static string RoundTrips(IReadOnlyList<double> seconds)
+    {
+        if (seconds.Count == 0)
+        {
+            return "sentinel round trip: no samples";
+        }
+        double[] ms = seconds.Select(static s => s * 1000).Order().ToArray();
+        return F($"sentinel round trip: {ms.Length} samples, mean {ms.Average():F1} ms, p99 {ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(ms.Length * 0.99) - 1)]:F1} ms, max {ms[^1]:F1} ms");
     }
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

@@ -2,9 +2,11 @@ using System.CommandLine;
 using Quorvale.LoadTest;
 
 // Drives headless bot players against a game server on loopback and reports the server's
-// processor time per player-second. Bounded: at most MaxBots bots, at most MaxSeconds of walking.
+// processor time per player-second and its frame times. Bounded: at most MaxBots bots, at most
+// MaxSeconds of walking, at most MaxProcesses bot processes.
 const int MaxBots = 2000;
 const double MaxSeconds = 600;
+const int MaxProcesses = 8;
 
 var bots = new Option<int>("--bots") { Description = "Number of bots (1 to 2000)", DefaultValueFactory = _ => 10 };
 var seconds = new Option<double>("--seconds") { Description = "Seconds of walking to measure (at most 600)", DefaultValueFactory = _ => 30 };
@@ -17,9 +19,18 @@ var tickRate = new Option<int>("--tick-rate") { Description = "Frames per second
 var frameRate = new Option<int>("--bot-fps") { Description = "Frames per second the bots aim for", DefaultValueFactory = _ => 30 };
 var seed = new Option<int>("--seed") { Description = "Seed of the bots' walks and names", DefaultValueFactory = _ => Environment.ProcessId };
 var radius = new Option<float>("--radius") { Description = "Keep each bot within this many units of where it entered the world (0: walk anywhere)", DefaultValueFactory = _ => 0f };
+var scatter = new Option<bool>("--scatter") { Description = "The server this program starts places new characters at random walkable cells (spread over the map) instead of the start positions" };
+var connectGrace = new Option<double>("--connect-grace") { Description = "Seconds a bot may be unconnected on its way in before it counts as failed", DefaultValueFactory = _ => 10 };
+var frameStats = new Option<double>("--frame-stats") { Description = "Window in seconds of the frame times the started server reports", DefaultValueFactory = _ => 5 };
+var processes = new Option<int>("--processes") { Description = "Bot processes sharing the bots (1 to 8); this one starts the server, the others attach", DefaultValueFactory = _ => 1 };
+var addressOffset = new Option<int>("--address-offset") { Description = "Index of this process's first bot among all bots of the run (spreads sign-up source addresses)", DefaultValueFactory = _ => 0 };
+var churn = new Option<int>("--churn") { Description = "Extra bots that log in, stay --churn-stay seconds, log out and start over, while bot 0 samples its round trip", DefaultValueFactory = _ => 0 };
+var churnStay = new Option<double>("--churn-stay") { Description = "Seconds each churning bot stays in the world", DefaultValueFactory = _ => 3 };
+var sentinel = new Option<double>("--sentinel-ping") { Description = "Seconds between bot 0's round-trip samples (0: none; 0.2 by default with --churn)", DefaultValueFactory = _ => -1 };
 var root = new RootCommand("Load test: bot players walking on a game server on loopback")
 {
-    bots, seconds, joinSeconds, serverExe, attach, port, httpPort, tickRate, frameRate, seed, radius,
+    bots, seconds, joinSeconds, serverExe, attach, port, httpPort, tickRate, frameRate, seed, radius, scatter, connectGrace, frameStats,
+    processes, addressOffset, churn, churnStay, sentinel,
 };
 root.SetAction(parse =>
 {
@@ -27,25 +38,38 @@ root.SetAction(parse =>
     double walk = Math.Clamp(parse.GetValue(seconds), 1, MaxSeconds);
     double join = Math.Clamp(parse.GetValue(joinSeconds), 5, MaxSeconds);
     int runSeed = parse.GetValue(seed);
+    int churners = Math.Clamp(parse.GetValue(churn), 0, MaxBots);
+    double ping = parse.GetValue(sentinel) is var p0 and >= 0 ? p0 : churners > 0 ? 0.2 : 0;
+    var plan = new LoadPlan(count, walk, join, parse.GetValue(frameRate), runSeed, Math.Max(0f, parse.GetValue(radius)),
+        Math.Max(1, parse.GetValue(connectGrace)), Math.Max(0, parse.GetValue(addressOffset)), churners, Math.Max(0.5, parse.GetValue(churnStay)),
+        ping > 0 ? (float)ping : null);
     ServerUnderTest server;
     if (parse.GetValue(attach) is int pid)
     {
-        if (parse.GetValue(port) is not int p || parse.GetValue(httpPort) is not int h)
+        if (parse.GetValue(port) is not int gp || parse.GetValue(httpPort) is not int h)
         {
             Console.Error.WriteLine("--attach needs --port and --http-port");
             return 2;
         }
-        server = ServerUnderTest.Attach(pid, p, h);
+        server = ServerUnderTest.Attach(pid, gp, h);
     }
     else
     {
         string exe = parse.GetValue(serverExe) ?? Path.Combine(AppContext.BaseDirectory, "Quorvale.dll");
+        var extra = new List<string> { "--frame-stats", Math.Max(1, parse.GetValue(frameStats)).ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        if (parse.GetValue(scatter))
+        {
+            extra.Add("--scatter");
+        }
         // The server stops by itself shortly after the longest run this program can make.
-        server = ServerUnderTest.Start(exe, parse.GetValue(tickRate), join + walk + 120);
+        server = ServerUnderTest.Start(exe, parse.GetValue(tickRate), 2 * join + walk + 120, extraArguments: extra);
     }
     using (server)
     {
-        return LoadRun.Execute(server, count, walk, join, parse.GetValue(frameRate), runSeed, Console.Out, Math.Max(0f, parse.GetValue(radius)));
+        int split = Math.Clamp(parse.GetValue(processes), 1, MaxProcesses);
+        return split > 1 && parse.GetValue(attach) == null
+            ? LoadRun.ExecuteSplit(server, plan, split, Console.Out)
+            : LoadRun.Execute(server, plan, Console.Out);
     }
 });
 return root.Parse(args).Invoke();

@@ -14,6 +14,7 @@ public sealed partial class ServerUnderTest : IDisposable
 {
     private readonly Process? _started;
     private readonly ConcurrentQueue<string> _output = new();
+    private readonly ConcurrentQueue<(DateTime At, string Line)> _frameLines = new();
     private readonly string? _ownData;
 
     private ServerUnderTest(int pid, int gamePort, Uri web, Process? started, string? ownData)
@@ -35,7 +36,7 @@ public sealed partial class ServerUnderTest : IDisposable
 
     /// <summary>Starts `server` on 127.0.0.1 with free game and web ports and waits until it runs.</summary>
     /// <param name="serverExe">The game's Quorvale.dll (run with dotnet) or its native launcher.</param>
-    public static ServerUnderTest Start(string serverExe, int tickRate, double quitAfterSeconds, string? dataFolder = null)
+    public static ServerUnderTest Start(string serverExe, int tickRate, double quitAfterSeconds, string? dataFolder = null, IEnumerable<string>? extraArguments = null)
     {
         string data = dataFolder ?? Path.Combine(Path.GetTempPath(), "quorvale-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -55,7 +56,7 @@ public sealed partial class ServerUnderTest : IDisposable
             "server", "--data", data, "--address", "127.0.0.1", "--port", "0", "--http-address", "127.0.0.1", "--http-port", "0",
             "--tick-rate", tickRate.ToString(CultureInfo.InvariantCulture),
             "--quit-after", quitAfterSeconds.ToString(CultureInfo.InvariantCulture),
-        })
+        }.Concat(extraArguments ?? []))
         {
             info.ArgumentList.Add(a);
         }
@@ -125,10 +126,31 @@ public sealed partial class ServerUnderTest : IDisposable
 
     public bool HasExited => _started is { HasExited: true };
 
+    /// <summary>Whether this program reads the server's output (it started it), and so its frame times.</summary>
+    public bool CanReadFrames => _started != null;
+
+    /// <summary>The server's "frame times" lines (with <c>--frame-stats</c>) that arrived between two moments.</summary>
+    public IReadOnlyList<FrameWindow> FrameWindows(DateTime from, DateTime to)
+    {
+        var windows = new List<FrameWindow>();
+        foreach ((DateTime at, string line) in _frameLines)
+        {
+            if (at >= from && at <= to && FrameWindow.TryParse(line) is { } w)
+            {
+                windows.Add(w);
+            }
+        }
+        return windows;
+    }
+
     private void Keep(string? line)
     {
         if (line != null)
         {
+            if (line.Contains("frame times:", StringComparison.Ordinal))
+            {
+                _frameLines.Enqueue((DateTime.UtcNow, line));
+            }
             _output.Enqueue(line);
             if (_output.Count > 2000)
             {
@@ -166,9 +188,41 @@ public sealed partial class ServerUnderTest : IDisposable
         }
     }
 
+    [GeneratedRegex(@"frame times: (\d+) frames, mean ([\d.]+) ms, p99 ([\d.]+) ms, max ([\d.]+) ms")]
+    internal static partial Regex FrameTimesLine();
+
     [GeneratedRegex(@"game port (\d+) open")]
     private static partial Regex GamePortLine();
 
     [GeneratedRegex(@"web services on (http://127\.0\.0\.1:\d+/?)")]
     private static partial Regex WebLine();
+}
+
+/// <summary>One window of the server's frame times, as its log line gave them.</summary>
+public sealed record FrameWindow(long Frames, double MeanMs, double P99Ms, double MaxMs)
+{
+    public static FrameWindow? TryParse(string line)
+    {
+        Match m = ServerUnderTest.FrameTimesLine().Match(line);
+        if (!m.Success)
+        {
+            return null;
+        }
+        return new FrameWindow(long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+            double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Mean over all frames, the median and worst of the windows' 99th percentiles, the slowest frame.</summary>
+    public static string Summary(IReadOnlyList<FrameWindow> windows)
+    {
+        if (windows.Count == 0)
+        {
+            return "server frame times: none reported";
+        }
+        long frames = windows.Sum(static w => w.Frames);
+        double mean = windows.Sum(static w => w.MeanMs * w.Frames) / Math.Max(1, frames);
+        double[] p99 = windows.Select(static w => w.P99Ms).Order().ToArray();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"server frame times: {frames} frames in {windows.Count} windows, mean {mean:F2} ms, p99 {p99[p99.Length / 2]:F2} ms (median window; worst window {p99[^1]:F2} ms), max {windows.Max(static w => w.MaxMs):F2} ms, {frames / (windows.Count * 1.0):F0} frames a window");
+    }
 }

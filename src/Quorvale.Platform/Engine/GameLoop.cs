@@ -26,6 +26,9 @@ public sealed class GameLoop
 
     public bool PacedExternally { get; set; }
 
+    /// <summary>How long each frame's work took (not the wait between frames).</summary>
+    public FrameTimes FrameTimes { get; } = new();
+
     /// <summary>Checked before every frame; lets a window close end the loop.</summary>
     public Func<bool>? ShouldStop { get; set; }
 
@@ -35,7 +38,9 @@ public sealed class GameLoop
         double next = _clock.Now;
         while (!token.IsCancellationRequested && ShouldStop?.Invoke() != true)
         {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             _frame();
+            FrameTimes.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             if (PacedExternally)
             {
                 continue;

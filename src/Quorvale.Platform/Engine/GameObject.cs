@@ -4,7 +4,7 @@ namespace Quorvale.Platform.Engine;
 /// An object of the scene: a name, tag, layer and active flag, a transform in the hierarchy,
 /// and an ordered list of components. Component order is step order.
 /// </summary>
-public sealed class GameObject
+public sealed class GameObject : IComponentTree<GameObject>
 {
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
@@ -76,17 +76,7 @@ public sealed class GameObject
 
     internal void RemoveComponentAfterDestroy(Component component) => _components.Remove(component);
 
-    public T? GetComponent<T>() where T : class
-    {
-        foreach (Component c in _components)
-        {
-            if (c is T t && !c.IsDestroyed)
-            {
-                return t;
-            }
-        }
-        return null;
-    }
+    public T? GetComponent<T>() where T : class => ComponentLookup.Get<GameObject, T>(this);
 
     public bool TryGetComponent<T>(out T component) where T : class
     {
@@ -95,66 +85,27 @@ public sealed class GameObject
         return found != null;
     }
 
-    public void GetComponents<T>(List<T> results) where T : class
-    {
-        foreach (Component c in _components)
-        {
-            if (c is T t && !c.IsDestroyed)
-            {
-                results.Add(t);
-            }
-        }
-    }
+    public void GetComponents<T>(List<T> results) where T : class => ComponentLookup.GetAll(this, results);
 
     /// <summary>This object's component, else the first in its children, depth first.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
-    {
-        if (!includeInactive && !ActiveInHierarchy)
-        {
-            return null;
-        }
-        T? own = GetComponent<T>();
-        if (own != null)
-        {
-            return own;
-        }
-        foreach (Transform child in Transform.Children)
-        {
-            T? found = child.GameObject.GetComponentInChildren<T>(includeInactive);
-            if (found != null)
-            {
-                return found;
-            }
-        }
-        return null;
-    }
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        ComponentLookup.InChildren<GameObject, T>(this, includeInactive);
 
-    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
-    {
-        if (!includeInactive && !ActiveInHierarchy)
-        {
-            return;
-        }
-        GetComponents(results);
-        foreach (Transform child in Transform.Children)
-        {
-            child.GameObject.GetComponentsInChildren(results, includeInactive);
-        }
-    }
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class =>
+        ComponentLookup.AllInChildren(this, results, includeInactive);
 
     /// <summary>This object's component, else the nearest parent's.</summary>
-    public T? GetComponentInParent<T>() where T : class
-    {
-        for (Transform? t = Transform; t != null; t = t.Parent)
-        {
-            T? found = t.GameObject.GetComponent<T>();
-            if (found != null)
-            {
-                return found;
-            }
-        }
-        return null;
-    }
+    public T? GetComponentInParent<T>() where T : class => ComponentLookup.InParent<GameObject, T>(this);
+
+    int IComponentTree<GameObject>.ComponentCount => _components.Count;
+
+    object? IComponentTree<GameObject>.LiveComponentAt(int index) => _components[index] is { IsDestroyed: false } c ? c : null;
+
+    int IComponentTree<GameObject>.ChildCount => Transform.Children.Count;
+
+    GameObject IComponentTree<GameObject>.ChildAt(int index) => Transform.Children[index].GameObject;
+
+    GameObject? IComponentTree<GameObject>.ParentNode => Transform.Parent?.GameObject;
 
     public void SetActive(bool active)
     {

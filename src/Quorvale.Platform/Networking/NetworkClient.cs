@@ -83,6 +83,12 @@ public sealed class NetworkClient : EngineSystem
     /// <summary>Smoothed round trip to the server, in seconds.</summary>
     public double RoundTripTime => _hostServer != null ? 0 : _rtt;
 
+    /// <summary>The last clock sample's round trip, in seconds (unsmoothed).</summary>
+    public double LastRoundTrip { get; private set; }
+
+    /// <summary>Each clock sample's round trip in seconds, as it arrives (for measurements).</summary>
+    public event Action<double>? RoundTripSampled;
+
     /// <summary>What the server said when it last closed the connection, if anything.</summary>
     public string? DisconnectReason { get; private set; }
 
@@ -638,6 +644,8 @@ public sealed class NetworkClient : EngineSystem
             return;
         }
         double offset = serverTime + rtt / 2 - now;
+        LastRoundTrip = rtt;
+        RoundTripSampled?.Invoke(rtt);
         _timeSamples++;
         // A running mean while samples are few, then an exponential average that follows drift.
         double weight = Math.Max(1.0 / _timeSamples, 0.1);

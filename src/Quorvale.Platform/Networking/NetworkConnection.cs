@@ -146,6 +146,13 @@ public sealed class NetworkConnection
 
     internal HashSet<NetworkIdentity> ObservingSet { get; } = [];
 
+    /// <summary>Server: its player binned in the interest grid, at <see cref="GridCell"/>, slot <see cref="GridIndex"/> of its cell.</summary>
+    internal bool InGrid { get; set; }
+
+    internal GridCell GridCell { get; set; }
+
+    internal int GridIndex { get; set; }
+
     /// <summary>Local time the connection was opened, for the authentication deadline.</summary>
     internal double OpenedAt { get; set; }
 

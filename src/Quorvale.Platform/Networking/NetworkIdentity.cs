@@ -61,6 +61,13 @@ public sealed class NetworkIdentity : Component
 
     internal bool InDirtyList { get; set; }
 
+    /// <summary>Server: binned in the interest grid, at <see cref="GridCell"/>, slot <see cref="GridIndex"/> of its cell.</summary>
+    internal bool InGrid { get; set; }
+
+    internal GridCell GridCell { get; set; }
+
+    internal int GridIndex { get; set; }
+
     internal HashSet<NetworkConnection> ObserverSet => _observers;
 
     internal NetworkBehaviour[] Behaviours

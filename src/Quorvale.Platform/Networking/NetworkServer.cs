@@ -21,9 +21,9 @@ public sealed class NetworkServer : EngineSystem
     private readonly Dictionary<int, NetworkConnection> _connections = [];
     private readonly Dictionary<uint, NetworkIdentity> _spawned = [];
     private readonly List<NetworkIdentity> _dirty = [];
-    private readonly ObserverGrid _grid = new();
-    private readonly HashSet<NetworkConnection> _newObservers = [];
+    private readonly InterestGrid _interest = new();
     private readonly List<NetworkConnection> _scratchConnections = [];
+    private readonly List<NetworkIdentity> _scratchIdentities = [];
     private readonly List<NetworkConnection> _lateLogins = [];
     private readonly NetworkWriter _scratch = new(256);
     private readonly NetworkWriter _observerPart = new(1024);
@@ -130,6 +130,7 @@ public sealed class NetworkServer : EngineSystem
         }
         _spawned.Clear();
         _dirty.Clear();
+        _interest.Clear();
         _transport.Stop();
         IsActive = false;
         if (s_instance == this)
@@ -250,6 +251,7 @@ public sealed class NetworkServer : EngineSystem
             SendDestroy(c, identity);
         }
         identity.ObserverSet.Clear();
+        _interest.Remove(identity);
         identity.connectionToClient?.OwnedSet.Remove(identity);
         foreach (NetworkConnection c in _connections.Values)
         {
@@ -279,106 +281,48 @@ public sealed class NetworkServer : EngineSystem
     }
 
     // ----- observers -----
+    //
+    // With a view range, who sees what follows the interest grid (InterestGrid): a ready
+    // connection observes the objects within EnterCells cells of its player's cell and stops
+    // beyond LeaveCells; its own objects it always observes. Every rebuild moves in the grid
+    // only the objects and players whose cell changed, and for each such move visits only the
+    // cells whose relation to it changed: objects and players that stay in their cells cost a
+    // cell comparison. A spawn, a change of visibility, a ready connection or a new player
+    // object is worked out whole at once.
 
-    /// <summary>Recomputes who sees one object and spawns or removes it on the connections that changed.</summary>
+    /// <summary>Works out anew who sees one object and spawns or removes it on the connections that changed.</summary>
     public void RebuildObservers(NetworkIdentity identity)
     {
         if (identity.Server != this)
         {
             return;
         }
-        _newObservers.Clear();
-        if (identity.visibility != NetworkVisibility.ForceHidden)
-        {
-            float range = Settings.ViewRange;
-            foreach (NetworkConnection c in _connections.Values)
-            {
-                if (c.IsReady && (range <= 0 || c == identity.connectionToClient || InRange(c, identity, range)))
-                {
-                    _newObservers.Add(c);
-                }
-            }
-        }
-        ApplyObservers(identity, _newObservers);
-    }
-
-    private void RebuildAllObservers()
-    {
         float range = Settings.ViewRange;
-        if (range > 0)
+        if (identity.visibility == NetworkVisibility.ForceHidden)
         {
-            _grid.Rebuild(_connections.Values, range);
-        }
-        foreach (NetworkIdentity identity in _spawned.Values)
-        {
-            _newObservers.Clear();
-            if (identity.visibility != NetworkVisibility.ForceHidden)
-            {
-                if (range <= 0)
-                {
-                    foreach (NetworkConnection c in _connections.Values)
-                    {
-                        if (c.IsReady)
-                        {
-                            _newObservers.Add(c);
-                        }
-                    }
-                }
-                else
-                {
-                    _grid.Collect(identity.Transform.Position, range, _newObservers);
-                    if (identity.connectionToClient is { IsReady: true } owner)
-                    {
-                        _newObservers.Add(owner);
-                    }
-                }
-            }
-            ApplyObservers(identity, _newObservers);
-        }
-    }
-
-    private void RebuildForConnection(NetworkConnection connection)
-    {
-        if (!connection.IsReady)
-        {
+            _interest.Remove(identity);
+            RemoveAllObservers(identity);
             return;
         }
-        float range = Settings.ViewRange;
-        foreach (NetworkIdentity identity in _spawned.Values)
+        if (range <= 0)
         {
-            bool sees = identity.visibility != NetworkVisibility.ForceHidden
-                && (range <= 0 || identity.connectionToClient == connection || InRange(connection, identity, range));
-            bool seen = identity.ObserverSet.Contains(connection);
-            if (sees && !seen)
+            foreach (NetworkConnection c in _connections.Values)
             {
-                AddObserver(identity, connection);
+                if (c.IsReady && !identity.ObserverSet.Contains(c))
+                {
+                    AddObserver(identity, c);
+                }
             }
-            else if (!sees && seen)
-            {
-                RemoveObserver(identity, connection);
-            }
+            return;
         }
-    }
-
-    private static bool InRange(NetworkConnection c, NetworkIdentity identity, float range)
-    {
-        if (c.Identity == null)
-        {
-            return false;
-        }
-        Vector3 a = c.Identity.Transform.Position;
-        Vector3 b = identity.Transform.Position;
-        float dx = a.X - b.X;
-        float dy = a.Y - b.Y;
-        return dx * dx + dy * dy <= range * range;
-    }
-
-    private void ApplyObservers(NetworkIdentity identity, HashSet<NetworkConnection> now)
-    {
+        ConfigureInterest(range);
+        GridCell at = _interest.CellOf(identity.Transform.Position);
+        _interest.Place(identity, at);
+        NetworkConnection? owner = identity.connectionToClient;
         _scratchConnections.Clear();
         foreach (NetworkConnection c in identity.ObserverSet)
         {
-            if (!now.Contains(c))
+            if (c != owner && (!c.InGrid || c.GridCell.Distance(at) > InterestGrid.LeaveCells))
             {
                 _scratchConnections.Add(c);
             }
@@ -388,13 +332,259 @@ public sealed class NetworkServer : EngineSystem
             RemoveObserver(identity, c);
         }
         _scratchConnections.Clear();
-        foreach (NetworkConnection c in now)
+        AddViewersAround(identity, at, null);
+        if (owner is { IsReady: true } && !identity.ObserverSet.Contains(owner))
         {
-            if (!identity.ObserverSet.Contains(c))
+            AddObserver(identity, owner);
+        }
+    }
+
+    private void RebuildAllObservers()
+    {
+        float range = Settings.ViewRange;
+        if (range <= 0)
+        {
+            return; // every ready connection got every object when it became ready or the object spawned
+        }
+        if (ConfigureInterest(range))
+        {
+            // A new range: everything worked out whole once.
+            foreach (NetworkIdentity identity in _spawned.Values)
             {
-                AddObserver(identity, c);
+                RebuildObservers(identity);
             }
         }
+        foreach (NetworkIdentity identity in _spawned.Values)
+        {
+            if (!identity.InGrid)
+            {
+                continue; // hidden
+            }
+            GridCell now = _interest.CellOf(identity.Transform.Position);
+            GridCell was = identity.GridCell;
+            if (now != was)
+            {
+                _interest.Place(identity, now);
+                ObjectMoved(identity, was, now);
+            }
+        }
+        foreach (NetworkConnection c in _connections.Values)
+        {
+            if (!c.IsReady || c.Identity == null)
+            {
+                if (c.InGrid)
+                {
+                    _interest.Remove(c);
+                    RemoveAllBut(c, owned: true);
+                }
+                continue;
+            }
+            GridCell now = _interest.CellOf(c.Identity.Transform.Position);
+            if (!c.InGrid)
+            {
+                RebuildForConnection(c);
+            }
+            else if (now != c.GridCell)
+            {
+                GridCell was = c.GridCell;
+                _interest.Place(c, now);
+                ViewerMoved(c, was, now);
+            }
+        }
+    }
+
+    private bool ConfigureInterest(float range)
+    {
+        if (!_interest.Configure(range))
+        {
+            return false;
+        }
+        foreach (NetworkConnection c in _connections.Values)
+        {
+            if (c.IsReady && c.Identity != null)
+            {
+                _interest.Place(c, _interest.CellOf(c.Identity.Transform.Position));
+            }
+        }
+        return true;
+    }
+
+    /// <summary>An object went from one cell to another: viewers it came near see it, viewers it left behind stop.</summary>
+    private void ObjectMoved(NetworkIdentity identity, GridCell was, GridCell now)
+    {
+        const int leave = InterestGrid.LeaveCells;
+        NetworkConnection? owner = identity.connectionToClient;
+        for (int x = was.X - leave; x <= was.X + leave; x++)
+        {
+            for (int y = was.Y - leave; y <= was.Y + leave; y++)
+            {
+                if (_interest.Find(x, y) is not { } cell)
+                {
+                    continue;
+                }
+                // Backwards: a removal takes the viewer out of nothing here, but keep the walk simple.
+                for (int i = cell.Viewers.Count - 1; i >= 0; i--)
+                {
+                    NetworkConnection c = cell.Viewers[i];
+                    if (c != owner && c.GridCell.Distance(now) > leave && identity.ObserverSet.Contains(c))
+                    {
+                        RemoveObserver(identity, c);
+                    }
+                }
+            }
+        }
+        AddViewersAround(identity, now, was);
+    }
+
+    /// <summary>Adds the viewers within entering distance of <paramref name="now"/> that were not within it of <paramref name="was"/> (all of them when none).</summary>
+    private void AddViewersAround(NetworkIdentity identity, GridCell now, GridCell? was)
+    {
+        const int enter = InterestGrid.EnterCells;
+        for (int x = now.X - enter; x <= now.X + enter; x++)
+        {
+            for (int y = now.Y - enter; y <= now.Y + enter; y++)
+            {
+                if (was is { } w && new GridCell(x, y).Distance(w) <= enter || _interest.Find(x, y) is not { } cell)
+                {
+                    continue;
+                }
+                foreach (NetworkConnection c in cell.Viewers)
+                {
+                    if (!identity.ObserverSet.Contains(c))
+                    {
+                        AddObserver(identity, c);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>A player went from one cell to another: objects it came near appear, objects it left behind go.</summary>
+    private void ViewerMoved(NetworkConnection connection, GridCell was, GridCell now)
+    {
+        const int leave = InterestGrid.LeaveCells;
+        for (int x = was.X - leave; x <= was.X + leave; x++)
+        {
+            for (int y = was.Y - leave; y <= was.Y + leave; y++)
+            {
+                if (new GridCell(x, y).Distance(now) <= leave || _interest.Find(x, y) is not { } cell)
+                {
+                    continue;
+                }
+                foreach (NetworkIdentity o in cell.Objects)
+                {
+                    if (o.connectionToClient != connection && o.ObserverSet.Contains(connection))
+                    {
+                        RemoveObserver(o, connection);
+                    }
+                }
+            }
+        }
+        AddObjectsAround(connection, now, was);
+    }
+
+    private void AddObjectsAround(NetworkConnection connection, GridCell now, GridCell? was)
+    {
+        const int enter = InterestGrid.EnterCells;
+        for (int x = now.X - enter; x <= now.X + enter; x++)
+        {
+            for (int y = now.Y - enter; y <= now.Y + enter; y++)
+            {
+                if (was is { } w && new GridCell(x, y).Distance(w) <= enter || _interest.Find(x, y) is not { } cell)
+                {
+                    continue;
+                }
+                foreach (NetworkIdentity o in cell.Objects)
+                {
+                    if (!o.ObserverSet.Contains(connection))
+                    {
+                        AddObserver(o, connection);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Works out anew what one connection sees (it became ready, or got a new player object).</summary>
+    private void RebuildForConnection(NetworkConnection connection)
+    {
+        if (!connection.IsReady)
+        {
+            return;
+        }
+        float range = Settings.ViewRange;
+        if (range <= 0)
+        {
+            foreach (NetworkIdentity identity in _spawned.Values)
+            {
+                if (identity.visibility != NetworkVisibility.ForceHidden && !identity.ObserverSet.Contains(connection))
+                {
+                    AddObserver(identity, connection);
+                }
+            }
+            return;
+        }
+        ConfigureInterest(range);
+        if (connection.Identity == null)
+        {
+            _interest.Remove(connection);
+            RemoveAllBut(connection, owned: true);
+        }
+        else
+        {
+            GridCell at = _interest.CellOf(connection.Identity.Transform.Position);
+            _interest.Place(connection, at);
+            _scratchIdentities.Clear();
+            foreach (NetworkIdentity o in connection.ObservingSet)
+            {
+                if (o.connectionToClient != connection && (!o.InGrid || o.GridCell.Distance(at) > InterestGrid.LeaveCells))
+                {
+                    _scratchIdentities.Add(o);
+                }
+            }
+            foreach (NetworkIdentity o in _scratchIdentities)
+            {
+                RemoveObserver(o, connection);
+            }
+            _scratchIdentities.Clear();
+            AddObjectsAround(connection, at, null);
+        }
+        foreach (NetworkIdentity o in connection.OwnedSet)
+        {
+            if (o.Server == this && o.visibility != NetworkVisibility.ForceHidden && !o.ObserverSet.Contains(connection))
+            {
+                AddObserver(o, connection);
+            }
+        }
+    }
+
+    /// <summary>Stops a connection observing anything but (with <paramref name="owned"/>) its own objects.</summary>
+    private void RemoveAllBut(NetworkConnection connection, bool owned)
+    {
+        _scratchIdentities.Clear();
+        foreach (NetworkIdentity o in connection.ObservingSet)
+        {
+            if (!owned || o.connectionToClient != connection)
+            {
+                _scratchIdentities.Add(o);
+            }
+        }
+        foreach (NetworkIdentity o in _scratchIdentities)
+        {
+            RemoveObserver(o, connection);
+        }
+        _scratchIdentities.Clear();
+    }
+
+    private void RemoveAllObservers(NetworkIdentity identity)
+    {
+        _scratchConnections.Clear();
+        _scratchConnections.AddRange(identity.ObserverSet);
+        foreach (NetworkConnection c in _scratchConnections)
+        {
+            RemoveObserver(identity, c);
+        }
+        _scratchConnections.Clear();
     }
 
     private void AddObserver(NetworkIdentity identity, NetworkConnection connection)
@@ -995,6 +1185,7 @@ public sealed class NetworkServer : EngineSystem
             identity.ObserverSet.Remove(connection);
         }
         connection.ObservingSet.Clear();
+        _interest.Remove(connection);
         if (connection.IsAuthenticated)
         {
             Guard(connection, c => Disconnected?.Invoke(c));

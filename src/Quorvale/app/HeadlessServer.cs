@@ -1,13 +1,13 @@
 using System.Globalization;
 using Quorvale.Common;
 using Quorvale.Login;
-using Quorvale.Modes;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
 using Quorvale.Platform.Physics2D;
+using Quorvale.Zones;
 
 namespace Quorvale.App;
 
@@ -40,12 +40,16 @@ public sealed class HeadlessServer
         ContentFolder content = ContentFolder.Locate();
         GameStartup.Prepare();
         Scene.AddSystem(new Physics2DWorld());
-        Scene.AddSystem(new GameModeRosters());
         TileMap map = WorldNavigation.LoadWorldMap(content);
         WorldNavigation.Install(Scene, map);
+        ZoneMap.Install(Scene, map);
         NetworkManagerKel manager = GameNetwork.CreateManager(Scene, content, _options);
         GameNetwork.InstallStartPositions(Scene, map, manager.playerTemplate);
         GameNetwork.AttachLobby(manager, services, _options);
+        if (_options.ScatterNewCharacters)
+        {
+            manager.newCharacterPosition = RandomWalkableCell(WorldNavigation.BuildGrid(map), new Random(_options.Port));
+        }
         manager.StartServer(transport);
         Log.Info($"game port {transport.LocalPort.ToString(CultureInfo.InvariantCulture)} open");
 
@@ -56,6 +60,10 @@ public sealed class HeadlessServer
         }
         using var both = CancellationTokenSource.CreateLinkedTokenSource(token, quitAfter.Token);
         var loop = new GameLoop(Scene) { FramesPerSecond = _options.TickRate };
+        if (_options.FrameStatsSeconds > 0)
+        {
+            Scene.CreateObject("FrameStats").AddComponent<FrameStatsReporter>().Begin(loop.FrameTimes, (float)_options.FrameStatsSeconds);
+        }
         Log.Info("server running");
         loop.Run(both.Token);
         // Saves everyone still in the world; disposing the services then writes it all.
@@ -63,4 +71,27 @@ public sealed class HeadlessServer
         Log.Info($"server stopped after {Scene.Time.FrameCount.ToString(CultureInfo.InvariantCulture)} frames");
         return 0;
     }
+
+    /// <summary>A picker of random walkable cells' centres (at most a few thousand tries, then none).</summary>
+    private static Func<System.Numerics.Vector3?> RandomWalkableCell(Platform.Navigation.NavGrid grid, Random random) => () =>
+    {
+        for (int i = 0; i < 4096; i++)
+        {
+            int x = random.Next(grid.Width);
+            int y = random.Next(grid.Height);
+            if (grid.IsWalkable(x, y))
+            {
+                System.Numerics.Vector2 c = grid.CellCenter(x, y);
+                return new System.Numerics.Vector3(c.X, c.Y, 0);
+            }
+        }
+        return null;
+    };
+}
+
+/// <summary>Logs the loop's frame times every few seconds (mean, 99th percentile, slowest) and starts a new window.</summary>
+public sealed class FrameStatsReporter : Component
+{
+    public void Begin(FrameTimes times, float seconds) =>
+        InvokeRepeating("FrameStats", () => Log.Info(times.TakeWindow()), seconds, seconds);
 }

@@ -11,7 +11,8 @@ public enum LaunchMode
 /// <summary>What the command line chose. The web address and port and the database override the settings file when given.</summary>
 public sealed record LaunchOptions(LaunchMode Mode, string DataFolder, string Address, int Port, int TickRate, double? QuitAfterSeconds,
     string? ScreenshotPath = null, string? HttpAddress = null, int? HttpPort = null,
-    string? SignIn = null, string? WebAddress = null, string? ScriptPath = null, string? Database = null)
+    string? SignIn = null, string? WebAddress = null, string? ScriptPath = null, string? Database = null,
+    double FrameStatsSeconds = 0, bool ScatterNewCharacters = false)
 {
     /// <summary>What is wrong with the options, one line each ("--port must be 0 to 65535, not 70000"); empty when all is well.</summary>
     public IReadOnlyList<string> Problems()

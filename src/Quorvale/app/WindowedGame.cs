@@ -3,7 +3,6 @@ using System.Numerics;
 using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Login;
-using Quorvale.Modes;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
@@ -21,6 +20,8 @@ using Quorvale.UI.Animation;
 using Quorvale.UI.Characters;
 using Quorvale.UI.Login;
 using Quorvale.UI.Map;
+
+using Quorvale.Zones;
 
 namespace Quorvale.App;
 
@@ -68,16 +69,16 @@ public static class WindowedGame
         }
         using (surface)
         {
-            ScriptedInputSource? scripted = script != null ? new ScriptedInputSource(surface!.Input) : null;
-            IInputSource input = scripted ?? surface!.Input;
+            ScriptedInputSource? scripted = script != null ? new ScriptedInputSource(surface.Input) : null;
+            IInputSource input = scripted ?? surface.Input;
             Utils.input = input;
-            WorldScene world = WorldScene.Build(scene, content, surface!);
+            WorldScene world = WorldScene.Build(scene, content, surface);
             // A cast shows the skill's own cast animation on its caster.
             EntityPresentation.CastStarted = static (caster, skill) => skill.OnCastStarted(caster);
             var queue = new MainLoopQueue();
             scene.AddSystem(new MainLoopQueueSystem(queue));
             var preferences = new Preferences(Preferences.DefaultPath());
-            var sounds = new GameSounds(surface!.Audio, content.PathOf("sounds"));
+            var sounds = new GameSounds(surface.Audio, content.PathOf("sounds"));
             scene.AddSystem(sounds);
 
             NetworkManagerKel manager = GameNetwork.CreateManager(scene, content, options);
@@ -105,7 +106,7 @@ public static class WindowedGame
             };
             string webBase = (options.WebAddress ?? services?.Http.BaseAddress.ToString() ?? DefaultWebAddress).TrimEnd('/');
 
-            var painter = new UiRaylibPainter(surface!.Textures);
+            var painter = new UiRaylibPainter(surface.Textures);
             var uiInput = new UiWindowInput(input);
             var root = new UiRoot(painter, uiInput, new UiWindowScreenHost(surface.Window));
             using var http = new HttpService();
@@ -274,7 +275,7 @@ public sealed class WorldScene
         WorldNavigation.Install(scene, map);
         // A host's server runs in this scene: its combat searches and triggers need the physics.
         scene.AddSystem(new Physics2DWorld());
-        scene.AddSystem(new GameModeRosters());
+        ZoneMap.Install(scene, map);
         var layers = new SortingLayers(WorldMapView.SortingLayerNames);
         ISpriteSource sprites = surface?.Sprites ?? (ISpriteSource)new NoSprites();
         scene.AddSystem(new RenderSystem(layers, sprites, surface));

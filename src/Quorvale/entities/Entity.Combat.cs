@@ -1,5 +1,5 @@
 using Quorvale.Common;
-using Quorvale.Modes;
+using Quorvale.Login;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Players;
@@ -257,13 +257,12 @@ public abstract partial class Entity
                 return AttackVerdict.TooLowLevel;
             }
         }
-        if (kind == EntityKind.Player && inFootball && Scene.GetSystem<GameModeRosters>() is { } football
-            && football.SameFootballTeam(netId, entity.netId))
+        if (kind == EntityKind.Player && inFootball && NetworkManagerKel.footballManager is { } football
+            && football.SameTeam(netId, entity.netId))
         {
             return AttackVerdict.Refused;
         }
-        if (kind == EntityKind.Player && inCTF && Scene.GetSystem<GameModeRosters>() is { } ctf
-            && ctf.SameCtfTeam(netId, entity.netId))
+        if (kind == EntityKind.Player && inCTF && NetworkManagerKel.ctfManager is { } ctf && ctf.SameTeam(netId, entity.netId))
         {
             return AttackVerdict.Refused;
         }

@@ -34,6 +34,13 @@ public sealed record LobbyOptions
     /// <summary>How long the sessions of a server that stopped heartbeating stay its own; it heartbeats every third of this.</summary>
     public TimeSpan SessionTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// Character selects served per frame; more wait their turn in arrival order, so a crowd
+    /// entering at once (each select loads a character and spawns it for everyone near) spreads
+    /// over frames instead of stalling one.
+    /// </summary>
+    public int SelectsPerFrame { get; init; } = 4;
+
     /// <summary>Template of the player object.</summary>
     public string PlayerTemplate { get; init; } = "Player";
 }

@@ -25,6 +25,9 @@ public sealed partial class NetworkManagerKel
     /// <summary>Tells whether an item definition is a pet (its new-character copies go to the pet inventory); the pet feature sets it.</summary>
     public static Func<ScriptableItem, bool> isPetItem = static _ => false;
 
+    /// <summary>Server, load tests: where a new character starts instead of its class's start position (null: the start position).</summary>
+    public Func<Vector3?>? newCharacterPosition;
+
     /// <summary>Server: the accounts, characters and their saving; set before the server starts.</summary>
     public ServerLobby? lobbyServer;
 
@@ -87,7 +90,7 @@ public sealed partial class NetworkManagerKel
     /// </summary>
     public Player CreateCharacter(string classTemplate, ScriptableItem body, ScriptableItem eyes, ScriptableItem hair, string characterName, string account, string className)
     {
-        Vector3 at = GetStartPositionFor(className);
+        Vector3 at = newCharacterPosition?.Invoke() ?? GetStartPositionFor(className);
         GameObject obj = templates.Instantiate(Scene, classTemplate, at);
         Player player = obj.GetComponent<Player>() ?? throw new InvalidOperationException($"template {classTemplate} has no Player");
         player.name = characterName;

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Quorvale.Common;
 using Quorvale.Items;
+using Quorvale.Modes;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Physics2D;
@@ -35,8 +36,8 @@ public sealed partial class NetworkManagerKel : NetworkManager
     // ----- process-wide slots -----
 
     /// <summary>Game-mode managers store themselves here when they start (football, capture the flag, village attack).</summary>
-    public static object? footballManager;
-    public static object? ctfManager;
+    public static FootballManager? footballManager;
+    public static CTFManager? ctfManager;
     public static object? auctionHouseManager;
     public static object? villageBonusManager;
     public static bool bonusLoot;

@@ -63,6 +63,9 @@ public sealed class ServerLobby
     // once that snapshot is written, so another server never loads an older character.
     private readonly List<(string Account, long Place)> _releaseAfterSave = [];
     private double _nextHeartbeat;
+
+    // Character selects waiting their turn (see LobbyOptions.SelectsPerFrame), in arrival order.
+    private readonly AdmissionQueue<(NetworkConnection Connection, CharacterSelectMsg Message)> _selects = new();
     private NetworkServer? _server;
 
     /// <summary>Seconds a refused connection stays open so its error message arrives before the link closes.</summary>
@@ -84,6 +87,9 @@ public sealed class ServerLobby
     }
 
     public LobbyOptions Options { get; }
+
+    /// <summary>Character selects received and not served yet.</summary>
+    public int SelectsWaiting => _selects.Count;
 
     /// <summary>Characters in the world now.</summary>
     public int PlayersInWorld => _sessions.Values.Count(s => s.Player != null);
@@ -196,6 +202,7 @@ public sealed class ServerLobby
         {
             return;
         }
+        ServeSelects();
         KeepSessions(_server.Time);
         if (_closing.Count == 0)
         {
@@ -243,12 +250,21 @@ public sealed class ServerLobby
 
     // ----- the character messages -----
 
+    /// <summary>A character select arrived: past the allowance it waits its turn; the frame serves a few (<see cref="LobbyOptions.SelectsPerFrame"/>).</summary>
     internal void OnCharacterSelect(NetworkConnection connection, CharacterSelectMsg message)
     {
-        if (!Admit(connection, CharacterSelectMsg.Code, out Session? session))
+        if (Admit(connection, CharacterSelectMsg.Code, out _))
         {
-            return;
+            _selects.Enqueue((connection, message));
         }
+    }
+
+    private void ServeSelects() => _selects.Serve(Options.SelectsPerFrame,
+        next => next.Connection.IsOpen && !IsClosing(next.Connection) && _sessions.ContainsKey(next.Connection),
+        next => Select(next.Connection, _sessions[next.Connection], next.Message));
+
+    private void Select(NetworkConnection connection, Session session, CharacterSelectMsg message)
+    {
         if (session.Player != null || connection.Identity != null)
         {
             Refused(connection, session, CharacterSelectMsg.Code, "a second character select while in the world; ignored");
@@ -324,7 +340,9 @@ public sealed class ServerLobby
         string name = message.name ?? "";
         if (session.Names.Any(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase)))
         {
-            // The same request again (a double click): it was answered already.
+            // One of the account's own characters has the name (also a repeated request after it
+            // was made): refused like any taken name, so the creation screen is not left waiting.
+            _manager.ServerSendError(connection, NameTakenText, false);
             return;
         }
         if (session.Names.Count >= _manager.characterLimit)
@@ -567,11 +585,13 @@ public sealed class ServerLobby
         {
             player.gold = message.gold;
             var to = new Vector2(message.x, message.y);
-            if (player.agent is { } agent && agent.Warp(to))
+            if (player.agent is not { } agent || !agent.Warp(to))
             {
-                return;
+                player.Transform.Position2D = to;
             }
-            player.Transform.Position2D = to;
+            // The owner is put there too; otherwise its reports from the old place walk the
+            // server's copy back (a warp shorter than a frame's speed is not seen as a jump).
+            player.rubberbanding?.Teleported();
         }
     }
 

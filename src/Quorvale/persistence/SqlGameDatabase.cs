@@ -544,6 +544,15 @@ public abstract class SqlGameDatabase : IGameDatabase
         {
             Bind(loot, id, i, c.SeasonLoots[i].rank, c.SeasonLoots[i].prenium ? 1 : 0);
         }
+        DbCommand cooldown = Command("INSERT INTO character_item_cooldowns VALUES (@id, @category, @left);", "@id", "@category", "@left");
+        foreach ((int category, double end) in c.ItemCooldowns)
+        {
+            // A cooldown that has passed reads as none; it is not kept.
+            if (end > c.Time)
+            {
+                Bind(cooldown, id, category, end - c.Time);
+            }
+        }
         Step("rest");
         return id;
     }
@@ -668,6 +677,13 @@ public abstract class SqlGameDatabase : IGameDatabase
             while (r.Read())
             {
                 c.SeasonLoots.Add(new ItemSeasonSlot { rank = r.GetInt32(0), prenium = r.GetInt64(1) != 0 });
+            }
+        }
+        using (DbDataReader r = Select("SELECT category, time_left FROM character_item_cooldowns WHERE character_id = @id;", c.Id))
+        {
+            while (r.Read())
+            {
+                c.ItemCooldowns[r.GetInt32(0)] = r.GetDouble(1);
             }
         }
     }

@@ -54,7 +54,7 @@ public sealed class RenderSurfaceTests
             using (surface)
             {
                 var scene = new Scene(new ManualClock(), new SeededRandom(1));
-                scene.AddSystem(new RenderSystem(new SortingLayers(new[] { "World" }), surface!.Sprites, surface));
+                scene.AddSystem(new RenderSystem(new SortingLayers(new[] { "World" }), surface.Sprites, surface));
                 Camera2D camera = scene.CreateObject("camera").AddComponent<Camera2D>();
                 camera.Zoom = 3f;
                 camera.Background = Rgba.Black;

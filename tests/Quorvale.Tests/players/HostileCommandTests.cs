@@ -45,9 +45,15 @@ public sealed class HostileCommandTests : IDisposable
         public override string ToString() => Name;
     }
 
+    // Something in every store, so the item requests have something to work on (and to lose or copy).
+    private static readonly WeaponItem Sword = new() { name = "Sword", maxStack = 1, destroyable = true, category = "Weapon", minLevel = 1, strenghtBonus = 2 };
+    private static readonly PotionItem Potion = new() { name = "Potion", maxStack = 20, destroyable = true, cooldown = 1, usageHealth = 5 };
+    private static readonly AmmoItem Arrow = new() { name = "Arrow", maxStack = 100, destroyable = true, category = "Head" };
+    private static readonly UsableItem Unbind = new() { name = Player.UnbindItemName, maxStack = 10, destroyable = true };
+
     public HostileCommandTests()
     {
-        PlayerTestWorld.ResetGameStatics([], [_strike, _heavy]);
+        PlayerTestWorld.ResetGameStatics([Sword, Potion, Arrow, Unbind], [_strike, _heavy]);
         _templates = PlayerTestWorld.MakeTemplates();
         _serverTransport = new MemoryServerTransport();
         _serverScene = NewScene();
@@ -390,6 +396,21 @@ public sealed class HostileCommandTests : IDisposable
         public readonly int Equipment = p.equipment.Count;
         public readonly int Skills = p.skills.Count;
         public readonly int Buffs = p.buffs.Count;
+        public readonly int Bank = p.inventoryBank.Count;
+        public readonly int Pets = p.inventoryPet.Count;
+        public readonly int Deliveries = p.itemDelivery.Count;
+        public readonly int Units = UnitsHeld(p);
+    }
+
+    // Every item unit the player holds anywhere: requests may use some up, never make any.
+    private static int UnitsHeld(Player p)
+    {
+        int units = p.trash.amount;
+        foreach (IReadOnlyList<ItemSlot> store in new IReadOnlyList<ItemSlot>[] { p.inventory, p.equipment, p.inventoryBank, p.inventoryPet })
+        {
+            units += store.Sum(s => Math.Max(0, s.amount));
+        }
+        return units + p.itemDelivery.Sum(d => Math.Max(0, d.itemSlot.amount));
     }
 
     private void AssertNoHandlerFailed(string label)
@@ -404,6 +425,14 @@ public sealed class HostileCommandTests : IDisposable
         Assert.True(before.Equipment == p.equipment.Count, $"{label}: equipment {before.Equipment} -> {p.equipment.Count}");
         Assert.True(before.Skills == p.skills.Count, $"{label}: skills {before.Skills} -> {p.skills.Count}");
         Assert.True(before.Buffs == p.buffs.Count, $"{label}: buffs {before.Buffs} -> {p.buffs.Count}");
+        Assert.True(before.Bank == p.inventoryBank.Count && before.Pets == p.inventoryPet.Count,
+            $"{label}: bank {before.Bank} -> {p.inventoryBank.Count}, pets {before.Pets} -> {p.inventoryPet.Count}");
+        Assert.True(p.itemDelivery.Count <= before.Deliveries, $"{label}: deliveries {before.Deliveries} -> {p.itemDelivery.Count}");
+        Assert.True(UnitsHeld(p) <= before.Units, $"{label}: item units {before.Units} -> {UnitsHeld(p)}");
+        foreach (IReadOnlyList<ItemSlot> store in new IReadOnlyList<ItemSlot>[] { p.inventory, p.equipment, p.inventoryBank, p.inventoryPet })
+        {
+            Assert.True(store.All(s => s.amount >= 0 && (s.amount == 0 || s.amount <= s.item.maxStack)), $"{label}: a slot out of its stack limit");
+        }
         if (countsOnly)
         {
             return;
@@ -482,7 +511,17 @@ public sealed class HostileCommandTests : IDisposable
         {
             p.inventory.Add(new ItemSlot());
             p.equipment.Add(new ItemSlot());
+            p.inventoryPet.Add(new ItemSlot());
         }
+        p.inventory[0] = new ItemSlot(new Item(Sword), 1);
+        p.inventory[1] = new ItemSlot(new Item(Potion) { linked = 1 }, 7);
+        p.inventory[2] = new ItemSlot(new Item(Unbind), 3);
+        p.inventory[3] = new ItemSlot(new Item(Arrow), 40);
+        p.equipment[1] = new ItemSlot(new Item(Arrow) { linked = 1 }, 90);
+        p.inventoryPet[0] = new ItemSlot(new Item(Potion), 2);
+        p.PrepareCharacterState(newCharacter: true);
+        p.inventoryBank[0] = new ItemSlot(new Item(Potion), 4);
+        p.AddItemDelivery(new Item(Arrow), 10, 5);
         p.gold = 50;
         _server.AddPlayerForConnection(_server.Connections[transport.ConnectionId], obj);
         p.health = p.healthMax;

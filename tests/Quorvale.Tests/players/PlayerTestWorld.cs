@@ -5,6 +5,7 @@ using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Entities.Monsters;
 using Quorvale.Items;
+using Quorvale.Login;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Navigation;
@@ -234,5 +235,7 @@ public sealed class PlayerTestWorld : IDisposable
         Hooks.Clear();
         Player.onlinePlayers.Clear();
         Player.localPlayer = null;
+        NetworkManagerKel.footballManager = null;
+        NetworkManagerKel.ctfManager = null;
     }
 }

@@ -54,6 +54,10 @@ public sealed class DamageSkillKindTests : IDisposable
         Player caster = _w.Player();
         Assert.True(_quake.Apply(caster, 1, null));
         Assert.Empty(_w.Hits);
+        // Nobody around: the caster's flash and the ground field come all the same.
+        Assert.True(_fire.Apply(caster, 1, null) && _nova.Apply(caster, 1, null));
+        Assert.Single(_w.Effects<GroundDamageSkillEffect>());
+        Assert.Single(_w.Effects<OneTimeTargetSkillEffect>());
 
         TestMonster big = _w.Monster(new Vector2(1, 0), m => (m._healthMax, m._stamina) = (new(1005, 0), new(0, 0)));
         TestMonster small = _w.Monster(new Vector2(0, 1), m => (m._healthMax, m._stamina) = (new(200, 0), new(0, 0)));
@@ -62,21 +66,24 @@ public sealed class DamageSkillKindTests : IDisposable
         Assert.Equal(20, _w.Hits.Single(h => h.Target == small).Amount);
     }
 
-    [Fact]
-    public void Area_damage_leaves_a_ground_field_with_its_damage_fixed_at_the_cast_that_ticks_once_per_whole_second()
+    [Theory]
+    [InlineData(1f, 1)]
+    [InlineData(2.5f, 2)]
+    public void Area_damage_leaves_a_ground_field_with_its_damage_fixed_at_the_cast_that_ticks_once_per_whole_second(float seconds, int ticks)
     {
+        _fire.groundDamageTime = seconds;
         Player caster = _w.Player();
         TestMonster m = _w.Monster(new Vector2(1.5f, 0));
         Assert.True(_fire.Apply(caster, 1, null));
         int castHit = caster.damage + 4;
         GroundDamageSkillEffect field = Assert.Single(_w.Effects<GroundDamageSkillEffect>());
-        Assert.Equal((castHit, 2f, 2.5f, 1), (field.damage, field.range, field.time, field.skillLevel));
+        Assert.Equal((castHit, 2f, seconds, 1), (field.damage, field.range, field.time, field.skillLevel));
         Assert.Same(caster, field.caster);
         Assert.Null(field.target);
         _w.Hits.Clear();
 
         _w.Step(5);
-        Assert.Equal(2, _w.HitsOn(m));
+        Assert.Equal(ticks, _w.HitsOn(m));
         Assert.All(_w.Hits, h => Assert.Equal(castHit, h.Amount));
         Assert.Empty(_w.Effects<GroundDamageSkillEffect>());
     }

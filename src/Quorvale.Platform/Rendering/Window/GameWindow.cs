@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Raylib_cs;
 
 namespace Quorvale.Platform.Rendering;
@@ -46,7 +47,7 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Opens the window, or says why it cannot.</summary>
-    public static bool TryOpen(WindowOptions options, out GameWindow? window, out string reason)
+    public static bool TryOpen(WindowOptions options, [NotNullWhen(true)] out GameWindow? window, out string reason)
     {
         ArgumentNullException.ThrowIfNull(options);
         window = null;
@@ -94,7 +95,7 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Opens the window or throws with the reason.</summary>
     public static GameWindow Open(WindowOptions options) =>
-        TryOpen(options, out GameWindow? window, out string reason) ? window! : throw new InvalidOperationException(reason);
+        TryOpen(options, out GameWindow? window, out string reason) ? window : throw new InvalidOperationException(reason);
 
     /// <summary>Starts a frame by clearing the back buffer.</summary>
     public void BeginFrame(Rgba clearColor)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Quorvale.Platform.Engine;
 
 namespace Quorvale.Platform.Rendering;
@@ -35,7 +36,7 @@ public sealed class RenderSurface : IDisposable
     public bool ShouldClose => Window.ShouldClose;
 
     /// <summary>Opens the window (and audio where a device exists), or says why not.</summary>
-    public static bool TryOpen(WindowOptions options, string spritesFolder, out RenderSurface? surface, out string reason)
+    public static bool TryOpen(WindowOptions options, string spritesFolder, [NotNullWhen(true)] out RenderSurface? surface, out string reason)
     {
         surface = null;
         if (!GameWindow.TryOpen(options, out GameWindow? window, out reason))

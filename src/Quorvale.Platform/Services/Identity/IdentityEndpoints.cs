@@ -25,10 +25,12 @@ public static class IdentityEndpoints
 {
     public static void MapIdentity(this IEndpointRouteBuilder routes, IdentityService service)
     {
-        routes.MapPost("/identity/signup", (Credentials body, HttpContext context) =>
-            Answer(service.SignUp(body.Email, body.Password, context.Connection.RemoteIpAddress?.ToString() ?? "unknown")));
-        routes.MapPost("/identity/signin", (Credentials body, HttpContext context) =>
-            Answer(service.SignIn(body.Email, body.Password, context.Connection.RemoteIpAddress?.ToString() ?? "unknown")));
+        // Both hash a password on purpose slowly: a bounded number at a time, the rest wait their
+        // turn without holding a thread, so a storm of sign-ups cannot take every core from the game.
+        routes.MapPost("/identity/signup", async (Credentials body, HttpContext context) =>
+            Answer(await service.Hashing.Run(() => service.SignUp(body.Email, body.Password, context.Connection.RemoteIpAddress?.ToString() ?? "unknown"), context.RequestAborted)));
+        routes.MapPost("/identity/signin", async (Credentials body, HttpContext context) =>
+            Answer(await service.Hashing.Run(() => service.SignIn(body.Email, body.Password, context.Connection.RemoteIpAddress?.ToString() ?? "unknown"), context.RequestAborted)));
         routes.MapPost("/identity/refresh", (RefreshRequest body) => Answer(service.Refresh(body.IdToken)));
     }
 

@@ -11,6 +11,9 @@ public sealed class IdentityService
 {
     public const int MinPasswordLength = 8;
 
+    /// <summary>How many sign-ups and sign-ins hash at once over HTTP (the endpoints go through it).</summary>
+    public HashingGate Hashing { get; init; } = new();
+
     /// <summary>Longer passwords are refused: they would only make the hashing slower.</summary>
     public const int MaxPasswordLength = 1024;
 

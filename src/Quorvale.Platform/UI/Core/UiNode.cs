@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Platform.Engine;
 
 namespace Quorvale.Platform.UI;
 
@@ -8,7 +9,7 @@ namespace Quorvale.Platform.UI;
 /// Coordinates are canvas units with y up; the root's rectangle is the whole canvas.
 /// A node that is not under a <see cref="UiRoot"/> (a template) is never active in the hierarchy.
 /// </summary>
-public sealed class UiNode
+public sealed class UiNode : IComponentTree<UiNode>
 {
     private readonly List<UiNode> _children = [];
     private readonly List<UiComponent> _components = [];
@@ -333,17 +334,7 @@ public sealed class UiNode
 
     internal void RemoveComponent(UiComponent component) => _components.Remove(component);
 
-    public T? GetComponent<T>() where T : class
-    {
-        for (int i = 0; i < _components.Count; i++)
-        {
-            if (_components[i] is T t && !_components[i].IsDestroyed)
-            {
-                return t;
-            }
-        }
-        return null;
-    }
+    public T? GetComponent<T>() where T : class => ComponentLookup.Get<UiNode, T>(this);
 
     public bool TryGetComponent<T>(out T component) where T : class
     {
@@ -352,66 +343,25 @@ public sealed class UiNode
         return found != null;
     }
 
-    public void GetComponents<T>(List<T> results) where T : class
-    {
-        for (int i = 0; i < _components.Count; i++)
-        {
-            if (_components[i] is T t && !_components[i].IsDestroyed)
-            {
-                results.Add(t);
-            }
-        }
-    }
+    public void GetComponents<T>(List<T> results) where T : class => ComponentLookup.GetAll(this, results);
 
     /// <summary>This node's component, else the first in its children, depth first.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
-    {
-        if (!includeInactive && !ActiveInHierarchy)
-        {
-            return null;
-        }
-        T? own = GetComponent<T>();
-        if (own != null)
-        {
-            return own;
-        }
-        for (int i = 0; i < _children.Count; i++)
-        {
-            T? found = _children[i].GetComponentInChildren<T>(includeInactive);
-            if (found != null)
-            {
-                return found;
-            }
-        }
-        return null;
-    }
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        ComponentLookup.InChildren<UiNode, T>(this, includeInactive);
 
-    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
-    {
-        if (!includeInactive && !ActiveInHierarchy)
-        {
-            return;
-        }
-        GetComponents(results);
-        for (int i = 0; i < _children.Count; i++)
-        {
-            _children[i].GetComponentsInChildren(results, includeInactive);
-        }
-    }
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class =>
+        ComponentLookup.AllInChildren(this, results, includeInactive);
 
     /// <summary>This node's component, else the nearest parent's.</summary>
-    public T? GetComponentInParent<T>() where T : class
-    {
-        for (UiNode? n = this; n != null; n = n.Parent)
-        {
-            T? found = n.GetComponent<T>();
-            if (found != null)
-            {
-                return found;
-            }
-        }
-        return null;
-    }
+    public T? GetComponentInParent<T>() where T : class => ComponentLookup.InParent<UiNode, T>(this);
+
+    int IComponentTree<UiNode>.ComponentCount => _components.Count;
+
+    object? IComponentTree<UiNode>.LiveComponentAt(int index) => _components[index] is { IsDestroyed: false } c ? c : null;
+
+    UiNode IComponentTree<UiNode>.ChildAt(int index) => _children[index];
+
+    UiNode? IComponentTree<UiNode>.ParentNode => Parent;
 
     // ----- copies and destruction -----
 

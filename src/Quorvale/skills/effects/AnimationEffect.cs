@@ -18,7 +18,7 @@ public sealed class AnimationEffect : Platform.Engine.Component
     /// <summary>The sprite that shows the animation (the first one on the object or below when not set).</summary>
     public SpriteRenderer? animRenderer;
 
-    /// <summary>Takes "LookX"/"LookY"; without one nothing happens each frame.</summary>
+    /// <summary>Takes "LookX"/"LookY"; without one the object neither follows nor faces (its clip still ends it).</summary>
     public Animator? animator;
 
     /// <summary>Drawn behind the caster (order -3) while it faces up, else in front (0); none = order untouched.</summary>
@@ -60,8 +60,14 @@ public sealed class AnimationEffect : Platform.Engine.Component
 
     protected override void Update()
     {
-        if (animator == null || GameObject.IsDestroyPending)
+        if (GameObject.IsDestroyPending)
         {
+            return;
+        }
+        if (animator == null)
+        {
+            // Without a controller it neither follows nor faces; its clip still ends it.
+            PlayClip();
             return;
         }
         if (target == null || target.GameObject.IsDestroyed || target.GameObject.IsDestroyPending || target.health == 0)

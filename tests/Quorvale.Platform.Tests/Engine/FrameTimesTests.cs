@@ -1,0 +1,32 @@
+using Quorvale.Platform.Engine;
+
+namespace Quorvale.Platform.Tests.Engine;
+
+public sealed class FrameTimesTests
+{
+    [Fact]
+    public void Quantiles_come_from_the_histogram_and_a_window_starts_afresh()
+    {
+        var times = new FrameTimes();
+        for (int i = 0; i < 98; i++)
+        {
+            times.Record(2.0);
+        }
+        times.Record(40.0);
+        times.Record(1500.0);
+
+        Assert.Equal(100, times.Frames);
+        Assert.Equal((98 * 2.0 + 40 + 1500) / 100, times.MeanMs, 6);
+        Assert.InRange(times.Quantile(0.5), 2.0, 2.1);
+        Assert.InRange(times.Quantile(0.99), 40.0, 40.1);
+        Assert.Equal(1500.0, times.Quantile(1.0));
+        Assert.Equal(1500.0, times.MaxMs);
+
+        string line = times.TakeWindow();
+        Assert.Equal("frame times: 100 frames, mean 17.36 ms, p99 40.10 ms, max 1500.00 ms", line); // a quantile reads its bucket's upper edge
+        Assert.Equal(0, times.Frames);
+        Assert.Equal(0, times.Quantile(0.99));
+        times.Record(120.5);
+        Assert.InRange(times.Quantile(0.99), 120.5, 121.0);
+    }
+}
