@@ -35,7 +35,7 @@ public sealed class ClientScreens
 
     public UIPub Pub { get; private init; } = null!;
 
-    /// <param name="buildSignInDialog">Called with the dialog before the login screen wakes (the sign-in stand-ins ask it for credentials).</param>
+    /// <param name="buildServices">Called with the dialog before the login screen wakes (the sign-in stand-ins ask it for credentials).</param>
     public static ClientScreens Build(UiRoot root, NetworkManagerKel manager, Func<UISignInDialog, LoginServices> buildServices,
         Func<string, UiSprite?>? sprites = null, IMusicSource? music = null)
     {
