@@ -126,11 +126,9 @@ public sealed class StartupRefusalTests : IDisposable
             ? Server("--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--http-port", "0")
             : Server("--port", "0", "--http-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         AssertRefused(run, $"the server cannot start: the {what} port 127.0.0.1:{port} is already taken by another program (another server?): choose another with {option}");
-        if (which == Taken.GamePort)
-        {
-            // The game port is checked before any database is opened.
-            Assert.False(File.Exists(Path.Combine(_data, "quorvale.db")));
-        }
+        // Both ports are checked before any database is opened.
+        Assert.False(File.Exists(Path.Combine(_data, "quorvale.db")));
+        Assert.DoesNotContain("created a new game database", run.Output, StringComparison.Ordinal);
     }
 
     [Fact]
