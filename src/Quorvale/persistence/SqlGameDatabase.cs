@@ -375,6 +375,7 @@ public abstract class SqlGameDatabase : IGameDatabase
         _commands.Clear();
         _rows?.Dispose();
         _connection.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>The folded name that makes names unique regardless of case.</summary>

@@ -108,6 +108,36 @@ public sealed partial class Player
         }
     }
 
+    /// <summary>
+    /// The one rule of the learn and upgrade buttons of both skill windows: an unlearned skill is
+    /// learned (always for a talent point), a learned one upgraded.
+    /// </summary>
+    public bool CanLearnOrUpgradeSkill(Skill skill) => skill.level == 0 ? CanLeanSkill(skill) : CanUpgradeSkill(skill);
+
+    /// <summary>The class panel's learn button.</summary>
+    partial void OnCmdLearnSkill(int skillIndex) => LeanSkill(skillIndex);
+
+    /// <summary>
+    /// The skills window's button, which reads "Learn" on an unlearned skill, and the class
+    /// panel's upgrade button: a skill at level 0 goes through the learning rule, so learning
+    /// costs the same talent point from either window.
+    /// </summary>
+    partial void OnCmdUpgradeSkill(int skillIndex)
+    {
+        if (skillIndex < 0 || skillIndex >= skills.Count)
+        {
+            return;
+        }
+        if (skills[skillIndex].level == 0)
+        {
+            LeanSkill(skillIndex);
+        }
+        else
+        {
+            UpgradeSkill(skillIndex);
+        }
+    }
+
     /// <summary>Some skill of that definition has at least that level.</summary>
     public bool HasLearnedSkillWithLevel(string skillName, int skillLevel)
     {
