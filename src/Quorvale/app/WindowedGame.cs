@@ -22,6 +22,7 @@ using Quorvale.UI.Characters;
 using Quorvale.UI.Login;
 using Quorvale.UI.Map;
 
+using Quorvale.Entities.Monsters;
 using Quorvale.Zones;
 
 namespace Quorvale.App;
@@ -279,6 +280,8 @@ public sealed class WorldScene
         // A host's server runs in this scene: its combat searches and triggers need the physics.
         scene.AddSystem(new Physics2DWorld());
         ZoneMap.Install(scene, map);
+        // The monsters and characters of the map, spawned while this window's server runs (host).
+        MonsterSpawner.Install(scene, map);
         var layers = new SortingLayers(WorldMapView.SortingLayerNames);
         ISpriteSource sprites = surface?.Sprites ?? (ISpriteSource)new NoSprites();
         scene.AddSystem(new RenderSystem(layers, sprites, surface));
