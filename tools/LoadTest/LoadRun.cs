@@ -64,6 +64,8 @@ public static class LoadRun
         if (report.FrameTimes.Length > 0)
         {
             log.WriteLine(report.FrameTimes);
+            log.WriteLine("server " + server.LastMemoryLine);
+            SlowFrames(server, log);
         }
         log.WriteLine("received by kind (whole run, all bots): " + string.Join(", ", swarm.Bots
             .SelectMany(static b => b.Traffic.ReceivedByKind)
@@ -154,6 +156,8 @@ public static class LoadRun
             DateTime to = DateTime.UtcNow;
             log.WriteLine(F($"walked {plan.WalkSeconds:F0} s with {inWorld} in the world: server CPU {cpu:F0} ms = {cpu / (inWorld * plan.WalkSeconds):F3} ms per player-second ({cpu / plan.WalkSeconds / 10:F0} % of a core)"));
             log.WriteLine(FrameWindow.Summary(server.FrameWindows(from, to)));
+            log.WriteLine("server " + server.LastMemoryLine);
+            SlowFrames(server, log);
             log.WriteLine("the bot processes walk on past the measured span; their own figures follow as they stood when ended:");
         }
         finally
@@ -205,6 +209,15 @@ public static class LoadRun
         {
             FrameTimes = server.CanReadFrames ? FrameWindow.Summary(server.FrameWindows(from, to)) : "",
         };
+    }
+
+    /// <summary>The server's last few "slow frame" lines (the parts of frames over 250 ms).</summary>
+    private static void SlowFrames(ServerUnderTest server, TextWriter log)
+    {
+        foreach (string line in server.Output.Split('\n').Where(static l => l.Contains("slow frame:", StringComparison.Ordinal)).TakeLast(12))
+        {
+            log.WriteLine("  server " + line[line.IndexOf("slow frame:", StringComparison.Ordinal)..]);
+        }
     }
 
     /// <summary>Mean, 99th percentile and largest of round-trip samples, in milliseconds.</summary>
