@@ -78,6 +78,17 @@ public partial struct Item : IEquatable<Item>
 
     public override readonly bool Equals(object? obj) => obj is Item other && Equals(other);
 
+    public static bool operator ==(Item left, Item right) => left.Equals(right);
+
+    public static bool operator !=(Item left, Item right) => !left.Equals(right);
+
+    /// <summary>
+    /// Whether the two may share one stack: equal, and both bound or both free. A stack keeps its
+    /// own record when items join it, so a bound item joining a free stack would come out free
+    /// (and the reverse): binding must not be lost or gained by stacking, merging or sorting.
+    /// </summary>
+    public readonly bool StacksWith(Item other) => linked == other.linked && Equals(other);
+
     public override readonly int GetHashCode() =>
         HashCode.Combine(hash, summoned, summonedHealth, summonedLevel, summonedName, summonedExperience, rarety);
 

@@ -3,7 +3,11 @@ using System.Text;
 
 namespace Quorvale.Items;
 
-public partial struct ItemSlot
+// A slot equals another only when amount and every field of the record agree. The replicated
+// lists skip a write that equals what they hold, so the item's stacking equality (which ignores
+// binding, dye, enchantment, stat mode and shininess) would silently drop a write that changes
+// only those, such as an item bound in place.
+public partial struct ItemSlot : IEquatable<ItemSlot>
 {
     public ItemSlot(Item item, int amount)
     {
@@ -47,4 +51,14 @@ public partial struct ItemSlot
     }
 
     public readonly Common.Color getRaretyColor() => item.getRaretyColor();
+
+    public readonly bool Equals(ItemSlot other) => Protocol.RecordContent.SameSlot(this, other);
+
+    public override readonly bool Equals(object? obj) => obj is ItemSlot other && Equals(other);
+
+    public override readonly int GetHashCode() => HashCode.Combine(item.hash, amount, item.linked, item.enchant);
+
+    public static bool operator ==(ItemSlot left, ItemSlot right) => left.Equals(right);
+
+    public static bool operator !=(ItemSlot left, ItemSlot right) => !left.Equals(right);
 }

@@ -16,6 +16,7 @@ namespace Quorvale.Items;
 [JsonDerivedType(typeof(EquipmentItem), "EquipmentItem")]
 [JsonDerivedType(typeof(WeaponItem), "WeaponItem")]
 [JsonDerivedType(typeof(AmmoItem), "AmmoItem")]
+[JsonDerivedType(typeof(PotionItem), "PotionItem")]
 public class ScriptableItem : DefinitionAsset
 {
     /// <summary>Every item definition of the content, by name hash.</summary>

@@ -7,6 +7,8 @@ namespace Quorvale.Items;
 /// inventory). Slots are read by index and written back at the same index; nothing is inserted
 /// or removed, so a replicated list sends one change per written slot. Empty slots (amount 0)
 /// are never resolved against the item registry: their left-over item may name anything.
+/// Adding joins only stacks of the same binding (<see cref="Item.StacksWith"/>); counting and
+/// removing take equal items whatever their binding.
 /// </summary>
 public static class SlotStore
 {
@@ -21,7 +23,7 @@ public static class SlotStore
             {
                 rest -= item.maxStack;
             }
-            else if (slot.item.Equals(item))
+            else if (slot.item.StacksWith(item))
             {
                 rest -= slot.room;
             }
@@ -44,7 +46,7 @@ public static class SlotStore
         for (int i = 0; i < slots.Count; i++)
         {
             ItemSlot slot = slots[i];
-            if (slot.amount > 0 && slot.item.Equals(item) && rest > 0)
+            if (slot.amount > 0 && slot.item.StacksWith(item) && rest > 0)
             {
                 // The stack keeps its own record: only the amount grows.
                 rest -= slot.IncreaseAmount(rest);
@@ -70,6 +72,44 @@ public static class SlotStore
         }
         Log.Error($"inventory add failed: {item.name} {rest}");
         return false;
+    }
+
+    /// <summary>Whether the amount fits into the empty slots alone (a full stack per empty slot). Changes nothing.</summary>
+    public static bool CanAddToEmptySlots(this IList<ItemSlot> slots, Item item, int amount)
+    {
+        int rest = amount;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            if (slots[i].amount == 0)
+            {
+                rest -= item.maxStack;
+            }
+            if (rest <= 0)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Adds the whole amount into empty slots only (equal stacks are never topped up), or nothing at all.</summary>
+    public static bool AddToEmptySlots(this IList<ItemSlot> slots, Item item, int amount)
+    {
+        if (!slots.CanAddToEmptySlots(item, amount))
+        {
+            return false;
+        }
+        int rest = amount;
+        for (int i = 0; i < slots.Count && rest > 0; i++)
+        {
+            if (slots[i].amount == 0)
+            {
+                int put = Math.Min(rest, item.maxStack);
+                slots[i] = new ItemSlot(item, put);
+                rest -= put;
+            }
+        }
+        return true;
     }
 
     /// <summary>

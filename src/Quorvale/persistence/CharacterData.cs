@@ -117,6 +117,9 @@ public sealed class CharacterData
 
     public List<ItemSeasonSlot> SeasonLoots { get; set; } = [];
 
+    /// <summary>Item cooldowns: the stable hash of each category and the network time its cooldown ends (as for skills).</summary>
+    public Dictionary<int, double> ItemCooldowns { get; set; } = [];
+
     public string? GuildTerritory { get; set; }
 
     public int TalentPoints { get; set; }
@@ -147,6 +150,7 @@ public sealed class CharacterData
         copy.Deliveries = [.. Deliveries];
         copy.Friends = [.. Friends];
         copy.SeasonLoots = [.. SeasonLoots];
+        copy.ItemCooldowns = new Dictionary<int, double>(ItemCooldowns);
         return copy;
     }
 }

@@ -60,6 +60,7 @@ public static class CharacterMapping
             ExperienceSeason = o.experienceSeason,
             PremiumSeason = o.preniumSeason,
             SeasonLoots = [.. o.seasonLoots],
+            ItemCooldowns = p.itemCooldowns.ToDictionary(),
             GuildTerritory = o.inGuildTerritory,
             TalentPoints = o.talentPoint,
             NextTimeDailyPetArena = ToWallClock(o.nextTimeDailyPetArena, networkNow, wallNow),
@@ -117,6 +118,11 @@ public static class CharacterMapping
         o.experienceSeason = d.ExperienceSeason;
         o.preniumSeason = d.PremiumSeason;
         Refill(o.seasonLoots, d.SeasonLoots);
+        p.itemCooldowns.Clear();
+        foreach ((int category, double end) in d.ItemCooldowns)
+        {
+            p.itemCooldowns[category] = end + shift;
+        }
         o.inGuildTerritory = d.GuildTerritory;
         o.talentPoint = d.TalentPoints;
         o.nextTimeDailyPetArena = ToNetworkTime(d.NextTimeDailyPetArena, networkNow, wallNow);

@@ -209,6 +209,16 @@ internal static class GameSchema
             );
             CREATE INDEX account_sessions_by_server ON account_sessions(server_id);
             """),
+        new(3, """
+            -- Running item cooldowns, one row per cooldown category (the stable hash of its
+            -- name), with the seconds that were left when the character was saved.
+            CREATE TABLE character_item_cooldowns (
+                character_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+                category     INTEGER NOT NULL,
+                time_left    REAL    NOT NULL,
+                PRIMARY KEY (character_id, category)
+            );
+            """),
     ];
 
     /// <summary>Clears every child row of one character (@id); a save runs them before writing the lists again.</summary>
@@ -223,5 +233,6 @@ internal static class GameSchema
         "DELETE FROM character_emojis WHERE character_id = @id;",
         "DELETE FROM character_friends WHERE character_id = @id;",
         "DELETE FROM character_season_loots WHERE character_id = @id;",
+        "DELETE FROM character_item_cooldowns WHERE character_id = @id;",
     ];
 }

@@ -1,4 +1,5 @@
 using Quorvale.Items;
+using Quorvale.Platform.Networking;
 
 namespace Quorvale.Players;
 
@@ -95,7 +96,7 @@ public sealed partial class Player
     /// <summary>
     /// Server: prepares the owner state of a character being created or loaded: one trained-skill
     /// level and experience entry per kind (kept where present), and for a new character kill
-    /// experience going to the character.
+    /// experience going to the character, and the bank its slots.
     /// </summary>
     public void PrepareCharacterState(bool newCharacter)
     {
@@ -112,5 +113,7 @@ public sealed partial class Player
         {
             o.experienceIndex = -1;
         }
+        EnsureBankSlots();
+        AddMissingClassSkills(NetworkTime.time);
     }
 }

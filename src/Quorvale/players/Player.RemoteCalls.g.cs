@@ -162,9 +162,9 @@ public sealed partial class Player
         new("void Player::CmdMergeInventoryEquip(int,int)", RemoteCallKind.Command, static (b, r, _) =>
         {
             var p = (Player)b;
-            int a_equipmentIndex = r.ReadInt();
             int a_inventoryIndex = r.ReadInt();
-            p.OnCmdMergeInventoryEquip(a_equipmentIndex, a_inventoryIndex);
+            int a_equipmentIndex = r.ReadInt();
+            p.OnCmdMergeInventoryEquip(a_inventoryIndex, a_equipmentIndex);
         }),
         new("void Player::CmdMergeEquipInventory(int,int)", RemoteCallKind.Command, static (b, r, _) =>
         {
@@ -1022,7 +1022,7 @@ public sealed partial class Player
     public static readonly ushort TargetCleanAuctionHouseItemsCode = s_remoteCallCodes[141];
     public static readonly ushort TargetWelcomeBackCode = s_remoteCallCodes[142];
 
-    /// <summary>Registers the table (start-up does, once; again is harmless) and returns the codes in table order; the entity's own calls register through <see cref="Entity.RegisterRemoteCalls"/>.</summary>
+    /// <summary>Registers the table (start-up does, once; again is harmless) and returns the codes in table order; the entity's own calls register through <see cref="Quorvale.Entities.Entity.RegisterRemoteCalls"/>.</summary>
     public static new IReadOnlyList<ushort> RegisterRemoteCalls() => RemoteCalls.RegisterAll(typeof(Player), RemoteCallTable);
 
     public void CmdDropItemFromInventory(int index)
@@ -1229,15 +1229,15 @@ public sealed partial class Player
 
     partial void OnCmdSwapInventoryEquip(int inventoryIndex, int equipmentIndex);
 
-    public void CmdMergeInventoryEquip(int equipmentIndex, int inventoryIndex)
+    public void CmdMergeInventoryEquip(int inventoryIndex, int equipmentIndex)
     {
         NetworkWriter w = BeginCall();
-        w.WriteInt(equipmentIndex);
         w.WriteInt(inventoryIndex);
+        w.WriteInt(equipmentIndex);
         SendCommand(CmdMergeInventoryEquipCode, w);
     }
 
-    partial void OnCmdMergeInventoryEquip(int equipmentIndex, int inventoryIndex);
+    partial void OnCmdMergeInventoryEquip(int inventoryIndex, int equipmentIndex);
 
     public void CmdMergeEquipInventory(int equipmentIndex, int inventoryIndex)
     {

@@ -42,12 +42,40 @@ public sealed class SlotStoreTests : TestDefinitions
     [Fact]
     public void JoiningAStackKeepsTheStacksOwnRecord()
     {
-        var bound = new Item(potion) { linked = 1, dye = 0x112233, enchant = 5 };
-        ItemSlot[] slots = [new ItemSlot(bound, 4), Slot(potion, 0)];
+        var dyed = new Item(potion) { dye = 0x112233, enchant = 5 };
+        ItemSlot[] slots = [new ItemSlot(dyed, 4), Slot(potion, 0)];
         Assert.True(slots.InventoryAdd(new Item(potion), 3));
         Assert.Equal(7, slots[0].amount);
-        Assert.Equal((1, 0x112233, 5), (slots[0].item.linked, slots[0].item.dye, slots[0].item.enchant));
+        Assert.Equal((0x112233, 5), (slots[0].item.dye, slots[0].item.enchant));
         Assert.Equal(0, slots[1].amount);
+    }
+
+    [Theory]
+    [InlineData(1, 0)] // a free copy would come out bound
+    [InlineData(0, 1)] // a bound copy would come out free
+    public void BoundAndFreeItemsNeverShareAStack(byte stack, byte added)
+    {
+        ItemSlot[] slots = [new ItemSlot(new Item(potion) { linked = stack }, 4), Slot(potion, 0)];
+        Assert.True(slots.InventoryCanAdd(new Item(potion) { linked = added }, 3));
+        Assert.False(slots.InventoryCanAdd(new Item(potion) { linked = added }, 21)); // the stack's room does not count
+        Assert.True(slots.InventoryAdd(new Item(potion) { linked = added }, 3));
+        Assert.Equal((4, stack), (slots[0].amount, slots[0].item.linked));
+        Assert.Equal((3, added), (slots[1].amount, slots[1].item.linked));
+        // Counting and removing still take both.
+        Assert.Equal(7, slots.InventoryCount(new Item(potion)));
+    }
+
+    [Fact]
+    public void TheEmptySlotWalksCountAndFillOnlyEmptySlots()
+    {
+        ItemSlot[] slots = [Slot(potion, 10), Slot(potion, 0), Slot(pebble, 1)];
+        Assert.True(slots.CanAddToEmptySlots(new Item(potion), 20));
+        Assert.False(slots.CanAddToEmptySlots(new Item(potion), 21)); // the stack's room of 10 is not counted
+        Assert.False(slots.AddToEmptySlots(new Item(potion), 21));
+        Assert.Equal("10 0 1", Layout(slots));
+        Assert.True(slots.AddToEmptySlots(new Item(potion), 1));
+        Assert.Equal("10 1 1", Layout(slots));
+        Assert.False(Array.Empty<ItemSlot>().CanAddToEmptySlots(new Item(potion), 0));
     }
 
     [Fact]

@@ -192,11 +192,16 @@ public sealed class LobbyEndToEndTests : IDisposable
             ("name with a blank", () => CreateRefused("a b", ServerLobby.InvalidNameText)),
             ("name of 17 characters", () => CreateRefused(new string('a', 17), ServerLobby.InvalidNameText)),
             ("another account's name in other case", () => CreateRefused("BOB_HERO", ServerLobby.NameTakenText)),
-            ("duplicate create answered once", () =>
+            ("the account's own character's name in other case", () => CreateRefused("ANN_one", ServerLobby.NameTakenText)),
+            ("duplicate create: made once, the repeat refused as a taken name", () =>
             {
                 int finished = annClient.FinishedAfterLists.Count;
+                annClient.Popup.Shown.Clear();
                 annClient.Send(Create("Ann_Two", 1));
                 annClient.Send(Create("Ann_Two", 1));
+                Assert.True(annClient.Pump(() => annClient.Popup.Shown.Count > 0), "no answer to the repeat");
+                Assert.Equal([ServerLobby.NameTakenText], annClient.Popup.Shown);
+                annClient.Popup.Shown.Clear();
                 Assert.True(annClient.AllHandled());
                 Assert.Equal(finished + 1, annClient.FinishedAfterLists.Count);
                 Assert.Equal(2, annClient.Characters.Length);
@@ -311,6 +316,7 @@ public sealed class LobbyEndToEndTests : IDisposable
         Assert.True(Vector2.Distance(first, new Vector2(saved.X, saved.Y)) < 0.01f);
         Assert.Equal(30, saved.Inventory.Count);
         Assert.Equal(10, saved.Equipment.Count);
+        Assert.Equal(saved.InventoryBankSize, saved.InventoryBank.Count); // the bank's slots exist from creation
 
         using LobbyServerProcess again = LobbyServerProcess.Start(_data);
         using var back = new LobbyClient(again.GamePort, again.SignUpAndIn("cara@example.org"));

@@ -74,7 +74,8 @@ public sealed class LobbyRulesTests
         Assert.Equal(1u, q.nextTimeDailyReward);
         Assert.Equal(1u, q.nextTimeDailyCTF);
         Assert.Equal(0u, q.nextTimeDailyFootball);
-        Assert.Single(q.inventoryBank);
+        Assert.Equal(p.inventoryBank.Count, q.inventoryBank.Count);
+        Assert.Equal(1, q.inventoryBank[^1].amount);
         Assert.Equal(data.Inventory.Count, q.inventory.Count);
     }
 

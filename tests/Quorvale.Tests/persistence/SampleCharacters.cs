@@ -135,6 +135,8 @@ internal static class SampleCharacters
         NextTimeDailyFootball = 200,
         NextTimeDailyCTF = 300,
         NextTimeDailyReward = uint.MaxValue,
+        // One running (ends 12.5 s after the snapshot), one passed (not kept).
+        ItemCooldowns = new Dictionary<int, double> { [7] = 1013, [9] = 900 },
     };
 
     /// <summary>What loading a saved character gives back: its ends counted from time 0.</summary>
@@ -157,6 +159,7 @@ internal static class SampleCharacters
             }
             c.Buffs[i] = b;
         }
+        c.ItemCooldowns = c.ItemCooldowns.Where(e => e.Value > saved.Time).ToDictionary(e => e.Key, e => e.Value - saved.Time);
         c.Time = 0;
         return c;
     }

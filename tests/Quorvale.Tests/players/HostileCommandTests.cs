@@ -27,6 +27,7 @@ public sealed class HostileCommandTests : IDisposable
     private static readonly ushort RemoteCallMessageCode = NetworkMessageCodes.RemoteCallName.GetStableHashCode16();
     private readonly StrikeSkill _strike = new() { name = "Strike", learnDefault = true, castTime = new(0.5f, 0f), strikeDamage = new(30, 0) };
     private readonly StrikeSkill _heavy = new() { name = "Heavy", learnDefault = true, castTime = new(3f, 0f), strikeDamage = new(200, 0) };
+    private readonly StrikeSkill _dormant = new() { name = "Dormant", maxLevel = 2, requiredLevel = new(1, 0) };
     private readonly Scene _serverScene;
     private readonly NetworkServer _server;
     private readonly TemplateLibrary _templates;
@@ -45,9 +46,15 @@ public sealed class HostileCommandTests : IDisposable
         public override string ToString() => Name;
     }
 
+    // Something in every store, so the item requests have something to work on (and to lose or copy).
+    private static readonly WeaponItem Sword = new() { name = "Sword", maxStack = 1, destroyable = true, category = "Weapon", minLevel = 1, strenghtBonus = 2 };
+    private static readonly PotionItem Potion = new() { name = "Potion", maxStack = 20, destroyable = true, cooldown = 1, usageHealth = 5 };
+    private static readonly AmmoItem Arrow = new() { name = "Arrow", maxStack = 100, destroyable = true, category = "Head" };
+    private static readonly UsableItem Unbind = new() { name = Player.UnbindItemName, maxStack = 10, destroyable = true };
+
     public HostileCommandTests()
     {
-        PlayerTestWorld.ResetGameStatics([], [_strike, _heavy]);
+        PlayerTestWorld.ResetGameStatics([Sword, Potion, Arrow, Unbind], [_strike, _heavy, _dormant]);
         _templates = PlayerTestWorld.MakeTemplates();
         _serverTransport = new MemoryServerTransport();
         _serverScene = NewScene();
@@ -390,6 +397,21 @@ public sealed class HostileCommandTests : IDisposable
         public readonly int Equipment = p.equipment.Count;
         public readonly int Skills = p.skills.Count;
         public readonly int Buffs = p.buffs.Count;
+        public readonly int Bank = p.inventoryBank.Count;
+        public readonly int Pets = p.inventoryPet.Count;
+        public readonly int Deliveries = p.itemDelivery.Count;
+        public readonly int Units = UnitsHeld(p);
+    }
+
+    // Every item unit the player holds anywhere: requests may use some up, never make any.
+    private static int UnitsHeld(Player p)
+    {
+        int units = p.trash.amount;
+        foreach (IReadOnlyList<ItemSlot> store in new IReadOnlyList<ItemSlot>[] { p.inventory, p.equipment, p.inventoryBank, p.inventoryPet })
+        {
+            units += store.Sum(s => Math.Max(0, s.amount));
+        }
+        return units + p.itemDelivery.Sum(d => Math.Max(0, d.itemSlot.amount));
     }
 
     private void AssertNoHandlerFailed(string label)
@@ -404,6 +426,14 @@ public sealed class HostileCommandTests : IDisposable
         Assert.True(before.Equipment == p.equipment.Count, $"{label}: equipment {before.Equipment} -> {p.equipment.Count}");
         Assert.True(before.Skills == p.skills.Count, $"{label}: skills {before.Skills} -> {p.skills.Count}");
         Assert.True(before.Buffs == p.buffs.Count, $"{label}: buffs {before.Buffs} -> {p.buffs.Count}");
+        Assert.True(before.Bank == p.inventoryBank.Count && before.Pets == p.inventoryPet.Count,
+            $"{label}: bank {before.Bank} -> {p.inventoryBank.Count}, pets {before.Pets} -> {p.inventoryPet.Count}");
+        Assert.True(p.itemDelivery.Count <= before.Deliveries, $"{label}: deliveries {before.Deliveries} -> {p.itemDelivery.Count}");
+        Assert.True(UnitsHeld(p) <= before.Units, $"{label}: item units {before.Units} -> {UnitsHeld(p)}");
+        foreach (IReadOnlyList<ItemSlot> store in new IReadOnlyList<ItemSlot>[] { p.inventory, p.equipment, p.inventoryBank, p.inventoryPet })
+        {
+            Assert.True(store.All(s => s.amount >= 0 && (s.amount == 0 || s.amount <= s.item.maxStack)), $"{label}: a slot out of its stack limit");
+        }
         if (countsOnly)
         {
             return;
@@ -418,6 +448,13 @@ public sealed class HostileCommandTests : IDisposable
         Assert.True(float.IsFinite(p.lookDirection.X) && float.IsFinite(p.lookDirection.Y), $"{label}: look direction {p.lookDirection}");
         Assert.True(p.currentSkill >= -1 && p.currentSkill < p.skills.Count, $"{label}: current skill {p.currentSkill}");
         Assert.True(p.AttributesSpendable >= 0, $"{label}: attribute points {p.AttributesSpendable}");
+        Assert.True(p.talentPoint >= 0, $"{label}: talent points {p.talentPoint}");
+        for (int i = 0; i < p.skills.Count; i++)
+        {
+            Assert.True(p.skills[i].level >= 0 && p.skills[i].level <= p.skills[i].maxLevel, $"{label}: skill {i} at level {p.skills[i].level}");
+        }
+        Assert.True(Player.IsTrainingChoice(p.skillExperienceIndex), $"{label}: trained kind {p.skillExperienceIndex}");
+        Assert.True(p.level >= 1 && p.level <= p.maxLevel, $"{label}: level {p.level}");
     }
 
     // The other player's client still gets the server's changes.
@@ -478,11 +515,25 @@ public sealed class HostileCommandTests : IDisposable
         p.level = 3;
         p.skills.Add(new Skill(_strike, 0));
         p.skills.Add(new Skill(_heavy, 0));
+        // Something to learn and the points to learn it with, so the learning commands have work.
+        p.skills.Add(new Skill(_dormant, 0));
+        p.talentPoint = 2;
+        p.PrepareCharacterState(newCharacter: true);
         for (int i = 0; i < 6; i++)
         {
             p.inventory.Add(new ItemSlot());
             p.equipment.Add(new ItemSlot());
+            p.inventoryPet.Add(new ItemSlot());
         }
+        p.inventory[0] = new ItemSlot(new Item(Sword), 1);
+        p.inventory[1] = new ItemSlot(new Item(Potion) { linked = 1 }, 7);
+        p.inventory[2] = new ItemSlot(new Item(Unbind), 3);
+        p.inventory[3] = new ItemSlot(new Item(Arrow), 40);
+        p.equipment[1] = new ItemSlot(new Item(Arrow) { linked = 1 }, 90);
+        p.inventoryPet[0] = new ItemSlot(new Item(Potion), 2);
+        p.PrepareCharacterState(newCharacter: true);
+        p.inventoryBank[0] = new ItemSlot(new Item(Potion), 4);
+        p.AddItemDelivery(new Item(Arrow), 10, 5);
         p.gold = 50;
         _server.AddPlayerForConnection(_server.Connections[transport.ConnectionId], obj);
         p.health = p.healthMax;
