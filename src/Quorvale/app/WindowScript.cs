@@ -16,7 +16,7 @@ namespace Quorvale.App;
 /// <c>wait S</c>, <c>waitfor NODE [S]</c>, <c>click NODE</c> (the pointer goes to the node's
 /// centre, presses and releases), <c>type TEXT</c>, <c>hold KEY S</c>, <c>screenshot PATH</c>,
 /// <c>skill NAME</c> (a host's local player uses the skill as from its bar, learning it at level 1
-/// first when it does not know it: there is no skill bar to press yet), <c>fps S</c> (frames per second over S seconds, with the other players spawned and on screen,
+/// first when it does not know it or has not learned it: there is no skill bar to press yet), <c>fps S</c> (frames per second over S seconds, with the other players spawned and on screen,
 /// logged every few seconds and at the end), <c>quit</c>. Nodes are found by name among the active ones. A step that times out logs
 /// "script failed: ..." and quits.
 /// </summary>
@@ -320,6 +320,11 @@ public sealed class WindowScript : Component
         {
             player.skills.Add(new Skill(definition, NetworkTime.time) { level = 1 });
             index = player.skills.Count - 1;
+        }
+        else if (player.skills[index].level == 0)
+        {
+            // A class skill the character holds but has not learned yet.
+            player.skills[index] = player.skills[index] with { level = 1 };
         }
         player.TryUseSkill(index);
         Log.Info($"script: {player.name} used {skillName}");
