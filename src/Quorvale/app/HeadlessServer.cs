@@ -44,7 +44,7 @@ public sealed class HeadlessServer
         TileMap map = WorldNavigation.LoadWorldMap(content);
         WorldNavigation.Install(Scene, map);
         ZoneMap.Install(Scene, map);
-        MonsterSpawner.Install(Scene, map);
+        MonsterSpawner.Install(Scene, map, (float)_options.MonsterScale);
         NetworkManagerKel manager = GameNetwork.CreateManager(Scene, content, _options);
         GameNetwork.InstallStartPositions(Scene, map, manager.playerTemplate);
         GameNetwork.AttachLobby(manager, services, _options);
