@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Quorvale.App;
+using Quorvale.Common;
 using Quorvale.Entities.Monsters;
 using Quorvale.Items;
 using Quorvale.Movement;
@@ -34,6 +35,7 @@ public class MonsterStepBenchmark
     public void Setup()
     {
         GameStartup.RegisterNetworking();
+        GameLayers.Define();
         ScriptableItem.registry.Use([]);
         ScriptableSkill.registry.Use(
         [
@@ -44,6 +46,7 @@ public class MonsterStepBenchmark
         templates.Add(new ObjectTemplate
         {
             Name = "BenchMonster",
+            Layer = "Monster",
             Components =
             [
                 new() { Type = nameof(NetworkIdentity) },
@@ -65,6 +68,7 @@ public class MonsterStepBenchmark
                 new()
                 {
                     Name = "AggroArea",
+                    Layer = "Aggro",
                     Components =
                     [
                         new() { Type = nameof(CircleCollider2D), Values = new() { ["Radius"] = JsonSerializer.SerializeToElement(3f), ["IsTrigger"] = JsonSerializer.SerializeToElement(true) } },
@@ -87,7 +91,7 @@ public class MonsterStepBenchmark
         });
         _scene = new Scene(new ManualClock(), new SeededRandom(5));
         _scene.AddSystem(new NavSystem(new NavWorld(new NavGrid(200, 200, 0.5f, Vector2.Zero, static (_, _) => true)) { IterationsPerFrame = WorldNavigation.IterationsPerFrame }));
-        _scene.AddSystem(new Physics2DWorld());
+        GameLayers.ConfigureCollisions(_scene.AddSystem(new Physics2DWorld()));
         var server = _scene.AddSystem(new NetworkServer(new MemoryServerTransport(), templates, new NetworkSettings { ViewRange = 0 }));
         server.Start();
         for (int i = 0; i < Monsters; i++)

@@ -40,7 +40,7 @@ public sealed class HeadlessServer
         }
         ContentFolder content = ContentFolder.Locate();
         GameStartup.Prepare();
-        Scene.AddSystem(new Physics2DWorld());
+        GameLayers.ConfigureCollisions(Scene.AddSystem(new Physics2DWorld()));
         TileMap map = WorldNavigation.LoadWorldMap(content);
         WorldNavigation.Install(Scene, map);
         ZoneMap.Install(Scene, map);
