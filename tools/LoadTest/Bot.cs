@@ -289,9 +289,19 @@ public sealed class Bot : IDisposable
     // False when there is no monster in reach (the bot walks as usual).
     private bool Fight()
     {
-        if (Player is not { } p || Manager.client is not { } client || p.health <= 0)
+        if (Player is not { } p || Manager.client is not { } client)
         {
             return false;
+        }
+        if (p.health <= 0)
+        {
+            // Killed: back to the respawn point, asked for once a second.
+            if (Now >= _nextSkill)
+            {
+                p.CmdRespawn();
+                _nextSkill = Now + 1;
+            }
+            return true;
         }
         Monster? nearest = null;
         float best = FightReach * FightReach;
