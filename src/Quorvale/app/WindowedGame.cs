@@ -15,6 +15,7 @@ using Quorvale.Platform.Services.SignIn;
 using Quorvale.Platform.UI;
 using Quorvale.Players;
 using Quorvale.Presentation;
+using Quorvale.Presentation.Damage;
 using Quorvale.UI;
 using Quorvale.UI.Animation;
 using Quorvale.UI.Characters;
@@ -76,6 +77,8 @@ public static class WindowedGame
             WorldScene world = WorldScene.Build(scene, content, surface);
             // A cast shows the skill's own cast animation on its caster.
             EntityPresentation.CastStarted = static (caster, skill) => skill.OnCastStarted(caster);
+            // Hits, heals and gains float above the entity and flash its figure.
+            DamagePopups.Install();
             var queue = new MainLoopQueue();
             scene.AddSystem(new MainLoopQueueSystem(queue));
             var preferences = new Preferences(Preferences.DefaultPath());

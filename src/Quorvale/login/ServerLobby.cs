@@ -330,6 +330,15 @@ public sealed class ServerLobby
             return;
         }
         string name = session.Names[message.index];
+        // Still this server's session? A heartbeat lost to a database outage longer than the
+        // timeout may have let another server take the account meanwhile: then it plays there.
+        if (_database.SessionServer(session.Account, Options.SessionTimeout) != Options.ServerId
+            && !_database.TryClaimSession(session.Account, Options.ServerId, Options.SessionTimeout))
+        {
+            Log.Warning($"{connection}: account {session.Account} was taken by another server meanwhile; refused");
+            Refuse(connection, AlreadyLoggedInText);
+            return;
+        }
         CharacterData? data = LoadLatest(name);
         if (data == null || data.Account != session.Account)
         {
