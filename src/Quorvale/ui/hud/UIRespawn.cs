@@ -22,6 +22,9 @@ public sealed class UIRespawn : UiComponent
 
     private Action? _respawnNow;
 
+    /// <summary>How a request goes out: the local player's respawn command (tests count it here).</summary>
+    public Action<Player> sendRespawn = static p => p.CmdRespawn();
+
     public static bool IsDead(Player p) => p.health <= 0 || p.state == Entity.DEAD;
 
     protected override void Update()
@@ -48,7 +51,15 @@ public sealed class UIRespawn : UiComponent
     public void RespawnNow()
     {
         StopCountdown();
-        Player.localPlayer?.CmdRespawn();
+        Send();
+    }
+
+    private void Send()
+    {
+        if (Player.localPlayer is { } p)
+        {
+            sendRespawn(p);
+        }
     }
 
     public IEnumerator Countdown()
@@ -67,7 +78,7 @@ public sealed class UIRespawn : UiComponent
             Show();
         }
         timerRoutine = null;
-        Player.localPlayer?.CmdRespawn();
+        Send();
     }
 
     private void Show()
