@@ -502,7 +502,7 @@ public static class HudScreen
         UiButton upgrade = UiKit.Button(row, UISkills.LearnText, 150, 8, 42, 13, theme);
         upgrade.Node.Name = "UpgradeButton";
         slot.upgradeButton = upgrade;
-        slot.upgradeText = upgrade.Node.GetComponentInChildren<UiText>();
+        slot.upgradeText = upgrade.Node.GetComponentInChildren<UiText>(includeInactive: true);
         UiText experience = UiKit.Label(window.Content!, "", 90, 6, 120, 9, theme.TextDark);
         experience.Node.Name = "SkillExperience";
         var skills = new UISkills { panel = window.Node, slotTemplate = row, content = list.Content, skillExperienceText = experience };
