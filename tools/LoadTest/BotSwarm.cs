@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quorvale.App;
 using Quorvale.Common;
 using Quorvale.Platform.Engine;
@@ -25,7 +24,8 @@ public sealed class BotSwarm : IDisposable
 
     /// <param name="churn">Bots beyond <paramref name="count"/> that log in, stay <paramref name="churnStaySeconds"/> in the world, log out and start over.</param>
     /// <param name="sentinelPingInterval">When set, bot 0 samples its round trip this often (<see cref="Bot.RoundTrips"/>).</param>
-    public BotSwarm(int count, BotOptions options, int churn = 0, double churnStaySeconds = 5, float? sentinelPingInterval = null)
+    /// <param name="idle">The last this many of the <paramref name="count"/> bots stand still.</param>
+    public BotSwarm(int count, BotOptions options, int churn = 0, double churnStaySeconds = 5, float? sentinelPingInterval = null, int idle = 0)
     {
         _options = options;
         ChurnStaySeconds = churnStaySeconds;
@@ -37,7 +37,7 @@ public sealed class BotSwarm : IDisposable
         _map = TileMapReader.Load(content.PathOf(Path.Combine("maps", "world.tmj")));
         for (int i = 0; i < count; i++)
         {
-            _bots.Add(new Bot(i, options, _templates, _map) { PingInterval = i == 0 ? sentinelPingInterval : null });
+            _bots.Add(new Bot(i, options, _templates, _map) { PingInterval = i == 0 ? sentinelPingInterval : null, Idle = i >= count - idle });
         }
         for (int i = 0; i < churn; i++)
         {
@@ -67,12 +67,11 @@ public sealed class BotSwarm : IDisposable
     /// <summary>Steps every bot until <paramref name="done"/> holds or the time is up; calls <paramref name="everySecond"/> once a second.</summary>
     public void Run(double seconds, Func<bool>? done = null, Action<SwarmSecond>? everySecond = null)
     {
-        var watch = Stopwatch.StartNew();
-        double frame = 1.0 / FrameRate;
+        var clock = new SystemClock();
         double nextSecond = 1;
-        while (watch.Elapsed.TotalSeconds < seconds)
+        bool finished = false;
+        void Frame()
         {
-            double start = watch.Elapsed.TotalSeconds;
             foreach (Bot bot in _bots)
             {
                 bot.Tick();
@@ -80,20 +79,19 @@ public sealed class BotSwarm : IDisposable
             TickChurners();
             if (done?.Invoke() == true)
             {
+                finished = true;
                 return;
             }
-            double now = watch.Elapsed.TotalSeconds;
+            double now = clock.Now;
             if (now >= nextSecond)
             {
                 everySecond?.Invoke(Snapshot(now));
                 nextSecond = Math.Floor(now) + 1;
             }
-            double rest = frame - (now - start);
-            if (rest > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(rest));
-            }
         }
+        // The game's own loop paces the frames at the bots' frame rate.
+        var loop = new GameLoop(clock, Frame) { FramesPerSecond = FrameRate, ShouldStop = () => finished || clock.Now >= seconds };
+        loop.Run(CancellationToken.None);
     }
 
     private void TickChurners()

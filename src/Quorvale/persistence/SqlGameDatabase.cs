@@ -375,6 +375,7 @@ public abstract class SqlGameDatabase : IGameDatabase
         _commands.Clear();
         _rows?.Dispose();
         _connection.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>The folded name that makes names unique regardless of case.</summary>
@@ -836,9 +837,10 @@ public abstract class SqlGameDatabase : IGameDatabase
     /// <summary>The prepared command for a statement of this class, made once per connection.</summary>
     private DbCommand Command(string sql, params string[] parameters)
     {
+        DbConnection connection = Connection;
         if (!_commands.TryGetValue(sql, out DbCommand? command))
         {
-            command = Connection.CreateCommand();
+            command = connection.CreateCommand();
             command.CommandText = sql;
             foreach (string name in parameters)
             {

@@ -7,6 +7,7 @@ using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Services.Identity;
+using Quorvale.Platform.Tests;
 using Quorvale.Platform.Tests.Services;
 using Quorvale.Protocol;
 using Quorvale.Tests.Common;
@@ -24,26 +25,16 @@ public sealed class MultiServerEndToEndTests : IDisposable
     private const int SessionTimeoutSeconds = 3;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "quorvale-multi-" + Guid.NewGuid().ToString("N"));
     private readonly TileMap _map = TileMapReader.Load(ContentFolder.Locate().PathOf(Path.Combine("maps", "world.tmj")));
-    private readonly PostgresCluster? _cluster;
-    private readonly string _skip = "";
+    // A cluster of its own: this test runs in the definitions' collection, not the PostgreSQL one.
+    private readonly PostgresFixture _postgres = new();
 
-    public MultiServerEndToEndTests()
-    {
+    public MultiServerEndToEndTests() =>
         Quorvale.Common.GamePreferences.Current = new Preferences(Path.Combine(_root, "client-preferences.json"));
-        try
-        {
-            _cluster = PostgresCluster.Start();
-        }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
-        {
-            _skip = "PostgreSQL cannot start here: " + e.Message;
-        }
-    }
 
     public void Dispose()
     {
         Quorvale.Common.GamePreferences.Current = new Preferences(Path.Combine(Path.GetTempPath(), "quorvale-unused-preferences.json"));
-        _cluster?.Dispose();
+        _postgres.Dispose();
         if (Directory.Exists(_root))
         {
             Directory.Delete(_root, true);
@@ -55,10 +46,10 @@ public sealed class MultiServerEndToEndTests : IDisposable
     [SkippableFact]
     public void AnAccountPlaysOnOneServerAtATimeAndTakesItsCharacterAlongEvenPastAKillNine()
     {
-        Skip.If(_cluster == null, _skip);
-        string connection = _cluster!.CreateDatabase();
+        PostgresCluster cluster = _postgres.Require();
+        string connection = cluster.CreateDatabase();
         string database = new NpgsqlConnectionStringBuilder(connection).Database!;
-        string address = $"postgres://{PostgresCluster.User}@127.0.0.1:{_cluster.Port}/{database}";
+        string address = $"postgres://{PostgresCluster.User}@127.0.0.1:{cluster.Port}/{database}";
         string east = Folder("east", address);
         string west = Folder("west", address);
         // One signing key for both (the operator copies the file): tokens of one are good on the other.
@@ -66,12 +57,12 @@ public sealed class MultiServerEndToEndTests : IDisposable
         File.Copy(Path.Combine(east, SigningKeyFile.FileName), Path.Combine(west, SigningKeyFile.FileName));
         // The password reaches one server by the environment, the other by the owner-only file beside its settings.
         string passwordFile = Path.Combine(west, DatabaseLocation.PasswordFileName);
-        File.WriteAllText(passwordFile, _cluster.Password + "\n");
+        File.WriteAllText(passwordFile, cluster.Password + "\n");
         if (!OperatingSystem.IsWindows())
         {
             File.SetUnixFileMode(passwordFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         }
-        var byEnvironment = new Dictionary<string, string> { [DatabaseLocation.PasswordVariable] = _cluster.Password };
+        var byEnvironment = new Dictionary<string, string> { [DatabaseLocation.PasswordVariable] = cluster.Password };
 
         Vector2 spawn = _map.GetObject("spawn", "player").Position;
         Vector2 first = spawn + new Vector2(2.5f, 1.5f);
@@ -80,7 +71,7 @@ public sealed class MultiServerEndToEndTests : IDisposable
 
         using LobbyServerProcess eastServer = LobbyServerProcess.Start(east, byEnvironment);
         using LobbyServerProcess westServer = LobbyServerProcess.Start(west);
-        Assert.DoesNotContain(_cluster.Password, eastServer.Output + westServer.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain(cluster.Password, eastServer.Output + westServer.Output, StringComparison.Ordinal);
         string dana = eastServer.SignUpAndIn("dana@example.org");
         string erin = eastServer.SignUpAndIn("erin@example.org");
         string Output() => "east:\n" + eastServer.Output + "\nwest:\n" + westServer.Output;
@@ -152,6 +143,22 @@ public sealed class MultiServerEndToEndTests : IDisposable
             Assert.True(Vector2.Distance(new Vector2(committed.X, committed.Y), back.LocalPlayer!.position) < 0.01f);
             Assert.True(Vector2.Distance(third, back.LocalPlayer.position) < 0.01f, $"at {back.LocalPlayer.position}, not {third}");
         }
+        Assert.True(WaitFor(() => Sessions(connection) == 0), "west kept the session: " + Output());
+
+        // In on west, and another server takes the account meanwhile (as after a database outage
+        // longer than the timeout): west refuses to bring the character into its world.
+        using (var late = new LobbyClient(westServer.GamePort, dana))
+        {
+            Assert.True(late.LoggedIn(), Output());
+            Execute(connection, """
+                UPDATE account_sessions SET server_id = 'elsewhere', heartbeat_at = (extract(epoch FROM clock_timestamp()) * 1000)::bigint;
+                """);
+            late.Send(new CharacterSelectMsg { index = 0 });
+            Assert.True(late.Pump(() => !late.Connected), "still connected: " + Output());
+            Assert.Null(late.LocalPlayer);
+            Assert.Contains(ServerLobby.AlreadyLoggedInText, late.Popup.Shown);
+        }
+        Execute(connection, "DELETE FROM account_sessions WHERE server_id = 'elsewhere';");
         Assert.Equal(0, westServer.Terminate());
         Assert.Equal(0, Sessions(connection));
     }
@@ -201,6 +208,14 @@ public sealed class MultiServerEndToEndTests : IDisposable
         return db.LoadCharacter("Dana")!;
     }
 
+    private static void Execute(string connection, string sql)
+    {
+        using var c = new NpgsqlConnection(connection);
+        c.Open();
+        using var command = new NpgsqlCommand(sql, c);
+        command.ExecuteNonQuery();
+    }
+
     private static long Sessions(string connection)
     {
         using var c = new NpgsqlConnection(connection);
@@ -209,18 +224,6 @@ public sealed class MultiServerEndToEndTests : IDisposable
         return (long)command.ExecuteScalar()!;
     }
 
-    /// <summary>Checks the condition until it holds or ten seconds pass.</summary>
-    private static bool WaitFor(Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(10))
-            {
-                return false;
-            }
-            Thread.Sleep(50);
-        }
-        return true;
-    }
+    /// <summary>Checks the condition until it holds or the deadline passes.</summary>
+    private static bool WaitFor(Func<bool> condition) => Pump.TryUntil(condition, framesPerSecond: 20);
 }
