@@ -16,7 +16,9 @@ var scenery = ScenerySheet.Build();
 var characters = CharacterSheet.Build();
 var monsters = MonsterSheet.Build();
 var effects = EffectSheet.Build();
-foreach (var atlas in new[] { terrain, scenery, characters, monsters, effects })
+var equipment = CharacterSheet.BuildEquipment(CharacterSheet.ReadEquipment(Path.Combine(root, "content")));
+var hud = HudSheet.Build();
+foreach (var atlas in new[] { terrain, scenery, characters, monsters, effects, equipment, hud })
 {
     atlas.Write(sprites);
     Console.WriteLine($"wrote {Path.Combine(sprites, atlas.Name)}.png/.json ({atlas.Image.Width}x{atlas.Image.Height})");
@@ -36,7 +38,7 @@ if (previewAt >= 0 && previewAt + 1 < args.Length)
 int sheetsAt = Array.IndexOf(args, "--sheets");
 if (sheetsAt >= 0 && sheetsAt + 1 < args.Length)
 {
-    foreach (var atlas in new[] { terrain, scenery, characters, monsters, effects })
+    foreach (var atlas in new[] { terrain, scenery, characters, monsters, effects, equipment, hud })
     {
         Preview.WriteSheet(atlas, Path.Combine(args[sheetsAt + 1], atlas.Name + "_x4.png"), 4);
     }

@@ -79,6 +79,17 @@ public static class WindowedGame
             EntityPresentation.CastStarted = static (caster, skill) => skill.OnCastStarted(caster);
             // Hits, heals and gains float above the entity and flash its figure.
             DamagePopups.Install();
+            // A spell's cast ends with its finish sound; a death shows its effect and sounds.
+            EntityPresentation.CastFinished = static (caster, skill) =>
+            {
+                skill.OnCastFinished(caster);
+                if (skill.castSound.Length > 0)
+                {
+                    caster.Scene.GetSystem<GameSounds>()?.Play(GameSounds.CastFinish);
+                }
+            };
+            EntityPresentation.ShowDeathEffect = Presentation.Effects.DeathEffects.Show;
+            UISettings.MonsterNamesChanged += Entities.Monsters.Monster.UpdateMonstersName;
             var queue = new MainLoopQueue();
             scene.AddSystem(new MainLoopQueueSystem(queue));
             var preferences = new Preferences(Preferences.DefaultPath());
@@ -188,12 +199,20 @@ public static class WindowedGame
     {
         UiNode canvas = root.Node;
         canvas.AddChild("Sounder").AddComponent(new MySounder { audi = sounds });
+        // The heads-up display and the skill windows, under the corner controls and the popups.
+        UIIcons.lookup = SheetSprites(surface, painter);
+        UI.Hud.HudScreen.Build(canvas, root.Theme);
+        UI.Hud.HudWorld.Install(scene);
         UISettings? settings = null;
         MapControls.Built map = MapControls.Build(canvas, root.Theme, scene, density, preferences, painter.Wrap, () => settings?.Show());
         settings = SettingsWindow.Build(canvas, root.Theme, manager, preferences, surface.Audio, map.MinimapPanel, sounds);
         settings.panel!.SetAsLastSibling();
         SettingsWindow.BuildRatePrompt(canvas, root.Theme);
         PlayerPresentation.ShowRatePrompt = () => UIRateApp.OnServerRequest(root, preferences);
+        // Messages and questions stay on top of everything.
+        root.Find<UI.Popups.UIPopup>()?.Node.SetAsLastSibling();
+        root.Find<UI.Popups.UIConfirmation>()?.Node.SetAsLastSibling();
+        root.Find<UI.Popups.UISoftPopup>()?.Node.SetAsLastSibling();
     }
 
     /// <summary>The sign-in path of the options: as given, else none for a host and provider for a client.</summary>

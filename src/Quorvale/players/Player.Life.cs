@@ -56,11 +56,13 @@ public sealed partial class Player
         base.OnStartClient();
         _ranNetworked = true;
         EnterOnline();
+        StartAppearance();
     }
 
     public override void OnStartLocalPlayer()
     {
         localPlayer = this;
+        StartRoutine(UpdateTransparencyObjects());
         CmdPlayerInit();
         // The soft popup is looked up now, so the server's messages to this player show.
         PlayerPresentation.LocalPlayerStarted?.Invoke(this);
