@@ -99,14 +99,14 @@ public sealed class Chest : WorldObject, Skills.IChestOpenedByCast
     public void RollLoot(IRandomSource random)
     {
         inventory.Clear();
-        if (WorldDrops.Drop == null && !s_reportedNoDrops)
+        if (!WorldDrops.CanDropFrom(this) && !s_reportedNoDrops)
         {
             s_reportedNoDrops = true;
             Log.Warning("No dropped-item template: chests open without loot.");
         }
         int goldRoll = lootGoldMax > lootGoldMin ? random.Range(lootGoldMin, lootGoldMax) : lootGoldMin;
         ScriptableItem? goldItem = ScriptableItem.Find(GoldItemName);
-        gold = goldRoll > 0 && WorldDrops.CanDrop(goldItem) ? goldRoll : 0;
+        gold = goldRoll > 0 && WorldDrops.CanDrop(this, goldItem) ? goldRoll : 0;
         if (onlyOneLoot)
         {
             if (dropChances.Length > 0)
@@ -132,7 +132,7 @@ public sealed class Chest : WorldObject, Skills.IChestOpenedByCast
 
     private void AddLoot(ItemDropChance row)
     {
-        if (ScriptableItem.Find(row.item) is { } item && WorldDrops.CanDrop(item))
+        if (ScriptableItem.Find(row.item) is { } item && WorldDrops.CanDrop(this, item))
         {
             inventory.Add(new ItemSlot(new Item(item), 1));
         }

@@ -54,7 +54,7 @@ public sealed partial class Interactable : WorldObject
         if (dropChances.Length > 0 && WorldDrops.Drop is { } drop)
         {
             ItemDropChance row = dropChances[Scene.Random.Index(dropChances.Length)];
-            if (Scene.Random.Value <= row.probability && ScriptableItem.Find(row.item) is { } item && WorldDrops.CanDrop(item))
+            if (Scene.Random.Value <= row.probability && ScriptableItem.Find(row.item) is { } item && WorldDrops.CanDrop(this, item))
             {
                 int amount = item.name == Chest.GoldItemName
                     ? lootGoldMax > lootGoldMin ? Scene.Random.Range(lootGoldMin, lootGoldMax) : lootGoldMin

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Quorvale.Entities;
 using Quorvale.Entities.Objects;
 using Quorvale.Items;
+using Quorvale.Items.Drops;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking.Wire;
 using Quorvale.Players;
@@ -66,6 +67,21 @@ public sealed class ChestTests : IDisposable
         Assert.Empty(c.inventory);
         Assert.Equal(0u, c.killerNetID);
         Assert.Equal(2, _w.Drops.Count); // nothing more on the way back
+    }
+
+    [Fact]
+    public void With_the_dropped_items_the_loot_lies_on_the_ground_reserved_for_the_opener()
+    {
+        WorldObjects.Install(); // the real drops instead of the recorder
+        Chest c = Loaded(x => x.dropChances = [new() { item = "Gem", probability = 1f }]);
+        Player p = _w.Player(at: new Vector2(1, 0));
+        Open(p, c);
+        _w.Frame();
+        List<ItemDrop> drops = _w.World.Scene.FindObjectsOfType<ItemDrop>();
+        Assert.Equal([("Gem", 1), ("Gold", 4)], drops.Select(d => (d.name, d.amount)).OrderBy(d => d.Item1));
+        Assert.All(drops, d => Assert.Equal(p.netId, d.playerAttribution));
+        Assert.All(drops, d => Assert.True(d.isServer && d.netId != 0));
+        Assert.Empty(_w.Drops);
     }
 
     [Fact]

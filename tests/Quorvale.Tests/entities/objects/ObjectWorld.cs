@@ -48,6 +48,7 @@ internal sealed class ObjectWorld : IDisposable
             });
         }
         WorldObjects.Install();
+        WorldDrops.Available = null;
         WorldDrops.Drop = (from, item, amount, landing, reservedFor) => Drops.Add(new Thrown(from, item.name, amount, landing, reservedFor));
     }
 
@@ -106,6 +107,7 @@ internal sealed class ObjectWorld : IDisposable
         Chest.HoldsQuest = null;
         Chest.QuestsOnChestPvp = null;
         WorldDrops.Drop = null;
+        WorldDrops.Available = null;
         OpenChestSkill.OpenChest = null;
         InteractionRules.Clear();
         World.Dispose();
