@@ -15,7 +15,8 @@ var scenery = ScenerySheet.Build();
 var characters = CharacterSheet.Build();
 var monsters = MonsterSheet.Build();
 var effects = EffectSheet.Build();
-foreach (var atlas in new[] { terrain, scenery, characters, monsters, effects })
+var items = ItemSheet.Build(Path.Combine(root, "content", "items"));
+foreach (var atlas in new[] { terrain, scenery, characters, monsters, effects, items })
 {
     atlas.Write(sprites);
     Console.WriteLine($"wrote {Path.Combine(sprites, atlas.Name)}.png/.json ({atlas.Image.Width}x{atlas.Image.Height})");
@@ -35,7 +36,7 @@ if (previewAt >= 0 && previewAt + 1 < args.Length)
 int sheetsAt = Array.IndexOf(args, "--sheets");
 if (sheetsAt >= 0 && sheetsAt + 1 < args.Length)
 {
-    foreach (var atlas in new[] { terrain, scenery, characters, monsters, effects })
+    foreach (var atlas in new[] { terrain, scenery, characters, monsters, effects, items })
     {
         Preview.WriteSheet(atlas, Path.Combine(args[sheetsAt + 1], atlas.Name + "_x4.png"), 4);
     }
