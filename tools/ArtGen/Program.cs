@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // Console: this is the program's entry point, which prints what it did
 using System.Globalization;
 using Quorvale.ArtGen;
 

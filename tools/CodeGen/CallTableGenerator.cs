@@ -143,7 +143,7 @@ public static class CallTableGenerator
             s.Append(CultureInfo.InvariantCulture, $"    public static readonly ushort {calls[i].Name}Code = s_remoteCallCodes[{i}];\n");
         }
         s.Append('\n');
-        s.Append("    /// <summary>Registers the table (start-up does, once; again is harmless) and returns the codes in table order; the entity's own calls register through <see cref=\"Entity.RegisterRemoteCalls\"/>.</summary>\n");
+        s.Append("    /// <summary>Registers the table (start-up does, once; again is harmless) and returns the codes in table order; the entity's own calls register through <see cref=\"Quorvale.Entities.Entity.RegisterRemoteCalls\"/>.</summary>\n");
         s.Append("    public static new IReadOnlyList<ushort> RegisterRemoteCalls() => RemoteCalls.RegisterAll(typeof(Player), RemoteCallTable);\n");
         foreach (Call c in calls)
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quorvale.App;
 using Quorvale.Common;
 using Quorvale.Platform.Engine;
@@ -67,12 +66,11 @@ public sealed class BotSwarm : IDisposable
     /// <summary>Steps every bot until <paramref name="done"/> holds or the time is up; calls <paramref name="everySecond"/> once a second.</summary>
     public void Run(double seconds, Func<bool>? done = null, Action<SwarmSecond>? everySecond = null)
     {
-        var watch = Stopwatch.StartNew();
-        double frame = 1.0 / FrameRate;
+        var clock = new SystemClock();
         double nextSecond = 1;
-        while (watch.Elapsed.TotalSeconds < seconds)
+        bool finished = false;
+        void Frame()
         {
-            double start = watch.Elapsed.TotalSeconds;
             foreach (Bot bot in _bots)
             {
                 bot.Tick();
@@ -80,20 +78,19 @@ public sealed class BotSwarm : IDisposable
             TickChurners();
             if (done?.Invoke() == true)
             {
+                finished = true;
                 return;
             }
-            double now = watch.Elapsed.TotalSeconds;
+            double now = clock.Now;
             if (now >= nextSecond)
             {
                 everySecond?.Invoke(Snapshot(now));
                 nextSecond = Math.Floor(now) + 1;
             }
-            double rest = frame - (now - start);
-            if (rest > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(rest));
-            }
         }
+        // The game's own loop paces the frames at the bots' frame rate.
+        var loop = new GameLoop(clock, Frame) { FramesPerSecond = FrameRate, ShouldStop = () => finished || clock.Now >= seconds };
+        loop.Run(CancellationToken.None);
     }
 
     private void TickChurners()

@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // Console: this is the program's entry point, which prints what it did
 using Quorvale.SoundGen;
 
 // Writes every sound of the game into the repository's content/sounds folder.

@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // Console: a benchmark prints its measured figure for the run's report
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Quorvale.Platform.Engine;

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Quorvale.Entities;
 using Quorvale.Items;
 using Quorvale.Persistence;
+using Quorvale.Platform.Tests.Services;
 using Quorvale.Protocol;
 using Quorvale.Skills;
 
@@ -11,7 +12,9 @@ namespace Quorvale.Bench.Persistence;
 /// An autosave of 500 online characters with full lists (30 inventory slots, 8 equipment, a
 /// 40-slot bank, a 60-slot pet inventory, 20 skills, buffs, quests, friends...), written over
 /// their previous saves. Two figures: the whole save until the writer thread has committed it,
-/// and the main loop's part alone, taking the snapshots and queueing them.
+/// and the main loop's part alone, taking the snapshots and queueing them. Each on both back
+/// ends: SQLite in a temporary folder, and PostgreSQL in a throwaway cluster on loopback with
+/// durable commits (fsync on, as SQLite's synchronous=FULL).
 /// </summary>
 [MemoryDiagnoser]
 public class CharacterSaveBenchmark
@@ -21,12 +24,24 @@ public class CharacterSaveBenchmark
     private string _folder = null!;
     private CharacterData[] _online = null!;
     private CharacterSaver _saver = null!;
+    private PostgresCluster? _cluster;
+    private string? _postgres;
+
+    [Params("sqlite", "postgres")]
+    public string BackEnd { get; set; } = "sqlite";
+
+    private SqlGameDatabase Open() => BackEnd == "sqlite" ? SqliteGameDatabase.OpenInFolder(_folder) : PostgresGameDatabase.Open(_postgres!);
 
     [GlobalSetup]
     public void Setup()
     {
         _folder = Path.Combine(Path.GetTempPath(), "quorvale-bench-" + Guid.NewGuid().ToString("N"));
-        using (SqliteGameDatabase db = SqliteGameDatabase.OpenInFolder(_folder))
+        if (BackEnd == "postgres")
+        {
+            _cluster = PostgresCluster.Start(durable: true);
+            _postgres = _cluster.CreateDatabase();
+        }
+        using (SqlGameDatabase db = Open())
         {
             _online = new CharacterData[Characters];
             for (int i = 0; i < Characters; i++)
@@ -37,14 +52,18 @@ public class CharacterSaveBenchmark
                 db.SaveCharacter(_online[i]);
             }
         }
-        _saver = new CharacterSaver(SqliteGameDatabase.OpenInFolder(_folder));
+        _saver = new CharacterSaver(Open());
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _saver.Dispose();
-        Directory.Delete(_folder, true);
+        _cluster?.Dispose();
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, true);
+        }
     }
 
     /// <summary>Snapshots queued and written: the time until the writer has committed all 500.</summary>

@@ -25,10 +25,7 @@ public static class JsonTree
 
     public static JsonTreeResult Parse(ReadOnlySpan<byte> utf8, int maxDepth = DefaultMaxDepth)
     {
-        if (maxDepth < 1)
-        {
-            throw new ArgumentOutOfRangeException(nameof(maxDepth));
-        }
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxDepth, 1);
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
         {
             MaxDepth = maxDepth,

@@ -4,6 +4,7 @@ using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Players;
 using Quorvale.Protocol;
+using Quorvale.Zones;
 
 namespace Quorvale.App;
 
@@ -18,6 +19,7 @@ public static class GameStartup
     {
         GameLayers.Define();
         RegisterNetworking();
+        ZoneFlags.Install();
     }
 
     /// <summary>

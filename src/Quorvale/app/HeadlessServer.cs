@@ -7,6 +7,7 @@ using Quorvale.Platform.Maps;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
 using Quorvale.Platform.Physics2D;
+using Quorvale.Zones;
 
 namespace Quorvale.App;
 
@@ -41,6 +42,7 @@ public sealed class HeadlessServer
         Scene.AddSystem(new Physics2DWorld());
         TileMap map = WorldNavigation.LoadWorldMap(content);
         WorldNavigation.Install(Scene, map);
+        ZoneMap.Install(Scene, map);
         NetworkManagerKel manager = GameNetwork.CreateManager(Scene, content, _options);
         GameNetwork.InstallStartPositions(Scene, map, manager.playerTemplate);
         GameNetwork.AttachLobby(manager, services, _options);

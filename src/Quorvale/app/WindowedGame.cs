@@ -21,6 +21,8 @@ using Quorvale.UI.Characters;
 using Quorvale.UI.Login;
 using Quorvale.UI.Map;
 
+using Quorvale.Zones;
+
 namespace Quorvale.App;
 
 /// <summary>
@@ -275,6 +277,7 @@ public sealed class WorldScene
         WorldNavigation.Install(scene, map);
         // A host's server runs in this scene: its combat searches and triggers need the physics.
         scene.AddSystem(new Physics2DWorld());
+        ZoneMap.Install(scene, map);
         var layers = new SortingLayers(WorldMapView.SortingLayerNames);
         ISpriteSource sprites = surface?.Sprites ?? (ISpriteSource)new NoSprites();
         scene.AddSystem(new RenderSystem(layers, sprites, surface));

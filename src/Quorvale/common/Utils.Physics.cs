@@ -12,7 +12,9 @@ public static partial class Utils
     public const int LineOfSightHits = 250;
 
     // One buffer for every sight test: each test reads its hits before it returns, all on the main loop.
+#pragma warning disable IDE1006 // the name the game's rules give the shared sight buffer
     private static readonly RaycastHit2D[] raycastnonaloc = new RaycastHit2D[LineOfSightHits];
+#pragma warning restore IDE1006
 
     private static int _layerCombat;
 

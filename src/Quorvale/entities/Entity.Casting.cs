@@ -101,7 +101,7 @@ public abstract partial class Entity
         }
         if (InCombatTimer())
         {
-            health = health;
+            ClampHealthToMaximum();
             if (this is Player { isMage: true })
             {
                 mana += 2;

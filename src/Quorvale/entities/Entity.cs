@@ -147,12 +147,17 @@ public abstract partial class Entity : NetComponent, ISkillEntity
     public int health
     {
         get => Math.Min(_health, healthMax);
-        set
-        {
-            int max = healthMax;
-            SetSyncVar(ref _health, value < 0 ? 0 : Math.Min(value, max), HealthBit);
-            SetSyncVar(ref _healthPct, Percent(_health, max), HealthPctBit);
-        }
+        set => StoreHealth(value);
+    }
+
+    /// <summary>Stores health again under the current maximum (which may have fallen since), with its percentage.</summary>
+    public void ClampHealthToMaximum() => StoreHealth(_health);
+
+    private void StoreHealth(int value)
+    {
+        int max = healthMax;
+        SetSyncVar(ref _health, value < 0 ? 0 : Math.Min(value, max), HealthBit);
+        SetSyncVar(ref _healthPct, Percent(_health, max), HealthPctBit);
     }
 
     public int mana

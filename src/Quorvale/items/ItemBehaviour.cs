@@ -78,6 +78,10 @@ public partial struct Item : IEquatable<Item>
 
     public override readonly bool Equals(object? obj) => obj is Item other && Equals(other);
 
+    public static bool operator ==(Item left, Item right) => left.Equals(right);
+
+    public static bool operator !=(Item left, Item right) => !left.Equals(right);
+
     /// <summary>
     /// Whether the two may share one stack: equal, and both bound or both free. A stack keeps its
     /// own record when items join it, so a bound item joining a free stack would come out free

@@ -340,7 +340,9 @@ public sealed class ServerLobby
         string name = message.name ?? "";
         if (session.Names.Any(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase)))
         {
-            // The same request again (a double click): it was answered already.
+            // One of the account's own characters has the name (also a repeated request after it
+            // was made): refused like any taken name, so the creation screen is not left waiting.
+            _manager.ServerSendError(connection, NameTakenText, false);
             return;
         }
         if (session.Names.Count >= _manager.characterLimit)
@@ -583,11 +585,13 @@ public sealed class ServerLobby
         {
             player.gold = message.gold;
             var to = new Vector2(message.x, message.y);
-            if (player.agent is { } agent && agent.Warp(to))
+            if (player.agent is not { } agent || !agent.Warp(to))
             {
-                return;
+                player.Transform.Position2D = to;
             }
-            player.Transform.Position2D = to;
+            // The owner is put there too; otherwise its reports from the old place walk the
+            // server's copy back (a warp shorter than a frame's speed is not seen as a jump).
+            player.rubberbanding?.Teleported();
         }
     }
 

@@ -96,6 +96,26 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetComponent
         SetDirty();
     }
 
+    /// <summary>
+    /// Server: the player was put somewhere by the server (however short the distance): the owner
+    /// goes there too, reports count from there, and those still on their way from the old place
+    /// fail quietly, as after a jump.
+    /// </summary>
+    public void Teleported()
+    {
+        if (!NetworkServer.active)
+        {
+            Log.Warning($"[Server] function 'void {ClassName}::Teleported()' called when server was not active");
+            return;
+        }
+        agent.ResetMovement();
+        Vector2 here = Transform.Position2D;
+        _guard.Reset(here, Speed, syncInterval, Time.Time);
+        _lastCorrectionTime = Time.Time;
+        lastServerPosition = here;
+        ResetMovement();
+    }
+
     // ----- life -----
 
     protected override void Awake()

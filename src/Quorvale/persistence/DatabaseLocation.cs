@@ -81,8 +81,6 @@ public sealed class DatabaseLocation
             ApplicationName = applicationName,
             // Each database object keeps its one connection for its whole life and opens it again itself.
             Pooling = false,
-            // The statements of every call are the same few: let the server keep them parsed.
-            MaxAutoPrepare = 64,
         };
         if (ReadPassword(dataFolder) is { } password)
         {

@@ -20,8 +20,17 @@ public sealed class PostgresGameDatabase : SqlGameDatabase
         : base(connection, time, "COALESCE(@id, nextval(pg_get_serial_sequence('characters', 'id')))") => _connection = connection;
 
     /// <summary>Connects (creating the tables and migrating when needed) with a complete connection string, password included.</summary>
-    public static PostgresGameDatabase Open(string connectionString, TimeProvider? time = null) =>
-        new(PostgresStore.Open(connectionString, GameSchema.PostgresMigrations), time ?? TimeProvider.System);
+    public static PostgresGameDatabase Open(string connectionString, TimeProvider? time = null)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0)
+        {
+            // Every call runs the same few statements: the server keeps them parsed and planned
+            // for this connection instead of doing it again each time.
+            builder.MaxAutoPrepare = 256;
+        }
+        return new(PostgresStore.Open(builder.ConnectionString, GameSchema.PostgresMigrations), time ?? TimeProvider.System);
+    }
 
     public override int SchemaVersion => PostgresStore.Version(_connection);
 

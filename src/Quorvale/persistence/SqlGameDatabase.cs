@@ -27,6 +27,17 @@ public abstract class SqlGameDatabase : IGameDatabase
     private readonly TimeProvider _time;
     private readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
     private readonly string _writeRowSql;
+    private readonly DbBatch? _rows;
+    private readonly List<object?> _itemValues = [];
+
+    /// <summary>Columns of an item row (character, container, slot, amount, the item's 13 fields, gold).</summary>
+    private const int ItemColumns = 18;
+
+    /// <summary>Item rows per INSERT: 64 rows are 1,152 parameters, well inside both databases' limits.</summary>
+    private const int ItemRowsPerStatement = 64;
+
+    private static readonly (string Sql, string[] Names)?[] ItemStatements = new (string, string[])?[ItemRowsPerStatement + 1];
+    private readonly Dictionary<string, (List<DbBatchCommand> Rows, int Taken)> _spareRows = new(StringComparer.Ordinal);
     private DbTransaction? _transaction;
 
     /// <param name="newIdExpression">The SQL that yields a new character's id from the parameter <c>@id</c> (NULL for a new character).</param>
@@ -35,6 +46,7 @@ public abstract class SqlGameDatabase : IGameDatabase
         _connection = connection;
         _time = time;
         _writeRowSql = WriteRowSql.Replace("{new_id}", newIdExpression, StringComparison.Ordinal);
+        _rows = connection.CanCreateBatch ? connection.CreateBatch() : null;
     }
 
     /// <summary>Called after each step of a character save with the step's name; tests throw here to break a save half-way.</summary>
@@ -151,6 +163,7 @@ public abstract class SqlGameDatabase : IGameDatabase
         }
         finally
         {
+            ForgetRows();
             _transaction.Dispose();
             _transaction = null;
         }
@@ -360,7 +373,9 @@ public abstract class SqlGameDatabase : IGameDatabase
             command.Dispose();
         }
         _commands.Clear();
+        _rows?.Dispose();
         _connection.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>The folded name that makes names unique regardless of case.</summary>
@@ -475,20 +490,20 @@ public abstract class SqlGameDatabase : IGameDatabase
 
         foreach (string clear in GameSchema.ClearChildren)
         {
-            DbCommand command = Command(clear, "@id");
-            command.Parameters["@id"].Value = id;
-            command.ExecuteNonQuery();
+            Bind(Command(clear, "@id"), id);
         }
         Step("clear");
 
-        WriteItems(id, GameSchema.Container.Inventory, c.Inventory);
-        WriteItems(id, GameSchema.Container.Equipment, c.Equipment);
-        WriteItems(id, GameSchema.Container.Bank, c.InventoryBank);
-        WriteItems(id, GameSchema.Container.Pet, c.InventoryPet);
+        _itemValues.Clear();
+        AddItems(id, GameSchema.Container.Inventory, c.Inventory);
+        AddItems(id, GameSchema.Container.Equipment, c.Equipment);
+        AddItems(id, GameSchema.Container.Bank, c.InventoryBank);
+        AddItems(id, GameSchema.Container.Pet, c.InventoryPet);
         for (int i = 0; i < c.Deliveries.Count; i++)
         {
-            WriteItem(id, GameSchema.Container.Delivery, i, c.Deliveries[i].itemSlot, c.Deliveries[i].gold);
+            AddItem(id, GameSchema.Container.Delivery, i, c.Deliveries[i].itemSlot, c.Deliveries[i].gold);
         }
+        WriteItems();
         Step("items");
 
         DbCommand skill = Command("INSERT INTO character_skills VALUES (@id, @slot, @hash, @level, @cast, @cooldown);",
@@ -554,30 +569,70 @@ public abstract class SqlGameDatabase : IGameDatabase
             }
         }
         Step("rest");
+        RunRows();
         return id;
     }
 
-    private void WriteItems(long id, GameSchema.Container container, List<ItemSlot> slots)
+    private void AddItems(long id, GameSchema.Container container, List<ItemSlot> slots)
     {
         for (int i = 0; i < slots.Count; i++)
         {
-            WriteItem(id, container, i, slots[i], 0);
+            AddItem(id, container, i, slots[i], 0);
         }
     }
 
-    private void WriteItem(long id, GameSchema.Container container, int slot, ItemSlot s, long gold)
+    private void AddItem(long id, GameSchema.Container container, int slot, ItemSlot s, long gold)
     {
-        DbCommand command = Command("""
-            INSERT INTO character_items VALUES (@id, @container, @slot, @amount, @hash, @summoned, @summoned_name,
-                @summoned_cp, @summoned_health, @summoned_level, @summoned_experience, @shiny, @rarety, @mode, @linked,
-                @dye, @enchant, @gold);
-            """, "@id", "@container", "@slot", "@amount", "@hash", "@summoned", "@summoned_name", "@summoned_cp",
-            "@summoned_health", "@summoned_level", "@summoned_experience", "@shiny", "@rarety", "@mode", "@linked",
-            "@dye", "@enchant", "@gold");
         Item item = s.item;
-        Bind(command, id, (int)container, slot, s.amount, item.hash, (long)item.summoned, item.summonedName,
+        _itemValues.AddRange([id, (int)container, slot, s.amount, item.hash, (long)item.summoned, item.summonedName,
             (double)item.summonedCP, item.summonedHealth, item.summonedLevel, item.summonedExperience, item.shiny ? 1 : 0,
-            (int)item.rarety, (int)item.mode, (int)item.linked, item.dye, item.enchant, gold);
+            (int)item.rarety, (int)item.mode, (int)item.linked, item.dye, item.enchant, gold]);
+    }
+
+    /// <summary>
+    /// Writes the character's item rows gathered by <see cref="AddItem"/>: most of a character's
+    /// rows, so in a batch they go in as few statements as possible, up to
+    /// <see cref="ItemRowsPerStatement"/> rows each (one multi-row INSERT instead of one per row).
+    /// </summary>
+    private void WriteItems()
+    {
+        int rows = _itemValues.Count / ItemColumns;
+        // Only where statements are batched: SQLite binds each parameter by a search of its
+        // names, so a long statement costs more there than the many short ones it replaces.
+        int perStatement = _rows == null ? 1 : ItemRowsPerStatement;
+        for (int start = 0; start < rows; start += perStatement)
+        {
+            int count = Math.Min(perStatement, rows - start);
+            (string sql, string[] names) = ItemStatement(count);
+            Bind(Command(sql, names), [.. _itemValues.GetRange(start * ItemColumns, count * ItemColumns)]);
+        }
+    }
+
+    /// <summary>The INSERT of this many item rows with its parameter names (@r0_0 ... ), made once per count.</summary>
+    private static (string Sql, string[] Names) ItemStatement(int rows)
+    {
+        lock (ItemStatements)
+        {
+            if (ItemStatements[rows] is { } made)
+            {
+                return made;
+            }
+            var names = new string[rows * ItemColumns];
+            var sql = new System.Text.StringBuilder("INSERT INTO character_items VALUES ");
+            for (int r = 0; r < rows; r++)
+            {
+                sql.Append(r == 0 ? "(" : ", (");
+                for (int column = 0; column < ItemColumns; column++)
+                {
+                    string name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"@r{r}_{column}");
+                    names[r * ItemColumns + column] = name;
+                    sql.Append(column == 0 ? "" : ", ").Append(name);
+                }
+                sql.Append(')');
+            }
+            sql.Append(';');
+            return (ItemStatements[rows] = (sql.ToString(), names)).Value;
+        }
     }
 
     private void ReadItems(long id, GameSchema.Container container, List<ItemSlot> into, List<long>? gold)
@@ -695,15 +750,88 @@ public abstract class SqlGameDatabase : IGameDatabase
         return command.ExecuteReader();
     }
 
-    /// <summary>Binds the values to the command's parameters in order and runs it.</summary>
-    private static void Bind(DbCommand command, params object?[] values)
+    /// <summary>
+    /// Binds the values to the command's parameters in order and runs it; where the provider
+    /// batches statements (PostgreSQL), the statement joins the character's batch instead, which
+    /// <see cref="RunRows"/> sends in one round trip.
+    /// </summary>
+    private void Bind(DbCommand command, params object?[] values)
     {
-        DbParameterCollection p = command.Parameters;
+        DbParameterCollection p;
+        if (_rows == null)
+        {
+            p = command.Parameters;
+            for (int i = 0; i < values.Length; i++)
+            {
+                p[i].Value = values[i] ?? DBNull.Value;
+            }
+            command.ExecuteNonQuery();
+            return;
+        }
+        DbBatchCommand row = TakeRow(command);
+        p = row.Parameters;
         for (int i = 0; i < values.Length; i++)
         {
             p[i].Value = values[i] ?? DBNull.Value;
         }
-        command.ExecuteNonQuery();
+        _rows.BatchCommands.Add(row);
+    }
+
+    /// <summary>A batch statement like the command, from this connection's spares (they are reused for every character).</summary>
+    private DbBatchCommand TakeRow(DbCommand like)
+    {
+        if (!_spareRows.TryGetValue(like.CommandText, out (List<DbBatchCommand> Rows, int Taken) spare))
+        {
+            spare = ([], 0);
+        }
+        if (spare.Taken == spare.Rows.Count)
+        {
+            DbBatchCommand row = _rows!.CreateBatchCommand();
+            // Positional placeholders, in the order of the command's parameters: the form every
+            // batching provider takes.
+            var names = like.Parameters.Cast<DbParameter>().Select(q => q.ParameterName).ToList();
+            row.CommandText = System.Text.RegularExpressions.Regex.Replace(like.CommandText, "@[a-z_0-9]+",
+                m => "$" + (names.IndexOf(m.Value) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            foreach (string _ in names)
+            {
+                row.Parameters.Add(row.CreateParameter());
+            }
+            spare.Rows.Add(row);
+        }
+        _spareRows[like.CommandText] = (spare.Rows, spare.Taken + 1);
+        return spare.Rows[spare.Taken];
+    }
+
+    /// <summary>Sends the character's batched statements, if any.</summary>
+    private void RunRows()
+    {
+        if (_rows == null || _rows.BatchCommands.Count == 0)
+        {
+            return;
+        }
+        _rows.Connection = Connection;
+        _rows.Transaction = _transaction;
+        try
+        {
+            _rows.ExecuteNonQuery();
+        }
+        finally
+        {
+            ForgetRows();
+        }
+    }
+
+    private void ForgetRows()
+    {
+        if (_rows == null)
+        {
+            return;
+        }
+        _rows.BatchCommands.Clear();
+        foreach (string sql in _spareRows.Keys)
+        {
+            _spareRows[sql] = (_spareRows[sql].Rows, 0);
+        }
     }
 
     /// <summary>The prepared command for a statement of this class, made once per connection.</summary>

@@ -42,4 +42,14 @@ public sealed partial class Player
         }
         PlayerPresentation.ShowSoftPopup?.Invoke(new Color(red / 255f, green / 255f, blue / 255f, 1f), message ?? "");
     }
+
+    partial void OnTargetSoftPopupWithTrumpet(byte red, byte green, byte blue, string? message)
+    {
+        if (!NetworkClient.active)
+        {
+            return;
+        }
+        PlayerPresentation.ShowSoftPopup?.Invoke(new Color(red / 255f, green / 255f, blue / 255f, 1f), message ?? "");
+        Scene.GetSystem<Presentation.GameSounds>()?.Play(Presentation.GameSounds.Trumpet);
+    }
 }

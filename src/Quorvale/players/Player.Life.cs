@@ -62,6 +62,8 @@ public sealed partial class Player
     {
         localPlayer = this;
         CmdPlayerInit();
+        // The soft popup is looked up now, so the server's messages to this player show.
+        PlayerPresentation.LocalPlayerStarted?.Invoke(this);
         LoadSkillbar();
         LoadItembar();
         Preferences prefs = GamePreferences.Current;

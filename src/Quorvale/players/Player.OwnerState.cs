@@ -1,4 +1,5 @@
 using Quorvale.Items;
+using Quorvale.Platform.Networking;
 
 namespace Quorvale.Players;
 
@@ -113,5 +114,6 @@ public sealed partial class Player
             o.experienceIndex = -1;
         }
         EnsureBankSlots();
+        AddMissingClassSkills(NetworkTime.time);
     }
 }

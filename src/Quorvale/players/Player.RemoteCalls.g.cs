@@ -1022,7 +1022,7 @@ public sealed partial class Player
     public static readonly ushort TargetCleanAuctionHouseItemsCode = s_remoteCallCodes[141];
     public static readonly ushort TargetWelcomeBackCode = s_remoteCallCodes[142];
 
-    /// <summary>Registers the table (start-up does, once; again is harmless) and returns the codes in table order; the entity's own calls register through <see cref="Entity.RegisterRemoteCalls"/>.</summary>
+    /// <summary>Registers the table (start-up does, once; again is harmless) and returns the codes in table order; the entity's own calls register through <see cref="Quorvale.Entities.Entity.RegisterRemoteCalls"/>.</summary>
     public static new IReadOnlyList<ushort> RegisterRemoteCalls() => RemoteCalls.RegisterAll(typeof(Player), RemoteCallTable);
 
     public void CmdDropItemFromInventory(int index)

@@ -11,6 +11,12 @@ public static class PlayerPresentation
     /// <summary>Shows the one soft popup with a text in a colour.</summary>
     public static Action<Color, string>? ShowSoftPopup;
 
+    /// <summary>
+    /// The local player has started: the interface looks up its soft popup (and whatever else the
+    /// local player's windows hang on) for this player.
+    /// </summary>
+    public static Action<Player>? LocalPlayerStarted;
+
     /// <summary>Shows the welcome-back window.</summary>
     public static Action? ShowWelcomeBack;
 

@@ -1,3 +1,5 @@
+using Quorvale.Platform.Engine;
+using Quorvale.Skills;
 using Skill = Quorvale.Skills.Skill;
 
 namespace Quorvale.Players;
@@ -13,6 +15,42 @@ public sealed partial class Player
         return Array.IndexOf(skillTemplatesWarrior, skillName) >= 0
             || Array.IndexOf(skillTemplatesRogue, skillName) >= 0
             || Array.IndexOf(skillTemplatesMage, skillName) >= 0;
+    }
+
+    /// <summary>The skill list of this player's own class (empty for an unknown class).</summary>
+    public string[] ClassSkillTemplates() => className switch
+    {
+        "Warrior" => skillTemplatesWarrior,
+        "Rogue" => skillTemplatesRogue,
+        "Mage" => skillTemplatesMage,
+        _ => [],
+    };
+
+    /// <summary>
+    /// Gives the character every skill of its class it does not hold yet, in the class list's
+    /// order: at level 1 when the definition is learned by default, else at level 0 (to be learned
+    /// with a talent point). New characters start with them; a stored character that lacks one (its
+    /// class got a new skill) gains it when loaded. A name without a definition is skipped.
+    /// </summary>
+    public void AddMissingClassSkills(double now)
+    {
+        foreach (string skillName in ClassSkillTemplates())
+        {
+            if (ScriptableSkill.Find(skillName) is not { } definition)
+            {
+                continue;
+            }
+            int hash = definition.name.GetStableHashCode();
+            bool held = false;
+            for (int i = 0; i < skills.Count && !held; i++)
+            {
+                held = skills[i].hash == hash;
+            }
+            if (!held)
+            {
+                skills.Add(new Skill(definition, now));
+            }
+        }
     }
 
     /// <summary>An unlearned skill whose first level the player has reached; learning always costs a talent point.</summary>
@@ -67,6 +105,36 @@ public sealed partial class Player
         if (classSkill)
         {
             talentPoint -= 1;
+        }
+    }
+
+    /// <summary>
+    /// The one rule of the learn and upgrade buttons of both skill windows: an unlearned skill is
+    /// learned (always for a talent point), a learned one upgraded.
+    /// </summary>
+    public bool CanLearnOrUpgradeSkill(Skill skill) => skill.level == 0 ? CanLeanSkill(skill) : CanUpgradeSkill(skill);
+
+    /// <summary>The class panel's learn button.</summary>
+    partial void OnCmdLearnSkill(int skillIndex) => LeanSkill(skillIndex);
+
+    /// <summary>
+    /// The skills window's button, which reads "Learn" on an unlearned skill, and the class
+    /// panel's upgrade button: a skill at level 0 goes through the learning rule, so learning
+    /// costs the same talent point from either window.
+    /// </summary>
+    partial void OnCmdUpgradeSkill(int skillIndex)
+    {
+        if (skillIndex < 0 || skillIndex >= skills.Count)
+        {
+            return;
+        }
+        if (skills[skillIndex].level == 0)
+        {
+            LeanSkill(skillIndex);
+        }
+        else
+        {
+            UpgradeSkill(skillIndex);
         }
     }
 

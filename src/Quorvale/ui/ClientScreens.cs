@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvale.Login;
+using Quorvale.Players;
 using Quorvale.Platform.UI;
 using Quorvale.UI.Characters;
 using Quorvale.UI.Login;
@@ -28,11 +29,13 @@ public sealed class ClientScreens
 
     public UIConfirmation Confirmation { get; private init; } = null!;
 
+    public UISoftPopup SoftPopup { get; private init; } = null!;
+
     public UISignInDialog SignInDialog { get; private init; } = null!;
 
     public UIPub Pub { get; private init; } = null!;
 
-    /// <param name="buildSignInDialog">Called with the dialog before the login screen wakes (the sign-in stand-ins ask it for credentials).</param>
+    /// <param name="buildServices">Called with the dialog before the login screen wakes (the sign-in stand-ins ask it for credentials).</param>
     public static ClientScreens Build(UiRoot root, NetworkManagerKel manager, Func<UISignInDialog, LoginServices> buildServices,
         Func<string, UiSprite?>? sprites = null, IMusicSource? music = null)
     {
@@ -45,6 +48,8 @@ public sealed class ClientScreens
         UIPopup popup = UIPopup.Create(canvas, theme);
         UIConfirmation confirmation = UIConfirmation.Create(canvas, theme);
         selection.uiConfirmation = confirmation;
+        UISoftPopup softPopup = UISoftPopup.Create(canvas, theme);
+        InstallSoftPopup(root);
         UISignInDialog dialog = UISignInDialog.Create(canvas, theme);
         manager.uiPopup = new PopupAdapter(popup);
         LoginServices services = buildServices(dialog);
@@ -53,11 +58,26 @@ public sealed class ClientScreens
         // The popups and the dialog stay above the screens.
         popup.Node.SetAsLastSibling();
         confirmation.Node.SetAsLastSibling();
+        softPopup.Node.SetAsLastSibling();
         dialog.Node.SetAsLastSibling();
         return new ClientScreens
         {
-            Login = login, Selection = selection, Creation = creation, Popup = popup, Confirmation = confirmation, SignInDialog = dialog, Pub = pub,
+            Login = login, Selection = selection, Creation = creation, Popup = popup, Confirmation = confirmation, SoftPopup = softPopup,
+            SignInDialog = dialog, Pub = pub,
         };
+    }
+
+    /// <summary>
+    /// The server's soft popups (<c>TargetSoftPopup</c>) and the local refusals show in the
+    /// interface's one soft popup: bound now, and looked up again when the local player starts.
+    /// </summary>
+    public static void InstallSoftPopup(UiRoot root)
+    {
+        void Bind() => PlayerPresentation.ShowSoftPopup = root.Find<UISoftPopup>() is { } popup
+            ? (color, message) => popup.Show(message, new UiColor(color.r, color.g, color.b, color.a))
+            : null;
+        Bind();
+        PlayerPresentation.LocalPlayerStarted = _ => Bind();
     }
 
     private static UILogin BuildLogin(UiNode canvas, UiTheme theme, NetworkManagerKel manager, LoginServices services, UIPub pub, IMusicSource? music)

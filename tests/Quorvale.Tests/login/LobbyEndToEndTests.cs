@@ -192,11 +192,16 @@ public sealed class LobbyEndToEndTests : IDisposable
             ("name with a blank", () => CreateRefused("a b", ServerLobby.InvalidNameText)),
             ("name of 17 characters", () => CreateRefused(new string('a', 17), ServerLobby.InvalidNameText)),
             ("another account's name in other case", () => CreateRefused("BOB_HERO", ServerLobby.NameTakenText)),
-            ("duplicate create answered once", () =>
+            ("the account's own character's name in other case", () => CreateRefused("ANN_one", ServerLobby.NameTakenText)),
+            ("duplicate create: made once, the repeat refused as a taken name", () =>
             {
                 int finished = annClient.FinishedAfterLists.Count;
+                annClient.Popup.Shown.Clear();
                 annClient.Send(Create("Ann_Two", 1));
                 annClient.Send(Create("Ann_Two", 1));
+                Assert.True(annClient.Pump(() => annClient.Popup.Shown.Count > 0), "no answer to the repeat");
+                Assert.Equal([ServerLobby.NameTakenText], annClient.Popup.Shown);
+                annClient.Popup.Shown.Clear();
                 Assert.True(annClient.AllHandled());
                 Assert.Equal(finished + 1, annClient.FinishedAfterLists.Count);
                 Assert.Equal(2, annClient.Characters.Length);

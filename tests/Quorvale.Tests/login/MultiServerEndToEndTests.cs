@@ -7,6 +7,7 @@ using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Services.Identity;
+using Quorvale.Platform.Tests;
 using Quorvale.Platform.Tests.Services;
 using Quorvale.Protocol;
 using Quorvale.Tests.Common;
@@ -209,18 +210,6 @@ public sealed class MultiServerEndToEndTests : IDisposable
         return (long)command.ExecuteScalar()!;
     }
 
-    /// <summary>Checks the condition until it holds or ten seconds pass.</summary>
-    private static bool WaitFor(Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(10))
-            {
-                return false;
-            }
-            Thread.Sleep(50);
-        }
-        return true;
-    }
+    /// <summary>Checks the condition until it holds or the deadline passes.</summary>
+    private static bool WaitFor(Func<bool> condition) => Pump.TryUntil(condition, framesPerSecond: 20);
 }

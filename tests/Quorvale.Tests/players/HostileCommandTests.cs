@@ -27,6 +27,7 @@ public sealed class HostileCommandTests : IDisposable
     private static readonly ushort RemoteCallMessageCode = NetworkMessageCodes.RemoteCallName.GetStableHashCode16();
     private readonly StrikeSkill _strike = new() { name = "Strike", learnDefault = true, castTime = new(0.5f, 0f), strikeDamage = new(30, 0) };
     private readonly StrikeSkill _heavy = new() { name = "Heavy", learnDefault = true, castTime = new(3f, 0f), strikeDamage = new(200, 0) };
+    private readonly StrikeSkill _dormant = new() { name = "Dormant", maxLevel = 2, requiredLevel = new(1, 0) };
     private readonly Scene _serverScene;
     private readonly NetworkServer _server;
     private readonly TemplateLibrary _templates;
@@ -53,7 +54,7 @@ public sealed class HostileCommandTests : IDisposable
 
     public HostileCommandTests()
     {
-        PlayerTestWorld.ResetGameStatics([Sword, Potion, Arrow, Unbind], [_strike, _heavy]);
+        PlayerTestWorld.ResetGameStatics([Sword, Potion, Arrow, Unbind], [_strike, _heavy, _dormant]);
         _templates = PlayerTestWorld.MakeTemplates();
         _serverTransport = new MemoryServerTransport();
         _serverScene = NewScene();
@@ -447,6 +448,13 @@ public sealed class HostileCommandTests : IDisposable
         Assert.True(float.IsFinite(p.lookDirection.X) && float.IsFinite(p.lookDirection.Y), $"{label}: look direction {p.lookDirection}");
         Assert.True(p.currentSkill >= -1 && p.currentSkill < p.skills.Count, $"{label}: current skill {p.currentSkill}");
         Assert.True(p.AttributesSpendable >= 0, $"{label}: attribute points {p.AttributesSpendable}");
+        Assert.True(p.talentPoint >= 0, $"{label}: talent points {p.talentPoint}");
+        for (int i = 0; i < p.skills.Count; i++)
+        {
+            Assert.True(p.skills[i].level >= 0 && p.skills[i].level <= p.skills[i].maxLevel, $"{label}: skill {i} at level {p.skills[i].level}");
+        }
+        Assert.True(Player.IsTrainingChoice(p.skillExperienceIndex), $"{label}: trained kind {p.skillExperienceIndex}");
+        Assert.True(p.level >= 1 && p.level <= p.maxLevel, $"{label}: level {p.level}");
     }
 
     // The other player's client still gets the server's changes.
@@ -507,6 +515,10 @@ public sealed class HostileCommandTests : IDisposable
         p.level = 3;
         p.skills.Add(new Skill(_strike, 0));
         p.skills.Add(new Skill(_heavy, 0));
+        // Something to learn and the points to learn it with, so the learning commands have work.
+        p.skills.Add(new Skill(_dormant, 0));
+        p.talentPoint = 2;
+        p.PrepareCharacterState(newCharacter: true);
         for (int i = 0; i < 6; i++)
         {
             p.inventory.Add(new ItemSlot());
