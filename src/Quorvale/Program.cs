@@ -17,6 +17,7 @@ public static class Program
         {
             Description = "host (server and local client in one window), server (headless) or client",
             DefaultValueFactory = _ => LaunchMode.Host,
+            CustomParser = CommandLineValues.Mode,
         };
         var data = new Option<string>("--data") { Description = "The server's data folder", DefaultValueFactory = _ => "data" };
         var address = new Option<string>("--address") { Description = "Address the server listens on or the client connects to", DefaultValueFactory = _ => "127.0.0.1" };

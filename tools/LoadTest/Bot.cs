@@ -94,6 +94,9 @@ public sealed class Bot : IDisposable
 
     public TrafficCounters Traffic => _transport?.Counters ?? new TrafficCounters();
 
+    /// <summary>Stands still in the world (holds no key) while the others walk.</summary>
+    public bool Idle { get; init; }
+
     /// <summary>When set before the bot connects: seconds between its clock samples, each round trip going to <see cref="RoundTrips"/>.</summary>
     public float? PingInterval { get; init; }
 
@@ -226,6 +229,10 @@ public sealed class Bot : IDisposable
             return;
         }
         _home ??= p.position;
+        if (Idle)
+        {
+            return;
+        }
         Vector2 away = p.position - _home.Value;
         float radius = _options.Radius;
         if (radius > 0 && away.LengthSquared() > radius * radius && Vector2.Dot(s_ways[_walk], away) >= 0)

@@ -24,7 +24,8 @@ public sealed class BotSwarm : IDisposable
 
     /// <param name="churn">Bots beyond <paramref name="count"/> that log in, stay <paramref name="churnStaySeconds"/> in the world, log out and start over.</param>
     /// <param name="sentinelPingInterval">When set, bot 0 samples its round trip this often (<see cref="Bot.RoundTrips"/>).</param>
-    public BotSwarm(int count, BotOptions options, int churn = 0, double churnStaySeconds = 5, float? sentinelPingInterval = null)
+    /// <param name="idle">The last this many of the <paramref name="count"/> bots stand still.</param>
+    public BotSwarm(int count, BotOptions options, int churn = 0, double churnStaySeconds = 5, float? sentinelPingInterval = null, int idle = 0)
     {
         _options = options;
         ChurnStaySeconds = churnStaySeconds;
@@ -36,7 +37,7 @@ public sealed class BotSwarm : IDisposable
         _map = TileMapReader.Load(content.PathOf(Path.Combine("maps", "world.tmj")));
         for (int i = 0; i < count; i++)
         {
-            _bots.Add(new Bot(i, options, _templates, _map) { PingInterval = i == 0 ? sentinelPingInterval : null });
+            _bots.Add(new Bot(i, options, _templates, _map) { PingInterval = i == 0 ? sentinelPingInterval : null, Idle = i >= count - idle });
         }
         for (int i = 0; i < churn; i++)
         {

@@ -5,7 +5,7 @@ namespace Quorvale.LoadTest;
 
 /// <summary>What one run does: bots, walking time, join limit, pacing, walk radius, connect grace, address offset, churn and sentinel.</summary>
 public sealed record LoadPlan(int Bots, double WalkSeconds, double JoinSeconds, int FrameRate, int Seed, float Radius = 0,
-    double ConnectGraceSeconds = 10, int AddressOffset = 0, int Churn = 0, double ChurnStaySeconds = 3, float? SentinelPingInterval = null);
+    double ConnectGraceSeconds = 10, int AddressOffset = 0, int Churn = 0, double ChurnStaySeconds = 3, float? SentinelPingInterval = null, int Idle = 0);
 
 /// <summary>The figures of one run.</summary>
 public sealed record LoadReport(int Bots, int InWorld, int Failed, double WalkSeconds, double PlayerSeconds, double ServerCpuMs,
@@ -31,7 +31,7 @@ public static class LoadRun
         string prefix = "B" + (plan.Seed & 0xFFFFF).ToString("x5", CultureInfo.InvariantCulture) + "_";
         var options = new BotOptions(server.GamePort, server.Web, prefix, plan.Seed, Radius: plan.Radius,
             ConnectGraceSeconds: plan.ConnectGraceSeconds, AddressOffset: plan.AddressOffset);
-        using var swarm = new BotSwarm(plan.Bots, options, plan.Churn, plan.ChurnStaySeconds, plan.SentinelPingInterval) { FrameRate = plan.FrameRate };
+        using var swarm = new BotSwarm(plan.Bots, options, plan.Churn, plan.ChurnStaySeconds, plan.SentinelPingInterval, plan.Idle) { FrameRate = plan.FrameRate };
         log.WriteLine($"{plan.Bots} bots (+{plan.Churn} churning) against 127.0.0.1:{server.GamePort} (server pid {server.Pid})");
         var joinWatch = Stopwatch.StartNew();
         DateTime joinStart = DateTime.UtcNow;
@@ -47,7 +47,14 @@ public static class LoadRun
         {
             log.WriteLine($"  {failed.Name}: {failed.Failure}");
         }
+        long[] idleBefore = [.. swarm.Bots.Where(static b => b.Idle).Select(static b => b.Traffic.BytesReceived)];
         LoadReport report = Measure(server, swarm, plan.WalkSeconds, log);
+        if (idleBefore.Length > 0)
+        {
+            Bot[] idle = [.. swarm.Bots.Where(static b => b.Idle)];
+            double perIdle = idle.Select((b, i) => b.Traffic.BytesReceived - idleBefore[i]).Average() / report.WalkSeconds;
+            log.WriteLine(F($"the {idle.Length} standing bots received {perIdle / 1024:F2} KiB/s = {perIdle * 8 / 1000:F1} kbit/s each"));
+        }
         log.WriteLine();
         log.WriteLine(F($"bots {report.Bots}, in the world {report.InWorld}, failed {report.Failed}"));
         log.WriteLine(F($"walked {report.WalkSeconds:F1} s, {report.PlayerSeconds:F0} player-seconds, average walk {report.AverageWalked:F1} units"));
@@ -57,6 +64,8 @@ public static class LoadRun
         if (report.FrameTimes.Length > 0)
         {
             log.WriteLine(report.FrameTimes);
+            log.WriteLine("server " + server.LastMemoryLine);
+            SlowFrames(server, log);
         }
         log.WriteLine("received by kind (whole run, all bots): " + string.Join(", ", swarm.Bots
             .SelectMany(static b => b.Traffic.ReceivedByKind)
@@ -147,6 +156,8 @@ public static class LoadRun
             DateTime to = DateTime.UtcNow;
             log.WriteLine(F($"walked {plan.WalkSeconds:F0} s with {inWorld} in the world: server CPU {cpu:F0} ms = {cpu / (inWorld * plan.WalkSeconds):F3} ms per player-second ({cpu / plan.WalkSeconds / 10:F0} % of a core)"));
             log.WriteLine(FrameWindow.Summary(server.FrameWindows(from, to)));
+            log.WriteLine("server " + server.LastMemoryLine);
+            SlowFrames(server, log);
             log.WriteLine("the bot processes walk on past the measured span; their own figures follow as they stood when ended:");
         }
         finally
@@ -198,6 +209,15 @@ public static class LoadRun
         {
             FrameTimes = server.CanReadFrames ? FrameWindow.Summary(server.FrameWindows(from, to)) : "",
         };
+    }
+
+    /// <summary>The server's last few "slow frame" lines (the parts of frames over 250 ms).</summary>
+    private static void SlowFrames(ServerUnderTest server, TextWriter log)
+    {
+        foreach (string line in server.Output.Split('\n').Where(static l => l.Contains("slow frame:", StringComparison.Ordinal)).TakeLast(12))
+        {
+            log.WriteLine("  server " + line[line.IndexOf("slow frame:", StringComparison.Ordinal)..]);
+        }
     }
 
     /// <summary>Mean, 99th percentile and largest of round-trip samples, in milliseconds.</summary>

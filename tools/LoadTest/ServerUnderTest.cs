@@ -126,6 +126,9 @@ public sealed partial class ServerUnderTest : IDisposable
 
     public bool HasExited => _started is { HasExited: true };
 
+    /// <summary>The server's last "memory:" line (with <c>--frame-stats</c>), if any.</summary>
+    public string? LastMemoryLine { get; private set; }
+
     /// <summary>Whether this program reads the server's output (it started it), and so its frame times.</summary>
     public bool CanReadFrames => _started != null;
 
@@ -147,6 +150,10 @@ public sealed partial class ServerUnderTest : IDisposable
     {
         if (line != null)
         {
+            if (line.Contains("memory: resident", StringComparison.Ordinal))
+            {
+                LastMemoryLine = line[line.IndexOf("memory:", StringComparison.Ordinal)..];
+            }
             if (line.Contains("frame times:", StringComparison.Ordinal))
             {
                 _frameLines.Enqueue((DateTime.UtcNow, line));

@@ -8,8 +8,8 @@ namespace Quorvale.Bench.Networking;
 
 /// <summary>
 /// A whole server frame at 30 a second with 500 connected (fake) connections: each player walks
-/// (its movement record changes every frame, as reports do), players are spread over a square
-/// so each sees a few dozen others, and the frame runs the receive step, the observer rebuild
+/// (its movement record changes every frame, as reports do), spread over a 120-unit square (each
+/// sees several dozen others) or crowded on a 20-unit one (each sees all 500), and the frame runs the receive step, the observer rebuild
 /// when due, the send tick when due (records thinned and batched into datagrams) and the flush.
 /// One benchmark call is 30 frames: one second of the server, so every periodic step is in it.
 /// </summary>
@@ -17,7 +17,6 @@ namespace Quorvale.Bench.Networking;
 public class ServerTickBenchmarks
 {
     private const int Players = 500;
-    private const float Side = 120f;
     private const double Frame = 1.0 / 30;
 
     private readonly List<GameObject> _players = [];
@@ -27,6 +26,11 @@ public class ServerTickBenchmarks
     private Scene _scene = null!;
     private CountingServerTransport _transport = null!;
     private NetworkServer _server = null!;
+
+    [Params("spread", "crowd")]
+    public string Layout { get; set; } = "spread";
+
+    private float Side => Layout == "crowd" ? 20f : 120f;
 
     [GlobalSetup]
     public void Setup()
@@ -50,9 +54,9 @@ public class ServerTickBenchmarks
             float angle = random.NextSingle() * MathF.Tau;
             _heading.Add(new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * 3f * (float)Frame);
         }
-        // Five minutes of walking first: observer sets grow to the largest crowd they meet, after
+        // Minutes of walking first: observer sets grow to the largest crowd they meet, after
         // which a frame allocates nothing.
-        for (int i = 0; i < 300 * 30; i++)
+        for (int i = 0; i < (Layout == "crowd" ? 30 : 300) * 30; i++)
         {
             OneFrame();
         }

@@ -10,9 +10,12 @@ public sealed class GameLoop
     private readonly IClock _clock;
     private readonly Action _frame;
 
+    private readonly Scene? _scene;
+
     public GameLoop(Scene scene)
         : this(scene.Clock, scene.Tick)
     {
+        _scene = scene;
     }
 
     /// <summary>A loop over any frame: a test steps several scenes, or a client and its checks, as one frame.</summary>
@@ -25,6 +28,21 @@ public sealed class GameLoop
     public int FramesPerSecond { get; set; } = 60;
 
     public bool PacedExternally { get; set; }
+
+    /// <summary>A frame at least this long (milliseconds) is logged with its parts, at most once a second; 0 for never.</summary>
+    public double SlowFrameMs { get; set; }
+
+    private double _nextSlowReport;
+
+    internal static string SlowFrameLine(double ms, Scene scene)
+    {
+        var parts = new System.Text.StringBuilder();
+        for (int i = 0; i < Scene.FrameParts.Length; i++)
+        {
+            parts.Append(System.Globalization.CultureInfo.InvariantCulture, $"{(i > 0 ? ", " : "")}{Scene.FrameParts[i]} {scene.LastFrameParts[i]:F1}");
+        }
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"slow frame: {ms:F0} ms ({parts} ms)");
+    }
 
     /// <summary>How long each frame's work took (not the wait between frames).</summary>
     public FrameTimes FrameTimes { get; } = new();
@@ -40,7 +58,13 @@ public sealed class GameLoop
         {
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
             _frame();
-            FrameTimes.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            FrameTimes.Record(ms);
+            if (SlowFrameMs > 0 && ms >= SlowFrameMs && _scene != null && _clock.Now >= _nextSlowReport)
+            {
+                _nextSlowReport = _clock.Now + 1;
+                Log.Warning(SlowFrameLine(ms, _scene));
+            }
             if (PacedExternally)
             {
                 continue;

@@ -336,18 +336,39 @@ public sealed class Scene
         Time.Time = now - _startTime;
         Time.FrameCount++;
 
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
         RunSystems(static x => x.NetworkReceive());
+        t = Lap(0, t);
         RunFixedSteps();
+        t = Lap(1, t);
         Timers.RunDue();
         Routines.Resume();
+        t = Lap(2, t);
         RunStarts();
         RunSteps(_updates, static c => c.Update());
         RunSystems(static x => x.AfterUpdate());
+        t = Lap(3, t);
         RunSteps(_lateUpdates, static c => c.LateUpdate());
+        t = Lap(4, t);
         RunSystems(static x => x.NetworkSend());
+        t = Lap(5, t);
         RunSystems(static x => x.Render());
         RunDestroys();
         RunSystems(static x => x.EndOfFrame());
+        Lap(6, t);
+    }
+
+    /// <summary>Names of the parts of a frame that <see cref="LastFrameParts"/> times.</summary>
+    public static readonly string[] FrameParts = ["receive", "fixed steps", "timers and routines", "updates", "late updates", "send", "render and destroys"];
+
+    /// <summary>Milliseconds each part of the last frame took (see <see cref="FrameParts"/>), for reports of slow frames.</summary>
+    public double[] LastFrameParts { get; } = new double[7];
+
+    private long Lap(int part, long since)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastFrameParts[part] = (now - since) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        return now;
     }
 
     // By index: a step may add a system (networking started from a button), which then joins

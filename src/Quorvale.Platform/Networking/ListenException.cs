@@ -50,20 +50,30 @@ public sealed class ListenException : IOException
     };
 
     /// <summary>
-    /// Finds out why binding <paramref name="address"/>:<paramref name="port"/> fails by trying it
-    /// with a plain socket of the given type (used when a library only says that it failed).
+    /// Tries binding <paramref name="address"/>:<paramref name="port"/> with a plain socket of the
+    /// given type and lets it go: why it fails, or null when it could be bound (a library that only
+    /// says that it failed is explained this way, and a port is checked before anything else starts).
     /// </summary>
-    public static ListenFailure Probe(IPAddress address, int port, SocketType type, ProtocolType protocol)
+    public static ListenFailure? Probe(IPAddress address, int port, SocketType type, ProtocolType protocol)
     {
         try
         {
             using var probe = new Socket(address.AddressFamily, type, protocol);
             probe.Bind(new IPEndPoint(address, port));
-            return ListenFailure.Refused;
+            return null;
         }
         catch (SocketException e)
         {
             return Classify(e.SocketErrorCode);
+        }
+    }
+
+    /// <summary>Throws when the port cannot be bound now (port 0 always can).</summary>
+    public static void ThrowIfUnavailable(string what, IPAddress address, int port, SocketType type, ProtocolType protocol)
+    {
+        if (port != 0 && Probe(address, port, type, protocol) is ListenFailure failure)
+        {
+            throw new ListenException(what, address.ToString(), port, failure);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking.Wire;
 
@@ -39,6 +40,9 @@ public sealed class NetworkConnection
 
     /// <summary>Server, per send: how many sends apart this connection gets the records of what it sees, from how much it sees.</summary>
     internal int Thinning { get; set; } = 1;
+
+    /// <summary>Server, per send: where its player stood when the send began (null without one).</summary>
+    internal Vector3? ViewPosition { get; set; }
 
     /// <summary>Starts a send tick: records queued from now on carry it, frames of at most <paramref name="recordFrameLimit"/> bytes.</summary>
     internal void BeginSendTick(uint tick, int recordFrameLimit)

@@ -736,6 +736,7 @@ public sealed class NetworkServer : EngineSystem
         {
             c.BeginSendTick(_tick, c.IsLocal ? NetworkConnection.MaxMessageSize : _transport.UnreliableFrameLimit(c.ConnectionId));
             c.Thinning = Math.Clamp((c.ObservingSet.Count + budget - 1) / budget, 1, most);
+            c.ViewPosition = c.Identity is { } player ? player.Transform.Position : null;
             if (Settings.MaxReliableBacklog > 0 && !c.IsLocal && _transport.ReliableBacklog(c.ConnectionId) > Settings.MaxReliableBacklog)
             {
                 _slow.Add(c);
@@ -936,9 +937,8 @@ public sealed class NetworkServer : EngineSystem
                     continue;
                 }
                 int every = c.Thinning;
-                if (range > 0 && c.Identity != null)
+                if (range > 0 && c.ViewPosition is { } p)
                 {
-                    Vector3 p = c.Identity.Transform.Position;
                     float dx = p.X - at.X;
                     float dy = p.Y - at.Y;
                     float d2 = dx * dx + dy * dy;

@@ -20,6 +20,21 @@ public static class CommandLineValues
         return value;
     }
 
+    /// <summary>The mode ("the mode must be host, server or client, not 'hots'"); none given is host.</summary>
+    public static LaunchMode Mode(ArgumentResult result)
+    {
+        if (result.Tokens.Count == 0)
+        {
+            return LaunchMode.Host;
+        }
+        string text = Single(result);
+        if (!Enum.TryParse(text, ignoreCase: true, out LaunchMode mode) || !Enum.IsDefined(mode) || text.All(char.IsAsciiDigit))
+        {
+            result.AddError($"the mode must be host, server or client, not '{text}'");
+        }
+        return mode;
+    }
+
     /// <summary>A number of seconds ("--quit-after must be a number of seconds, not 'soon'").</summary>
     public static double? Seconds(ArgumentResult result)
     {

@@ -7,6 +7,7 @@ using Quorvale.Platform.Maps;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
 using Quorvale.Platform.Physics2D;
+using Quorvale.Entities.Monsters;
 using Quorvale.Zones;
 
 namespace Quorvale.App;
@@ -43,6 +44,7 @@ public sealed class HeadlessServer
         TileMap map = WorldNavigation.LoadWorldMap(content);
         WorldNavigation.Install(Scene, map);
         ZoneMap.Install(Scene, map);
+        MonsterSpawner.Install(Scene, map);
         NetworkManagerKel manager = GameNetwork.CreateManager(Scene, content, _options);
         GameNetwork.InstallStartPositions(Scene, map, manager.playerTemplate);
         GameNetwork.AttachLobby(manager, services, _options);
@@ -62,6 +64,7 @@ public sealed class HeadlessServer
         var loop = new GameLoop(Scene) { FramesPerSecond = _options.TickRate };
         if (_options.FrameStatsSeconds > 0)
         {
+            loop.SlowFrameMs = 250;
             Scene.CreateObject("FrameStats").AddComponent<FrameStatsReporter>().Begin(loop.FrameTimes, (float)_options.FrameStatsSeconds);
         }
         Log.Info("server running");
@@ -89,9 +92,18 @@ public sealed class HeadlessServer
     };
 }
 
-/// <summary>Logs the loop's frame times every few seconds (mean, 99th percentile, slowest) and starts a new window.</summary>
+/// <summary>
+/// Logs the loop's frame times every few seconds (mean, 99th percentile, slowest) and starts a new
+/// window; then the memory: the collector's pauses so far, its heap and the process's resident size.
+/// </summary>
 public sealed class FrameStatsReporter : Component
 {
     public void Begin(FrameTimes times, float seconds) =>
-        InvokeRepeating("FrameStats", () => Log.Info(times.TakeWindow()), seconds, seconds);
+        InvokeRepeating("FrameStats", () =>
+        {
+            Log.Info(times.TakeWindow());
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"memory: resident {self.WorkingSet64 >> 20} MiB (peak {self.PeakWorkingSet64 >> 20} MiB), heap {GC.GetTotalMemory(false) >> 20} MiB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms in all"));
+        }, seconds, seconds);
 }

@@ -98,6 +98,16 @@ public sealed class ServerServices : IDisposable
             ? (IPAddress.TryParse(a, out IPAddress? parsed) ? parsed : throw new InvalidDataException("--http-address must be an IP address"))
             : settings.HttpIPAddress;
         int port = options.HttpPort ?? settings.HttpPort;
+        try
+        {
+            // Checked before any database opens: a taken web port would leave a new, unused database behind.
+            ListenException.ThrowIfUnavailable("the web port", address, port, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
 
         var disposables = new Stack<IDisposable>();
         disposables.Push(folderLock);

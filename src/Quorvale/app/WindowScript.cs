@@ -16,7 +16,7 @@ namespace Quorvale.App;
 /// <c>wait S</c>, <c>waitfor NODE [S]</c>, <c>click NODE</c> (the pointer goes to the node's
 /// centre, presses and releases), <c>type TEXT</c>, <c>hold KEY S</c>, <c>screenshot PATH</c>,
 /// <c>skill NAME</c> (a host's local player uses the skill as from its bar, learning it at level 1
-/// first when it does not know it: there is no skill bar to press yet), <c>fps S</c> (frames per second over S seconds, with the other players spawned and on screen,
+/// first when it does not know it or has not learned it: there is no skill bar to press yet), <c>fps S</c> (frames per second over S seconds, with the other players spawned and on screen,
 /// logged every few seconds and at the end), <c>quit</c>. Nodes are found by name among the active ones. A step that times out logs
 /// "script failed: ..." and quits.
 /// </summary>
@@ -88,7 +88,7 @@ public sealed class WindowScript : Component
             case "waitfor":
             {
                 string[] a = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (FindReady(a[0]) != null)
+                if (Find(_ui!.Node, a[0], interactableOnly: false) != null)
                 {
                     return true;
                 }
@@ -109,8 +109,31 @@ public sealed class WindowScript : Component
                 return true;
             }
             case "type":
-                _input!.Type(rest);
+                // The text reaches the interface on the next frame; the step ends only then, so
+                // a key that follows (Enter) comes after the text, never with it.
+                if (_phase == 0)
+                {
+                    _input!.Type(rest);
+                    _phase = 1;
+                    return false;
+                }
                 return true;
+            case "press":
+            {
+                // N presses, each a frame of its own with a frame between: N presses, never merged.
+                string[] a = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                int times = a.Length > 1 ? int.Parse(a[1], CultureInfo.InvariantCulture) : 1;
+                if (_phase >= 2 * times)
+                {
+                    return true;
+                }
+                if (_phase % 2 == 0)
+                {
+                    _input!.TapKey(Enum.Parse<Key>(a[0], ignoreCase: true));
+                }
+                _phase++;
+                return false;
+            }
             case "hold":
             {
                 string[] a = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -120,10 +143,15 @@ public sealed class WindowScript : Component
                     _input!.HoldKey(_key);
                     _phase = 1;
                 }
+                if (_phase == 2)
+                {
+                    // The release had a frame of its own: a next hold of the key is a new press.
+                    return true;
+                }
                 if (elapsed >= Seconds(a[1]))
                 {
                     _input!.ReleaseKey(_key);
-                    return true;
+                    _phase = 2;
                 }
                 return false;
             }
@@ -244,35 +272,75 @@ public sealed class WindowScript : Component
         return (spawned, onScreen);
     }
 
-    // A name, or a path of names ("InventoryWindow/3": the first "3" under the first "InventoryWindow").
-    private UiNode? FindReady(string name)
+    private UiNode? FindReady(string path) => Find(_ui!.Node, path);
+
+    /// <summary>
+    /// The node a step means: <paramref name="path"/> is a name or a path of names
+    /// ("Popup/Message/OK", each a descendant of the one before). Among the active matches an
+    /// interactable control wins over a plain node (a window titled like its button), and of
+    /// those the topmost, drawn last; a control that is not interactable is found only when
+    /// <paramref name="interactableOnly"/> is off (waitfor: it is on screen), never to be clicked.
+    /// </summary>
+    internal static UiNode? Find(UiNode root, string path, bool interactableOnly = true)
     {
-        UiNode? node = _ui!.Node;
-        foreach (string part in name.Split('/'))
+        string[] parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var found = new List<UiNode>();
+        if (parts.Length > 0)
         {
-            node = node == null ? null : Find(node, part);
+            Collect(root, parts, 0, found);
         }
-        return node;
+        UiNode? plain = null;
+        UiNode? control = null;
+        UiNode? greyed = null;
+        foreach (UiNode node in found)
+        {
+            switch (node.GetComponent<UiSelectable>())
+            {
+                case null:
+                    plain = node;
+                    break;
+                case { Interactable: true }:
+                    control = node;
+                    break;
+                default:
+                    greyed = node;
+                    break;
+            }
+        }
+        return control ?? plain ?? (interactableOnly ? null : greyed);
     }
 
-    private static UiNode? Find(UiNode node, string name)
+    // Depth first in drawing order, so a later match lies above an earlier one.
+    private static void Collect(UiNode node, string[] parts, int part, List<UiNode> found)
     {
         if (!node.ActiveInHierarchy)
         {
-            return null;
+            return;
         }
-        if (node.Name == name && (node.GetComponent<UiSelectable>() is not { } s || s.Interactable))
+        int next = part;
+        if (node.Name == parts[part])
         {
-            return node;
+            if (part == parts.Length - 1)
+            {
+                if (!found.Contains(node))
+                {
+                    found.Add(node);
+                }
+            }
+            else
+            {
+                next = part + 1;
+            }
         }
         for (int i = 0; i < node.ChildCount; i++)
         {
-            if (Find(node.GetChild(i), name) is { } found)
+            Collect(node.GetChild(i), parts, next, found);
+            if (next != part)
             {
-                return found;
+                // The path may also start again deeper down.
+                Collect(node.GetChild(i), parts, part, found);
             }
         }
-        return null;
     }
 
     private bool TimedOut(string line, double elapsed, double limit)
@@ -307,6 +375,11 @@ public sealed class WindowScript : Component
         {
             player.skills.Add(new Skill(definition, NetworkTime.time) { level = 1 });
             index = player.skills.Count - 1;
+        }
+        else if (player.skills[index].level == 0)
+        {
+            // A class skill the character holds but has not learned yet.
+            player.skills[index] = player.skills[index] with { level = 1 };
         }
         player.TryUseSkill(index);
         Log.Info($"script: {player.name} used {skillName}");

@@ -15,12 +15,14 @@ using Quorvale.Platform.Services.SignIn;
 using Quorvale.Platform.UI;
 using Quorvale.Players;
 using Quorvale.Presentation;
+using Quorvale.Presentation.Damage;
 using Quorvale.UI;
 using Quorvale.UI.Animation;
 using Quorvale.UI.Characters;
 using Quorvale.UI.Login;
 using Quorvale.UI.Map;
 
+using Quorvale.Entities.Monsters;
 using Quorvale.Zones;
 
 namespace Quorvale.App;
@@ -75,6 +77,8 @@ public static class WindowedGame
             WorldScene world = WorldScene.Build(scene, content, surface);
             // A cast shows the skill's own cast animation on its caster.
             EntityPresentation.CastStarted = static (caster, skill) => skill.OnCastStarted(caster);
+            // Hits, heals and gains float above the entity and flash its figure.
+            DamagePopups.Install();
             var queue = new MainLoopQueue();
             scene.AddSystem(new MainLoopQueueSystem(queue));
             var preferences = new Preferences(Preferences.DefaultPath());
@@ -278,6 +282,8 @@ public sealed class WorldScene
         // A host's server runs in this scene: its combat searches and triggers need the physics.
         scene.AddSystem(new Physics2DWorld());
         ZoneMap.Install(scene, map);
+        // The monsters and characters of the map, spawned while this window's server runs (host).
+        MonsterSpawner.Install(scene, map);
         var layers = new SortingLayers(WorldMapView.SortingLayerNames);
         ISpriteSource sprites = surface?.Sprites ?? (ISpriteSource)new NoSprites();
         scene.AddSystem(new RenderSystem(layers, sprites, surface));

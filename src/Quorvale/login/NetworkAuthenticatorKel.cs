@@ -57,6 +57,7 @@ public sealed class NetworkAuthenticatorKel : NetworkAuthenticator
         if (manager != null)
         {
             manager.state = NetworkState.Handshake;
+            manager.serverReached = true;
         }
     }
 

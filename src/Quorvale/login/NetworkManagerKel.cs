@@ -71,6 +71,9 @@ public sealed partial class NetworkManagerKel : NetworkManager
     /// <summary>Index of the selected character preview; -1 = none.</summary>
     public int selection = -1;
 
+    /// <summary>The last connection attempt reached a server (its transport came up and the login was sent); reset at each start.</summary>
+    public bool serverReached;
+
     /// <summary>One placement per character: preview i goes under entry i.</summary>
     public Transform[] selectionLocations = [];
     public GameObject? selectionLocationsSelected;
@@ -126,6 +129,7 @@ public sealed partial class NetworkManagerKel : NetworkManager
 
     protected override void OnClientBegin()
     {
+        serverReached = false;
         client!.RegisterHandler<ErrorMsg>(OnClientError, requireAuthentication: false);
         client.RegisterHandler<CharactersAvailableMsg>(OnClientCharactersAvailable);
         client.RegisterHandler<CharacterCreateFinishMsg>(OnCharacterCreateFinish);
@@ -138,11 +142,24 @@ public sealed partial class NetworkManagerKel : NetworkManager
         Hooks.InvokeMany(typeof(NetworkManagerKel), this, HookOnClientConnect);
     }
 
+    /// <summary>The player went back to the login screen: the connection (and a host's own server) closes without the "Disconnected." message.</summary>
+    public void LeaveToLogin()
+    {
+        _leaving = true;
+        StopHost();
+        _leaving = false;
+    }
+
+    private bool _leaving;
+
     protected override void OnClientDisconnected()
     {
         Log.Info("OnClientDisconnect");
         Log.Info("Disconnected");
-        uiPopup?.Show("Disconnected.");
+        if (!_leaving)
+        {
+            uiPopup?.Show("Disconnected.");
+        }
         state = NetworkState.Offline;
         Hooks.InvokeMany(typeof(NetworkManagerKel), this, HookOnClientDisconnect);
     }
@@ -161,6 +178,8 @@ public sealed partial class NetworkManagerKel : NetworkManager
         }
         if (message.causesDisconnect)
         {
+            // A refused login never was connected, so no disconnect step runs: the state says it here.
+            state = NetworkState.Offline;
             client?.Disconnect();
             if (NetworkServer.active)
             {

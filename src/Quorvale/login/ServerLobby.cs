@@ -276,6 +276,15 @@ public sealed class ServerLobby
             return;
         }
         string name = session.Names[message.index];
+        // Still this server's session? A heartbeat lost to a database outage longer than the
+        // timeout may have let another server take the account meanwhile: then it plays there.
+        if (_database.SessionServer(session.Account, Options.SessionTimeout) != Options.ServerId
+            && !_database.TryClaimSession(session.Account, Options.ServerId, Options.SessionTimeout))
+        {
+            Log.Warning($"{connection}: account {session.Account} was taken by another server meanwhile; refused");
+            Refuse(connection, AlreadyLoggedInText);
+            return;
+        }
         CharacterData? data = LoadLatest(name);
         if (data == null || data.Account != session.Account)
         {
@@ -520,18 +529,23 @@ public sealed class ServerLobby
         session.Player = null;
     }
 
-    /// <summary>Hands a snapshot of every character in the world to the saver; returns at once.</summary>
+    /// <summary>Hands a snapshot of every character in the world to the saver as one round (one transaction); returns at once.</summary>
     public void SaveAll()
     {
-        int saved = 0;
+        var round = new List<CharacterData>();
         foreach (Session session in _sessions.Values)
         {
             if (session.Player is { IsDestroyed: false } player)
             {
-                Save(session, player);
-                saved++;
+                round.Add(Snapshot(session, player));
             }
         }
+        long place = _saver.EnqueueRound([.. round.Select(static c => c.Clone())]);
+        foreach (CharacterData snapshot in round)
+        {
+            _unwritten[SqlGameDatabase.NameKey(snapshot.Name)] = (snapshot, place);
+        }
+        int saved = round.Count;
         ForgetWritten();
         if (saved > 0)
         {
@@ -542,12 +556,15 @@ public sealed class ServerLobby
     /// <returns>The snapshot's place in the saver's queue.</returns>
     private long Save(Session session, Player player)
     {
-        CharacterData snapshot = CharacterMapping.ToData(player, session.Stored!, _server?.Time ?? 0, _wallClock.GetUtcNow());
+        CharacterData snapshot = Snapshot(session, player);
         // The saver owns what it is given; the copy kept here serves a quick return.
         long place = _saver.Enqueue(snapshot.Clone());
         _unwritten[SqlGameDatabase.NameKey(snapshot.Name)] = (snapshot, place);
         return place;
     }
+
+    private CharacterData Snapshot(Session session, Player player) =>
+        CharacterMapping.ToData(player, session.Stored!, _server?.Time ?? 0, _wallClock.GetUtcNow());
 
     private CharacterData? LoadLatest(string name) => UnwrittenSnapshot(name)?.Clone() ?? _database.LoadCharacter(name);
 

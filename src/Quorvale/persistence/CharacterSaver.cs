@@ -22,7 +22,8 @@ public sealed class CharacterSaver : IAsyncDisposable, IDisposable
     /// <summary>Most snapshots written in one transaction.</summary>
     public const int DefaultBatchSize = 64;
 
-    private readonly ConcurrentQueue<CharacterData> _queue = new();
+    // Units written whole: one snapshot, or a save round (every character of one autosave).
+    private readonly ConcurrentQueue<CharacterData[]> _queue = new();
     private readonly AutoResetEvent _wake = new(false);
     private readonly object _progress = new();
     private readonly IGameDatabase _database;
@@ -65,9 +66,31 @@ public sealed class CharacterSaver : IAsyncDisposable, IDisposable
     public long Enqueue(CharacterData snapshot)
     {
         ArgumentNullException.ThrowIfNull(snapshot);
+        return EnqueueUnit([snapshot]);
+    }
+
+    /// <summary>
+    /// Queues a save round: the snapshots are written in one transaction (with whatever else is
+    /// queued beside them), so a stop in the middle leaves either the whole round or none of it.
+    /// The saver owns them from now on, as with <see cref="Enqueue"/>.
+    /// </summary>
+    /// <returns>The place of the round's last snapshot: all of them are written once <see cref="Completed"/> reaches it.</returns>
+    public long EnqueueRound(IReadOnlyCollection<CharacterData> snapshots)
+    {
+        ArgumentNullException.ThrowIfNull(snapshots);
+        if (snapshots.Count == 0)
+        {
+            return Interlocked.Read(ref _enqueued);
+        }
+        return EnqueueUnit([.. snapshots]);
+    }
+
+    private long EnqueueUnit(CharacterData[] unit)
+    {
         ObjectDisposedException.ThrowIf(_disposed || _stopping, this);
-        _queue.Enqueue(snapshot);
-        long place = Interlocked.Increment(ref _enqueued);
+        // Counted before it is visible to the writer, so Completed never passes Enqueued.
+        long place = Interlocked.Add(ref _enqueued, unit.Length);
+        _queue.Enqueue(unit);
         _wake.Set();
         return place;
     }
@@ -132,24 +155,30 @@ public sealed class CharacterSaver : IAsyncDisposable, IDisposable
         }
     }
 
-    /// <summary>Takes up to a batch from the queue; a character queued twice keeps only its latest snapshot.</summary>
+    /// <summary>
+    /// Takes whole units from the queue until a batch is full (a round larger than a batch is
+    /// taken alone, never split); a character queued twice keeps only its latest snapshot.
+    /// </summary>
     private int TakeBatch(List<CharacterData> batch, Dictionary<(long Id, string? NameKey), int> latest)
     {
         batch.Clear();
         latest.Clear();
         int taken = 0;
-        while (taken < _batchSize && _queue.TryDequeue(out CharacterData? snapshot))
+        while (taken < _batchSize && _queue.TryDequeue(out CharacterData[]? unit))
         {
-            taken++;
-            (long, string?) key = snapshot.Id != 0 ? (snapshot.Id, null) : (0, SqlGameDatabase.NameKey(snapshot.Name));
-            if (latest.TryGetValue(key, out int index))
+            foreach (CharacterData snapshot in unit)
             {
-                batch[index] = snapshot;
-            }
-            else
-            {
-                latest.Add(key, batch.Count);
-                batch.Add(snapshot);
+                taken++;
+                (long, string?) key = snapshot.Id != 0 ? (snapshot.Id, null) : (0, SqlGameDatabase.NameKey(snapshot.Name));
+                if (latest.TryGetValue(key, out int index))
+                {
+                    batch[index] = snapshot;
+                }
+                else
+                {
+                    latest.Add(key, batch.Count);
+                    batch.Add(snapshot);
+                }
             }
         }
         return taken;

@@ -837,9 +837,10 @@ public abstract class SqlGameDatabase : IGameDatabase
     /// <summary>The prepared command for a statement of this class, made once per connection.</summary>
     private DbCommand Command(string sql, params string[] parameters)
     {
+        DbConnection connection = Connection;
         if (!_commands.TryGetValue(sql, out DbCommand? command))
         {
-            command = Connection.CreateCommand();
+            command = connection.CreateCommand();
             command.CommandText = sql;
             foreach (string name in parameters)
             {

@@ -81,14 +81,20 @@ public sealed class CharacterSprites : Component
     public static string FrameName(string layer, string facing, int frame) =>
         Sheet + layer + "_" + facing + "_" + frame.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>The sheets' facing names, in the order of <see cref="FacingIndex"/>.</summary>
+    public static readonly string[] FacingNames = ["down", "up", "left", "right"];
+
     /// <summary>"up", "down", "left" or "right" for a facing (the larger axis wins; down when still).</summary>
-    public static string FacingName(System.Numerics.Vector2 look)
+    public static string FacingName(System.Numerics.Vector2 look) => FacingNames[FacingIndex(look)];
+
+    /// <summary>The index in <see cref="FacingNames"/> of a facing: the larger axis wins, down when still.</summary>
+    public static int FacingIndex(System.Numerics.Vector2 look)
     {
         if (MathF.Abs(look.X) > MathF.Abs(look.Y))
         {
-            return look.X > 0 ? "right" : "left";
+            return look.X > 0 ? 3 : 2;
         }
-        return look.Y > 0 ? "up" : "down";
+        return look.Y > 0 ? 1 : 0;
     }
 
     /// <summary>The sprite layer of the appearance item in the equipment slot of a category, or null.</summary>

@@ -32,7 +32,8 @@ public sealed class TextOutline : Component
     protected override void Start()
     {
         _text = GetComponent<TextRenderer>();
-        if (_text == null)
+        // Nothing is drawn without a renderer (the headless server): no copies to keep.
+        if (_text == null || Scene.GetSystem<RenderSystem>() == null)
         {
             return;
         }
@@ -56,6 +57,7 @@ public sealed class TextOutline : Component
         for (int i = 0; i < _copies.Length; i++)
         {
             TextRenderer copy = _copies[i];
+            copy.Enabled = _text.Enabled;
             copy.Text = _text.Text;
             copy.Anchor = _text.Anchor;
             copy.PixelScale = _text.PixelScale;

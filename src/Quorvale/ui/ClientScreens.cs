@@ -93,6 +93,16 @@ public sealed class ClientScreens
         errorNode.Pivot = new Vector2(0.5f, 0.5f);
         errorNode.AnchoredPosition = new Vector2(0, -20);
         UiText errorText = errorNode.AddComponent(new UiText { Color = theme.HealthRed, Alignment = UiTextAlign.MiddleCenter, RichText = false });
+        // Under the error line: download the list again, or leave.
+        UiNode listButtons = UiKit.Node(holder, "ServerListButtons", 0, 0, 150, 16, 0.5f, 0.5f);
+        listButtons.Pivot = new Vector2(0.5f, 0.5f);
+        listButtons.AnchoredPosition = new Vector2(0, -50);
+        UiButton listRetry = UiKit.Button(listButtons, "Retry", 0, 0, 72, 16, theme);
+        listRetry.Node.Name = "ServerListRetry";
+        listRetry.Node.SetActive(false);
+        UiButton listQuit = UiKit.Button(listButtons, "Quit", 78, 0, 72, 16, theme);
+        listQuit.Node.Name = "ServerListQuit";
+        listQuit.Node.SetActive(false);
 
         UiNode main = holder.AddChild("MainCanvas");
         main.Stretch();
@@ -103,8 +113,8 @@ public sealed class ClientScreens
         panel.Name = "LoginPanel";
         UiNode content = window.Content!;
 
-        UiKit.Label(content, "Server:", 6, 6, 40, 9, theme.TextDark);
-        UiText selectText = UiKit.Label(content, "Local", 48, 6, 110, 9, theme.TextDark);
+        UiKit.Label(content, "Server:", 6, 6, 42, 9, theme.TextDark).Wrap = false;
+        UiText selectText = UiKit.Label(content, "Local", 52, 6, 106, 9, theme.TextDark);
         selectText.RichText = false;
         selectText.Node.Name = "SelectServerText";
         UiButton serverChoice = UiKit.Button(content, "Change", 164, 3, 52, 14, theme);
@@ -128,6 +138,10 @@ public sealed class ClientScreens
         UiButton cancel = UiKit.Button(content, "Cancel", 6, 62, 102, 16, theme);
         cancel.Node.Name = "CancelButton";
         cancel.Node.SetActive(false);
+        // In the same place as Cancel, shown after an attempt that never reached the server.
+        UiButton retry = UiKit.Button(content, "Retry", 6, 62, 102, 16, theme);
+        retry.Node.Name = "RetryButton";
+        retry.Node.SetActive(false);
         UiButton quit = UiKit.Button(content, "Quit", 114, 62, 102, 16, theme);
         quit.Node.Name = "QuitButton";
 
@@ -168,6 +182,9 @@ public sealed class ClientScreens
             dedicatedButton = dedicated,
             cancelButton = cancel,
             quitButton = quit,
+            retryButton = retry,
+            listRetryButton = listRetry,
+            listQuitButton = listQuit,
             serverPanel = serverPanel,
             buttoniOS = ios,
             buttonAndroid = android,
@@ -232,6 +249,9 @@ public sealed class ClientScreens
         });
     }
 
+    /// <summary>The name field's hint: what a name may hold, short enough for the field.</summary>
+    public const string NameHint = "A-Z, 0-9, _";
+
     private static UICharacterCreation BuildCreation(UiNode canvas, UiTheme theme, NetworkManagerKel manager, Func<string, UiSprite?>? sprites)
     {
         UiNode holder = canvas.AddChild("CharacterCreation");
@@ -264,7 +284,9 @@ public sealed class ClientScreens
             UiButton prev = UiKit.Button(content, "<", 46, y, 14, 14, theme);
             prev.Node.Name = what + "Previous";
             prev.OnClick.AddAuthoredListener(previous);
-            text = what == "Class" ? UiKit.Label(content, "", 62, y + 3, 60, 9, theme.TextDark, UiTextAlign.UpperCenter) : null;
+            // The choice between the arrows: the class's name, or "2 / 4" for the looks.
+            text = UiKit.Label(content, "", 62, y + 3, 60, 9, theme.TextDark, UiTextAlign.UpperCenter);
+            text.Node.Name = what + "Value";
             UiButton nextButton = UiKit.Button(content, ">", 124, y, 14, 14, theme);
             nextButton.Node.Name = what + "Next";
             nextButton.OnClick.AddAuthoredListener(next);
@@ -272,12 +294,12 @@ public sealed class ClientScreens
         }
         Picker("Class", screen.ButtonClassPrevious, screen.ButtonClassNext, out UiText? classText);
         screen.previewClass = classText;
-        Picker("Body", screen.ButtonBodyPrevious, screen.ButtonBodyNext, out _);
-        Picker("Beard", screen.ButtonBeardPrevious, screen.ButtonBeardNext, out _);
-        Picker("Hair", screen.ButtonHairPrevious, screen.ButtonHairNext, out _);
+        Picker("Body", screen.ButtonBodyPrevious, screen.ButtonBodyNext, out screen.previewBodyValue);
+        Picker("Beard", screen.ButtonBeardPrevious, screen.ButtonBeardNext, out screen.previewBeardValue);
+        Picker("Hair", screen.ButtonHairPrevious, screen.ButtonHairNext, out screen.previewHairValue);
 
         UiKit.Label(content, "Name", 6, y + 2, 40, 9, theme.TextDark);
-        screen.nameInput = UiKit.InputField(content, "NameInput", "letters, digits, _", 46, y, 92, theme);
+        screen.nameInput = UiKit.InputField(content, "NameInput", NameHint, 46, y, 92, theme);
         screen.nameInput.CharacterLimit = manager.characterNameMaxLength;
         y += 16;
         UiText invalid = UiKit.Label(content, "Invalid name", 46, y, 100, 9, theme.HealthRed);

@@ -29,4 +29,18 @@ public sealed class FrameTimesTests
         times.Record(120.5);
         Assert.InRange(times.Quantile(0.99), 120.5, 121.0);
     }
+
+    [Fact]
+    public void A_slow_frame_is_told_with_the_time_of_each_part()
+    {
+        var scene = new Scene(new ManualClock());
+        scene.Step(0.1);
+        Assert.All(scene.LastFrameParts, ms => Assert.True(ms >= 0));
+        scene.LastFrameParts[5] = 812.0;
+        string line = GameLoop.SlowFrameLine(900, scene);
+        Assert.StartsWith("slow frame: 900 ms (receive ", line);
+        Assert.Contains(", send 812.0, ", line);
+        Assert.EndsWith(" ms)", line);
+        Assert.Equal(Scene.FrameParts.Length, scene.LastFrameParts.Length);
+    }
 }

@@ -99,7 +99,7 @@ public sealed class PostgresCluster : IDisposable
                 {
                     started.RunTool("pg_ctl", ["-D", started.DataFolder, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60", "-s",
                         "-o", $"-p {port} -c listen_addresses=127.0.0.1 -c unix_socket_directories='' -c max_connections=200"
-                            + (durable ? "" : " -c fsync=off -c synchronous_commit=off -c full_page_writes=off"),
+                            + (durable ? "" : " -c fsync=off -c full_page_writes=off"),
                         "start"]);
                     return started;
                 }
@@ -140,7 +140,11 @@ public sealed class PostgresCluster : IDisposable
         return ConnectionString(name);
     }
 
-    /// <summary>Stops the server at once (as a crash would) and starts it again on the same port.</summary>
+    /// <summary>
+    /// Stops the server at once (as a crash of its process would) and starts it again on the same
+    /// port. Commits survive it: a test cluster skips only the syncs to disk (fsync), which matter
+    /// for a crash of the machine, not of the process.
+    /// </summary>
     public void Restart()
     {
         RunTool("pg_ctl", ["-D", DataFolder, "-m", "immediate", "-w", "-s", "restart"]);

@@ -21,11 +21,11 @@ public sealed class StartupRefusalTests : IDisposable
         }
     }
 
-    private (int Code, string Output) Server(params string[] extra) => Run(["--data", _data, .. extra]);
+    private (int Code, string Output) Server(params string[] extra) => Run(["server", "--data", _data, .. extra]);
 
-    private static (int Code, string Output) Run(string[] extra)
+    private static (int Code, string Output) Run(string[] args)
     {
-        System.Diagnostics.ProcessStartInfo info = GameProcess.Info(["server", .. extra]);
+        System.Diagnostics.ProcessStartInfo info = GameProcess.Info(args);
         info.Environment.Remove("DISPLAY");
         return GameProcess.RunToEnd(info, TimeSpan.FromSeconds(60));
     }
@@ -54,6 +54,7 @@ public sealed class StartupRefusalTests : IDisposable
         { ["--tick-rate", "0"], "--tick-rate must be 1 to 240, not 0" },
         { ["--tick-rate", "-5"], "--tick-rate must be 1 to 240, not -5" },
         { ["--data", "--quit-after", "2"], "--data needs a value, not the option --quit-after" },
+        { ["hots"], "the mode must be host, server or client, not 'hots'" },
     };
 
     [Theory]
@@ -61,7 +62,9 @@ public sealed class StartupRefusalTests : IDisposable
     public void ABadOptionIsRefusedInOneLineBeforeAnythingStarts(string[] option, string line)
     {
         // Each row's option stands once; the others keep their defaults, the folder the test's own.
-        string[] args = option.Contains("--data") ? option : ["--data", _data, .. option];
+        // A row that starts with a word names the mode; the others run a server.
+        string[] mode = option[0].StartsWith('-') ? ["server"] : [];
+        string[] args = option.Contains("--data") ? [.. mode, .. option] : [.. mode, .. option, "--data", _data];
         (int Code, string Output) run = Run(option.Contains("--http-port") ? args : [.. args, "--http-port", "0"]);
         AssertRefused(run, line);
         Assert.DoesNotContain("server starting", run.Output, StringComparison.Ordinal);
@@ -126,11 +129,9 @@ public sealed class StartupRefusalTests : IDisposable
             ? Server("--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--http-port", "0")
             : Server("--port", "0", "--http-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         AssertRefused(run, $"the server cannot start: the {what} port 127.0.0.1:{port} is already taken by another program (another server?): choose another with {option}");
-        if (which == Taken.GamePort)
-        {
-            // The game port is checked before any database is opened.
-            Assert.False(File.Exists(Path.Combine(_data, "quorvale.db")));
-        }
+        // Both ports are checked before any database is opened.
+        Assert.False(File.Exists(Path.Combine(_data, "quorvale.db")));
+        Assert.DoesNotContain("created a new game database", run.Output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -17,10 +17,13 @@ namespace Quorvale.Tests.Login;
 [Collection(nameof(DefinitionsCollection))]
 public sealed class LobbyFloodTests : IDisposable
 {
-    /// <summary>Requests per case: far more than the allowances, few enough to send in a moment.</summary>
-    private const int Flood = 3000;
+    /// <summary>Requests per case, as many as the hostile client that found the flood sent in one frame.</summary>
+    private const int Flood = 16_000;
 
     private readonly LobbyTestFolder _folder = new("quorvale-flood-");
+    private readonly Xunit.Abstractions.ITestOutputHelper _log;
+
+    public LobbyFloodTests(Xunit.Abstractions.ITestOutputHelper log) => _log = log;
 
     private string Data => _folder.Path;
 
@@ -54,6 +57,7 @@ public sealed class LobbyFloodTests : IDisposable
             }
             int linesBefore = server.Output.Split('\n').Length;
             client.Popup.Shown.Clear();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
             for (int i = 0; i < Flood; i++)
             {
                 send(client);
@@ -64,6 +68,7 @@ public sealed class LobbyFloodTests : IDisposable
             Assert.True(added < 30, $"{name}: {added} log lines for {Flood} requests:\n{server.Output}");
             Assert.Contains(ServerLobby.TooManyRequestsText, client.Popup.Shown);
             int answers = client.Popup.Shown.Count(t => t != ServerLobby.TooManyRequestsText);
+            _log.WriteLine($"{name}: {Flood} requests, {added} log lines, {answers} error answers, closed after {watch.Elapsed.TotalSeconds:0.0} s");
             // The burst, and what the allowance earned back while the flood was read (well under a second's worth each).
             Assert.True(answers <= 2 * LobbyRequestGuard.Burst, $"{name}: {answers} error answers for {Flood} requests");
             Assert.Contains("keeps sending refused lobby requests; closing the connection", server.Output, StringComparison.Ordinal);

@@ -153,6 +153,22 @@ public sealed class MultiServerEndToEndTests : IDisposable
             Assert.True(Vector2.Distance(new Vector2(committed.X, committed.Y), back.LocalPlayer!.position) < 0.01f);
             Assert.True(Vector2.Distance(third, back.LocalPlayer.position) < 0.01f, $"at {back.LocalPlayer.position}, not {third}");
         }
+        Assert.True(WaitFor(() => Sessions(connection) == 0), "west kept the session: " + Output());
+
+        // In on west, and another server takes the account meanwhile (as after a database outage
+        // longer than the timeout): west refuses to bring the character into its world.
+        using (var late = new LobbyClient(westServer.GamePort, dana))
+        {
+            Assert.True(late.LoggedIn(), Output());
+            Execute(connection, """
+                UPDATE account_sessions SET server_id = 'elsewhere', heartbeat_at = (extract(epoch FROM clock_timestamp()) * 1000)::bigint;
+                """);
+            late.Send(new CharacterSelectMsg { index = 0 });
+            Assert.True(late.Pump(() => !late.Connected), "still connected: " + Output());
+            Assert.Null(late.LocalPlayer);
+            Assert.Contains(ServerLobby.AlreadyLoggedInText, late.Popup.Shown);
+        }
+        Execute(connection, "DELETE FROM account_sessions WHERE server_id = 'elsewhere';");
         Assert.Equal(0, westServer.Terminate());
         Assert.Equal(0, Sessions(connection));
     }
@@ -200,6 +216,14 @@ public sealed class MultiServerEndToEndTests : IDisposable
     {
         using PostgresGameDatabase db = PostgresGameDatabase.Open(connection);
         return db.LoadCharacter("Dana")!;
+    }
+
+    private static void Execute(string connection, string sql)
+    {
+        using var c = new NpgsqlConnection(connection);
+        c.Open();
+        using var command = new NpgsqlCommand(sql, c);
+        command.ExecuteNonQuery();
     }
 
     private static long Sessions(string connection)

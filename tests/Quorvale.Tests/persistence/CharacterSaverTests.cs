@@ -86,4 +86,65 @@ public sealed class CharacterSaverTests : IDisposable
         Assert.Equal(9, db.LoadCharacterList(Account).Count);
         Assert.False(db.CharacterExists("Hero4"));
     }
+
+    [SkippableTheory]
+    [MemberData(nameof(BackEndNames))]
+    public void ASaveRoundIsWrittenInOneTransactionWhateverTheBatchSizeWhileSingleSavesGoInBatches(string backEnd)
+    {
+        SqlGameDatabase inner = Open(backEnd);
+        var calls = new List<int>();
+        IGameDatabase recorded = SaveCallRecorder.Wrap(inner, calls);
+        var saver = new CharacterSaver(recorded, batchSize: 16);
+        CharacterData[] round = [.. Enumerable.Range(0, 100).Select(i => SampleCharacters.Full("Round" + i, Account))];
+        long place = saver.EnqueueRound(round);
+        Assert.Equal(100, place);
+        saver.Flush();
+        for (int i = 0; i < 40; i++)
+        {
+            saver.Enqueue(SampleCharacters.Full("Single" + i, Account));
+        }
+        saver.Dispose();
+
+        Assert.Equal(100, calls[0]);
+        Assert.Equal(40, calls.Skip(1).Sum());
+        Assert.All(calls.Skip(1), n => Assert.InRange(n, 1, 16));
+        using SqlGameDatabase db = Open(backEnd);
+        Assert.Equal(140, db.LoadCharacterList(Account).Count);
+    }
+}
+
+/// <summary>Passes every call through to a database and notes the size of each batch save.</summary>
+public class SaveCallRecorder : System.Reflection.DispatchProxy
+{
+    private IGameDatabase _inner = null!;
+    private List<int> _calls = null!;
+
+    public static IGameDatabase Wrap(IGameDatabase inner, List<int> calls)
+    {
+        IGameDatabase proxy = Create<IGameDatabase, SaveCallRecorder>();
+        var recorder = (SaveCallRecorder)(object)proxy;
+        recorder._inner = inner;
+        recorder._calls = calls;
+        return proxy;
+    }
+
+    protected override object? Invoke(System.Reflection.MethodInfo? targetMethod, object?[]? args)
+    {
+        if (targetMethod!.Name == nameof(IGameDatabase.SaveCharacters))
+        {
+            lock (_calls)
+            {
+                _calls.Add(((IReadOnlyList<CharacterData>)args![0]!).Count);
+            }
+        }
+        try
+        {
+            return targetMethod.Invoke(_inner, args);
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
+    }
 }

@@ -17,8 +17,11 @@ public sealed class GameDatabaseTests : IDisposable
     private readonly BackEnds _backEnds;
     private readonly PersistenceFolder _folder;
 
+    private readonly PostgresFixture _postgres;
+
     public GameDatabaseTests(PostgresFixture postgres)
     {
+        _postgres = postgres;
         _backEnds = new BackEnds(postgres, _time);
         _folder = _backEnds.Folder;
     }
@@ -102,6 +105,23 @@ public sealed class GameDatabaseTests : IDisposable
         }
         var e = Assert.Throws<InvalidOperationException>(() => Open(backEnd));
         Assert.Contains("newer", e.Message, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void AConnectionThatARestartOfTheDatabaseServerBrokeIsOpenedAgainByTheNextCall()
+    {
+        using SqlGameDatabase db = Open(BackEnds.Postgres);
+        db.LoginAccount(Account);
+        Assert.True(db.TryCreateCharacter(SampleCharacters.Full("Aria", Account)));
+        _postgres.Require().Restart();
+        // The call that meets the broken link fails as a database error (the lobby and the
+        // saver handle those); the next one connects again and finds everything committed.
+        Assert.ThrowsAny<DbException>(() => db.CharacterExists("Aria"));
+        Assert.True(db.CharacterExists("Aria"));
+        CharacterData again = db.LoadCharacter("Aria")!;
+        again.Gold = 77;
+        Assert.True(db.SaveCharacter(again));
+        Assert.Equal(77, db.LoadCharacter("Aria")!.Gold);
     }
 
     [Fact]

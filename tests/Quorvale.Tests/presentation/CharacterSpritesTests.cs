@@ -127,7 +127,11 @@ public sealed class CharacterSpritesTests
         WorldNavigation.Install(headless, ContentFolder.Locate());
         TemplateLibrary templates = TemplateLibrary.LoadFolder(ContentFolder.Locate().PathOf("templates"));
         GameObject obj = templates.Instantiate(headless, "Player", Vector3.Zero);
-        Assert.Equal(0, obj.Transform.ChildCount);
+        // The template's own children (the plates) are there; no sprite part and no outline copy is built.
+        var sprites = new List<SpriteRenderer>();
+        obj.GetComponentsInChildren(sprites, includeInactive: true);
+        Assert.Empty(sprites);
+        Assert.Null(obj.Transform.Find("NameOverlay")!.Find(TextOutline.CopyName));
         Assert.False(obj.GetComponent<CharacterSprites>()!.Enabled);
     }
 }

@@ -11,6 +11,7 @@ public sealed class TextOutlineTests
     public void Eight_copies_sit_one_text_pixel_away_under_the_text_and_follow_its_text_and_alpha()
     {
         var scene = new Scene(new ManualClock());
+        scene.AddSystem(new RenderSystem(new SortingLayers(["Default"]), new NoSprites()));
         GameObject label = scene.CreateObject("Label");
         label.Transform.Position2D = new Vector2(5, 7);
         TextRenderer text = label.AddComponent<TextRenderer>();
@@ -33,5 +34,30 @@ public sealed class TextOutlineTests
         text.Text = "Bob";
         scene.Step(1.0 / 30);
         Assert.All(outline.Copies, c => Assert.Equal("Bob", c.Text));
+
+        // A plate switched off (a dead monster's, a hidden administrator's) takes its outline with it.
+        text.Enabled = false;
+        scene.Step(1.0 / 30);
+        Assert.All(outline.Copies, c => Assert.False(c.Enabled));
+    }
+
+    [Fact]
+    public void Without_a_renderer_no_copies_are_made()
+    {
+        var scene = new Scene(new ManualClock());
+        GameObject label = scene.CreateObject("Label");
+        label.AddComponent<TextRenderer>().Text = "Ann";
+        label.AddComponent<TextOutline>();
+        scene.Step(1.0 / 30);
+        Assert.Equal(0, label.Transform.ChildCount);
+    }
+
+    private sealed class NoSprites : ISpriteSource
+    {
+        public bool TryGetSprite(string name, out Sprite sprite)
+        {
+            sprite = default!;
+            return false;
+        }
     }
 }

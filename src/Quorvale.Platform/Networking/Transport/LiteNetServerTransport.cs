@@ -83,7 +83,7 @@ public sealed class LiteNetServerTransport : IServerTransport
         if (!_manager.Start(ip, ip6, _port))
         {
             _manager.Stop(false);
-            throw new ListenException("the game port", _address, _port, ListenException.Probe(ip, _port, SocketType.Dgram, ProtocolType.Udp));
+            throw new ListenException("the game port", _address, _port, ListenException.Probe(ip, _port, SocketType.Dgram, ProtocolType.Udp) ?? ListenFailure.Refused);
         }
     }
 

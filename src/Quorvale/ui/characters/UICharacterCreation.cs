@@ -22,6 +22,11 @@ public sealed class UICharacterCreation : UiComponent
     public UiNode? invalidNameMsg;
     public UiButton? createButton;
     public UiButton? cancelButton;
+
+    /// <summary>The chosen look of each kind as "n / count", between its arrows.</summary>
+    public UiText? previewBodyValue;
+    public UiText? previewBeardValue;
+    public UiText? previewHairValue;
     public int m_IndexHair;
     public int m_IndexBody;
     public int m_IndexBeard;
@@ -86,6 +91,9 @@ public sealed class UICharacterCreation : UiComponent
         SetPreview(PreviewBody, manager.playerBody, m_IndexBody);
         SetPreview(PreviewEyes, manager.playerBeard, m_IndexBeard);
         SetPreview(PreviewHair, manager.playerHair, m_IndexHair);
+        ShowChoice(previewBodyValue, m_IndexBody, manager.playerBody.Length);
+        ShowChoice(previewBeardValue, m_IndexBeard, manager.playerBeard.Length);
+        ShowChoice(previewHairValue, m_IndexHair, manager.playerHair.Length);
         if ((uint)m_IndexClass < (uint)manager.playerClassInfo.Length)
         {
             NetworkManagerKel.ClassInfo info = manager.playerClassInfo[m_IndexClass];
@@ -114,7 +122,21 @@ public sealed class UICharacterCreation : UiComponent
                 nameInput.Text = "";
             }
             Hide();
+            // With no character to go back to, Cancel leaves the lobby for the login screen
+            // (the selection screen would only open this screen again).
+            if ((manager.charactersAvailableMsg.characters?.Length ?? 0) == 0)
+            {
+                manager.LeaveToLogin();
+            }
         });
+    }
+
+    private static void ShowChoice(UiText? text, int index, int count)
+    {
+        if (text != null)
+        {
+            text.Value = count > 0 ? $"{(index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)} / {count.ToString(System.Globalization.CultureInfo.InvariantCulture)}" : "";
+        }
     }
 
     private void OnCreate()

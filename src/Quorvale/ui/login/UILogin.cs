@@ -23,6 +23,10 @@ public sealed class UILogin : UiComponent
     public const string ConnectingText = "Connecting...";
     public const string HandshakeText = "Handshake...";
 
+    /// <summary>The status after an attempt that never reached the server (LiteNetLib gives up after about five seconds).</summary>
+    public static string CouldNotConnectText(string address, int port) =>
+        $"Could not reach the server at {address}:{port.ToString(CultureInfo.InvariantCulture)}.";
+
     /// <summary>The player was already asked to rate the game ("HasAlreadyRateTev" was 1 at start).</summary>
     public static bool hasRateApp;
 
@@ -39,6 +43,15 @@ public sealed class UILogin : UiComponent
     public UiButton? dedicatedButton;
     public UiButton? cancelButton;
     public UiButton? quitButton;
+
+    /// <summary>Shown after a connection attempt that failed: tries the chosen server again.</summary>
+    public UiButton? retryButton;
+
+    /// <summary>Shown when the server list could not be downloaded: downloads it again.</summary>
+    public UiButton? listRetryButton;
+
+    /// <summary>Shown when the server list could not be downloaded, beside its retry.</summary>
+    public UiButton? listQuitButton;
     public UiNode? serverPanel;
     public string webClientId = "quorvale-desktop";
     public IAuthService? authService;
@@ -64,6 +77,11 @@ public sealed class UILogin : UiComponent
     public LoginServices? services;
 
     private ServerChooser _chooser = new();
+
+    // The connection attempt in progress: started, and whether it ever reached the server.
+    private bool _attempting;
+    private bool _reachedServer;
+    private bool _attemptFailed;
 
     private LoginServices Services => services ?? throw new InvalidOperationException("the login screen has no services");
 
@@ -144,7 +162,16 @@ public sealed class UILogin : UiComponent
             }
             fetchingServer?.SetActive(outcome.ShowFetching);
             mainCanvas?.SetActive(outcome.ShowMainCanvas);
+            // The player is never left with only the red line: try again, or leave.
+            listRetryButton?.Node.SetActive(true);
+            listQuitButton?.Node.SetActive(true);
             return;
+        }
+        listRetryButton?.Node.SetActive(false);
+        listQuitButton?.Node.SetActive(false);
+        if (errorText != null)
+        {
+            errorText.Value = "";
         }
         appleGuest?.SetActive(document.ShowGuestSignIn);
         if (manager != null)
@@ -159,6 +186,19 @@ public sealed class UILogin : UiComponent
         {
             StartRoutine(GetPublicity(link));
         }
+    }
+
+    /// <summary>The server list's retry: the error goes, the fetching line comes back, and the list is downloaded again.</summary>
+    public void RetryServerList()
+    {
+        listRetryButton?.Node.SetActive(false);
+        listQuitButton?.Node.SetActive(false);
+        if (errorText != null)
+        {
+            errorText.Value = "";
+        }
+        fetchingServer?.SetActive(true);
+        StartRoutine(GetRequest(Services.ServerListAddress));
     }
 
     /// <summary>Downloads one advert into the advert window; it is shown only when a local player exists.</summary>
@@ -196,20 +236,15 @@ public sealed class UILogin : UiComponent
         NetworkState state = manager?.state ?? NetworkState.Offline;
         if (state is NetworkState.Lobby or NetworkState.World)
         {
+            _reachedServer = true;
+            _attemptFailed = false;
             panel?.SetActive(false);
             appleSignInManager?.Update();
             return;
         }
         panel?.SetActive(true);
         bool connecting = manager?.IsConnecting() == true;
-        if (connecting)
-        {
-            SetStatus(ConnectingText);
-        }
-        else if (state == NetworkState.Handshake)
-        {
-            SetStatus(HandshakeText);
-        }
+        UpdateStatus(state, connecting);
 
         // There is no browser build: host and dedicated depend only on whether this process can serve.
         bool networking = NetworkingActive();
@@ -220,12 +255,61 @@ public sealed class UILogin : UiComponent
         if (cancelButton != null)
         {
             cancelButton.Node.SetActive(connecting);
-            cancelButton.OnClick.SetListener(() => manager?.StopClient());
+            cancelButton.OnClick.SetListener(() =>
+            {
+                // The player stopped it: no "could not reach" line.
+                _attempting = false;
+                manager?.StopClient();
+            });
+        }
+        if (retryButton != null)
+        {
+            retryButton.Node.SetActive(!connecting && !networking && _attemptFailed);
+            retryButton.OnClick.SetListener(OnSignIn);
         }
         quitButton?.OnClick.SetListener(NetworkManagerKel.Quit);
+        listRetryButton?.OnClick.SetListener(RetryServerList);
+        listQuitButton?.OnClick.SetListener(NetworkManagerKel.Quit);
 
         UpdateChooser();
         appleSignInManager?.Update();
+    }
+
+    // The status line says what is true now: connecting, handshaking, or why the last attempt
+    // ended; a transient line never outlives its state (behind a popup it would mislead).
+    private void UpdateStatus(NetworkState state, bool connecting)
+    {
+        if (connecting)
+        {
+            SetStatus(ConnectingText);
+            _attempting = true;
+            _attemptFailed = false;
+            return;
+        }
+        bool running = manager?.client is { IsActive: true };
+        if (state == NetworkState.Handshake && running)
+        {
+            SetStatus(HandshakeText);
+            _attempting = true;
+            _reachedServer = true;
+            _attemptFailed = false;
+            return;
+        }
+        if (running)
+        {
+            return;
+        }
+        if (_attempting && !_reachedServer && manager is { serverReached: false })
+        {
+            SetStatus(CouldNotConnectText(manager.networkAddress, manager.networkPort));
+            _attemptFailed = true;
+        }
+        else if (statusText?.Value is ConnectingText or HandshakeText)
+        {
+            SetStatus("");
+        }
+        _attempting = false;
+        _reachedServer = false;
     }
 
     private void UpdateMusic()
@@ -490,6 +574,10 @@ public sealed class UILogin : UiComponent
         {
             manager?.StartClient();
         }
+        // An attempt has begun when a client runs now (a host whose port could not open has none).
+        _attemptFailed = false;
+        _reachedServer = false;
+        _attempting = manager?.client is { IsActive: true };
     }
 
     private void SetAddress(string ip)

@@ -102,4 +102,41 @@ public sealed class CharacterCreationTests : IDisposable
         Assert.Equal(("", 0), (C.nameInput.Text, C.m_IndexClass));
         Assert.False(C.IsVisible());
     }
+
+    [Fact]
+    public void EachLookShowsItsChoiceBetweenItsArrows()
+    {
+        _w.Step();
+        int bodies = _w.Manager.playerBody.Length, beards = _w.Manager.playerBeard.Length, hairs = _w.Manager.playerHair.Length;
+        Assert.Equal(($"1 / {bodies}", $"1 / {beards}", $"1 / {hairs}"), (C.previewBodyValue!.Value, C.previewBeardValue!.Value, C.previewHairValue!.Value));
+        C.ButtonBodyNext();
+        C.ButtonHairPrevious();
+        _w.Step();
+        Assert.Equal(($"2 / {bodies}", $"{hairs} / {hairs}"), (C.previewBodyValue.Value, C.previewHairValue.Value));
+        Assert.Equal(Quorvale.UI.ClientScreens.NameHint, C.nameInput!.Placeholder!.Value);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(2, false)]
+    public void CancelGoesBackToTheSelectionOrWithNoCharacterToTheLoginScreen(int characters, bool toLogin)
+    {
+        if (characters > 0)
+        {
+            _w.ReceiveList([.. Enumerable.Range(0, characters).Select(i => "Hero" + i)]);
+            _w.Steps(2);
+            _w.Selection.createButton!.OnClick.Invoke();
+            _w.Step();
+            Assert.True(C.IsVisible());
+        }
+        C.cancelButton!.OnClick.Invoke();
+        _w.Steps(2);
+        Assert.False(C.IsVisible());
+        Assert.Equal(toLogin, _w.Manager.client is not { IsActive: true });
+        Assert.Equal(toLogin, _w.Screens.Login.panel!.ActiveInHierarchy);
+        Assert.Equal(!toLogin, _w.Selection.panel!.ActiveInHierarchy);
+        // Going back is the player's choice: no "Disconnected." popup.
+        Assert.False(_w.Screens.Popup.panel!.ActiveSelf);
+        Assert.True(_w.Screens.Login.loginButton!.Interactable || !toLogin);
+    }
 }

@@ -87,6 +87,130 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Contains(L.statusText!.Value, new[] { UILogin.ConnectingText, UILogin.HandshakeText });
     }
 
+    /// <summary>A connection attempt that never reaches a server: it gives up on the first poll, as LiteNetLib does after its attempts.</summary>
+    private sealed class UnreachableTransport : Quorvale.Platform.Networking.Transport.IClientTransport
+    {
+        private bool _started;
+
+        public event Action? Connected;
+
+        public event Action<ArraySegment<byte>>? FrameReceived;
+
+        public event Action? Disconnected;
+
+        public bool IsConnected => false;
+
+        public void Connect() => _started = true;
+
+        public void Disconnect() => _started = false;
+
+        public void Poll()
+        {
+            if (_started)
+            {
+                _started = false;
+                _ = (Connected, FrameReceived);
+                Disconnected?.Invoke();
+            }
+        }
+
+        public void Send(ReadOnlySpan<byte> frame)
+        {
+        }
+
+        public void Flush()
+        {
+        }
+    }
+
+    [Fact]
+    public void AnAttemptThatNeverReachesTheServerSaysWhereAndOffersRetryThatTriesAgain()
+    {
+        int starts = 0;
+        World(FakeHttpHandler.Always(HttpStatusCode.OK, TwoServers), (_, s) => s with
+        {
+            StartClient = () =>
+            {
+                starts++;
+                _w!.Manager.StartClient(new UnreachableTransport());
+            },
+        });
+        Assert.False(L.retryButton!.Node.ActiveSelf);
+        L.loginButton!.OnClick.Invoke();
+        _w!.Until(() => _w.Manager.client is not { IsActive: true } && L.statusText!.Value != UILogin.ConnectingText);
+        _w.Step();
+        Assert.Equal(UILogin.CouldNotConnectText("10.1.2.3", _w.Manager.networkPort), L.statusText!.Value);
+        Assert.True(L.retryButton.Node.ActiveInHierarchy);
+        Assert.True(L.quitButton!.Node.ActiveInHierarchy);
+        Assert.True(L.loginButton.Interactable);
+        L.retryButton.OnClick.Invoke();
+        Assert.Equal(2, starts);
+        Assert.Equal("10.1.2.3", _w.Manager.networkAddress);
+    }
+
+    [Theory]
+    [InlineData(false, "Disconnected.")]
+    [InlineData(true, "This server needs a sign-in.")]
+    public void BehindThePopupTheLoginScreenSaysNothingStaleAndClosingItLeavesTheLoginScreen(bool refusal, string popup)
+    {
+        World(FakeHttpHandler.Always(HttpStatusCode.OK, TwoServers));
+        L.loginButton!.OnClick.Invoke();
+        _w!.Until(() => L.statusText!.Value == UILogin.HandshakeText);
+        foreach (Quorvale.Platform.Networking.NetworkConnection c in _w.Server.Connections.Values.ToList())
+        {
+            if (refusal)
+            {
+                // The login refused: the client leaves on reading it.
+                c.Send(new Quorvale.Protocol.ErrorMsg { text = popup, causesDisconnect = true });
+            }
+            else
+            {
+                // The server goes away.
+                c.Disconnect();
+            }
+        }
+        _w.Until(() => _w.Manager.client is not { IsActive: true });
+        _w.Steps(2);
+        Assert.True(_w.Screens.Popup.panel!.ActiveSelf);
+        // (Here the refusal comes after the login was accepted, so "Disconnected." follows it.)
+        Assert.StartsWith(popup, _w.Screens.Popup.messageText!.Value, StringComparison.Ordinal);
+        Assert.Equal("", L.statusText!.Value);
+        Assert.False(L.retryButton!.Node.ActiveSelf);
+        Assert.True(L.panel!.ActiveInHierarchy);
+        Assert.True(L.loginButton.Interactable);
+        // Closing the popup leaves the login screen, ready for another sign-in.
+        _w.Screens.Popup.closeButton!.OnClick.Invoke();
+        _w.Step();
+        Assert.False(_w.Screens.Popup.panel.ActiveSelf);
+        Assert.True(L.panel.ActiveInHierarchy);
+        Assert.False(_w.Screens.Selection.panel!.ActiveInHierarchy);
+        Assert.False(_w.Creation.IsVisible());
+    }
+
+    [Fact]
+    public void AServerListThatCannotBeFetchedOffersRetryAndQuitAndRetryFetchesAgain()
+    {
+        int asked = 0;
+        World(new FakeHttpHandler((_, _, _) =>
+        {
+            if (Interlocked.Increment(ref asked) == 1)
+            {
+                throw new HttpRequestException("connection refused");
+            }
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(TwoServers) });
+        }));
+        Assert.True(L.listRetryButton!.Node.ActiveInHierarchy);
+        Assert.True(L.listQuitButton!.Node.ActiveInHierarchy);
+        Assert.False(L.mainCanvas!.ActiveSelf);
+        L.listRetryButton.OnClick.Invoke();
+        Assert.Equal("", L.errorText!.Value);
+        _w!.Until(() => L.mainCanvas.ActiveSelf);
+        Assert.Equal(2, asked);
+        Assert.False(L.listRetryButton.Node.ActiveSelf);
+        Assert.False(L.listQuitButton.Node.ActiveSelf);
+        Assert.Equal("Far", L.selectServerText!.Value);
+    }
+
     [Fact]
     public void TheMusicFollowsTheLocalPlayer()
     {
