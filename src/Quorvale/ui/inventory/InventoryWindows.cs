@@ -21,7 +21,8 @@ public static class InventoryWindows
     public const float SlotSize = 20;
 
     public sealed record Built(UIShortcuts Shortcuts, UIInventory Inventory, UIInventoryPopup Popup, UIEquipment Equipment, UICharacterInfo Character,
-        UIItembar Itembar, UIItembarEquip ItembarEditor, UIInventoryBank Bank, UIInventory BankInventory, UIDelivery Delivery);
+        UIItembar Itembar, UIItembarEquip ItembarEditor, UIInventoryBank Bank, UIInventory BankInventory, UIDelivery Delivery,
+        UIPotionsBar Potions, UIMountShortcut Mount, UIPetShortcut Pet);
 
     public static Built Build(UiNode canvas, UiTheme theme, Func<string, UiSprite?> icons, UIConfirmation? confirmation)
     {
@@ -44,6 +45,8 @@ public static class InventoryWindows
         UIEquipment equipment = BuildEquipment(canvas, theme, equipSlot);
         UICharacterInfo character = BuildCharacter(canvas, theme);
         UIItembar itembar = BuildItembar(canvas, theme, barSlot);
+        (UIPotionsBar potions, UIMountShortcut mount, UIPetShortcut pet) = BuildQuickUse(canvas, theme, plainSlot);
+        popup.mountShortcut = mount;
         UIInventoryBank bank = BuildBank(canvas, theme, plainSlot, out UIInventory bankInventory, slot, dragee);
         UIDelivery delivery = BuildDelivery(canvas, theme, plainSlot, popup);
         var shortcuts = BuildShortcuts(canvas, theme, inventory.panel!, equipment.panel!, character.panel!, delivery);
@@ -52,7 +55,7 @@ public static class InventoryWindows
         split.panel!.SetAsLastSibling();
         popup.panel!.SetAsLastSibling();
         confirmation?.Node.SetAsLastSibling();
-        return new Built(shortcuts, inventory, popup, equipment, character, itembar, editor, bank, bankInventory, delivery);
+        return new Built(shortcuts, inventory, popup, equipment, character, itembar, editor, bank, bankInventory, delivery, potions, mount, pet);
     }
 
     private static UiNode Tooltip(UiNode templates, UiTheme theme)
@@ -200,12 +203,14 @@ public static class InventoryWindows
             splitButton = Button("Split", 100, 84, 40),
             unbindButton = Button("Unbind", 4, 100, 64),
             itemBarEquip = Button("Item bar", 72, 100, 68),
+            equipMountButton = Button("Ride", 4, 116, 64),
+            brushMountButton = Button("Brush", 72, 116, 68),
             uiConfirmation = confirmation,
             split = split,
             itembarEditor = editor,
         };
         // The content closes the popup after each action.
-        foreach (UiButton? b in new[] { popup.m_UseButton, popup.m_DeleteButton, popup.splitButton, popup.unbindButton, popup.itemBarEquip })
+        foreach (UiButton? b in new[] { popup.m_UseButton, popup.m_DeleteButton, popup.splitButton, popup.unbindButton, popup.itemBarEquip, popup.equipMountButton, popup.brushMountButton })
         {
             b!.OnClick.AddAuthoredListener(() => window.Node.SetActive(false));
         }
@@ -308,6 +313,55 @@ public static class InventoryWindows
         canvas.AddChild("ItembarHolder").AddComponent(itembar);
         bar.SetActive(false);
         return itembar;
+    }
+
+    // The potion bar, the mount and the pet shortcuts, left of the item bar.
+    private static (UIPotionsBar, UIMountShortcut, UIPetShortcut) BuildQuickUse(UiNode canvas, UiTheme theme, UIInventorySlot slot)
+    {
+        UiNode potionPanel = UiKit.Node(canvas, "PotionBar", 0, 0, SlotSize + 6, SlotSize + 6, 0.5f, 0);
+        potionPanel.Pivot = new Vector2(0.5f, 0);
+        potionPanel.AnchoredPosition = new Vector2(-40, 4);
+        potionPanel.AddComponent(new UiImage { Sprite = theme.Stone });
+        UiNode potionContent = UiKit.Node(potionPanel, "Potion", 3, 3, SlotSize, SlotSize);
+        UiNode potionSlot = slot.Node.Clone(potionContent);
+        potionSlot.Name = "PotionSlot";
+        potionSlot.SetAnchor(0, 1);
+        potionSlot.Pivot = new Vector2(0, 1);
+        var potions = new UIPotionsBar
+        {
+            panel = potionPanel,
+            content = potionContent,
+            m_ItemsRef = ["Minor Health Potion", "Health Potion", "Greater Health Potion"],
+        };
+        canvas.AddChild("PotionBarHolder").AddComponent(potions);
+        potionPanel.SetActive(false);
+
+        UiButton Shortcut(string name, float x, out UiImage icon, out UiImage cooldown)
+        {
+            UiButton b = UiKit.Button(canvas, name, 0, 0, SlotSize + 4, SlotSize + 4, theme);
+            b.Node.Name = name;
+            b.Node.SetAnchor(0.5f, 0);
+            b.Node.Pivot = new Vector2(0.5f, 0);
+            b.Node.AnchoredPosition = new Vector2(x, 5);
+            b.Node.GetChild(0).SetActive(false);
+            UiNode i = b.Node.AddChild("Icon");
+            i.Stretch(3, 3, 3, 3);
+            icon = i.AddComponent(new UiImage { RaycastTarget = false });
+            UiNode c = b.Node.AddChild("Cooldown");
+            c.Stretch(2, 2, 2, 2);
+            cooldown = c.AddComponent(new UiImage { Color = theme.CooldownShade, FillMethod = UiFillMethod.Radial360, FillAmount = 0, RaycastTarget = false });
+            b.Node.SetActive(false);
+            return b;
+        }
+        UiButton mountButton = Shortcut("MountShortcut", -68, out UiImage mountIcon, out UiImage mountCooldown);
+        var mount = new UIMountShortcut { Panel = mountButton.Node, icon = mountIcon, cooldownImage = mountCooldown };
+        mountButton.OnClick.AddAuthoredListener(mount.Mount);
+        canvas.AddChild("MountShortcutHolder").AddComponent(mount);
+        UiButton petButton = Shortcut("PetShortcut", -96, out UiImage petIcon, out UiImage petCooldown);
+        var pet = new UIPetShortcut { Panel = petButton.Node, icon = petIcon, cooldownImage = petCooldown };
+        petButton.OnClick.AddAuthoredListener(pet.InvokePet);
+        canvas.AddChild("PetShortcutHolder").AddComponent(pet);
+        return (potions, mount, pet);
     }
 
     private static UIItembarEquip BuildItembarEditor(UiNode canvas, UiTheme theme, UIInventorySlot slot)

@@ -17,6 +17,9 @@ namespace Quorvale.UI.Inventory;
 public sealed class UIInventoryPopup : UiComponent
 {
     public const string UnbindQuestion = "Do you really want \nto unbind this item";
+    public const string EquipMountQuestion = "Do you really want \nto equip this mount";
+    public const string BrushMountQuestion = "Do you really want \nto brush this mount";
+    public const string MountBrushName = "Mount brush";
 
     public UiNode? panel;
     public UIInventorySlot? m_InventorySlot;
@@ -32,6 +35,9 @@ public sealed class UIInventoryPopup : UiComponent
     public UiButton? splitButton;
     public UiButton? unbindButton;
     public UiButton? itemBarEquip;
+    public UiButton? equipMountButton;
+    public UiButton? brushMountButton;
+    public UIMountShortcut? mountShortcut;
     public UIConfirmation? uiConfirmation;
     public UiNode? enchantWindow;
     public UiText? m_StrenghtEnchant;
@@ -71,6 +77,36 @@ public sealed class UIInventoryPopup : UiComponent
             unbindButton.Node.SetActive(shown);
             unbindButton.SetListener(AskUnbind);
         }
+        bool mount = Player.isMountItem(data);
+        if (equipMountButton != null)
+        {
+            equipMountButton.Node.SetActive(mount);
+            string mountName = data.name;
+            equipMountButton.SetListener(() => Ask(EquipMountQuestion, () =>
+            {
+                if (Player.localPlayer is { } p)
+                {
+                    Common.GamePreferences.Current.SetString(UIMountShortcut.PreferenceKey(p.name), mountName);
+                    mountShortcut?.UpdateMountName(mountName);
+                }
+            }));
+        }
+        if (brushMountButton != null)
+        {
+            brushMountButton.Node.SetActive(mount && player.GetInventoryIndexByName(MountBrushName) != -1);
+            brushMountButton.SetListener(() =>
+            {
+                int at = index;
+                ItemSlot was = openedFor;
+                Ask(BrushMountQuestion, () =>
+                {
+                    if (Player.localPlayer is { } p && StillHolds(p.inventory, at, was))
+                    {
+                        p.CmdSwitchMountColor(at);
+                    }
+                });
+            });
+        }
         if (itemBarEquip != null)
         {
             itemBarEquip.Node.SetActive(data is UsableItem);
@@ -105,6 +141,8 @@ public sealed class UIInventoryPopup : UiComponent
         }
         m_DeleteButton?.Node.SetActive(false);
         unbindButton?.Node.SetActive(false);
+        equipMountButton?.Node.SetActive(false);
+        brushMountButton?.Node.SetActive(false);
         itemBarEquip?.Node.SetActive(false);
         splitButton?.Node.SetActive(false);
         m_UseButton?.Node.SetActive(true);
@@ -199,13 +237,18 @@ public sealed class UIInventoryPopup : UiComponent
                 p.CmdUnbindItem(at);
             }
         }
+        Ask(UnbindQuestion, Unbind);
+    }
+
+    private void Ask(string question, Action onConfirm)
+    {
         if (uiConfirmation != null)
         {
-            uiConfirmation.Show(UnbindQuestion, Unbind);
+            uiConfirmation.Show(question, onConfirm);
         }
         else
         {
-            Unbind();
+            onConfirm();
         }
     }
 

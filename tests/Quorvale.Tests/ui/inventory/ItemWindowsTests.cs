@@ -356,4 +356,57 @@ public sealed class ItemWindowsTests : IDisposable
         Frame(8);
         Assert.Equal((25, gold0), (P.itemDelivery.Count, P.gold));
     }
+
+    [Fact]
+    public void The_potion_bar_offers_the_potion_of_the_level_from_level_2()
+    {
+        UIPotionsBarOf().m_ItemsRef = ["Potion"];
+        P.level = 1;
+        Frame(4);
+        Assert.False(_windows.Potions.panel!.ActiveSelf);
+        P.level = 2;
+        Frame(4);
+        Assert.True(_windows.Potions.panel!.ActiveSelf);
+        UIInventorySlot slot = _windows.Potions.content!.GetChild(0).GetComponent<UIInventorySlot>()!;
+        Assert.False(slot.button!.Interactable); // none carried: the picture on a disabled button
+        Assert.Equal(UiColor.White, slot.image!.Color);
+        P.inventory[4] = Slot(Potion, 10);
+        P.inventory[7] = Slot(Potion, 10);
+        P.lastPvpTime = -100;
+        P.health = 10; // a healing potion does nothing at full health
+        Frame(4);
+        Assert.True(slot.button.Interactable);
+        Assert.Equal("20", slot.amountText!.Value);
+        slot.button.OnClick.Invoke();
+        Frame(8);
+        Assert.Equal((9, 10), (P.inventory[4].amount, P.inventory[7].amount));
+    }
+
+    private Quorvale.UI.Itembar.UIPotionsBar UIPotionsBarOf() => _windows.Potions;
+
+    [Fact]
+    public void The_mount_shortcut_uses_the_one_slot_it_found_and_forgets_a_mount_gone()
+    {
+        Quorvale.UI.Itembar.UIMountShortcut mount = _windows.Mount;
+        P.inventory[2] = Slot(Helmet, 1);
+        P.inventory[5] = Slot(Helmet, 1);
+        P.inventory[6] = Slot(Pebble, 1);
+        Frame(4);
+        mount.UpdateMountName("Pebble"); // not usable: nothing happens, nothing throws
+        mount.Check();
+        mount.Mount();
+        mount.UpdateMountName("Helmet");
+        mount.Check();
+        Assert.Equal(5, mount.inventoryIndex); // the last slot that holds it
+        mount.Mount();
+        Frame(8);
+        Assert.Equal((1, 0), (P.inventory[2].amount, P.inventory[5].amount)); // one use, of slot 5 only
+        Fill(P.inventory, "");
+        Frame(4);
+        Quorvale.Common.GamePreferences.Current.SetString(Quorvale.UI.Itembar.UIMountShortcut.PreferenceKey(_w.Copy.name), "Helmet");
+        mount.Check();
+        Assert.Equal("", mount.mountName);
+        Assert.Equal("", Quorvale.Common.GamePreferences.Current.GetString(Quorvale.UI.Itembar.UIMountShortcut.PreferenceKey(_w.Copy.name), "x"));
+        Assert.False(mount.Panel!.ActiveSelf);
+    }
 }
