@@ -1,4 +1,6 @@
 using Quorvale.App;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Rendering;
 using Quorvale.Platform.UI;
 
 namespace Quorvale.Tests.App;
@@ -44,5 +46,45 @@ public sealed class WindowScriptTests
         Assert.Same(hostWindow, WindowScript.Find(root, "Host"));
         greyed.Interactable = true;
         Assert.Same(greyed.Node, WindowScript.Find(root, "Start"));
+    }
+
+    /// <summary>Records, frame by frame, what the script's input shows the rest of the frame.</summary>
+    private sealed class InputProbe : Component
+    {
+        public IInputSource? Input;
+
+        public List<(int Frame, string Typed, bool EnterPressed, bool EnterDown)> Frames { get; } = [];
+
+        protected override void Update() =>
+            Frames.Add((Frames.Count, new string([.. Input!.TypedCharacters]), Input.IsKeyPressed(Key.Enter), Input.IsKeyDown(Key.Enter)));
+    }
+
+    [Fact]
+    public void TypedTextComesBeforeTheNextKeyAndEveryPressOrHoldIsAPressOfItsOwn()
+    {
+        var scene = new Scene(new ManualClock());
+        var input = new ScriptedInputSource(new ManualInputSource());
+        var ui = new UiRoot(new NullUiPainter(), new ManualUiInput(), new HeadlessScreenHost(1280, 720));
+        GameObject obj = scene.CreateObject("Camera");
+        // The script first, as in the game, so the probe sees what the script set this frame.
+        obj.AddComponent<WindowScript>().Load(["type Ember", "press Enter 3", "hold Enter 0.1", "hold Enter 0.1", "type x", "press Enter"], input, ui);
+        InputProbe probe = obj.AddComponent<InputProbe>();
+        probe.Input = input;
+        for (int i = 0; i < 60; i++)
+        {
+            scene.Step(1.0 / 30);
+        }
+        var frames = probe.Frames;
+        int typed = frames.Single(f => f.Typed == "Ember").Frame;
+        int[] presses = [.. frames.Where(f => f.EnterPressed).Select(f => f.Frame)];
+        // Three taps, two holds, one last tap: six presses on six frames, none merged with another.
+        Assert.Equal(6, presses.Length);
+        Assert.True(presses[0] > typed, "Enter came with the text or before it");
+        Assert.All(presses.Zip(presses.Skip(1)), p => Assert.True(p.Second > p.First + 1, $"presses on frames {p.First} and {p.Second} run together"));
+        int secondTyped = frames.Single(f => f.Typed == "x").Frame;
+        Assert.True(presses[^1] > secondTyped);
+        Assert.True(presses[4] < secondTyped);
+        // A hold keeps the key down over its frames.
+        Assert.True(frames.Count(f => f.EnterDown) >= 4);
     }
 }

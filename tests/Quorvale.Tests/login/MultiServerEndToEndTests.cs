@@ -25,26 +25,16 @@ public sealed class MultiServerEndToEndTests : IDisposable
     private const int SessionTimeoutSeconds = 3;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "quorvale-multi-" + Guid.NewGuid().ToString("N"));
     private readonly TileMap _map = TileMapReader.Load(ContentFolder.Locate().PathOf(Path.Combine("maps", "world.tmj")));
-    private readonly PostgresCluster? _cluster;
-    private readonly string _skip = "";
+    // A cluster of its own: this test runs in the definitions' collection, not the PostgreSQL one.
+    private readonly PostgresFixture _postgres = new();
 
-    public MultiServerEndToEndTests()
-    {
+    public MultiServerEndToEndTests() =>
         Quorvale.Common.GamePreferences.Current = new Preferences(Path.Combine(_root, "client-preferences.json"));
-        try
-        {
-            _cluster = PostgresCluster.Start();
-        }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
-        {
-            _skip = "PostgreSQL cannot start here: " + e.Message;
-        }
-    }
 
     public void Dispose()
     {
         Quorvale.Common.GamePreferences.Current = new Preferences(Path.Combine(Path.GetTempPath(), "quorvale-unused-preferences.json"));
-        _cluster?.Dispose();
+        _postgres.Dispose();
         if (Directory.Exists(_root))
         {
             Directory.Delete(_root, true);
@@ -56,10 +46,10 @@ public sealed class MultiServerEndToEndTests : IDisposable
     [SkippableFact]
     public void AnAccountPlaysOnOneServerAtATimeAndTakesItsCharacterAlongEvenPastAKillNine()
     {
-        Skip.If(_cluster == null, _skip);
-        string connection = _cluster!.CreateDatabase();
+        PostgresCluster cluster = _postgres.Require();
+        string connection = cluster.CreateDatabase();
         string database = new NpgsqlConnectionStringBuilder(connection).Database!;
-        string address = $"postgres://{PostgresCluster.User}@127.0.0.1:{_cluster.Port}/{database}";
+        string address = $"postgres://{PostgresCluster.User}@127.0.0.1:{cluster.Port}/{database}";
         string east = Folder("east", address);
         string west = Folder("west", address);
         // One signing key for both (the operator copies the file): tokens of one are good on the other.
@@ -67,12 +57,12 @@ public sealed class MultiServerEndToEndTests : IDisposable
         File.Copy(Path.Combine(east, SigningKeyFile.FileName), Path.Combine(west, SigningKeyFile.FileName));
         // The password reaches one server by the environment, the other by the owner-only file beside its settings.
         string passwordFile = Path.Combine(west, DatabaseLocation.PasswordFileName);
-        File.WriteAllText(passwordFile, _cluster.Password + "\n");
+        File.WriteAllText(passwordFile, cluster.Password + "\n");
         if (!OperatingSystem.IsWindows())
         {
             File.SetUnixFileMode(passwordFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         }
-        var byEnvironment = new Dictionary<string, string> { [DatabaseLocation.PasswordVariable] = _cluster.Password };
+        var byEnvironment = new Dictionary<string, string> { [DatabaseLocation.PasswordVariable] = cluster.Password };
 
         Vector2 spawn = _map.GetObject("spawn", "player").Position;
         Vector2 first = spawn + new Vector2(2.5f, 1.5f);
@@ -81,7 +71,7 @@ public sealed class MultiServerEndToEndTests : IDisposable
 
         using LobbyServerProcess eastServer = LobbyServerProcess.Start(east, byEnvironment);
         using LobbyServerProcess westServer = LobbyServerProcess.Start(west);
-        Assert.DoesNotContain(_cluster.Password, eastServer.Output + westServer.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain(cluster.Password, eastServer.Output + westServer.Output, StringComparison.Ordinal);
         string dana = eastServer.SignUpAndIn("dana@example.org");
         string erin = eastServer.SignUpAndIn("erin@example.org");
         string Output() => "east:\n" + eastServer.Output + "\nwest:\n" + westServer.Output;
