@@ -7,7 +7,7 @@ namespace Quorvale.ArtGen;
 /// point between the feet. Layers outline only their outer edge, never where they lie on the
 /// body, so they stack without dark seams.
 /// </summary>
-internal static class CharacterSheet
+internal static partial class CharacterSheet
 {
     public const int FrameWidth = 16;
     public const int FrameHeight = 24;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Quorvale.Items;
 using Quorvale.Login;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
@@ -157,6 +158,8 @@ public sealed class WindowScript : Component
             }
             case "skill":
                 return UseSkill(rest);
+            case "wear":
+                return Wear(rest);
             case "fps":
                 if (_phase == 0)
                 {
@@ -363,6 +366,28 @@ public sealed class WindowScript : Component
     private static double Seconds(string text) => double.Parse(text, CultureInfo.InvariantCulture);
 
     // A host only: the local player object is the server's, so the script may give it the skill.
+    // A host's own player puts on an item of the content in the first equipment slot that takes it.
+    private static bool Wear(string itemName)
+    {
+        if (Player.localPlayer is not { } player || !NetworkServer.active
+            || !ScriptableItem.registry.TryGet(itemName.GetStableHashCode(), out ScriptableItem? item) || item is not EquipmentItem worn)
+        {
+            Log.Error("script failed: no host player or no equipment item " + itemName);
+            return true;
+        }
+        for (int i = 0; i < player.equipmentInfo.Length && i < player.equipment.Count; i++)
+        {
+            if (player.equipmentInfo[i].requiredCategory == worn.category)
+            {
+                player.equipment[i] = new ItemSlot { item = new Item { hash = itemName.GetStableHashCode() }, amount = 1 };
+                Log.Info($"script: {player.name} wears {itemName}");
+                return true;
+            }
+        }
+        Log.Error("script failed: no equipment slot takes " + itemName);
+        return true;
+    }
+
     private static bool UseSkill(string skillName)
     {
         if (Player.localPlayer is not { } player || !NetworkServer.active || ScriptableSkill.Find(skillName) is not { } definition)

@@ -56,6 +56,7 @@ public sealed partial class Player
         base.OnStartClient();
         _ranNetworked = true;
         EnterOnline();
+        StartAppearance();
     }
 
     public override void OnStartLocalPlayer()

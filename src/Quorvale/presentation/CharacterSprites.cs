@@ -60,7 +60,7 @@ public sealed class CharacterSprites : Component
         }
         string? body = WornLayer("Body");
         string? beard = WornLayer("Beard");
-        string? hair = WornLayer("Hair");
+        string? hair = _player.HairHidden ? null : WornLayer("Hair");
         string? className = _player.className;
         string facing = FacingName(_player.lookDirection);
         bool moving = _agent != null && _agent.velocity.LengthSquared() > 1e-4f;
