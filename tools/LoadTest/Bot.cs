@@ -45,6 +45,7 @@ public sealed class Bot : IDisposable
     ];
 
     private readonly BotOptions _options;
+    private readonly bool _signedUp;
     private readonly IRandomSource _random;
     private readonly ManualInputSource _keys = new();
     private readonly Dictionary<uint, Vector2> _lastSeen = [];
@@ -55,8 +56,10 @@ public sealed class Bot : IDisposable
     private int _walk = s_walks.Length - 1;
     private Vector2? _home;
 
-    public Bot(int index, BotOptions options, TemplateLibrary templates, TileMap map)
+    /// <param name="signedUp">The account exists already: only sign in (the identity service limits sign-ups per address).</param>
+    public Bot(int index, BotOptions options, TemplateLibrary templates, TileMap map, bool signedUp = false)
     {
+        _signedUp = signedUp;
         Index = index;
         _options = options;
         _random = new SeededRandom(options.Seed * 7919 + index);
@@ -315,10 +318,13 @@ public sealed class Bot : IDisposable
     {
         using HttpClient http = LoopbackHttp.Create(_options.Web, LoopbackHttp.SourceFor(_options.AddressOffset + Index));
         var body = new { email = Email, password = _options.Password };
-        using HttpResponseMessage up = await http.PostAsJsonAsync("/identity/signup", body).ConfigureAwait(false);
-        if (!up.IsSuccessStatusCode && up.StatusCode != HttpStatusCode.Conflict)
+        if (!_signedUp)
         {
-            throw new InvalidOperationException("sign-up answered " + (int)up.StatusCode);
+            using HttpResponseMessage up = await http.PostAsJsonAsync("/identity/signup", body).ConfigureAwait(false);
+            if (!up.IsSuccessStatusCode && up.StatusCode != HttpStatusCode.Conflict)
+            {
+                throw new InvalidOperationException("sign-up answered " + (int)up.StatusCode);
+            }
         }
         using HttpResponseMessage signIn = await http.PostAsJsonAsync("/identity/signin", body).ConfigureAwait(false);
         if (!signIn.IsSuccessStatusCode)

@@ -53,6 +53,11 @@ public sealed class BotSwarm : IDisposable
     /// <summary>Churning bots that failed on their way in and started over.</summary>
     public int ChurnFailures { get; private set; }
 
+    /// <summary>Why churning bots failed on their way in, with how often.</summary>
+    public Dictionary<string, int> ChurnFailureReasons { get; } = [];
+
+    private readonly Dictionary<int, double> _retryAt = [];
+
     /// <summary>The churning bots as they are now.</summary>
     public IReadOnlyList<Bot> Churners => _churners;
 
@@ -96,9 +101,19 @@ public sealed class BotSwarm : IDisposable
 
     private void TickChurners()
     {
+        double now = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
         for (int i = 0; i < _churners.Count; i++)
         {
             Bot bot = _churners[i];
+            if (_retryAt.TryGetValue(i, out double at))
+            {
+                if (now < at)
+                {
+                    continue;
+                }
+                _retryAt.Remove(i);
+                _churners[i] = bot = new Bot(bot.Index, _options, _templates, _map, signedUp: bot.Failure?.StartsWith("identity: sign-up", StringComparison.Ordinal) != true);
+            }
             bot.Tick();
             bool stayed = bot.SecondsInWorld >= ChurnStaySeconds;
             if (stayed || bot.Phase == BotPhase.Failed)
@@ -110,9 +125,19 @@ public sealed class BotSwarm : IDisposable
                 else
                 {
                     ChurnFailures++;
+                    string why = bot.Failure ?? "?";
+                    ChurnFailureReasons[why] = ChurnFailureReasons.GetValueOrDefault(why) + 1;
                 }
                 bot.Dispose();
-                _churners[i] = new Bot(bot.Index, _options, _templates, _map);
+                // A fresh bot on the same account; after a failure a second's pause first, so a refusal does not spin.
+                if (stayed)
+                {
+                    _churners[i] = new Bot(bot.Index, _options, _templates, _map, signedUp: true);
+                }
+                else
+                {
+                    _retryAt[i] = now + 1;
+                }
             }
         }
     }

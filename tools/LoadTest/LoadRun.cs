@@ -5,7 +5,8 @@ namespace Quorvale.LoadTest;
 
 /// <summary>What one run does: bots, walking time, join limit, pacing, walk radius, connect grace, address offset, churn and sentinel.</summary>
 public sealed record LoadPlan(int Bots, double WalkSeconds, double JoinSeconds, int FrameRate, int Seed, float Radius = 0,
-    double ConnectGraceSeconds = 10, int AddressOffset = 0, int Churn = 0, double ChurnStaySeconds = 3, float? SentinelPingInterval = null, int Idle = 0);
+    double ConnectGraceSeconds = 10, int AddressOffset = 0, int Churn = 0, double ChurnStaySeconds = 3, float? SentinelPingInterval = null, int Idle = 0,
+    double SettleSeconds = 10);
 
 /// <summary>The figures of one run.</summary>
 public sealed record LoadReport(int Bots, int InWorld, int Failed, double WalkSeconds, double PlayerSeconds, double ServerCpuMs,
@@ -47,6 +48,12 @@ public static class LoadRun
         {
             log.WriteLine($"  {failed.Name}: {failed.Failure}");
         }
+        if (plan.SettleSeconds > 0)
+        {
+            // The spawns of the join are still on their way (reliable, a window at a time): let them land first.
+            log.WriteLine(F($"settling {plan.SettleSeconds:F0} s before measuring"));
+            swarm.Run(plan.SettleSeconds);
+        }
         long[] idleBefore = [.. swarm.Bots.Where(static b => b.Idle).Select(static b => b.Traffic.BytesReceived)];
         LoadReport report = Measure(server, swarm, plan.WalkSeconds, log);
         if (idleBefore.Length > 0)
@@ -75,7 +82,8 @@ public static class LoadRun
             .Select(static k => F($"{CountingClientTransport.KindName(k.Kind)} {k.Messages} msg {k.Bytes / 1024} KiB"))));
         if (plan.Churn > 0)
         {
-            log.WriteLine(F($"churn: {swarm.ChurnLogins} logins through to the world (each stayed {plan.ChurnStaySeconds:F1} s), {swarm.ChurnFailures} failed on the way in"));
+            log.WriteLine(F($"churn: {swarm.ChurnLogins} logins through to the world (each stayed {plan.ChurnStaySeconds:F1} s), {swarm.ChurnFailures} failed on the way in")
+                + string.Concat(swarm.ChurnFailureReasons.OrderByDescending(static r => r.Value).Take(3).Select(static r => F($"; {r.Value} × {r.Key}"))));
         }
         if (plan.SentinelPingInterval != null)
         {
@@ -112,7 +120,8 @@ public static class LoadRun
                 {
                     self, "--attach", server.Pid.ToString(CultureInfo.InvariantCulture), "--port", server.GamePort.ToString(CultureInfo.InvariantCulture),
                     "--http-port", server.Web.Port.ToString(CultureInfo.InvariantCulture), "--bots", share.ToString(CultureInfo.InvariantCulture),
-                    "--seconds", (plan.WalkSeconds + plan.JoinSeconds + 10).ToString(CultureInfo.InvariantCulture),
+                    "--seconds", (plan.WalkSeconds + plan.JoinSeconds + plan.SettleSeconds + 10).ToString(CultureInfo.InvariantCulture),
+                    "--settle", "0",
                     "--join-seconds", plan.JoinSeconds.ToString(CultureInfo.InvariantCulture), "--bot-fps", plan.FrameRate.ToString(CultureInfo.InvariantCulture),
                     "--seed", (plan.Seed + 7919 * (k + 1)).ToString(CultureInfo.InvariantCulture), "--radius", plan.Radius.ToString(CultureInfo.InvariantCulture),
                     "--connect-grace", plan.ConnectGraceSeconds.ToString(CultureInfo.InvariantCulture),
@@ -149,6 +158,7 @@ public static class LoadRun
             bool all = joined.Wait(TimeSpan.FromSeconds(plan.JoinSeconds + 30));
             log.WriteLine(F($"{JoinedLine} {inWorld} in the world after {joinWatch.Elapsed.TotalSeconds:F1} s{(all ? "" : " (not every process finished joining)")}"));
             log.WriteLine("during the join: " + FrameWindow.Summary(server.FrameWindows(joinStart, DateTime.UtcNow)));
+            Thread.Sleep(TimeSpan.FromSeconds(plan.SettleSeconds));
             DateTime from = DateTime.UtcNow;
             double cpuBefore = server.CpuMilliseconds();
             Thread.Sleep(TimeSpan.FromSeconds(plan.WalkSeconds));

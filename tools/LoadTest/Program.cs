@@ -28,10 +28,11 @@ var addressOffset = new Option<int>("--address-offset") { Description = "Index o
 var churn = new Option<int>("--churn") { Description = "Extra bots that log in, stay --churn-stay seconds, log out and start over, while bot 0 samples its round trip", DefaultValueFactory = _ => 0 };
 var churnStay = new Option<double>("--churn-stay") { Description = "Seconds each churning bot stays in the world", DefaultValueFactory = _ => 3 };
 var sentinel = new Option<double>("--sentinel-ping") { Description = "Seconds between bot 0's round-trip samples (0: none; 0.2 by default with --churn)", DefaultValueFactory = _ => -1 };
+var settle = new Option<double>("--settle") { Description = "Seconds of walking after the join before the measured span (the join's spawns land meanwhile)", DefaultValueFactory = _ => 10 };
 var idle = new Option<int>("--idle") { Description = "The last this many bots stand still in the world; their download is reported apart", DefaultValueFactory = _ => 0 };
 var root = new RootCommand("Load test: bot players walking on a game server on loopback")
 {
-    idle,
+    idle, settle,
     bots, seconds, joinSeconds, serverExe, attach, port, httpPort, tickRate, frameRate, seed, radius, scatter, connectGrace, frameStats,
     processes, addressOffset, churn, churnStay, sentinel,
 };
@@ -45,7 +46,7 @@ root.SetAction(parse =>
     double ping = parse.GetValue(sentinel) is var p0 and >= 0 ? p0 : churners > 0 ? 0.2 : 0;
     var plan = new LoadPlan(count, walk, join, parse.GetValue(frameRate), runSeed, Math.Max(0f, parse.GetValue(radius)),
         Math.Max(1, parse.GetValue(connectGrace)), Math.Max(0, parse.GetValue(addressOffset)), churners, Math.Max(0.5, parse.GetValue(churnStay)),
-        ping > 0 ? (float)ping : null, Math.Clamp(parse.GetValue(idle), 0, count));
+        ping > 0 ? (float)ping : null, Math.Clamp(parse.GetValue(idle), 0, count), Math.Clamp(parse.GetValue(settle), 0, MaxSeconds));
     ServerUnderTest server;
     if (parse.GetValue(attach) is int pid)
     {
@@ -65,7 +66,7 @@ root.SetAction(parse =>
             extra.Add("--scatter");
         }
         // The server stops by itself shortly after the longest run this program can make.
-        server = ServerUnderTest.Start(exe, parse.GetValue(tickRate), 2 * join + walk + 120, extraArguments: extra);
+        server = ServerUnderTest.Start(exe, parse.GetValue(tickRate), 2 * join + walk + parse.GetValue(settle) + 120, extraArguments: extra);
     }
     using (server)
     {

@@ -188,6 +188,10 @@ public static class WindowedGame
     {
         UiNode canvas = root.Node;
         canvas.AddChild("Sounder").AddComponent(new MySounder { audi = sounds });
+        // The heads-up display and the skill windows, under the corner controls and the popups.
+        UIIcons.lookup = SheetSprites(surface, painter);
+        UI.Hud.HudScreen.Build(canvas, root.Theme);
+        UI.Hud.HudWorld.Install(scene);
         UISettings? settings = null;
         MapControls.Built map = MapControls.Build(canvas, root.Theme, scene, density, preferences, painter.Wrap, () => settings?.Show());
         settings = SettingsWindow.Build(canvas, root.Theme, manager, preferences, surface.Audio, map.MinimapPanel, sounds);
@@ -196,6 +200,10 @@ public static class WindowedGame
         settings.panel!.SetAsLastSibling();
         SettingsWindow.BuildRatePrompt(canvas, root.Theme);
         PlayerPresentation.ShowRatePrompt = () => UIRateApp.OnServerRequest(root, preferences);
+        // Messages and questions stay on top of everything.
+        root.Find<UI.Popups.UIPopup>()?.Node.SetAsLastSibling();
+        root.Find<UI.Popups.UIConfirmation>()?.Node.SetAsLastSibling();
+        root.Find<UI.Popups.UISoftPopup>()?.Node.SetAsLastSibling();
     }
 
     /// <summary>The sign-in path of the options: as given, else none for a host and provider for a client.</summary>

@@ -131,18 +131,62 @@ public sealed class ServerLobby
             Refuse(connection, AlreadyLoggedInText);
             return;
         }
-        AccountRecord record = _database.LoginAccount(account);
-        if (record.Banned)
+        if (!_loggingIn.Add(account))
+        {
+            Log.Info($"login refused: account {account} is logging in on another connection");
+            Refuse(connection, AlreadyLoggedInText);
+            return;
+        }
+        // The account's row, its session claim (what holds across the servers sharing the
+        // database) and its character list are the database's work: off the main loop, on the
+        // writer's thread, in order with the saves; the outcome comes back to a later frame.
+        string serverId = Options.ServerId;
+        TimeSpan timeout = Options.SessionTimeout;
+        _saver.Run(db =>
+        {
+            AccountRecord record = db.LoginAccount(account);
+            if (record.Banned)
+            {
+                return new LoginOutcome(true, false, null, null);
+            }
+            bool claimed = db.TryClaimSession(account, serverId, timeout);
+            return claimed
+                ? new LoginOutcome(false, true, null, db.LoadCharacterList(account))
+                : new LoginOutcome(false, false, db.SessionServer(account, timeout), null);
+        },
+        outcome => FinishLogin(connection, account, outcome),
+        e =>
+        {
+            _loggingIn.Remove(account);
+            Log.Error($"login of account {account} failed in the database: {e.Message}");
+            Refuse(connection, AlreadyLoggedInText);
+        });
+    }
+
+    private readonly record struct LoginOutcome(bool Banned, bool Claimed, string? OtherServer, IReadOnlyList<CharacterPreview>? Characters);
+
+    // Accounts whose login is with the database now: a second login of one waits for nothing, it is refused.
+    private readonly HashSet<string> _loggingIn = new(StringComparer.Ordinal);
+
+    private void FinishLogin(NetworkConnection connection, string account, LoginOutcome outcome)
+    {
+        _loggingIn.Remove(account);
+        if (outcome.Banned)
         {
             Log.Info($"login refused: account {account} is banned");
             Refuse(connection, BannedText);
             return;
         }
-        // The database's session is what holds across the servers sharing it.
-        if (!_database.TryClaimSession(account, Options.ServerId, Options.SessionTimeout))
+        if (!outcome.Claimed)
         {
-            Log.Info($"login refused: account {account} is logged in on server {_database.SessionServer(account, Options.SessionTimeout) ?? "(just left)"}");
+            Log.Info($"login refused: account {account} is logged in on server {outcome.OtherServer ?? "(just left)"}");
             Refuse(connection, AlreadyLoggedInText);
+            return;
+        }
+        if (!connection.IsOpen || IsClosing(connection) || _accounts.TryGetValue(account, out NetworkConnection? other) && other.IsOpen)
+        {
+            // Gone while the database answered (or another connection got in first): give the claim back.
+            ReleaseSession(account);
             return;
         }
         // Back before its last save was written: the session is this server's again, so it is not given up when that save lands.
@@ -155,7 +199,17 @@ public sealed class ServerLobby
         _authenticator.Accept(connection);
         connection.Send(new LoginSuccessMsg());
         Log.Info($"login: account {account} on {connection}");
-        SendCharacterList(connection, session);
+        SendCharacterList(connection, session, outcome.Characters);
+    }
+
+    private void ReleaseSession(string account)
+    {
+        string serverId = Options.ServerId;
+        _saver.Run(db =>
+        {
+            db.ReleaseSession(account, serverId);
+            return true;
+        }, static _ => { }, e => Log.Warning($"the database did not take the end of account {account}'s session: {e.Message}"));
     }
 
     private string? AccountOf(LoginMsg message, out string? refusal)
@@ -198,6 +252,7 @@ public sealed class ServerLobby
             _nextPurge = wall + PurgeInterval;
             PurgeDeleted(wall);
         }
+        _saver.RunCompletions();
         if (_server == null)
         {
             return;
@@ -219,32 +274,31 @@ public sealed class ServerLobby
         }
     }
 
+    // Both writes go to the writer's thread (in order with the saves), so the loop never waits.
     private void KeepSessions(double now)
     {
-        try
+        if (_releaseAfterSave.Count > 0)
         {
-            if (_releaseAfterSave.Count > 0)
+            long written = _saver.Completed;
+            for (int i = _releaseAfterSave.Count - 1; i >= 0; i--)
             {
-                long written = _saver.Completed;
-                for (int i = _releaseAfterSave.Count - 1; i >= 0; i--)
+                if (written >= _releaseAfterSave[i].Place)
                 {
-                    if (written >= _releaseAfterSave[i].Place)
-                    {
-                        _database.ReleaseSession(_releaseAfterSave[i].Account, Options.ServerId);
-                        _releaseAfterSave.RemoveAt(i);
-                    }
+                    ReleaseSession(_releaseAfterSave[i].Account);
+                    _releaseAfterSave.RemoveAt(i);
                 }
             }
-            if (now >= _nextHeartbeat)
-            {
-                _nextHeartbeat = now + Options.SessionTimeout.TotalSeconds / 3;
-                _database.HeartbeatSessions(Options.ServerId);
-            }
         }
-        catch (System.Data.Common.DbException e)
+        if (now >= _nextHeartbeat)
         {
-            // Tried again on the next frames; past the timeout other servers may take these accounts.
-            Log.Warning($"the database did not take this server's session heartbeat: {e.Message}");
+            _nextHeartbeat = now + Options.SessionTimeout.TotalSeconds / 3;
+            string serverId = Options.ServerId;
+            // Past the timeout without one, other servers may take these accounts.
+            _saver.Run(db =>
+            {
+                db.HeartbeatSessions(serverId);
+                return true;
+            }, static _ => { }, e => Log.Warning($"the database did not take this server's session heartbeat: {e.Message}"));
         }
     }
 
@@ -484,9 +538,9 @@ public sealed class ServerLobby
             && ScriptableItem.registry.TryGet(k.playerHair[m.hairIndex].GetStableHashCode(), out hair);
     }
 
-    private void SendCharacterList(NetworkConnection connection, Session session)
+    private void SendCharacterList(NetworkConnection connection, Session session, IReadOnlyList<CharacterPreview>? loaded = null)
     {
-        IReadOnlyList<CharacterPreview> stored = _database.LoadCharacterList(session.Account);
+        IReadOnlyList<CharacterPreview> stored = loaded ?? _database.LoadCharacterList(session.Account);
         int count = Math.Min(stored.Count, Math.Max(0, _manager.characterLimit));
         var previews = new CharacterPreview[count];
         session.Names.Clear();

@@ -23,7 +23,8 @@ public sealed class CharacterSaver : IAsyncDisposable, IDisposable
     public const int DefaultBatchSize = 64;
 
     // Units written whole: one snapshot, or a save round (every character of one autosave).
-    private readonly ConcurrentQueue<CharacterData[]> _queue = new();
+    private readonly ConcurrentQueue<Work> _queue = new();
+    private readonly ConcurrentQueue<Action> _completions = new();
     private readonly AutoResetEvent _wake = new(false);
     private readonly object _progress = new();
     private readonly IGameDatabase _database;
@@ -90,9 +91,45 @@ public sealed class CharacterSaver : IAsyncDisposable, IDisposable
         ObjectDisposedException.ThrowIf(_disposed || _stopping, this);
         // Counted before it is visible to the writer, so Completed never passes Enqueued.
         long place = Interlocked.Add(ref _enqueued, unit.Length);
-        _queue.Enqueue(unit);
+        _queue.Enqueue(new Work(unit, null));
         _wake.Set();
         return place;
+    }
+
+    /// <summary>
+    /// Runs other database work on the writer thread, in order with the snapshots queued before
+    /// and after it, so the main loop never waits for the database: what the job returns is
+    /// handed to <paramref name="done"/> (or its exception to <paramref name="failed"/>) when the
+    /// main loop calls <see cref="RunCompletions"/>.
+    /// </summary>
+    public void Run<T>(Func<IGameDatabase, T> job, Action<T> done, Action<Exception> failed)
+    {
+        ObjectDisposedException.ThrowIf(_disposed || _stopping, this);
+        _queue.Enqueue(new Work(null, db =>
+        {
+            try
+            {
+                T result = job(db);
+                _completions.Enqueue(() => done(result));
+            }
+            catch (Exception e)
+            {
+                _completions.Enqueue(() => failed(e));
+            }
+        }));
+        _wake.Set();
+    }
+
+    /// <summary>Runs, on the calling thread (the main loop), the completions of the jobs finished so far; returns how many.</summary>
+    public int RunCompletions()
+    {
+        int ran = 0;
+        while (_completions.TryDequeue(out Action? completion))
+        {
+            completion();
+            ran++;
+        }
+        return ran;
     }
 
     /// <summary>Blocks until every snapshot queued before the call is written (or has failed).</summary>
@@ -142,10 +179,15 @@ public sealed class CharacterSaver : IAsyncDisposable, IDisposable
         while (true)
         {
             bool stopping = _stopping;
-            int taken;
-            while ((taken = TakeBatch(batch, latest)) > 0)
+            while (_queue.TryPeek(out Work head))
             {
-                Write(batch, taken);
+                if (head.Job != null)
+                {
+                    _queue.TryDequeue(out _);
+                    head.Job(_database);
+                    continue;
+                }
+                Write(batch, TakeBatch(batch, latest));
             }
             if (stopping)
             {
@@ -164,9 +206,10 @@ public sealed class CharacterSaver : IAsyncDisposable, IDisposable
         batch.Clear();
         latest.Clear();
         int taken = 0;
-        while (taken < _batchSize && _queue.TryDequeue(out CharacterData[]? unit))
+        // One reader (this thread): what it peeks is what it then takes. A job ends the batch.
+        while (taken < _batchSize && _queue.TryPeek(out Work next) && next.Unit != null && _queue.TryDequeue(out _))
         {
-            foreach (CharacterData snapshot in unit)
+            foreach (CharacterData snapshot in next.Unit)
             {
                 taken++;
                 (long, string?) key = snapshot.Id != 0 ? (snapshot.Id, null) : (0, SqlGameDatabase.NameKey(snapshot.Name));
@@ -212,4 +255,7 @@ public sealed class CharacterSaver : IAsyncDisposable, IDisposable
             Monitor.PulseAll(_progress);
         }
     }
+
+    /// <summary>A queued unit of snapshots written whole, or a job run on the writer's connection.</summary>
+    private readonly record struct Work(CharacterData[]? Unit, Action<IGameDatabase>? Job);
 }

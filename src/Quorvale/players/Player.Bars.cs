@@ -9,8 +9,16 @@ namespace Quorvale.Players;
 // Skill bar and item bar, saved per character in the preferences under the character's name.
 public sealed partial class Player
 {
-    /// <summary>The normal attack always sits in slot 0 of the skill bar.</summary>
-    public const string NormalAttackSkill = "Normal Attack (Warrior)";
+    /// <summary>Templates of the aim line, the range circle and the target marker of aimed skills (content; empty = not shown).</summary>
+    public string lineMarkerTemplate = "";
+    public string circleMarkerTemplate = "";
+    public string targetFollowerTemplate = "";
+
+    /// <summary>
+    /// The class's own normal attack, which always sits in slot 0 of the skill bar: the first
+    /// skill of the class's list (every class has its own); "" for a class without a list.
+    /// </summary>
+    public string NormalAttackSkill => ClassSkillTemplates() is { Length: > 0 } list ? list[0] : "";
 
     public static string SkillbarKey(string characterName, int slot) =>
         characterName + "_skillbar2_" + slot.ToString(CultureInfo.InvariantCulture);
@@ -21,7 +29,7 @@ public sealed partial class Player
     /// <summary>
     /// Client: restores the skill bar's slots 0 to length − 3 from the preferences where the
     /// player knows that skill at level 1 or more (the last two follow the pet and are never
-    /// restored); slot 0 then becomes the normal attack, whatever the class.
+    /// restored); slot 0 then becomes the class's own normal attack.
     /// </summary>
     public void LoadSkillbar()
     {

@@ -17,6 +17,9 @@ public sealed class UIJoystick : UiComponent
     public UiStick? fixedStick;
     public UiStick? floatingStick;
 
+    /// <summary>Shown while there is a local player.</summary>
+    public UiNode? panel;
+
     /// <summary>Shows the fixed stick and hides the floating one, or the reverse.</summary>
     public void SetFixedStick(bool isFixed)
     {
@@ -32,11 +35,24 @@ public sealed class UIJoystick : UiComponent
 
     protected override void Update()
     {
-        if (Player.localPlayer == null)
+        bool player = Player.localPlayer != null;
+        if (panel != null && panel.ActiveSelf != player)
+        {
+            panel.SetActive(player);
+        }
+        if (!player)
         {
             return;
         }
-        Player.m_Joystick = StickDirection(ActiveStick);
+        // The floating stick first, then the fixed one; with neither shown the value stays.
+        if (floatingStick is { Node.ActiveInHierarchy: true })
+        {
+            Player.m_Joystick = StickDirection(floatingStick);
+        }
+        if (fixedStick is { Node.ActiveInHierarchy: true })
+        {
+            Player.m_Joystick = StickDirection(fixedStick);
+        }
     }
 
     /// <summary>A held stick's unit direction; zero for a released stick, one inside the dead zone, or none.</summary>

@@ -111,6 +111,39 @@ public sealed class CharacterSaverTests : IDisposable
         using SqlGameDatabase db = Open(backEnd);
         Assert.Equal(140, db.LoadCharacterList(Account).Count);
     }
+    [SkippableTheory]
+    [MemberData(nameof(BackEndNames))]
+    public void AJobRunsOnTheWriterInOrderWithTheSavesAndItsOutcomeWaitsForTheMainLoop(string backEnd)
+    {
+        using var saver = new CharacterSaver(Open(backEnd), batchSize: 4);
+        CharacterData c = SampleCharacters.Full("Ordered", Account);
+        using (SqlGameDatabase db = Open(backEnd))
+        {
+            Assert.True(db.TryCreateCharacter(c));
+        }
+        for (int gold = 1; gold <= 10; gold++)
+        {
+            CharacterData snapshot = c.Clone();
+            snapshot.Gold = gold;
+            saver.Enqueue(snapshot);
+        }
+        long? seen = null;
+        string? failure = null;
+        int mainThread = Environment.CurrentManagedThreadId;
+        int? doneOn = null;
+        saver.Run(db => db.LoadCharacter("Ordered")!.Gold, gold => { seen = gold; doneOn = Environment.CurrentManagedThreadId; }, e => failure = e.Message);
+        saver.Run<int>(_ => throw new InvalidOperationException("no such thing"), _ => { }, e => failure = e.Message);
+        CharacterData later = c.Clone();
+        later.Gold = 11;
+        saver.Enqueue(later);
+        saver.Flush();
+
+        Assert.Null(seen); // nothing runs on the main loop until it asks
+        Assert.True(Quorvale.Platform.Tests.Pump.TryUntil(() => { saver.RunCompletions(); return seen != null && failure != null; }));
+        Assert.Equal(10, seen); // after the ten saves queued before it, before the one after
+        Assert.Equal(mainThread, doneOn);
+        Assert.Equal("no such thing", failure);
+    }
 }
 
 /// <summary>Passes every call through to a database and notes the size of each batch save.</summary>

@@ -206,7 +206,7 @@ public sealed class PlayerHostTests : IDisposable
     {
         Player p = AddPlayer("Keeper", _server.LocalConnection!, Vector2.Zero);
         Assert.Same(p, Player.localPlayer);
-        Assert.Equal(Player.NormalAttackSkill, p.skillbar[0].reference);
+        Assert.Equal(p.NormalAttackSkill, p.skillbar[0].reference);
         p.skillbar[1].reference = "Strike";
         p.itembar[0] = "Potion";
         _server.Destroy(p.GameObject);

@@ -1,0 +1,291 @@
+using System.Numerics;
+using Quorvale.Entities;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Physics2D;
+using Quorvale.Platform.Rendering;
+using Quorvale.Platform.UI;
+using Quorvale.Players;
+using Quorvale.Skills;
+using Quorvale.Tests.Common;
+using Quorvale.Tests.Players;
+using Quorvale.UI.Hud;
+
+namespace Quorvale.Tests.UI.Hud;
+
+/// <summary>The heads-up display as built for the window, driven by a host's local player.</summary>
+[Collection(nameof(DefinitionsCollection))]
+public sealed class HudTests : IDisposable
+{
+    private readonly ReachSkill _strike = new() { name = "Strike", learnDefault = true, castRange = new(3f, 0f), castTime = new(0.5f, 0f), cooldown = new(10f, 0f) };
+    private readonly ReachSkill _aimed = new() { name = "Aimed", learnDefault = true, castRange = new(6f, 0f), selectDragTarget = true };
+    private readonly ReachSkill _locked = new() { name = "Locked", castRange = new(3f, 0f), maxLevel = 3 };
+    private HudHost? _host;
+    private HudScreen.Built? _hud;
+
+    public void Dispose()
+    {
+        TargetButtons.PartyIsFull = null;
+        TargetButtons.CanStartTradeWith = null;
+        TargetButtons.GuildCanInvite = null;
+        InteractionRules.Clear();
+        _host?.Dispose();
+    }
+
+    private HudHost Host(string className = "Warrior")
+    {
+        var normal = new ReachSkill { name = "(" + className + ")NormalAttack", learnDefault = true, castRange = new(1f, 0f) };
+        _host = new HudHost(className, [_strike, _aimed, _locked, normal]);
+        _hud = HudScreen.Build(_host.Ui.Root.Node, _host.Ui.Root.Theme);
+        _host.Step(2);
+        return _host;
+    }
+
+    private HudScreen.Built Hud => _hud!;
+
+    [Theory]
+    [InlineData("Warrior", false, true, false)]
+    [InlineData("Rogue", false, false, true)]
+    [InlineData("Mage", true, false, false)]
+    public void A_class_sees_only_its_resource_bar_showing_the_mana_value(string className, bool mana, bool rage, bool energy)
+    {
+        HudHost h = Host(className);
+        h.Me.mana = 7;
+        h.Step(2);
+        Assert.Equal((mana, rage, energy), (Hud.Bars.manaBar!.ActiveSelf, Hud.Bars.rageBar!.ActiveSelf, Hud.Bars.energyBar!.ActiveSelf));
+        Assert.StartsWith("7 / ", Hud.Bars.manaStatus!.Value);
+    }
+
+    [Fact]
+    public void Health_below_a_fifth_shows_the_red_bar_and_a_change_of_maximum_mana_alone_keeps_the_text()
+    {
+        HudHost h = Host();
+        int max = h.Me.healthMax;
+        h.Me.health = max / 5 - 1;
+        h.Step(2);
+        Assert.True(Hud.Bars.redBar!.ActiveSelf);
+        Assert.False(Hud.Bars.greenBar!.ActiveSelf);
+        h.Me.health = max / 5 + (max % 5 == 0 ? 0 : 1);
+        h.Step(2);
+        Assert.False(Hud.Bars.redBar.ActiveSelf);
+        Assert.True(Hud.Bars.greenBar.ActiveSelf);
+        Assert.Equal($"{h.Me.health} / {max}", Hud.Bars.healthStatus!.Value);
+
+        string manaText = Hud.Bars.manaStatus!.Value;
+        h.Me.level += 3; // a higher level raises the maximum
+        h.Step(2);
+        Assert.Equal(manaText, Hud.Bars.manaStatus.Value);
+        h.Me.mana -= 1;
+        h.Step(2);
+        Assert.NotEqual(manaText, Hud.Bars.manaStatus.Value);
+    }
+
+    [Fact]
+    public void The_target_panel_shows_buttons_by_the_targets_kind_and_party_state()
+    {
+        HudHost h = Host();
+        TestMonster monster = h.AddMonster(new Vector2(1, 0));
+        h.Me.target = monster;
+        h.Step(2);
+        Assert.True(Hud.Target.panel!.ActiveSelf);
+        Assert.Equal(monster.name, Hud.Target.nameText!.Value);
+        Assert.False(Hud.Target.tradeButton!.Node.ActiveSelf);
+        Assert.False(Hud.Target.guildInviteButton!.Node.ActiveSelf);
+        Assert.False(Hud.Target.partyInviteButton!.Node.ActiveSelf);
+
+        GameObject obj = h.Templates.Instantiate(h.Scene, "Player", new Vector3(0.8f, 0, 0));
+        obj.Name = "Other";
+        Player other = obj.GetComponent<Player>()!;
+        other.className = "Rogue";
+        h.Server.Spawn(obj);
+        h.Me.target = other;
+        h.Me.interactionRange = 5f;
+        TargetButtons.PartyIsFull = static _ => false; // as the party feature answers for an empty party
+        h.Step(2);
+        Assert.True(Hud.Target.tradeButton.Node.ActiveSelf);
+        Assert.False(Hud.Target.tradeButton.Interactable); // trade is not built: shown, never enabled
+        Assert.False(Hud.Target.guildInviteButton.Node.ActiveSelf); // the local player is in no guild
+        Assert.True(Hud.Target.partyInviteButton.Node.ActiveSelf);
+        Assert.True(Hud.Target.partyInviteButton.Interactable);
+        other.party = new Quorvale.Protocol.Party { partyId = 4, members = ["Other", "Friend"] };
+        h.Step(2);
+        Assert.False(Hud.Target.partyInviteButton.Interactable);
+
+        // The player itself never shows.
+        h.Me.target = h.Me;
+        h.Step(2);
+        Assert.False(Hud.Target.panel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Warrior")]
+    [InlineData("Rogue")]
+    [InlineData("Mage")]
+    public void Entry_zero_of_the_skill_bar_is_the_classs_own_normal_attack(string className)
+    {
+        HudHost h = Host(className);
+        // Set at the start and kept by the bar, since the player knows it.
+        Assert.Equal("(" + className + ")NormalAttack", h.Me.skillbar[0].reference);
+        Assert.Equal("(" + className + ")NormalAttack", h.Me.NormalAttackSkill);
+    }
+
+    [Fact]
+    public void Skill_bar_entries_unlearned_emptied_hot_keys_ignored_while_typing_and_cooldowns_shown()
+    {
+        HudHost h = Host();
+        h.Me.skillbar[1].reference = "Locked";
+        h.Me.skillbar[2].reference = "Strike";
+        TestMonster monster = h.AddMonster(new Vector2(1, 0));
+        h.Me.target = monster;
+        h.Step(2);
+        Assert.Equal("", h.Me.skillbar[1].reference);
+        UISkillbarSlot entry2 = Hud.Skillbar.content!.GetChild(2).GetComponent<UISkillbarSlot>()!;
+        Assert.Equal("3", entry2.hotkeyText!.Value);
+        Assert.True(entry2.button!.Interactable);
+
+        // Typing a 3 into a text field uses nothing.
+        UiInputField field = UiKit.InputField(h.Ui.Root.Node, "Chat", "", 10, 10, 80, h.Ui.Root.Theme);
+        h.Step(1);
+        h.Ui.Root.Events.SetSelected(field.Node);
+        field.Focus();
+        h.Keys.PressKey(Key.Three);
+        h.Step(2);
+        h.Keys.ReleaseKey(Key.Three);
+        Assert.Equal(-1, h.Me.currentSkill);
+        Assert.Equal(Entity.IDLE, h.Me.state);
+
+        h.Ui.Root.Events.SetSelected(null);
+        h.Step(1);
+        h.Keys.PressKey(Key.Three);
+        h.Step(3);
+        h.Keys.ReleaseKey(Key.Three);
+        Assert.Equal(Entity.CASTING, h.Me.state);
+        h.StepSeconds(1.0);
+        // 10 s cooldown from the cast's end; after another 5.4 s: 4.6 s left shows 5 and a circle of 0.46.
+        h.StepSeconds(5.4);
+        float left = h.Me.skills[0].CooldownRemaining(Quorvale.Platform.Networking.NetworkTime.time);
+        Assert.InRange(left, 0.5f, 10f);
+        Assert.True(entry2.cooldownOverlay!.ActiveSelf);
+        Assert.Equal(((int)Math.Round(left, MidpointRounding.ToEven)).ToString(System.Globalization.CultureInfo.InvariantCulture), entry2.cooldownText!.Value);
+        Assert.Equal(left / 10f, entry2.cooldownCircle!.FillAmount, 2);
+        Assert.False(entry2.button.Interactable);
+    }
+
+    private void Wall(HudHost h, Vector2 centre, Vector2 size)
+    {
+        GameObject wall = h.Scene.CreateObject("Wall");
+        wall.IsStatic = true;
+        wall.Transform.Position = new Vector3(centre, 0f);
+        wall.AddComponent<BoxCollider2D>().Size = size;
+    }
+
+    [Fact]
+    public void The_aim_ray_marks_the_first_living_attackable_and_a_wall_cuts_the_line()
+    {
+        HudHost h = Host();
+        int aimed = h.Me.GetSkillIndexByName("Aimed");
+        Skill skill = h.Me.skills[aimed];
+        TestMonster dead = h.AddMonster(new Vector2(1.5f, 0), health: 0);
+        TestMonster living = h.AddMonster(new Vector2(3f, 0));
+        TestMonster behindWall = h.AddMonster(new Vector2(0, 4f));
+        Wall(h, new Vector2(0, 2f), new Vector2(3f, 0.5f));
+        h.Step(2);
+        UISkillbar bar = Hud.Skillbar;
+
+        bar.Aim(h.Me, skill, new Vector2(1, 0));
+        Assert.Same(living, bar.markedTarget); // the dead one in front is passed over
+        Assert.Equal(new Vector2(6, 0), bar.aimLineEnd);
+
+        bar.ClearAim();
+        bar.Aim(h.Me, skill, new Vector2(0, 1));
+        Assert.Null(bar.markedTarget); // the wall comes first
+        Assert.Equal(1.75f, bar.aimLineEnd.Y, 3); // cut at the wall's near side
+        _ = dead;
+        _ = behindWall;
+
+        // Pointing away from everything: nothing marked, the line runs the whole range.
+        bar.ClearAim();
+        bar.Aim(h.Me, skill, new Vector2(-1, 0));
+        Assert.Null(bar.markedTarget);
+        Assert.Equal(new Vector2(-6, 0), bar.aimLineEnd);
+    }
+
+    [Fact]
+    public void Releasing_the_stick_without_a_mark_uses_nothing_and_with_one_faces_the_target_and_uses_the_skill()
+    {
+        HudHost h = Host();
+        h.Me.skillbar[3].reference = "Aimed";
+        h.Step(2);
+        UISkillbarSlot entry = Hud.Skillbar.content!.GetChild(3).GetComponent<UISkillbarSlot>()!;
+        SpellJoystick stick = entry.spellJoystick!;
+        Assert.True(stick.Node.ActiveSelf);
+        Assert.False(entry.button!.Enabled);
+
+        stick.releaseJoystick = true;
+        h.Step(3);
+        Assert.False(stick.releaseJoystick);
+        Assert.Equal(-1, h.Me.currentSkill);
+        Assert.Null(h.Me.target);
+
+        TestMonster monster = h.AddMonster(new Vector2(0, -3f));
+        h.Step(2);
+        Hud.Skillbar.Aim(h.Me, h.Me.skills[h.Me.GetSkillIndexByName("Aimed")], new Vector2(0, -1));
+        Assert.Same(monster, Hud.Skillbar.markedTarget);
+        stick.releaseJoystick = true;
+        h.Step(1); // the bar reads the release before it clears an aim no stick holds
+        h.Step(3);
+        Assert.Same(monster, h.Me.target);
+        Assert.Equal(new Vector2(0, -1), h.Me.lookDirection);
+        Assert.Equal(1, _aimed.applied);
+    }
+
+    [Fact]
+    public void The_death_panel_counts_down_from_ten_and_sends_exactly_one_request()
+    {
+        HudHost h = Host();
+        int sent = 0;
+        Hud.Respawn.sendRespawn = _ => sent++;
+        h.Me.deathExperienceLossPercent = 0;
+        h.Me.health = 0;
+        h.Step(2);
+        Assert.True(Hud.Respawn.panel!.ActiveSelf);
+        var shown = new List<string>();
+        for (int i = 0; i < 12 * 30; i++)
+        {
+            string t = Hud.Respawn.timerRespawn!.Value;
+            if (shown.Count == 0 || shown[^1] != t)
+            {
+                shown.Add(t);
+            }
+            h.Step(1);
+        }
+        Assert.Equal(["10", "9", "8", "7", "6", "5", "4", "3", "2", "1", "0"], shown);
+        Assert.Equal(1, sent);
+
+        // Pressing the button at 4 sends at once, and the countdown sends nothing more.
+        sent = 0;
+        Hud.Respawn.panel.SetActive(false); // shown anew: a new countdown
+        h.Step(1);
+        h.StepSeconds(6.2);
+        Assert.Equal("4", Hud.Respawn.timerRespawn!.Value);
+        Hud.Respawn.RespawnNow();
+        h.StepSeconds(8);
+        Assert.Equal(1, sent);
+    }
+
+    [Fact]
+    public void The_death_panels_request_revives_the_player_through_the_server()
+    {
+        HudHost h = Host();
+        h.Me.deathExperienceLossPercent = 0;
+        h.Me.health = 0;
+        h.Step(2);
+        Assert.Equal(Entity.DEAD, h.Me.state);
+        h.StepSeconds(9.5);
+        Assert.Equal(Entity.DEAD, h.Me.state);
+        h.StepSeconds(1);
+        Assert.Equal(Entity.IDLE, h.Me.state);
+        Assert.Equal(h.Me.healthMax, h.Me.health);
+        h.Step(2);
+        Assert.False(Hud.Respawn.panel!.ActiveSelf);
+    }
+}
