@@ -11,8 +11,8 @@ using Quorvale.UI.Popups;
 namespace Quorvale.UI.Inventory;
 
 /// <summary>
-/// Builds the item windows over the world in the game's look: the shortcut bar (buttons and the
-/// keys I, E and T), the inventory with its trash, the item popup and split picker, the item bar and
+/// Builds the item windows over the world in the game's look: the window keys (I, E and T) and the
+/// mail button, the inventory with its trash, the item popup and split picker, the item bar and
 /// its editor, the equipment and character windows, the bank with its own inventory and the
 /// delivery window with the gold popup. Node names are stable (the scripted window test uses them).
 /// </summary>
@@ -20,7 +20,10 @@ public static class InventoryWindows
 {
     public const float SlotSize = 20;
 
-    public sealed record Built(UIShortcuts Shortcuts, UIInventory Inventory, UIInventoryPopup Popup, UIEquipment Equipment, UICharacterInfo Character,
+    /// <summary>Height above the bottom edge of the quick-use bars: over the skill bar of the heads-up display.</summary>
+    public const float BarsAbove = 46;
+
+    public sealed record Built(UIWindowKeys Keys, UIInventory Inventory, UIInventoryPopup Popup, UIEquipment Equipment, UICharacterInfo Character,
         UIItembar Itembar, UIItembarEquip ItembarEditor, UIInventoryBank Bank, UIInventory BankInventory, UIDelivery Delivery,
         UIPotionsBar Potions, UIMountShortcut Mount, UIPetShortcut Pet);
 
@@ -49,13 +52,13 @@ public static class InventoryWindows
         popup.mountShortcut = mount;
         UIInventoryBank bank = BuildBank(canvas, theme, plainSlot, out UIInventory bankInventory, slot, dragee);
         UIDelivery delivery = BuildDelivery(canvas, theme, plainSlot, popup);
-        var shortcuts = BuildShortcuts(canvas, theme, inventory.panel!, equipment.panel!, character.panel!, delivery);
+        UIWindowKeys keys = BuildKeys(canvas, theme, inventory.panel!, equipment.panel!, character.panel!, delivery);
         // Popups over the windows.
         editor.panel!.SetAsLastSibling();
         split.panel!.SetAsLastSibling();
         popup.panel!.SetAsLastSibling();
         confirmation?.Node.SetAsLastSibling();
-        return new Built(shortcuts, inventory, popup, equipment, character, itembar, editor, bank, bankInventory, delivery, potions, mount, pet);
+        return new Built(keys, inventory, popup, equipment, character, itembar, editor, bank, bankInventory, delivery, potions, mount, pet);
     }
 
     private static UiNode Tooltip(UiNode templates, UiTheme theme)
@@ -250,7 +253,7 @@ public static class InventoryWindows
         UiWindowFrame window = UiKit.Window(canvas, "Equipment", 5 * (SlotSize + 1) + 16, 3 * (SlotSize + 1) + 30, theme);
         window.Node.Name = "EquipmentWindow";
         window.Node.SetAnchor(0, 0.5f);
-        window.Node.AnchoredPosition = new Vector2(8, 110);
+        window.Node.AnchoredPosition = new Vector2(8, 80);
         UiNode grid = Grid(window.Content!, "Places", 4, 4, 5);
         for (int k = 0; k < 15; k++)
         {
@@ -267,7 +270,7 @@ public static class InventoryWindows
         UiWindowFrame window = UiKit.Window(canvas, "Character", 140, 96, theme);
         window.Node.Name = "CharacterWindow";
         window.Node.SetAnchor(0, 0.5f);
-        window.Node.AnchoredPosition = new Vector2(8, 10);
+        window.Node.AnchoredPosition = new Vector2(8, -22);
         UiNode content = window.Content!;
         var info = new UICharacterInfo { panel = window.Node };
         float y = 3;
@@ -300,7 +303,7 @@ public static class InventoryWindows
     {
         UiNode bar = UiKit.Node(canvas, "Itembar", 0, 0, 2 * (SlotSize + 1) + 6, SlotSize + 6, 0.5f, 0);
         bar.Pivot = new Vector2(0.5f, 0);
-        bar.AnchoredPosition = new Vector2(0, 4);
+        bar.AnchoredPosition = new Vector2(0, BarsAbove);
         bar.AddComponent(new UiImage { Sprite = theme.Stone });
         UiNode row = UiKit.Node(bar, "Entries", 3, 3, 2 * (SlotSize + 1), SlotSize);
         row.AddComponent(new UiHorizontalLayout { Spacing = 1 });
@@ -320,7 +323,7 @@ public static class InventoryWindows
     {
         UiNode potionPanel = UiKit.Node(canvas, "PotionBar", 0, 0, SlotSize + 6, SlotSize + 6, 0.5f, 0);
         potionPanel.Pivot = new Vector2(0.5f, 0);
-        potionPanel.AnchoredPosition = new Vector2(-40, 4);
+        potionPanel.AnchoredPosition = new Vector2(-40, BarsAbove);
         potionPanel.AddComponent(new UiImage { Sprite = theme.Stone });
         UiNode potionContent = UiKit.Node(potionPanel, "Potion", 3, 3, SlotSize, SlotSize);
         UiNode potionSlot = slot.Node.Clone(potionContent);
@@ -342,7 +345,7 @@ public static class InventoryWindows
             b.Node.Name = name;
             b.Node.SetAnchor(0.5f, 0);
             b.Node.Pivot = new Vector2(0.5f, 0);
-            b.Node.AnchoredPosition = new Vector2(x, 5);
+            b.Node.AnchoredPosition = new Vector2(x, BarsAbove + 1);
             b.Node.GetChild(0).SetActive(false);
             UiNode i = b.Node.AddChild("Icon");
             i.Stretch(3, 3, 3, 3);
@@ -439,49 +442,38 @@ public static class InventoryWindows
         return delivery;
     }
 
-    private static UIShortcuts BuildShortcuts(UiNode canvas, UiTheme theme, UiNode inventory, UiNode equipment, UiNode character, UIDelivery delivery)
+    // The window keys, and a mail button beside the item bar that opens the deliveries (the shortcut
+    // bar of the heads-up display finds the other windows by their node names).
+    private static UIWindowKeys BuildKeys(UiNode canvas, UiTheme theme, UiNode inventory, UiNode equipment, UiNode character, UIDelivery delivery)
     {
-        UiNode bar = UiKit.Node(canvas, "Shortcuts", 0, 0, 4 * 52 + 6, 19, 1, 0);
-        bar.Pivot = new Vector2(1, 0);
-        bar.AnchoredPosition = new Vector2(-4, 4);
-        bar.AddComponent(new UiImage { Sprite = theme.Stone });
-        var shortcuts = new UIShortcuts { panel = bar, inventoryPanel = inventory, equipmentPanel = equipment, characterInfoPanel = character, deliveryWindow = delivery };
-        UiButton Button(string label, float x)
-        {
-            UiButton b = UiKit.Button(bar, label, x, 3, 50, 13, theme);
-            b.Node.Name = label + "Button";
-            return b;
-        }
-        shortcuts.inventoryButton = Button("Bag", 3);
-        shortcuts.equipmentButton = Button("Gear", 55);
-        shortcuts.characterInfoButton = Button("Stats", 107);
-        shortcuts.deliveryButton = Button("Mail", 159);
-        canvas.AddChild("ShortcutsHolder").AddComponent(shortcuts);
-        bar.SetActive(false);
-        return shortcuts;
+        UiButton mail = UiKit.Button(canvas, "Mail", 0, 0, 30, 13, theme);
+        mail.Node.Name = "MailButton";
+        mail.Node.SetAnchor(0.5f, 0);
+        mail.Node.Pivot = new Vector2(0.5f, 0);
+        mail.Node.AnchoredPosition = new Vector2(46, BarsAbove + 4);
+        var keys = new UIWindowKeys { inventoryPanel = inventory, equipmentPanel = equipment, characterInfoPanel = character, deliveryWindow = delivery, mailButton = mail };
+        mail.OnClick.AddAuthoredListener(keys.ToggleDeliveries);
+        canvas.AddChild("WindowKeysHolder").AddComponent(keys);
+        mail.Node.SetActive(false);
+        return keys;
     }
 }
 
 /// <summary>
-/// The shortcut bar: each button, and the key beside it, opens or closes its window (inventory I,
-/// equipment E, character T); the mail button opens the deliveries. Hidden without a local player.
+/// The keys of the item windows: I opens or closes the inventory, E the equipment, T the character
+/// window (not while a text field has the keyboard); the mail button opens the deliveries. Its
+/// button shows only with a local player.
 /// </summary>
-public sealed class UIShortcuts : UiComponent
+public sealed class UIWindowKeys : UiComponent
 {
-    public UiNode? panel;
-    public UiButton? inventoryButton;
     public UiNode? inventoryPanel;
-    public UiButton? equipmentButton;
     public UiNode? equipmentPanel;
-    public UiButton? characterInfoButton;
     public UiNode? characterInfoPanel;
-    public UiButton? deliveryButton;
     public UIDelivery? deliveryWindow;
+    public UiButton? mailButton;
     public Key inventoryKey = Key.I;
     public Key equipmentKey = Key.E;
     public Key characterKey = Key.T;
-
-    private Action? _inventory, _equipment, _character, _delivery;
 
     public static void Toggle(UiNode? panel)
     {
@@ -495,28 +487,25 @@ public sealed class UIShortcuts : UiComponent
         }
     }
 
+    public void ToggleDeliveries()
+    {
+        if (deliveryWindow?.panel is { ActiveSelf: true } shown)
+        {
+            shown.SetActive(false);
+        }
+        else
+        {
+            deliveryWindow?.Show();
+        }
+    }
+
     protected override void Update()
     {
+        mailButton?.Node.SetActive(Player.localPlayer != null);
         if (Player.localPlayer == null)
         {
-            panel?.SetActive(false);
             return;
         }
-        panel?.SetActive(true);
-        inventoryButton?.SetListener(_inventory ??= () => Toggle(inventoryPanel));
-        equipmentButton?.SetListener(_equipment ??= () => Toggle(equipmentPanel));
-        characterInfoButton?.SetListener(_character ??= () => Toggle(characterInfoPanel));
-        deliveryButton?.SetListener(_delivery ??= () =>
-        {
-            if (deliveryWindow?.panel is { ActiveSelf: true } shown)
-            {
-                shown.SetActive(false);
-            }
-            else
-            {
-                deliveryWindow?.Show();
-            }
-        });
         UiEventSystem events = Root.Events;
         if (events.HotKeyWentDown(inventoryKey))
         {

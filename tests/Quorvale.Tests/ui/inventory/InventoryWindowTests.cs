@@ -20,12 +20,12 @@ public sealed class InventoryWindowTests
         type Conan
         wait 0.2
         click CreateButton
-        waitfor GearButton 30
+        waitfor EquipShortcut 30
         wait 1
         hold I 0.2
         waitfor InventoryWindow
-        click GearButton
-        click StatsButton
+        click EquipShortcut
+        click CharShortcut
         wait 0.5
         text StrengthTotal
         drag InventoryWindow/2 EquipmentWindow/0
