@@ -29,6 +29,12 @@ internal static class EffectSheet
         ("frost_field", c => Shards(c, 37)),
         ("stun", Stars),
         ("blink", c => Burst(c, 12, 10, Palette.PurpleLight, Palette.Pink)),
+        ("levelup_0", c => LevelUp(c, 0)),
+        ("levelup_1", c => LevelUp(c, 1)),
+        ("levelup_2", c => LevelUp(c, 2)),
+        ("levelup_3", c => LevelUp(c, 3)),
+        ("levelup_4", c => LevelUp(c, 4)),
+        ("levelup_5", c => LevelUp(c, 5)),
     ];
 
     public static Atlas Build()
@@ -140,6 +146,42 @@ internal static class EffectSheet
             c.Set(x, y + 1, mid);
         }
         c.Outline(Palette.ShadowWash);
+    }
+
+    // The level-up burst, frame k of six: a golden ring spreading at the feet and sparks rising
+    // past the head, fading out in the last frames.
+    private static void LevelUp(Canvas c, int k)
+    {
+        float rx = 5f + k * 1.8f;
+        uint ring = k < 4 ? Palette.Gold : Palette.DirtLight;
+        for (int y = 0; y < Cell; y++)
+        {
+            for (int x = 0; x < Cell; x++)
+            {
+                float dx = (x + 0.5f - 16) / rx, dy = (y + 0.5f - 26) / (rx * 0.4f);
+                float d = dx * dx + dy * dy;
+                if (d <= 1f && d >= 0.55f)
+                {
+                    c.Set(x, y, y >= 26 ? ring : ring & 0xFFFFFF00 | 0xA0);
+                }
+            }
+        }
+        for (int i = 0; i < 7; i++)
+        {
+            int x = 5 + i * 3 + (i % 2) * 2;
+            int y = 27 - k * 4 - (i * 5 % 7);
+            if (y < 1 || y > 30)
+            {
+                continue;
+            }
+            uint spark = (i + k) % 3 == 0 ? Palette.White : Palette.Gold;
+            c.Set(x, y, spark);
+            c.Set(x, y + 1, Palette.SandLight & 0xFFFFFF00 | 0x90);
+            if (k < 5)
+            {
+                c.Set(x, y + 2, Palette.Gold & 0xFFFFFF00 | 0x60);
+            }
+        }
     }
 
     // A flat ring around the feet, seen from above at a slant.

@@ -29,6 +29,7 @@ public static class ReplicationGenerator
         ["long"] = new("long", "long", "writer.WriteLong({0})", "reader.ReadLong()"),
         ["double"] = new("double", "double", "writer.WriteDouble({0})", "reader.ReadDouble()"),
         ["string"] = new("string?", "string?", "writer.WriteString({0})", "reader.ReadString()"),
+        ["Vector2"] = new("Vector2", "Vector2", "writer.WriteVector2({0})", "reader.ReadVector2()"),
         ["ItemSlot"] = new("ItemSlot", "ItemSlot", "NetworkSerializers.WriteItemSlot(writer, {0})", "NetworkSerializers.ReadItemSlot(reader)"),
         ["TradeStatus"] = new("TradeStatus", "TradeStatus", "NetworkSerializers.WriteTradeStatus(writer, {0})", "NetworkSerializers.ReadTradeStatus(reader)"),
         ["Guild"] = new("Guild", "Guild", "NetworkSerializers.WriteGuild(writer, {0})", "NetworkSerializers.ReadGuild(reader)"),

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Quorvale.Entities;
 using Quorvale.Items;
 using Quorvale.Login;
 using Quorvale.Platform.Engine;
@@ -160,6 +161,11 @@ public sealed class WindowScript : Component
                 return UseSkill(rest);
             case "wear":
                 return Wear(rest);
+            case "warp":
+                return Warp(rest);
+            case "fight":
+                Fight();
+                return elapsed >= Seconds(rest);
             case "fps":
                 if (_phase == 0)
                 {
@@ -366,6 +372,54 @@ public sealed class WindowScript : Component
     private static double Seconds(string text) => double.Parse(text, CultureInfo.InvariantCulture);
 
     // A host only: the local player object is the server's, so the script may give it the skill.
+    // A host's own player fights the nearest living monster for a while: it stands beside it, makes
+    // it its target and swings its first skill whenever it is ready.
+    private static void Fight()
+    {
+        if (Player.localPlayer is not { agent: { } agent } player || !NetworkServer.active || player.state != Entity.IDLE
+            || player.skills.Count == 0 || !player.skills[0].IsReady(NetworkTime.time))
+        {
+            return;
+        }
+        Entity? nearest = null;
+        float best = float.PositiveInfinity;
+        foreach (Entities.Monsters.Monster m in Entities.Monsters.Monster.onlineMonsters)
+        {
+            float d = Vector2.DistanceSquared(m.position, player.position);
+            if (m.health > 0 && !m.isGuard && d < best)
+            {
+                (nearest, best) = (m, d);
+            }
+        }
+        if (nearest == null)
+        {
+            return;
+        }
+        Vector2 at = nearest.position + new Vector2(0.6f, 0f);
+        agent.Warp(at);
+        player.RpcForceWarp(at);
+        player.target = nearest;
+        player.lookDirection = new Vector2(-1f, 0f);
+        player.TryUseSkill(0);
+    }
+
+    // A host's own player jumps to a point of the map ("warp X Y"), on the server and on every client.
+    private static bool Warp(string point)
+    {
+        string[] xy = point.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (Player.localPlayer is not { agent: { } agent } player || !NetworkServer.active || xy.Length != 2
+            || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
+        {
+            Log.Error("script failed: no host player or no point " + point);
+            return true;
+        }
+        agent.Warp(new Vector2(x, y));
+        player.RpcForceWarp(new Vector2(x, y));
+        Log.Info($"script: {player.name} warped to {point}");
+        return true;
+    }
+
     // A host's own player puts on an item of the content in the first equipment slot that takes it.
     private static bool Wear(string itemName)
     {

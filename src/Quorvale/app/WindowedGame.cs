@@ -79,6 +79,17 @@ public static class WindowedGame
             EntityPresentation.CastStarted = static (caster, skill) => skill.OnCastStarted(caster);
             // Hits, heals and gains float above the entity and flash its figure.
             DamagePopups.Install();
+            // A spell's cast ends with its finish sound; a death shows its effect and sounds.
+            EntityPresentation.CastFinished = static (caster, skill) =>
+            {
+                skill.OnCastFinished(caster);
+                if (skill.castSound.Length > 0)
+                {
+                    caster.Scene.GetSystem<GameSounds>()?.Play(GameSounds.CastFinish);
+                }
+            };
+            EntityPresentation.ShowDeathEffect = Presentation.Effects.DeathEffects.Show;
+            UISettings.MonsterNamesChanged += Entities.Monsters.Monster.UpdateMonstersName;
             var queue = new MainLoopQueue();
             scene.AddSystem(new MainLoopQueueSystem(queue));
             var preferences = new Preferences(Preferences.DefaultPath());

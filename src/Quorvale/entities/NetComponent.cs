@@ -33,6 +33,23 @@ public abstract class NetComponent : NetworkBehaviour
     /// <summary>The entity a replicated reference names on this side: none for 0, unknown or destroyed.</summary>
     protected Entity? EntityOf(uint id) => id == 0 ? null : ResolveNetId(id)?.GameObject.GetComponent<Entity>();
 
+    /// <summary>Server: removes the object from every client and destroys it (once; again does nothing).</summary>
+    public void DestroyForEverybody()
+    {
+        if (GameObject.IsDestroyPending || GameObject.IsDestroyed)
+        {
+            return;
+        }
+        if (NetworkServer.Instance is { } server)
+        {
+            server.Destroy(GameObject);
+        }
+        else
+        {
+            Scene.Destroy(GameObject);
+        }
+    }
+
     /// <summary>A reference for the wire: one whose object is gone travels as none.</summary>
     protected uint LiveId(uint id) => id == 0 || ResolveNetId(id) == null ? 0u : id;
 }

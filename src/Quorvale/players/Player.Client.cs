@@ -100,6 +100,10 @@ public sealed partial class Player
             CmdCancelAction();
             targetItem = null;
         }
+        if (!UIUtils.AnyInputActive() && Utils.AnyKeyDown(Input, pickupKey))
+        {
+            ItemPickup();
+        }
         if (EventMoveEnd() && targetItem != null && collider != null
             && targetItem.GetComponent<Collider2D>() is { } itemCollider
             && Utils.ClosestDistance(collider, itemCollider) <= 1f)

@@ -54,7 +54,7 @@ public sealed partial class Player : Entity
     public float pickupRange = 4f;
     public Key pickupKey = Key.F;
 
-    /// <summary>Physics layer mask of dropped items (set by the dropped-item feature at start).</summary>
+    /// <summary>Physics layer mask of dropped items; 0 = the "Item" layer (<see cref="ItemLayerMask"/>).</summary>
     public int itemMask;
 
     public Color nameOverlayDefaultColor = new(1f, 1f, 1f, 1f);

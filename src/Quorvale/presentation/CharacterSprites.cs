@@ -25,6 +25,7 @@ public sealed class CharacterSprites : Component
     private SpriteRenderer? _outfit;
     private SpriteRenderer? _beard;
     private SpriteRenderer? _hair;
+    private Transform? _holder;
 
     // What the sprites show now; names are rebuilt only when one of these changes.
     private string? _bodyLayer;
@@ -43,6 +44,12 @@ public sealed class CharacterSprites : Component
         }
         _player = GetComponent<Player>();
         _agent = GetComponent<NavMeshAgent2D>();
+        // Every part hangs on one holder, which rides on a mount.
+        _holder = Scene.CreateObject("Sprites", Transform).Transform;
+        if (_player != null)
+        {
+            _player.playerSprites = _holder.GameObject;
+        }
         // The parts stack by a tiny sorting depth (each a hair nearer the viewer than the one
         // before), so characters still sort among themselves by where they stand.
         Part("Shadow", 0).SpriteName = Sheet + "shadow";
@@ -124,7 +131,7 @@ public sealed class CharacterSprites : Component
 
     private SpriteRenderer Part(string name, int stack)
     {
-        GameObject part = Scene.CreateObject(name, Transform);
+        GameObject part = Scene.CreateObject(name, _holder ?? Transform);
         SpriteRenderer r = part.AddComponent<SpriteRenderer>();
         r.SortingLayerName = "Characters";
         r.SortingYOffset = -stack * PartDepthStep;

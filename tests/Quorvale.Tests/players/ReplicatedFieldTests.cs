@@ -4,6 +4,7 @@ using Quorvale.CodeGen;
 using Quorvale.Entities;
 using Quorvale.Entities.Monsters;
 using Quorvale.Items;
+using Quorvale.Items.Drops;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
@@ -49,6 +50,7 @@ public sealed class ReplicatedFieldTests : IDisposable
     private readonly TestMonster _other;
     private readonly Monster _monster;
     private readonly BuffSkillEffect _aura;
+    private readonly ItemDrop _drop;
 
     public ReplicatedFieldTests()
     {
@@ -86,6 +88,12 @@ public sealed class ReplicatedFieldTests : IDisposable
         // Switched off so it does not end itself for want of a carrier with its buff; it replicates all the same.
         _aura.Enabled = false;
         _server.Spawn(aura);
+        GameObject drop = templates.Instantiate(_serverScene, "Item", new Vector3(3, 0, 0));
+        drop.Name = "Gem";
+        _drop = drop.GetComponent<ItemDrop>()!;
+        // Switched off so it does not fly or decay; it replicates all the same.
+        _drop.Enabled = false;
+        _server.Spawn(drop);
         Step(6);
     }
 
@@ -208,6 +216,7 @@ public sealed class ReplicatedFieldTests : IDisposable
         "PlayerSyncToOwner" => player.ownerState,
         "Monster" => player.isServer ? _monster : _client.Find(_monster.netId)!.GameObject.GetComponent<Monster>()!,
         // A skill effect of the kind that replicates the most: the aura, on the player's side.
+        "ItemDrop" => player.isServer ? _drop : _client.Find(_drop.netId)!.GameObject.GetComponent<ItemDrop>()!,
         "SkillEffect" or "BuffSkillEffect" => player.isServer ? _aura : _client.Find(_aura.netId)!.GameObject.GetComponent<BuffSkillEffect>()!,
         _ => throw new InvalidOperationException($"No fixture holds a {component}: add it to {nameof(ReplicatedFieldTests)}.{nameof(On)}."),
     };
@@ -239,6 +248,7 @@ public sealed class ReplicatedFieldTests : IDisposable
             "uint" => 4_000_000_000u,
             "long" => 1L << 40,
             "double" => 2.5,
+            "Vector2" => new Vector2(1.5f, -2f),
             "string" => "Quill",
             "ItemSlot" => new ItemSlot(new Item(_gem) { dye = 3 }, 4),
             "TradeStatus" => TradeStatus.Locked,
@@ -291,6 +301,7 @@ public sealed class ReplicatedFieldTests : IDisposable
             case "uint": w.WriteUInt((uint)v!); break;
             case "long": w.WriteLong((long)v!); break;
             case "double": w.WriteDouble((double)v!); break;
+            case "Vector2": w.WriteVector2((Vector2)v!); break;
             case "string": w.WriteString((string?)v); break;
             case "entity": w.WriteNetId((uint)v!); break;
             case "ItemSlot": WireSerializer<ItemSlot>.Write(w, (ItemSlot)v!); break;

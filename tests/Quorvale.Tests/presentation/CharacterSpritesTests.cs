@@ -127,10 +127,11 @@ public sealed class CharacterSpritesTests
         WorldNavigation.Install(headless, ContentFolder.Locate());
         TemplateLibrary templates = TemplateLibrary.LoadFolder(ContentFolder.Locate().PathOf("templates"));
         GameObject obj = templates.Instantiate(headless, "Player", Vector3.Zero);
-        // The template's own children (the plates) are there; no sprite part and no outline copy is built.
+        // The template's own children (the plates, the level-up burst) are there; no sprite part and no outline copy is built.
         var sprites = new List<SpriteRenderer>();
         obj.GetComponentsInChildren(sprites, includeInactive: true);
-        Assert.Empty(sprites);
+        Assert.DoesNotContain(sprites, s => s.Transform.Parent?.GameObject.Name != "LevelUpAnim");
+        Assert.Null(obj.Transform.Find("Sprites"));
         Assert.Null(obj.Transform.Find("NameOverlay")!.Find(TextOutline.CopyName));
         Assert.False(obj.GetComponent<CharacterSprites>()!.Enabled);
     }

@@ -251,7 +251,8 @@ public sealed partial class Player
         {
             return;
         }
-        SpriteRenderer? body = Transform.Find("Body")?.GameObject.GetComponent<SpriteRenderer>();
+        Transform holder = playerSprites?.Transform ?? Transform;
+        SpriteRenderer? body = holder.Find("Body")?.GameObject.GetComponent<SpriteRenderer>();
         _locations = new SubAnimation?[equipmentInfo.Length];
         for (int i = 0; i < equipmentInfo.Length; i++)
         {
@@ -264,7 +265,7 @@ public sealed partial class Player
             {
                 equipmentInfo[i].location = category;
             }
-            GameObject layer = Scene.CreateObject(equipmentInfo[i].location, Transform);
+            GameObject layer = Scene.CreateObject(equipmentInfo[i].location, holder);
             SpriteRenderer renderer = layer.AddComponent<SpriteRenderer>();
             renderer.SortingLayerName = "Characters";
             renderer.SortingYOffset = -stack.Down * CharacterSprites.PartDepthStep;

@@ -17,23 +17,6 @@ public abstract partial class SkillEffect : NetComponent
     /// <summary>The centre of an entity's collider bounds (its position without a collider): where effects sit.</summary>
     public static Vector2 CentreOf(Entity entity) => entity.collider != null ? entity.collider.Bounds.Center : entity.position;
 
-    /// <summary>Server: removes the effect from every client and destroys it.</summary>
-    protected void DestroyForEverybody()
-    {
-        if (GameObject.IsDestroyPending || GameObject.IsDestroyed)
-        {
-            return;
-        }
-        if (NetworkServer.Instance is { } server)
-        {
-            server.Destroy(GameObject);
-        }
-        else
-        {
-            Scene.Destroy(GameObject);
-        }
-    }
-
     protected void MoveTo(Vector2 point) => Transform.Position = new Vector3(point, Transform.Position.Z);
 
     // ----- spawning (server) -----

@@ -1,0 +1,91 @@
+using Quorvale.Platform.Imaging;
+using Quorvale.Platform.Rendering;
+using Quorvale.Tests.App;
+
+namespace Quorvale.Tests.Presentation;
+
+/// <summary>
+/// In a real window (host mode): a warrior puts on a helmet, armour and a shield, goes to the
+/// fields and fights the slimes; the screenshot shows its helmet, the monsters' name plates and a
+/// floating damage number.
+/// </summary>
+public sealed class PresentationWindowTests
+{
+    private const string Script = """
+        waitfor SignIn
+        click SignIn
+        waitfor CreationPanel 30
+        click NameInput
+        type Knight
+        wait 0.2
+        click CreateButton
+        wait 2
+        wear Iron Helmet
+        wear Leather Armor
+        wear Wooden Shield
+        warp 13 51
+        wait 1
+        fight 2.2
+        screenshot {shot}
+        wait 0.3
+        quit
+        """;
+
+    [SkippableFact]
+    public void A_warrior_in_armour_fights_slimes_under_name_plates_and_floating_numbers()
+    {
+        DisplayStatus display = DisplayCheck.Current;
+        Skip.IfNot(display.CanOpenWindow, display.Reason);
+        string dir = Path.Combine(Path.GetTempPath(), "quorvale-plates-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string shot = Path.Combine(dir, "fight.png");
+        string script = Path.Combine(dir, "script.txt");
+        File.WriteAllText(script, Script.Replace("{shot}", shot));
+        try
+        {
+            var info = GameProcess.Info("host", "--data", Path.Combine(dir, "data"), "--port", "0", "--http-port", "0",
+                "--script", script, "--quit-after", "90");
+            info.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
+            (int code, string output) = GameProcess.RunToEnd(info, TimeSpan.FromSeconds(120));
+            Assert.True(code == 0, output);
+            Assert.DoesNotContain("script failed", output);
+            Assert.Contains("Knight wears Iron Helmet", output);
+            Assert.True(File.Exists(shot), "no screenshot was written: " + output);
+
+            RgbaImage image = ImageDecoder.Decode(File.ReadAllBytes(shot));
+            int numbers = 0, helmet = 0, plates = 0;
+            for (int y = 0; y < image.Height; y++)
+            {
+                for (int x = 0; x < image.Width; x++)
+                {
+                    uint rgba = image.GetPixel(x, y);
+                    int r = (int)(rgba >> 24), g = (int)(rgba >> 16 & 0xFF), b = (int)(rgba >> 8 & 0xFF);
+                    bool middle = Math.Abs(x - image.Width / 2) < 160 && Math.Abs(y - image.Height / 2) < 160;
+                    // A monster's damage number: the numbers' own red, which neither grass nor a slime has.
+                    if (middle && r == 255 && g == 90 && b == 70)
+                    {
+                        numbers++;
+                    }
+                    // The iron helmet's greys on the head of the player, whom the camera keeps in the middle.
+                    if (Math.Abs(x - image.Width / 2) < 24 && Math.Abs(y - image.Height / 2) < 48
+                        && (rgba >> 8 == 0x7C8294 || rgba >> 8 == 0xB8BCC8 || rgba >> 8 == 0x4C5064))
+                    {
+                        helmet++;
+                    }
+                    // Plates are pure white text on the field.
+                    if (middle && r == 255 && g == 255 && b == 255)
+                    {
+                        plates++;
+                    }
+                }
+            }
+            Assert.True(numbers > 8, $"no floating damage number ({numbers} pixels)");
+            Assert.True(helmet > 20, $"no helmet on the player ({helmet} pixels)");
+            Assert.True(plates > 300, $"no name plates ({plates} pixels)");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

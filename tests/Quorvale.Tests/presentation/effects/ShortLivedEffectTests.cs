@@ -1,0 +1,66 @@
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Rendering;
+using Quorvale.Presentation.Effects;
+
+namespace Quorvale.Tests.Presentation.Effects;
+
+/// <summary>Effects that remove or hide themselves: their timing and fade.</summary>
+public sealed class ShortLivedEffectTests
+{
+    [Fact]
+    public void The_fade_steps_are_the_truncated_tenths()
+    {
+        Assert.Equal(new byte[] { 229, 204, 178, 153, 127, 101, 76, 50, 25, 0 }, Enumerable.Range(1, 10).Select(TemporaryGob.FadeAlpha).ToArray());
+    }
+
+    [Fact]
+    public void A_temporary_object_of_three_seconds_fades_from_two_and_is_gone_at_three()
+    {
+        var clock = new ManualClock();
+        var scene = new Scene(clock);
+        GameObject obj = scene.CreateObject("Spark");
+        SpriteRenderer sprite = obj.AddComponent<SpriteRenderer>();
+        sprite.Color = new Rgba(10, 200, 30);
+        obj.AddComponent<TemporaryGob>().timer = 3f;
+        double t = 0;
+        void Until(double seconds)
+        {
+            while (t < seconds - 1e-9)
+            {
+                scene.Step(0.05);
+                t += 0.05;
+            }
+        }
+        Until(1.95);
+        Assert.Equal(new Rgba(10, 200, 30), sprite.Color);
+        Until(2.5);
+        Assert.Equal(255, sprite.Color.R);
+        Assert.InRange(sprite.Color.A, (byte)100, (byte)160);
+        Until(2.9);
+        Assert.False(obj.IsDestroyed);
+        Until(3.1);
+        Assert.True(obj.IsDestroyed || obj.IsDestroyPending);
+    }
+
+    [Fact]
+    public void A_level_up_burst_shows_and_hides_itself_when_its_clip_ends()
+    {
+        var scene = new Scene(new ManualClock());
+        GameObject obj = scene.CreateObject("LevelUpAnim");
+        GameObject child = scene.CreateObject("Sprite", obj.Transform);
+        SpriteRenderer sprite = child.AddComponent<SpriteRenderer>();
+        AnimationDisableGob anim = obj.AddComponent<AnimationDisableGob>();
+        (anim.frames, anim.framesPerSecond) = (["fx/a", "fx/b", "fx/c"], 10f);
+        obj.SetActive(false);
+        scene.Step(0.05);
+
+        anim.AnimationStart();
+        Assert.True(obj.ActiveSelf);
+        Assert.Equal("fx/a", sprite.SpriteName);
+        scene.Step(0.15);
+        Assert.Equal("fx/b", sprite.SpriteName);
+        scene.Step(0.1);
+        scene.Step(0.1);
+        Assert.False(obj.ActiveSelf);
+    }
+}
