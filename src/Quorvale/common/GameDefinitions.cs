@@ -11,6 +11,7 @@ public static class GameDefinitions
     {
         ScriptableItem.registry.Load(content);
         ScriptableSkill.registry.Load(content);
-        Log.Info($"definitions loaded: {ScriptableItem.dict.Count} items, {ScriptableSkill.dict.Count} skills");
+        ScriptableLoots.registry.Load(content);
+        Log.Info($"definitions loaded: {ScriptableItem.dict.Count} items, {ScriptableSkill.dict.Count} skills, {ScriptableLoots.registry.dict.Count} loot tables");
     }
 }

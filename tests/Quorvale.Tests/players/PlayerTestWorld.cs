@@ -223,6 +223,7 @@ public sealed class PlayerTestWorld : IDisposable
         Hooks.Clear();
         ScriptableItem.registry.Use(items);
         ScriptableSkill.registry.Use(skills);
+        ScriptableLoots.registry.Use([]);
         Player.onlinePlayers.Clear();
         Player.localPlayer = null;
     }
@@ -232,6 +233,7 @@ public sealed class PlayerTestWorld : IDisposable
     {
         ScriptableItem.registry.Reset();
         ScriptableSkill.registry.Reset();
+        ScriptableLoots.registry.Reset();
         Hooks.Clear();
         Player.onlinePlayers.Clear();
         Player.localPlayer = null;

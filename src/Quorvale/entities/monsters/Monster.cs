@@ -147,6 +147,7 @@ public partial class Monster : Entity
         health = healthMax;
         mana = manaMax;
         healthMaxCache = healthMax;
+        AddLevelLoot();
         double now = NetworkTime.time;
         foreach (string skillName in skillTemplates)
         {
@@ -526,6 +527,15 @@ public partial class Monster : Entity
             {
                 inventory.Add(new ItemSlot(new Item(item), 1));
             }
+        }
+    }
+
+    /// <summary>The authored rows, then the loot-table rows of the band of the monster's level (the same row objects).</summary>
+    public void AddLevelLoot()
+    {
+        if (ScriptableLoots.GetDropForLevel(level) is { } band)
+        {
+            dropChances = [.. dropChances, .. band];
         }
     }
 
