@@ -55,6 +55,9 @@ public static class LoadRun
             swarm.Run(plan.SettleSeconds);
         }
         long[] idleBefore = [.. swarm.Bots.Where(static b => b.Idle).Select(static b => b.Traffic.BytesReceived)];
+        // With churn, the sentinel that matters runs in a process of its own (one bot), so its
+        // round trip is the server's and the network's, not this process's frame.
+        Process? sentinel = plan.Churn > 0 && plan.SentinelPingInterval is float ping ? StartSentinel(server, plan, ping) : null;
         LoadReport report = Measure(server, swarm, plan.WalkSeconds, log);
         if (idleBefore.Length > 0)
         {
@@ -87,9 +90,42 @@ public static class LoadRun
         }
         if (plan.SentinelPingInterval != null)
         {
-            log.WriteLine(RoundTrips(swarm.Bots[0].RoundTrips));
+            log.WriteLine("bot 0 of this process: " + RoundTrips(swarm.Bots[0].RoundTrips));
+        }
+        if (sentinel != null)
+        {
+            if (!sentinel.WaitForExit(TimeSpan.FromSeconds(plan.JoinSeconds + 30)))
+            {
+                sentinel.Kill(true);
+                sentinel.WaitForExit(10_000);
+            }
+            string output = sentinel.StandardOutput.ReadToEnd();
+            string? line = output.Split('\n').LastOrDefault(static l => l.StartsWith("bot 0 of this process: sentinel round trip", StringComparison.Ordinal));
+            log.WriteLine("sentinel in a process of its own: " + (line?["bot 0 of this process: ".Length..].Trim() ?? "no figure (" + output.Split('\n').LastOrDefault(static l => l.Length > 0) + ")"));
+            sentinel.Dispose();
         }
         return report.InWorld > 0 ? 0 : 1;
+    }
+
+    private static Process StartSentinel(ServerUnderTest server, LoadPlan plan, float ping)
+    {
+        string self = Path.Combine(AppContext.BaseDirectory, "Quorvale.LoadTest.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[]
+        {
+            self, "--attach", server.Pid.ToString(CultureInfo.InvariantCulture), "--port", server.GamePort.ToString(CultureInfo.InvariantCulture),
+            "--http-port", server.Web.Port.ToString(CultureInfo.InvariantCulture), "--bots", "1", "--seconds", plan.WalkSeconds.ToString(CultureInfo.InvariantCulture),
+            "--settle", "0", "--seed", (plan.Seed + 104729).ToString(CultureInfo.InvariantCulture),
+            "--address-offset", (plan.AddressOffset + plan.Bots + plan.Churn + 8).ToString(CultureInfo.InvariantCulture),
+            "--sentinel-ping", ping.ToString(CultureInfo.InvariantCulture),
+        })
+        {
+            info.ArgumentList.Add(a);
+        }
+        Process p = Process.Start(info) ?? throw new InvalidOperationException("could not start the sentinel process");
+        p.ErrorDataReceived += static (_, _) => { };
+        p.BeginErrorReadLine();
+        return p;
     }
 
     /// <summary>

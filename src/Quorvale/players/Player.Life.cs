@@ -62,6 +62,7 @@ public sealed partial class Player
     public override void OnStartLocalPlayer()
     {
         localPlayer = this;
+        StartRoutine(UpdateTransparencyObjects());
         CmdPlayerInit();
         // The soft popup is looked up now, so the server's messages to this player show.
         PlayerPresentation.LocalPlayerStarted?.Invoke(this);

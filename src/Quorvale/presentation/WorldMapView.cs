@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
 using Quorvale.Platform.Rendering;
+using Quorvale.Presentation.Scenery;
 using MapTileset = Quorvale.Platform.Maps.Tileset;
 using RenderTileset = Quorvale.Platform.Rendering.Tileset;
 
@@ -43,22 +44,50 @@ public static class WorldMapView
                     continue;
                 }
                 int texture = textures?.Load(tileset.ImageFullPath) ?? 0;
+                int sortingOrder = order++;
+                void Configure(TileLayerRenderer renderer)
+                {
+                    renderer.Tileset = new RenderTileset(texture, tileset.TileWidth, tileset.TileHeight, tileset.Columns, tileset.TileCount,
+                        (int)tileset.FirstGid, tileset.Margin, tileset.Spacing);
+                    renderer.SortingLayerName = SortingLayerOf(layer.Name);
+                    renderer.SortingOrder = sortingOrder;
+                    byte alpha = (byte)Math.Clamp((int)MathF.Round(layer.Opacity * 255f), 0, 255);
+                    renderer.Tint = new Rgba(255, 255, 255, alpha);
+                }
                 GameObject obj = scene.CreateObject($"{layer.Name}:{tileset.Name}", root.Transform);
+                if (layer.Name == OverheadLayerName)
+                {
+                    // Crowns and roofs may hide the player: each is a piece of its own that can turn see-through.
+                    OverheadScenery.Build(scene, obj.Transform, OnlyTileset(gids, tileset), layer.Width, layer.Height, map.Height, Configure);
+                    continue;
+                }
                 // The renderer's origin is the layer's top-left corner; the map's y runs upwards.
                 obj.Transform.LocalPosition = new Vector3(0, map.Height, 0);
-                TileLayerRenderer renderer = obj.AddComponent<TileLayerRenderer>();
-                renderer.Tileset = new RenderTileset(texture, tileset.TileWidth, tileset.TileHeight, tileset.Columns, tileset.TileCount,
-                    (int)tileset.FirstGid, tileset.Margin, tileset.Spacing);
-                renderer.Gids = gids;
-                renderer.Width = layer.Width;
-                renderer.Height = layer.Height;
-                renderer.SortingLayerName = SortingLayerOf(layer.Name);
-                renderer.SortingOrder = order++;
-                byte alpha = (byte)Math.Clamp((int)MathF.Round(layer.Opacity * 255f), 0, 255);
-                renderer.Tint = new Rgba(255, 255, 255, alpha);
+                TileLayerRenderer whole = obj.AddComponent<TileLayerRenderer>();
+                Configure(whole);
+                whole.Gids = gids;
+                whole.Width = layer.Width;
+                whole.Height = layer.Height;
             }
         }
         return root;
+    }
+
+    public const string OverheadLayerName = "overhead";
+
+    // The layer's cells that belong to one tileset (the flip flags left out of the test).
+    private static int[] OnlyTileset(int[] gids, MapTileset tileset)
+    {
+        var only = new int[gids.Length];
+        for (int i = 0; i < gids.Length; i++)
+        {
+            uint gid = unchecked((uint)gids[i]) & ~(RenderTileset.FlipHorizontal | RenderTileset.FlipVertical | RenderTileset.FlipDiagonal);
+            if (gid != 0 && tileset.Contains(gid))
+            {
+                only[i] = gids[i];
+            }
+        }
+        return only;
     }
 
     /// <summary>The layer's gids row by row from the top, flip flags kept in the top bits.</summary>

@@ -58,6 +58,7 @@ public sealed class InventoryWorld : IDisposable
     public InventoryWorld(int bankSize = 10, int petSize = 6, int inventorySize = 8, IEnumerable<ScriptableItem>? extraItems = null, IEnumerable<ScriptableSkill>? skills = null)
     {
         PlayerTestWorld.ResetGameStatics(Definitions.Concat(extraItems ?? []), skills ?? []);
+        GamePreferences.Current = new Preferences(Path.Combine(Path.GetTempPath(), "quorvale-items-test-" + Guid.NewGuid().ToString("N") + ".json"));
         ComponentTypes.Register(typeof(TestBanker));
         PlayerPresentation.ShowSoftPopup = (c, t) => _popups.Add((c, t));
         Templates = PlayerTestWorld.MakeTemplates();
@@ -237,5 +238,6 @@ public sealed class InventoryWorld : IDisposable
         Server.Stop();
         PlayerPresentation.ShowSoftPopup = null;
         PlayerTestWorld.ClearGameStatics();
+        File.Delete(GamePreferences.Current.FilePath);
     }
 }

@@ -33,7 +33,9 @@ public sealed class WorldMapViewTests
 
         var renderers = new List<TileLayerRenderer>();
         root.GetComponentsInChildren(renderers);
-        Assert.Equal(["ground:a", "decoration:a", "decoration:b", "overhead:b"], renderers.Select(r => r.GameObject.Name));
+        // The overhead layer comes in pieces of scenery under the layer's object: here one, of one tile.
+        Assert.Equal(["ground:a", "decoration:a", "decoration:b", "overhead:b"],
+            renderers.Select(r => r.GameObject.Name == "Overhead" ? r.Transform.Parent!.GameObject.Name : r.GameObject.Name));
         Assert.Equal(["Ground", "Decoration", "Decoration", "Overhead"], renderers.Select(r => r.SortingLayerName));
         Assert.Equal([0, 1, 2, 3], renderers.Select(r => r.SortingOrder));
 
@@ -42,6 +44,9 @@ public sealed class WorldMapViewTests
         Assert.Equal([1, 2, 1, 2, 1, unchecked((int)(2u | Quorvale.Platform.Rendering.Tileset.FlipHorizontal))], ground.Gids);
         Assert.Equal(new System.Numerics.Vector3(0, 2, 0), ground.Transform.Position);
         Assert.Equal(128, renderers[3].Tint.A); // 0.5 * 255 = 127.5, to even
+        // The overhead tile at column 2 of the top row: a piece of 1 x 1 with its top-left corner there.
+        Assert.Equal([3], renderers[3].Gids);
+        Assert.Equal(new System.Numerics.Vector3(2, 2, 0), renderers[3].Transform.Position);
     }
 
     [Fact]
@@ -55,6 +60,10 @@ public sealed class WorldMapViewTests
         root.GetComponentsInChildren(renderers);
         Assert.DoesNotContain(renderers, r => r.GameObject.Name.StartsWith("collision", StringComparison.Ordinal));
         Assert.Contains(renderers, r => r.SortingLayerName == "Overhead");
-        Assert.All(renderers, r => Assert.Equal(map.Width * map.Height, r.Gids.Length));
+        Assert.All(renderers, r => Assert.Equal(r.GameObject.Name == "Overhead" ? r.Width * r.Height : map.Width * map.Height, r.Gids.Length));
+        // Every overhead tile of the map is drawn by exactly one piece.
+        int overheadTiles = map.Layers.Single(l => l.Name == "overhead") is var layer
+            ? Enumerable.Range(0, layer.Width * layer.Height).Count(i => layer.GetGid(i % layer.Width, i / layer.Width) != 0) : 0;
+        Assert.Equal(overheadTiles, renderers.Where(r => r.GameObject.Name == "Overhead").Sum(r => r.Gids.Count(g => g != 0)));
     }
 }

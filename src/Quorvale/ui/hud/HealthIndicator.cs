@@ -34,11 +34,22 @@ public sealed class HealthIndicator : Component
     /// <summary>Whether the bar shows: in combat and not at 0 %.</summary>
     public static bool Shows(bool inCombat, int healthPct) => inCombat && healthPct != 0;
 
-    /// <summary>Makes the bar, its fills and the buff row under <paramref name="entity"/>'s object.</summary>
-    public static HealthIndicator Attach(Entity entity)
+    /// <summary>
+    /// Makes the bar, its fills and the buff row under <paramref name="entity"/>'s object. A kind
+    /// whose template draws its own health bar (the monsters' <see cref="Presentation.HealthBar"/>)
+    /// gets the buff row only, so no entity shows two bars.
+    /// </summary>
+    public static HealthIndicator? Attach(Entity entity)
     {
         GameObject owner = entity.GameObject;
         Scene scene = owner.Scene;
+        if (owner.GetComponent<Presentation.HealthBar>() != null)
+        {
+            GameObject row = scene.CreateObject("Buffs", owner.Transform);
+            row.Transform.LocalPosition = new Vector3(-9f / 16f, Height + 0.55f, 0);
+            row.AddComponent<UIBuffsWorld>().entity = entity;
+            return null;
+        }
         GameObject panel = scene.CreateObject("HealthIndicator", owner.Transform);
         panel.Transform.LocalPosition = new Vector3(-9f / 16f, Height, 0);
         SpriteRenderer back = Renderer(panel, "hud/bar_back", 0);

@@ -356,13 +356,13 @@ public static class HudScreen
         for (int i = 0; i < labels.Length; i++)
         {
             buttons[i] = UiKit.Button(panel, labels[i], 0, i * 13, 48, 12, theme);
-            buttons[i].Node.Name = labels[i] + "Shortcut";
+            buttons[i].Node.Name = "Shortcut" + labels[i];
         }
         UiButton quit = UiKit.Button(panel, "Quit", 0, labels.Length * 13, 48, 12, theme);
-        quit.Node.Name = "QuitShortcut";
+        quit.Node.Name = "ShortcutQuit";
         UIShowToolTip quitTip = quit.Node.AddComponent(new UIShowToolTip { tooltipTemplate = tooltip });
         UiButton trainingButton = UiKit.Button(panel, "Train", 0, (labels.Length + 1) * 13, 48, 12, theme);
-        trainingButton.Node.Name = "TrainingShortcut";
+        trainingButton.Node.Name = "ShortcutTrain";
         trainingButton.OnClick.AddAuthoredListener(training.Show);
         var shortcuts = new UIShortcuts
         {

@@ -288,4 +288,75 @@ public sealed class HudTests : IDisposable
         h.Step(2);
         Assert.False(Hud.Respawn.panel!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(1, true, false, false)]
+    [InlineData(2, false, true, false)]
+    [InlineData(79, false, true, false)]
+    [InlineData(80, false, true, true)]
+    public void Buttons_that_appear_by_level(int level, bool skipTutorial, bool daily, bool training)
+    {
+        HudHost h = Host();
+        h.Me.level = level;
+        h.Step(2);
+        Assert.Equal(skipTutorial, Hud.SkipTutorial.panel!.ActiveSelf);
+        UiNode root = h.Ui.Root.Node;
+        Assert.Equal(daily, Find(root, "DailyRewardButton")!.ActiveSelf);
+        Assert.Equal(training, Find(root, "ShortcutTrain")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Quit_waits_out_the_combat_delay_and_the_shortcuts_open_only_windows_that_exist()
+    {
+        HudHost h = Host();
+        double now = Quorvale.Platform.Networking.NetworkTime.time;
+        h.Me.lastCombatTime = now - Player.combatLogoutDelay + 2.2;
+        h.Step(1);
+        Assert.StartsWith("(3) Quit", Hud.Shortcuts.quitTooltip!.text);
+        Assert.False(Hud.Shortcuts.quitButton!.Interactable);
+        h.StepSeconds(2.5);
+        Assert.Equal("Quit", Hud.Shortcuts.quitTooltip.text);
+        Assert.True(Hud.Shortcuts.quitButton.Interactable);
+
+        Assert.True(Hud.Shortcuts.skillsButton!.Interactable);
+        Assert.False(Hud.Shortcuts.inventoryButton!.Interactable); // no inventory window yet
+        Hud.Shortcuts.skillsButton.OnClick.Invoke();
+        Assert.True(Hud.Skills.panel!.ActiveSelf);
+        Hud.Shortcuts.skillsButton.OnClick.Invoke();
+        Assert.False(Hud.Skills.panel.ActiveSelf);
+        // A window that appears later under its name is found and opened.
+        UiNode inventory = h.Ui.Root.Node.AddChild("InventoryWindow");
+        inventory.SetActive(false);
+        h.StepSeconds(1.2);
+        Assert.True(Hud.Shortcuts.inventoryButton.Interactable);
+        Hud.Shortcuts.inventoryButton.OnClick.Invoke();
+        Assert.True(inventory.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_new_buff_of_the_local_player_rises_and_goes()
+    {
+        HudHost h = Host();
+        EntityPresentation.NewBuffIcon!(h.Me, "skill_heal");
+        EntityPresentation.NewBuffIcon(h.AddMonster(new Vector2(3, 0)), "skill_heal"); // others' buffs are not announced here
+        Assert.Equal(1, Hud.NewBuff.content!.ChildCount);
+        h.StepSeconds(UINewBuffSlot.Lifetime + 0.2);
+        Assert.Equal(0, Hud.NewBuff.content.ChildCount);
+    }
+
+    private static UiNode? Find(UiNode node, string name)
+    {
+        if (node.Name == name)
+        {
+            return node;
+        }
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            if (Find(node.GetChild(i), name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
 }
