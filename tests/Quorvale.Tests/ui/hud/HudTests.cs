@@ -8,6 +8,7 @@ using Quorvale.Players;
 using Quorvale.Skills;
 using Quorvale.Tests.Common;
 using Quorvale.Tests.Players;
+using Quorvale.UI;
 using Quorvale.UI.Hud;
 
 namespace Quorvale.Tests.UI.Hud;
@@ -19,6 +20,7 @@ public sealed class HudTests : IDisposable
     private readonly ReachSkill _strike = new() { name = "Strike", learnDefault = true, castRange = new(3f, 0f), castTime = new(0.5f, 0f), cooldown = new(10f, 0f) };
     private readonly ReachSkill _aimed = new() { name = "Aimed", learnDefault = true, castRange = new(6f, 0f), selectDragTarget = true };
     private readonly ReachSkill _locked = new() { name = "Locked", castRange = new(3f, 0f), maxLevel = 3 };
+    private readonly TargetBuffSkill _ward = new() { name = "Ward", image = "skill_heal", buffTime = new(10f, 0f) };
     private HudHost? _host;
     private HudScreen.Built? _hud;
 
@@ -34,7 +36,7 @@ public sealed class HudTests : IDisposable
     private HudHost Host(string className = "Warrior")
     {
         var normal = new ReachSkill { name = "(" + className + ")NormalAttack", learnDefault = true, castRange = new(1f, 0f) };
-        _host = new HudHost(className, [_strike, _aimed, _locked, normal]);
+        _host = new HudHost(className, [_strike, _aimed, _locked, normal, _ward]);
         _hud = HudScreen.Build(_host.Ui.Root.Node, _host.Ui.Root.Theme);
         _host.Step(2);
         return _host;
@@ -358,5 +360,38 @@ public sealed class HudTests : IDisposable
             }
         }
         return null;
+    }
+
+    [Fact]
+    public void The_health_indicator_shows_in_combat_but_not_at_zero_and_the_buff_row_follows_the_buffs()
+    {
+        HudHost h = Host();
+        TestMonster monster = h.AddMonster(new Vector2(4, 0));
+        HealthIndicator indicator = HealthIndicator.Attach(monster)!;
+        UIBuffsWorld row = monster.GameObject.Transform.GetChild(monster.GameObject.Transform.ChildCount - 1).GameObject.GetComponent<UIBuffsWorld>()!;
+        h.Step(2);
+        Assert.False(indicator.m_Panel!.ActiveSelf); // out of combat
+        monster.lastCombatTime = Quorvale.Platform.Networking.NetworkTime.time;
+        monster.health = monster.healthMax / 2;
+        h.Step(2);
+        Assert.True(indicator.m_Panel.ActiveSelf);
+        Assert.Equal(monster.healthPct / 100f, indicator.m_FillBar!.Transform.LocalScale.X, 3);
+        monster.health = 0;
+        h.Step(2);
+        Assert.False(indicator.m_Panel.ActiveSelf); // at 0 % even in combat
+
+        _ward.GiveTo(h.Me, monster, 1);
+        h.Step(2);
+        Assert.Equal(1, row.oldBuffNb);
+        monster.m_AdminHide = true;
+        h.Step(2);
+        Assert.Equal(0, row.oldBuffNb);
+        // The monster-buff option hides the row.
+        UISettings.showMonsterBuff = false;
+        h.Step(2);
+        Assert.False(indicator.m_PanelBuff!.ActiveSelf);
+        UISettings.showMonsterBuff = true;
+        h.Step(2);
+        Assert.True(indicator.m_PanelBuff.ActiveSelf);
     }
 }
