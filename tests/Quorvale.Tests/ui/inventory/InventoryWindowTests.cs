@@ -20,12 +20,12 @@ public sealed class InventoryWindowTests
         type Conan
         wait 0.2
         click CreateButton
-        waitfor EquipShortcut 30
+        waitfor ShortcutEquip 30
         wait 1
         hold I 0.2
         waitfor InventoryWindow
-        click EquipShortcut
-        click CharShortcut
+        click ShortcutEquip
+        click ShortcutChar
         wait 0.5
         text StrengthTotal
         drag InventoryWindow/2 EquipmentWindow/0
