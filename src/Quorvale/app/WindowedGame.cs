@@ -299,7 +299,7 @@ public sealed class WorldScene
         TileMap map = WorldNavigation.LoadWorldMap(content);
         WorldNavigation.Install(scene, map);
         // A host's server runs in this scene: its combat searches and triggers need the physics.
-        scene.AddSystem(new Physics2DWorld());
+        GameLayers.ConfigureCollisions(scene.AddSystem(new Physics2DWorld()));
         ZoneMap.Install(scene, map);
         // The monsters and characters of the map, spawned while this window's server runs (host).
         MonsterSpawner.Install(scene, map);
