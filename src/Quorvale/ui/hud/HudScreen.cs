@@ -356,13 +356,14 @@ public static class HudScreen
         for (int i = 0; i < labels.Length; i++)
         {
             buttons[i] = UiKit.Button(panel, labels[i], 0, i * 13, 48, 12, theme);
-            buttons[i].Node.Name = "Shortcut" + labels[i];
+            // "<label>Shortcut"; the pet inventory's is named apart from the pet shortcut of the item bar.
+            buttons[i].Node.Name = (labels[i] == "Pet" ? "PetInventory" : labels[i]) + "Shortcut";
         }
         UiButton quit = UiKit.Button(panel, "Quit", 0, labels.Length * 13, 48, 12, theme);
-        quit.Node.Name = "ShortcutQuit";
+        quit.Node.Name = "QuitShortcut";
         UIShowToolTip quitTip = quit.Node.AddComponent(new UIShowToolTip { tooltipTemplate = tooltip });
         UiButton trainingButton = UiKit.Button(panel, "Train", 0, (labels.Length + 1) * 13, 48, 12, theme);
-        trainingButton.Node.Name = "ShortcutTrain";
+        trainingButton.Node.Name = "TrainingShortcut";
         trainingButton.OnClick.AddAuthoredListener(training.Show);
         var shortcuts = new UIShortcuts
         {

@@ -20,6 +20,7 @@ public sealed class HudTests : IDisposable
     private readonly ReachSkill _strike = new() { name = "Strike", learnDefault = true, castRange = new(3f, 0f), castTime = new(0.5f, 0f), cooldown = new(10f, 0f) };
     private readonly ReachSkill _aimed = new() { name = "Aimed", learnDefault = true, castRange = new(6f, 0f), selectDragTarget = true };
     private readonly ReachSkill _locked = new() { name = "Locked", castRange = new(3f, 0f), maxLevel = 3 };
+    private readonly ReachSkill _channel = new() { name = "Channel", learnDefault = true, castRange = new(50f, 0f), castTime = new(2f, 0f), showCastBar = true };
     private readonly TargetBuffSkill _ward = new() { name = "Ward", image = "skill_heal", buffTime = new(10f, 0f) };
     private HudHost? _host;
     private HudScreen.Built? _hud;
@@ -36,7 +37,7 @@ public sealed class HudTests : IDisposable
     private HudHost Host(string className = "Warrior")
     {
         var normal = new ReachSkill { name = "(" + className + ")NormalAttack", learnDefault = true, castRange = new(1f, 0f) };
-        _host = new HudHost(className, [_strike, _aimed, _locked, normal, _ward]);
+        _host = new HudHost(className, [_strike, _aimed, _locked, normal, _ward, _channel]);
         _hud = HudScreen.Build(_host.Ui.Root.Node, _host.Ui.Root.Theme);
         _host.Step(2);
         return _host;
@@ -304,7 +305,7 @@ public sealed class HudTests : IDisposable
         Assert.Equal(skipTutorial, Hud.SkipTutorial.panel!.ActiveSelf);
         UiNode root = h.Ui.Root.Node;
         Assert.Equal(daily, Find(root, "DailyRewardButton")!.ActiveSelf);
-        Assert.Equal(training, Find(root, "ShortcutTrain")!.ActiveSelf);
+        Assert.Equal(training, Find(root, "TrainingShortcut")!.ActiveSelf);
     }
 
     [Fact]
@@ -393,5 +394,28 @@ public sealed class HudTests : IDisposable
         UISettings.showMonsterBuff = true;
         h.Step(2);
         Assert.True(indicator.m_PanelBuff.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_cast_bar_shows_a_cast_that_asks_for_it_and_its_button_cancels()
+    {
+        HudHost h = Host();
+        TestMonster monster = h.AddMonster(new Vector2(2, 0));
+        h.Me.target = monster;
+        h.Step(2);
+        Assert.False(Hud.CastBar.panel!.ActiveSelf);
+        h.Me.TryUseSkill(h.Me.GetSkillIndexByName("Channel"));
+        h.Step(3);
+        h.StepSeconds(0.5);
+        Assert.Equal(Entity.CASTING, h.Me.state);
+        Assert.True(Hud.CastBar.panel.ActiveSelf);
+        Assert.Equal("Channel", Hud.CastBar.skillNameText!.Value);
+        Assert.Matches(@"^1\.\ds$", Hud.CastBar.progressText!.Value);
+        Assert.InRange(Hud.CastBar.slider!.Value, 0.2f, 0.5f);
+        Hud.CastBar.CancelCast();
+        h.Step(3);
+        Assert.Equal(Entity.IDLE, h.Me.state);
+        Assert.False(Hud.CastBar.panel.ActiveSelf);
+        Assert.Equal(0, _channel.applied);
     }
 }
