@@ -6,9 +6,10 @@ using Quorvale.Tests.App;
 namespace Quorvale.Tests.UI.Inventory;
 
 /// <summary>
-/// The item windows in a real window: a new Warrior opens the inventory with its key, drags the
-/// starter sword onto the equipment window's sword place and sees the character window's strength
-/// rise, drags a mana potion onto the item bar and drinks it with the bar's key.
+/// The item windows in a real window: a new Warrior opens the inventory, equipment and character
+/// windows with their keys (I, E, T), drags the starter sword onto the equipment window's sword
+/// place and sees the character window's strength rise, drags a mana potion onto the item bar and
+/// drinks it with the bar's key.
 /// </summary>
 public sealed class InventoryWindowTests
 {
@@ -20,12 +21,14 @@ public sealed class InventoryWindowTests
         type Conan
         wait 0.2
         click CreateButton
-        waitfor ShortcutEquip 30
+        waitfor Itembar 30
         wait 1
         hold I 0.2
         waitfor InventoryWindow
-        click ShortcutEquip
-        click ShortcutChar
+        hold E 0.2
+        waitfor EquipmentWindow
+        hold T 0.2
+        waitfor CharacterWindow
         wait 0.5
         text StrengthTotal
         drag InventoryWindow/2 EquipmentWindow/0
