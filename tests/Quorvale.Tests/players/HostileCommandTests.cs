@@ -64,7 +64,7 @@ public sealed class HostileCommandTests : IDisposable
         _templates = PlayerTestWorld.MakeTemplates();
         foreach (string kind in new[] { nameof(Chest), nameof(Interactable) })
         {
-            _templates.Add(new ObjectTemplate { Name = kind, Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = "CircleCollider2D" }, new() { Type = kind }] });
+            _templates.Add(new ObjectTemplate { Name = "Test" + kind, Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = "CircleCollider2D" }, new() { Type = kind }] });
         }
         _serverTransport = new MemoryServerTransport();
         _serverScene = NewScene();
@@ -81,7 +81,7 @@ public sealed class HostileCommandTests : IDisposable
     private T SpawnObject<T>(Vector2 at)
         where T : WorldObject
     {
-        GameObject obj = _templates.Instantiate(_serverScene, typeof(T).Name, new Vector3(at, 0));
+        GameObject obj = _templates.Instantiate(_serverScene, "Test" + typeof(T).Name, new Vector3(at, 0));
         _server.Spawn(obj);
         Step(1);
         return obj.GetComponent<T>()!;

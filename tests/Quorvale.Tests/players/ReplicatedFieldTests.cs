@@ -99,12 +99,12 @@ public sealed class ReplicatedFieldTests : IDisposable
         _server.Spawn(drop);
         foreach (string kind in new[] { nameof(Interactable), nameof(Trap) })
         {
-            templates.Add(new ObjectTemplate { Name = kind, Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = kind }] });
+            templates.Add(new ObjectTemplate { Name = "Test" + kind, Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = kind }] });
         }
-        GameObject shrine = templates.Instantiate(_serverScene, nameof(Interactable), new Vector3(4, 0, 0));
+        GameObject shrine = templates.Instantiate(_serverScene, "Test" + nameof(Interactable), new Vector3(4, 0, 0));
         _server.Spawn(shrine);
         _shrine = shrine.GetComponent<Interactable>()!;
-        GameObject trap = templates.Instantiate(_serverScene, nameof(Trap), new Vector3(5, 0, 0));
+        GameObject trap = templates.Instantiate(_serverScene, "Test" + nameof(Trap), new Vector3(5, 0, 0));
         _server.Spawn(trap);
         _trap = trap.GetComponent<Trap>()!;
         // Switched off so its loop does not spring it; it replicates all the same.

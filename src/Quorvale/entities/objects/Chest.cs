@@ -62,13 +62,15 @@ public sealed class Chest : WorldObject, Skills.IChestOpenedByCast
         onlineChests.Remove(this);
     }
 
-    /// <summary>Client: nothing of its own; the sprite shows closed or open by the state.</summary>
+    /// <summary>Client: shows the closed display object (state value 0), or the open one (1) while the chest is dead.</summary>
     protected override void UpdateClient()
     {
         if (!IsClientProcess)
         {
             Log.Warning("[Client] function 'void Chest::UpdateClient()' called when client was not active");
+            return;
         }
+        ShowStateObject(state == DEAD ? 1 : 0);
     }
 
     /// <summary>

@@ -26,8 +26,8 @@ public sealed class ChestRefusalTests : IDisposable
 
     private (Chest Server, Chest Client) SpawnChest(Action<Chest> rule)
     {
-        _w.Templates.Add(new ObjectTemplate { Name = nameof(Chest), Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = "CircleCollider2D" }, new() { Type = nameof(Chest) }] });
-        GameObject obj = _w.Templates.Instantiate(_w.ServerScene, nameof(Chest), new Vector3(0.5f, 0, 0));
+        _w.Templates.Add(new ObjectTemplate { Name = "TestChest", Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = "CircleCollider2D" }, new() { Type = nameof(Chest) }] });
+        GameObject obj = _w.Templates.Instantiate(_w.ServerScene, "TestChest", new Vector3(0.5f, 0, 0));
         Chest chest = obj.GetComponent<Chest>()!;
         rule(chest);
         _w.Server.Spawn(obj);

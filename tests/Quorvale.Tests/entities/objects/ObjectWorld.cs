@@ -38,7 +38,7 @@ internal sealed class ObjectWorld : IDisposable
         {
             World.Templates.Add(new ObjectTemplate
             {
-                Name = kind,
+                Name = "Test" + kind,
                 Components =
                 [
                     new() { Type = nameof(NetworkIdentity) },
@@ -64,7 +64,7 @@ internal sealed class ObjectWorld : IDisposable
     public T Spawn<T>(Vector2 at = default, Action<T>? before = null, string? name = null)
         where T : WorldObject
     {
-        GameObject obj = World.Templates.Instantiate(World.Scene, typeof(T).Name, new Vector3(at, 0));
+        GameObject obj = World.Templates.Instantiate(World.Scene, "Test" + typeof(T).Name, new Vector3(at, 0));
         if (name != null)
         {
             obj.Name = name;
