@@ -37,7 +37,9 @@ public static class Program
         var frameStats = new Option<double>("--frame-stats") { Description = "Server: log the frame times (mean, 99th percentile, slowest) every this many seconds; 0 for never" };
         var scatter = new Option<bool>("--scatter") { Description = "Server, load tests: new characters start at a random walkable cell of the map instead of a start position" };
 
-        var root = new RootCommand("Quorvale, a 2D pixel-art online role-playing game") { mode, data, address, port, tickRate, quitAfter, screenshot, httpAddress, httpPort, database, signIn, web, script, frameStats, scatter };
+        var monsterScale = new Option<double>("--monster-scale") { Description = "Server, load tests: every monster spawner keeps this many times its monsters (over a wider area)", DefaultValueFactory = _ => 1 };
+
+        var root = new RootCommand("Quorvale, a 2D pixel-art online role-playing game") { mode, data, address, port, tickRate, quitAfter, screenshot, httpAddress, httpPort, database, signIn, web, script, frameStats, scatter, monsterScale };
         CommandLineValues.RefuseOptionsAsValues(root);
         root.SetAction(parse =>
         {
@@ -56,7 +58,8 @@ public static class Program
                 parse.GetValue(script),
                 parse.GetValue(database),
                 Math.Max(0, parse.GetValue(frameStats)),
-                parse.GetValue(scatter));
+                parse.GetValue(scatter),
+                parse.GetValue(monsterScale));
             return Run(options);
         });
         ParseResult parsed = root.Parse(args);

@@ -18,7 +18,9 @@ var monsters = MonsterSheet.Build();
 var effects = EffectSheet.Build();
 var equipment = CharacterSheet.BuildEquipment(CharacterSheet.ReadEquipment(Path.Combine(root, "content")));
 var hud = HudSheet.Build();
-foreach (var atlas in new[] { terrain, scenery, characters, monsters, effects, equipment, hud })
+var items = ItemSheet.Build(Path.Combine(root, "content", "items"));
+var objects = ObjectSheet.Build();
+foreach (var atlas in new[] { terrain, scenery, characters, monsters, effects, equipment, hud, items, objects })
 {
     atlas.Write(sprites);
     Console.WriteLine($"wrote {Path.Combine(sprites, atlas.Name)}.png/.json ({atlas.Image.Width}x{atlas.Image.Height})");
@@ -38,7 +40,7 @@ if (previewAt >= 0 && previewAt + 1 < args.Length)
 int sheetsAt = Array.IndexOf(args, "--sheets");
 if (sheetsAt >= 0 && sheetsAt + 1 < args.Length)
 {
-    foreach (var atlas in new[] { terrain, scenery, characters, monsters, effects, equipment, hud })
+    foreach (var atlas in new[] { terrain, scenery, characters, monsters, effects, equipment, hud, items, objects })
     {
         Preview.WriteSheet(atlas, Path.Combine(args[sheetsAt + 1], atlas.Name + "_x4.png"), 4);
     }

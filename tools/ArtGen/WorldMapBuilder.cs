@@ -585,6 +585,12 @@ internal sealed class WorldMapBuilder
         _objects.Add(new("Banker", "npc", Px(60.5f), Px(43.5f), 0, 0, true, []));
         _objects.Add(new("Warden", "npc", Px(68.5f), Px(43.5f), 0, 0, true, []));
         _objects.Add(new("Ferryman", "npc", Px(64.5f), Px(58.5f), 0, 0, true, []));
+        // World objects, each standing where its point is (chests and the shrine come back by themselves).
+        _objects.Add(new("Chest", "npc", Px(54.5f), Px(45.5f), 0, 0, true, []));
+        _objects.Add(new("SealedChest", "npc", Px(59.5f), Px(50.5f), 0, 0, true, []));
+        _objects.Add(new("Shrine", "npc", Px(69.5f), Px(50.5f), 0, 0, true, []));
+        _objects.Add(new("SpikeTrap", "npc", Px(82.5f), Px(47.5f), 0, 0, true, []));
+        _objects.Add(new("PvpChest", "npc", Px(104.5f), Px(30.5f), 0, 0, true, []));
 
         _objects.Add(new("well", "marker", Px(cx), Px(RoadY0 + 1.5f), 0, 0, true, []));
         _objects.Add(new("merchant", "marker", Px(56.5f), Px(49.5f), 0, 0, true, []));

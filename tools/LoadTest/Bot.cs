@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Numerics;
 using System.Text.Json;
+using Quorvale.Entities;
+using Quorvale.Entities.Monsters;
 using Quorvale.Login;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
@@ -173,7 +175,10 @@ public sealed class Bot : IDisposable
                 }
                 break;
             case BotPhase.World:
-                Walk();
+                if (!_options.Fight || !Fight())
+                {
+                    Walk();
+                }
                 Watch();
                 break;
         }
@@ -275,6 +280,86 @@ public sealed class Bot : IDisposable
         }
         _nextTurn = Now + _random.Range(1f, 3f);
     }
+
+    /// <summary>How far a fighting bot looks for a monster.</summary>
+    public const float FightReach = 8f;
+
+    /// <summary>Skills used by a fighting bot.</summary>
+    public int SkillsUsed { get; private set; }
+
+    // Fighting mode: the nearest living monster in reach is the target; the bot walks up to it
+    // (the way that points most nearly at it) and, next to it, uses its learned skills in turn.
+    // False when there is no monster in reach (the bot walks as usual).
+    private bool Fight()
+    {
+        if (Player is not { } p || Manager.client is not { } client)
+        {
+            return false;
+        }
+        if (p.health <= 0)
+        {
+            // Killed: back to the respawn point, asked for once a second.
+            if (Now >= _nextSkill)
+            {
+                p.CmdRespawn();
+                _nextSkill = Now + 1;
+            }
+            return true;
+        }
+        Monster? nearest = null;
+        float best = FightReach * FightReach;
+        foreach (NetworkIdentity identity in client.Spawned.Values)
+        {
+            if (identity.GameObject.GetComponent<Monster>() is { health: > 0, isGuard: false } m
+                && Vector2.DistanceSquared(m.position, p.position) is var d && d < best)
+            {
+                (nearest, best) = (m, d);
+            }
+        }
+        if (nearest == null)
+        {
+            return false;
+        }
+        Vector2 to = nearest.position - p.position;
+        if (to.Length() > 1f)
+        {
+            int way = 0;
+            for (int i = 1; i < s_ways.Length - 1; i++)
+            {
+                if (Vector2.Dot(Vector2.Normalize(s_ways[i]), to) > Vector2.Dot(Vector2.Normalize(s_ways[way]), to))
+                {
+                    way = i;
+                }
+            }
+            if (way != _walk)
+            {
+                Turn(way);
+            }
+            return true;
+        }
+        if (_walk != s_walks.Length - 1)
+        {
+            Turn(s_walks.Length - 1);
+        }
+        if (!ReferenceEquals(p.target, nearest))
+        {
+            p.CmdSetTarget(nearest.Identity);
+        }
+        if (p.state == Entity.IDLE && Now >= _nextSkill && p.skills.Count > 0)
+        {
+            _skillTurn = (_skillTurn + 1) % p.skills.Count;
+            if (p.skills[_skillTurn].level > 0 && p.skills[_skillTurn].IsReady(NetworkTime.time))
+            {
+                p.CmdUseSkill(_skillTurn, to);
+                SkillsUsed++;
+            }
+            _nextSkill = Now + 0.3;
+        }
+        return true;
+    }
+
+    private int _skillTurn = -1;
+    private double _nextSkill;
 
     // Notes which other players' copies moved since the last look.
     private void Watch()

@@ -6,7 +6,7 @@ namespace Quorvale.LoadTest;
 /// <summary>What one run does: bots, walking time, join limit, pacing, walk radius, connect grace, address offset, churn and sentinel.</summary>
 public sealed record LoadPlan(int Bots, double WalkSeconds, double JoinSeconds, int FrameRate, int Seed, float Radius = 0,
     double ConnectGraceSeconds = 10, int AddressOffset = 0, int Churn = 0, double ChurnStaySeconds = 3, float? SentinelPingInterval = null, int Idle = 0,
-    double SettleSeconds = 10);
+    double SettleSeconds = 10, bool Fight = false);
 
 /// <summary>The figures of one run.</summary>
 public sealed record LoadReport(int Bots, int InWorld, int Failed, double WalkSeconds, double PlayerSeconds, double ServerCpuMs,
@@ -31,7 +31,7 @@ public static class LoadRun
     {
         string prefix = "B" + (plan.Seed & 0xFFFFF).ToString("x5", CultureInfo.InvariantCulture) + "_";
         var options = new BotOptions(server.GamePort, server.Web, prefix, plan.Seed, Radius: plan.Radius,
-            ConnectGraceSeconds: plan.ConnectGraceSeconds, AddressOffset: plan.AddressOffset);
+            ConnectGraceSeconds: plan.ConnectGraceSeconds, AddressOffset: plan.AddressOffset, Fight: plan.Fight);
         using var swarm = new BotSwarm(plan.Bots, options, plan.Churn, plan.ChurnStaySeconds, plan.SentinelPingInterval, plan.Idle) { FrameRate = plan.FrameRate };
         log.WriteLine($"{plan.Bots} bots (+{plan.Churn} churning) against 127.0.0.1:{server.GamePort} (server pid {server.Pid})");
         var joinWatch = Stopwatch.StartNew();
@@ -69,6 +69,10 @@ public static class LoadRun
         log.WriteLine(F($"bots {report.Bots}, in the world {report.InWorld}, failed {report.Failed}"));
         log.WriteLine(F($"walked {report.WalkSeconds:F1} s, {report.PlayerSeconds:F0} player-seconds, average walk {report.AverageWalked:F1} units"));
         log.WriteLine(F($"server CPU {report.ServerCpuMs:F0} ms = {report.CpuMsPerPlayerSecond:F3} ms per player-second"));
+        if (plan.Fight)
+        {
+            log.WriteLine(F($"fighting: {swarm.Bots.Sum(static b => b.SkillsUsed)} skills used"));
+        }
         log.WriteLine(F($"bots received {report.MessagesInPerSecond:F0} messages/s, {report.BytesInPerSecond / 1024:F0} KiB/s; sent {report.MessagesOutPerSecond:F0} messages/s, {report.BytesOutPerSecond / 1024:F0} KiB/s"));
         log.WriteLine(F($"per bot in the world: {report.BytesInPerBotSecond / 1024:F2} KiB/s = {report.BytesInPerBotSecond * 8 / 1000:F1} kbit/s received"));
         if (report.FrameTimes.Length > 0)

@@ -30,11 +30,13 @@ var churnStay = new Option<double>("--churn-stay") { Description = "Seconds each
 var sentinel = new Option<double>("--sentinel-ping") { Description = "Seconds between bot 0's round-trip samples (0: none; 0.2 by default with --churn)", DefaultValueFactory = _ => -1 };
 var settle = new Option<double>("--settle") { Description = "Seconds of walking after the join before the measured span (the join's spawns land meanwhile)", DefaultValueFactory = _ => 10 };
 var idle = new Option<int>("--idle") { Description = "The last this many bots stand still in the world; their download is reported apart", DefaultValueFactory = _ => 0 };
+var fight = new Option<bool>("--fight") { Description = "Bots fight: each walks up to the nearest living monster in reach and uses its skills on it" };
+var monsterScale = new Option<double>("--monster-scale") { Description = "The server this program starts keeps this many times the map's monsters", DefaultValueFactory = _ => 1 };
 var root = new RootCommand("Load test: bot players walking on a game server on loopback")
 {
     idle, settle,
     bots, seconds, joinSeconds, serverExe, attach, port, httpPort, tickRate, frameRate, seed, radius, scatter, connectGrace, frameStats,
-    processes, addressOffset, churn, churnStay, sentinel,
+    processes, addressOffset, churn, churnStay, sentinel, fight, monsterScale,
 };
 root.SetAction(parse =>
 {
@@ -46,7 +48,8 @@ root.SetAction(parse =>
     double ping = parse.GetValue(sentinel) is var p0 and >= 0 ? p0 : churners > 0 ? 0.2 : 0;
     var plan = new LoadPlan(count, walk, join, parse.GetValue(frameRate), runSeed, Math.Max(0f, parse.GetValue(radius)),
         Math.Max(1, parse.GetValue(connectGrace)), Math.Max(0, parse.GetValue(addressOffset)), churners, Math.Max(0.5, parse.GetValue(churnStay)),
-        ping > 0 ? (float)ping : null, Math.Clamp(parse.GetValue(idle), 0, count), Math.Clamp(parse.GetValue(settle), 0, MaxSeconds));
+        ping > 0 ? (float)ping : null, Math.Clamp(parse.GetValue(idle), 0, count), Math.Clamp(parse.GetValue(settle), 0, MaxSeconds),
+        parse.GetValue(fight));
     ServerUnderTest server;
     if (parse.GetValue(attach) is int pid)
     {
@@ -65,6 +68,8 @@ root.SetAction(parse =>
         {
             extra.Add("--scatter");
         }
+        extra.Add("--monster-scale");
+        extra.Add(parse.GetValue(monsterScale).ToString(System.Globalization.CultureInfo.InvariantCulture));
         // The server stops by itself shortly after the longest run this program can make.
         server = ServerUnderTest.Start(exe, parse.GetValue(tickRate), 2 * join + walk + parse.GetValue(settle) + 120, extraArguments: extra);
     }

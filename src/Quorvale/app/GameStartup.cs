@@ -1,5 +1,6 @@
 using Quorvale.Common;
 using Quorvale.Entities;
+using Quorvale.Entities.Objects;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Players;
@@ -20,6 +21,7 @@ public static class GameStartup
         GameLayers.Define();
         RegisterNetworking();
         ZoneFlags.Install();
+        WorldObjects.Install();
     }
 
     /// <summary>

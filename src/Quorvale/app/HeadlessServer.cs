@@ -40,11 +40,11 @@ public sealed class HeadlessServer
         }
         ContentFolder content = ContentFolder.Locate();
         GameStartup.Prepare();
-        Scene.AddSystem(new Physics2DWorld());
+        GameLayers.ConfigureCollisions(Scene.AddSystem(new Physics2DWorld()));
         TileMap map = WorldNavigation.LoadWorldMap(content);
         WorldNavigation.Install(Scene, map);
         ZoneMap.Install(Scene, map);
-        MonsterSpawner.Install(Scene, map);
+        MonsterSpawner.Install(Scene, map, (float)_options.MonsterScale);
         NetworkManagerKel manager = GameNetwork.CreateManager(Scene, content, _options);
         GameNetwork.InstallStartPositions(Scene, map, manager.playerTemplate);
         GameNetwork.AttachLobby(manager, services, _options);

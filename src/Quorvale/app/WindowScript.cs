@@ -77,6 +77,9 @@ public sealed class WindowScript : Component
     protected override void LateUpdate() => _input?.EndFrame();
 
     // True when the step is done.
+    private Vector2 _dragFrom;
+    private Vector2 _dragTo;
+
     private bool Step(string line, double elapsed)
     {
         string[] parts = line.Split(' ', 2, StringSplitOptions.TrimEntries);
@@ -97,6 +100,18 @@ public sealed class WindowScript : Component
             }
             case "click":
                 return Click(line, rest, elapsed);
+            case "drag":
+                return Drag(line, rest, elapsed);
+            case "text":
+            {
+                // Logs the text shown at a node (its own or its first text below), for checks on the log.
+                if (FindReady(rest) is not { } node)
+                {
+                    return TimedOut(line, elapsed, DefaultTimeout);
+                }
+                Log.Info("script text " + rest + " = " + (node.GetComponentInChildren<UiText>()?.Value ?? ""));
+                return true;
+            }
             case "type":
                 // The text reaches the interface on the next frame; the step ends only then, so
                 // a key that follows (Enter) comes after the text, never with it.
@@ -209,6 +224,46 @@ public sealed class WindowScript : Component
                 _input!.ReleaseButton();
                 return true;
         }
+    }
+
+    // Press on the first node, move to the second over a few frames (past the drag threshold), release there.
+    private bool Drag(string line, string names, double elapsed)
+    {
+        string[] a = names.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (_phase == 0)
+        {
+            if (FindReady(a[0]) is not { } from || FindReady(a[1]) is not { } to)
+            {
+                return TimedOut(line, elapsed, DefaultTimeout);
+            }
+            _dragFrom = CentreOnScreen(from);
+            _dragTo = CentreOnScreen(to);
+            _input!.PointAt(_dragFrom);
+            _phase = 1;
+            return false;
+        }
+        if (_phase == 1)
+        {
+            _input!.PressButton();
+            _phase = 2;
+            return false;
+        }
+        const int Moves = 8;
+        if (_phase < 2 + Moves)
+        {
+            _input!.PointAt(Vector2.Lerp(_dragFrom, _dragTo, (_phase - 1) / (float)Moves));
+            _phase++;
+            return false;
+        }
+        _input!.ReleaseButton();
+        return true;
+    }
+
+    private Vector2 CentreOnScreen(UiNode node)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        node.GetWorldCorners(c);
+        return _ui!.Scaler.CanvasToScreen((c[0] + c[2]) / 2);
     }
 
     // Other players' copies this client holds, and how many of them stand inside the window.

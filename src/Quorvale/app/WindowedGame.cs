@@ -206,6 +206,9 @@ public static class WindowedGame
         UISettings? settings = null;
         MapControls.Built map = MapControls.Build(canvas, root.Theme, scene, density, preferences, painter.Wrap, () => settings?.Show());
         settings = SettingsWindow.Build(canvas, root.Theme, manager, preferences, surface.Audio, map.MinimapPanel, sounds);
+        UI.Inventory.InventoryWindows.Build(canvas, root.Theme, SheetSprites(surface, painter), root.Find<UI.Popups.UIConfirmation>());
+        UI.Loot.LootWindows.Build(canvas, root.Theme);
+        UI.Inventory.DragAndDrop.splitKeyHeld = p => Array.Exists(p.inventorySplitKeys, root.Events.KeyHeld);
         settings.panel!.SetAsLastSibling();
         SettingsWindow.BuildRatePrompt(canvas, root.Theme);
         PlayerPresentation.ShowRatePrompt = () => UIRateApp.OnServerRequest(root, preferences);
@@ -297,7 +300,7 @@ public sealed class WorldScene
         TileMap map = WorldNavigation.LoadWorldMap(content);
         WorldNavigation.Install(scene, map);
         // A host's server runs in this scene: its combat searches and triggers need the physics.
-        scene.AddSystem(new Physics2DWorld());
+        GameLayers.ConfigureCollisions(scene.AddSystem(new Physics2DWorld()));
         ZoneMap.Install(scene, map);
         // The monsters and characters of the map, spawned while this window's server runs (host).
         MonsterSpawner.Install(scene, map);

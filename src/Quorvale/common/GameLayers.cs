@@ -1,4 +1,5 @@
 using Quorvale.Platform.Engine;
+using Quorvale.Platform.Physics2D;
 
 namespace Quorvale.Common;
 
@@ -24,6 +25,9 @@ public static class GameLayers
     /// <summary>The copy of a player shown in the inspection window.</summary>
     public const int PlayerInspect = 14;
 
+    /// <summary>A monster's aggro area: it notices players only (see <see cref="ConfigureCollisions"/>).</summary>
+    public const int Aggro = 15;
+
     /// <summary>Names the game's layers in the engine's table (idempotent).</summary>
     public static void Define()
     {
@@ -34,5 +38,19 @@ public static class GameLayers
         Layers.Define(GuildFlag, "GuildFlag");
         Layers.Define(TransparencyObject, "TransparencyObject");
         Layers.Define(PlayerInspect, "PlayerInspect");
+        Layers.Define(Aggro, "Aggro");
+    }
+
+    /// <summary>
+    /// Which layers' triggers meet which: an aggro area meets only players (and the default layer),
+    /// never other monsters, characters or zones, so thousands of monsters do not feed each
+    /// other's aggro areas every physics step.
+    /// </summary>
+    public static void ConfigureCollisions(Physics2DWorld world)
+    {
+        for (int layer = 0; layer < 32; layer++)
+        {
+            world.SetLayerCollision(Aggro, layer, layer is Player or 0);
+        }
     }
 }

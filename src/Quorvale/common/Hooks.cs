@@ -27,13 +27,14 @@ public static class Hooks
     public static IReadOnlyList<Hook> GetMethodsByPrefix(Type type, string methodPrefix) => Find(type, methodPrefix);
 
     // An array, so running the hooks of a frequent moment allocates no enumerator.
-    private static Hook[] Find(Type type, string methodPrefix)
+    // The lookup of a known pair allocates nothing: the search (whose lambda captures the prefix,
+    // and whose closure C# would otherwise make on every call of this method) lives apart.
+    private static Hook[] Find(Type type, string methodPrefix) =>
+        _lookup.TryGetValue((type, methodPrefix), out Hook[]? found) ? found : Search(type, methodPrefix);
+
+    private static Hook[] Search(Type type, string methodPrefix)
     {
-        if (_lookup.TryGetValue((type, methodPrefix), out Hook[]? found))
-        {
-            return found;
-        }
-        found = _registered.TryGetValue(type, out List<Hook>? all)
+        Hook[] found = _registered.TryGetValue(type, out List<Hook>? all)
             ? all.Where(h => h.Name.StartsWith(methodPrefix, StringComparison.Ordinal)).ToArray()
             : [];
         _lookup[(type, methodPrefix)] = found;

@@ -195,8 +195,8 @@ public sealed partial class Player
     public bool MergeItems(int fromIndex, int toIndex) => MergeSlots(inventory, fromIndex, inventory, toIndex, writeAlways: false);
 
     // Use: moves allowed, an occupied slot of a usable definition that agrees; the kind's use runs
-    // by index on the same list, then everyone who sees the player is told (with the record as it
-    // was before the use).
+    // by index on the same list, then, when the use took effect, everyone who sees the player is
+    // told (with the record as it was before the use).
     private void UseItemFrom(ItemSlotList list, int index)
     {
         if (!InventoryOperationsAllowed() || !Inside(list, index))
@@ -213,9 +213,16 @@ public sealed partial class Player
         {
             return;
         }
+        itemUseTookEffect = false;
         usable.Use(this, index);
-        RpcUsedItem(slot.item);
+        if (itemUseTookEffect)
+        {
+            RpcUsedItem(slot.item);
+        }
     }
+
+    /// <summary>Server: set by a kind's use when it took effect; only such a use is announced.</summary>
+    public bool itemUseTookEffect;
 
     /// <summary>A pet or mount of this item is out in the world.</summary>
     public static bool IsSummoned(in Item item) => item.summoned != 0 && NetworkServer.Instance?.Find(item.summoned) != null;

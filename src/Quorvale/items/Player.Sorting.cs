@@ -13,8 +13,8 @@ public sealed partial class Player
     /// <summary>Fewest seconds between two sorts of one player (each may rewrite a whole store).</summary>
     public const double SortInterval = 0.25;
 
-    /// <summary>Tells whether a definition is a warp scroll (its kind sets it; none yet).</summary>
-    public static Func<ScriptableItem, bool> isWarpItem = static _ => false;
+    /// <summary>Tells whether a definition is a warp scroll.</summary>
+    public static Func<ScriptableItem, bool> isWarpItem = static d => d is WarpItem;
 
     /// <summary>Tells whether a definition is a mount (its kind sets it; none yet).</summary>
     public static Func<ScriptableItem, bool> isMountItem = static _ => false;

@@ -17,6 +17,22 @@ namespace Quorvale.Items;
 [JsonDerivedType(typeof(WeaponItem), "WeaponItem")]
 [JsonDerivedType(typeof(AmmoItem), "AmmoItem")]
 [JsonDerivedType(typeof(PotionItem), "PotionItem")]
+[JsonDerivedType(typeof(WarpItem), "WarpItem")]
+[JsonDerivedType(typeof(LaunchSpellItem), "LaunchSpellItem")]
+[JsonDerivedType(typeof(MonsterScrollItem), "MonsterScrollItem")]
+[JsonDerivedType(typeof(PassSeason), "PassSeason")]
+[JsonDerivedType(typeof(DyeItem), "DyeItem")]
+[JsonDerivedType(typeof(ExtendBankItem), "ExtendBankItem")]
+[JsonDerivedType(typeof(LearnEmojiItem), "LearnEmojiItem")]
+[JsonDerivedType(typeof(LearnTitleItem), "LearnTitleItem")]
+[JsonDerivedType(typeof(LootBoxItem), "LootBoxItem")]
+[JsonDerivedType(typeof(MoneyItem), "MoneyItem")]
+[JsonDerivedType(typeof(PlayerGradeItem), "PlayerGradeItem")]
+[JsonDerivedType(typeof(QuestItem), "QuestItem")]
+[JsonDerivedType(typeof(RuneItem), "RuneItem")]
+[JsonDerivedType(typeof(UpgradeSkillItem), "UpgradeSkillItem")]
+[JsonDerivedType(typeof(ResetAttributePoint), "ResetAttributePoint")]
+[JsonDerivedType(typeof(ResetSpellsPoints), "ResetSpellsPoints")]
 public class ScriptableItem : DefinitionAsset
 {
     /// <summary>Every item definition of the content, by name hash.</summary>

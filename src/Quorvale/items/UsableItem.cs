@@ -46,14 +46,27 @@ public class UsableItem : ScriptableItem
         return player.GetItemCooldown(cooldownCategory) == 0;
     }
 
-    /// <summary>The base use starts the cooldown (when there is one) and consumes nothing.</summary>
+    /// <summary>
+    /// The base use starts the cooldown (when there is one), consumes nothing and marks the use as
+    /// one that took effect, so that it is announced. A kind refuses by returning before it.
+    /// </summary>
     public virtual void Use(Player player, int inventoryIndex)
+    {
+        StartCooldown(player);
+        TookEffect(player);
+    }
+
+    /// <summary>Starts the item's cooldown when it has one.</summary>
+    protected void StartCooldown(Player player)
     {
         if (cooldown > 0)
         {
             player.SetItemCooldown(cooldownCategory, cooldown);
         }
     }
+
+    /// <summary>Marks the running use as one that took effect: the server announces it to the observers.</summary>
+    protected static void TookEffect(Player player) => player.itemUseTookEffect = true;
 
     /// <summary>Runs on every client that sees the use; no kind shows anything yet.</summary>
     public virtual void OnUsed(Player player)

@@ -324,6 +324,13 @@ public sealed class InventoryOperationTests : IDisposable
     }
 
     [Fact]
+    public void A_non_player_character_is_a_banker_when_it_offers_the_bank()
+    {
+        Assert.True(new Quorvale.Entities.Npcs.Npc() is IBanker { offersBank: true });
+        Assert.True(new Quorvale.Entities.Npcs.Npc { bank = false } is IBanker { offersBank: false });
+    }
+
+    [Fact]
     public void Whole_stacks_move_between_bank_and_inventory_or_stay()
     {
         P.target = _w.SpawnBanker(new System.Numerics.Vector2(1, 0));

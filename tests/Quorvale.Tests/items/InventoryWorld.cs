@@ -8,6 +8,7 @@ using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
 using Quorvale.Players;
 using Quorvale.Protocol;
+using Quorvale.Skills;
 using Quorvale.Tests.Players;
 
 namespace Quorvale.Tests.Items;
@@ -54,9 +55,10 @@ public sealed class InventoryWorld : IDisposable
     private readonly NetworkSettings _settings = new() { ViewRange = 0 };
     private readonly List<(Color Color, string Text)> _popups = [];
 
-    public InventoryWorld(int bankSize = 10, int petSize = 6, int inventorySize = 8)
+    public InventoryWorld(int bankSize = 10, int petSize = 6, int inventorySize = 8, IEnumerable<ScriptableItem>? extraItems = null, IEnumerable<ScriptableSkill>? skills = null)
     {
-        PlayerTestWorld.ResetGameStatics(Definitions, []);
+        PlayerTestWorld.ResetGameStatics(Definitions.Concat(extraItems ?? []), skills ?? []);
+        GamePreferences.Current = new Preferences(Path.Combine(Path.GetTempPath(), "quorvale-items-test-" + Guid.NewGuid().ToString("N") + ".json"));
         ComponentTypes.Register(typeof(TestBanker));
         PlayerPresentation.ShowSoftPopup = (c, t) => _popups.Add((c, t));
         Templates = PlayerTestWorld.MakeTemplates();
@@ -236,5 +238,6 @@ public sealed class InventoryWorld : IDisposable
         Server.Stop();
         PlayerPresentation.ShowSoftPopup = null;
         PlayerTestWorld.ClearGameStatics();
+        File.Delete(GamePreferences.Current.FilePath);
     }
 }

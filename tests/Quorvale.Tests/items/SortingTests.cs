@@ -71,6 +71,7 @@ public sealed class SortingTests : IDisposable
         ScriptableItem mount = new MountKind { name = "Horse", maxStack = 1 };
         ScriptableItem sameKindAsWarp = new WarpKind { name = "Note", maxStack = 5 };
         ScriptableItem.registry.Use([.. Definitions, warp, mount, sameKindAsWarp]);
+        Func<ScriptableItem, bool> warpBefore = Player.isWarpItem, mountBefore = Player.isMountItem;
         Player.isWarpItem = d => d == warp;
         Player.isMountItem = d => d == mount;
         try
@@ -90,8 +91,8 @@ public sealed class SortingTests : IDisposable
         }
         finally
         {
-            Player.isWarpItem = static _ => false;
-            Player.isMountItem = static _ => false;
+            Player.isWarpItem = warpBefore;
+            Player.isMountItem = mountBefore;
         }
     }
 

@@ -315,7 +315,7 @@ public sealed class LobbyEndToEndTests : IDisposable
         Assert.Equal(500, saved.Gold);
         Assert.True(Vector2.Distance(first, new Vector2(saved.X, saved.Y)) < 0.01f);
         Assert.Equal(30, saved.Inventory.Count);
-        Assert.Equal(10, saved.Equipment.Count);
+        Assert.Equal(18, saved.Equipment.Count);
         Assert.Equal(saved.InventoryBankSize, saved.InventoryBank.Count); // the bank's slots exist from creation
 
         using LobbyServerProcess again = LobbyServerProcess.Start(_data);

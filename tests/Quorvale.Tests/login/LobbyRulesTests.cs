@@ -52,7 +52,7 @@ public sealed class LobbyRulesTests
         p.skillExperienceList[4] = 900;
         p.nextTimeDailyReward = 1100; // 1,000 s after the snapshot
         p.nextTimeDailyCTF = 50; // passed
-        p.inventoryBank.Add(new ItemSlot { amount = 1, item = new Item { hash = ScriptableItem.registry.dict.Keys.First() } });
+        p.inventoryBank[3] = new ItemSlot { amount = 1, item = new Item { hash = ScriptableItem.registry.dict.Keys.First() } };
         p.Transform.Position2D = new System.Numerics.Vector2(12.5f, 40.25f);
         var wall = new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero);
 
@@ -74,8 +74,9 @@ public sealed class LobbyRulesTests
         Assert.Equal(1u, q.nextTimeDailyReward);
         Assert.Equal(1u, q.nextTimeDailyCTF);
         Assert.Equal(0u, q.nextTimeDailyFootball);
-        Assert.Equal(p.inventoryBank.Count, q.inventoryBank.Count);
-        Assert.Equal(1, q.inventoryBank[^1].amount);
+        Assert.Equal(p.inventoryBankSize, q.inventoryBank.Count); // the bank's slots from creation
+        Assert.Equal(1, Assert.Single(q.inventoryBank, s => s.amount > 0).amount);
+        Assert.Equal(1, q.inventoryBank[3].amount);
         Assert.Equal(data.Inventory.Count, q.inventory.Count);
     }
 

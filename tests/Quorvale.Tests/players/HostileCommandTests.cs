@@ -1,6 +1,7 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Quorvale.Entities;
+using Quorvale.Entities.Objects;
 using Quorvale.Items;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
@@ -38,6 +39,11 @@ public sealed class HostileCommandTests : IDisposable
     private readonly Client _other;
     private readonly Client _hostile;
 
+    // World objects the object-naming commands can name: one in the sender's reach, one far away.
+    private readonly Chest _nearChest;
+    private readonly Chest _farChest;
+    private readonly Interactable _shrine;
+
     private sealed record Client(Scene Scene, MemoryClientTransport Transport, NetworkClient Net, Player Player);
 
     /// <summary>A networked command: the component it targets, its code and its parameter types.</summary>
@@ -56,6 +62,10 @@ public sealed class HostileCommandTests : IDisposable
     {
         PlayerTestWorld.ResetGameStatics([Sword, Potion, Arrow, Unbind], [_strike, _heavy, _dormant]);
         _templates = PlayerTestWorld.MakeTemplates();
+        foreach (string kind in new[] { nameof(Chest), nameof(Interactable) })
+        {
+            _templates.Add(new ObjectTemplate { Name = "Test" + kind, Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = "CircleCollider2D" }, new() { Type = kind }] });
+        }
         _serverTransport = new MemoryServerTransport();
         _serverScene = NewScene();
         _server = _serverScene.AddSystem(new NetworkServer(_serverTransport, _templates, _settings));
@@ -63,6 +73,18 @@ public sealed class HostileCommandTests : IDisposable
         Step(2);
         _other = Connect("Olive", new Vector2(2, 0));
         _hostile = Connect("Mallory", Vector2.Zero);
+        _nearChest = SpawnObject<Chest>(new Vector2(0.5f, 0));
+        _farChest = SpawnObject<Chest>(new Vector2(30, 0));
+        _shrine = SpawnObject<Interactable>(new Vector2(-0.5f, 0));
+    }
+
+    private T SpawnObject<T>(Vector2 at)
+        where T : WorldObject
+    {
+        GameObject obj = _templates.Instantiate(_serverScene, "Test" + typeof(T).Name, new Vector3(at, 0));
+        _server.Spawn(obj);
+        Step(1);
+        return obj.GetComponent<T>()!;
     }
 
     public void Dispose()
@@ -160,6 +182,7 @@ public sealed class HostileCommandTests : IDisposable
                 $"{label}: a well-formed call cost the sender its connection");
             AssertSane(p, baseline, label);
             AssertSane(_other.Player, otherBaseline, label + " (other player)");
+            Assert.True(_farChest.health > 0 && _farChest.killerNetID == 0, $"{label}: a chest out of reach was opened");
         }
 
         // The same blocks addressed to the other player's object are dropped: it is not the sender's.
@@ -282,7 +305,7 @@ public sealed class HostileCommandTests : IDisposable
         "string" => [null, "", LongString, "<color=red><b>Olive</b></color>\n{0}'; --", "Olive", "Mallory"],
         "Vector2" => [new Vector2(float.NaN, 0), new Vector2(0, float.NaN), new Vector2(float.PositiveInfinity, 0),
             new Vector2(0, float.NegativeInfinity), new Vector2(1e30f, -1e30f), Vector2.Zero, new Vector2(1, 0)],
-        "NetworkIdentity" => [0u, 987_654u, uint.MaxValue, _hostile.Player.netId, _other.Player.netId],
+        "NetworkIdentity" => [0u, 987_654u, uint.MaxValue, _hostile.Player.netId, _other.Player.netId, _nearChest.netId, _farChest.netId, _shrine.netId],
         "int[]" => [null, Array.Empty<int>(), new[] { int.MinValue, -1, 0, int.MaxValue }, Enumerable.Repeat(-1, 1000).ToArray(),
             Enumerable.Range(0, 64).ToArray()],
         _ => throw new InvalidOperationException("no hostile values for parameter type " + type),

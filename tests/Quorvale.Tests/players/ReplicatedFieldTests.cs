@@ -3,6 +3,7 @@ using System.Reflection;
 using Quorvale.CodeGen;
 using Quorvale.Entities;
 using Quorvale.Entities.Monsters;
+using Quorvale.Entities.Objects;
 using Quorvale.Items;
 using Quorvale.Items.Drops;
 using Quorvale.Platform.Engine;
@@ -51,6 +52,8 @@ public sealed class ReplicatedFieldTests : IDisposable
     private readonly Monster _monster;
     private readonly BuffSkillEffect _aura;
     private readonly ItemDrop _drop;
+    private readonly Interactable _shrine;
+    private readonly Trap _trap;
 
     public ReplicatedFieldTests()
     {
@@ -94,6 +97,18 @@ public sealed class ReplicatedFieldTests : IDisposable
         // Switched off so it does not fly or decay; it replicates all the same.
         _drop.Enabled = false;
         _server.Spawn(drop);
+        foreach (string kind in new[] { nameof(Interactable), nameof(Trap) })
+        {
+            templates.Add(new ObjectTemplate { Name = "Test" + kind, Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = kind }] });
+        }
+        GameObject shrine = templates.Instantiate(_serverScene, "Test" + nameof(Interactable), new Vector3(4, 0, 0));
+        _server.Spawn(shrine);
+        _shrine = shrine.GetComponent<Interactable>()!;
+        GameObject trap = templates.Instantiate(_serverScene, "Test" + nameof(Trap), new Vector3(5, 0, 0));
+        _server.Spawn(trap);
+        _trap = trap.GetComponent<Trap>()!;
+        // Switched off so its loop does not spring it; it replicates all the same.
+        _trap.CancelInvoke();
         Step(6);
     }
 
@@ -216,6 +231,8 @@ public sealed class ReplicatedFieldTests : IDisposable
         "PlayerSyncToOwner" => player.ownerState,
         "Monster" => player.isServer ? _monster : _client.Find(_monster.netId)!.GameObject.GetComponent<Monster>()!,
         // A skill effect of the kind that replicates the most: the aura, on the player's side.
+        "Interactable" => player.isServer ? _shrine : _client.Find(_shrine.netId)!.GameObject.GetComponent<Interactable>()!,
+        "Trap" => player.isServer ? _trap : _client.Find(_trap.netId)!.GameObject.GetComponent<Trap>()!,
         "ItemDrop" => player.isServer ? _drop : _client.Find(_drop.netId)!.GameObject.GetComponent<ItemDrop>()!,
         "SkillEffect" or "BuffSkillEffect" => player.isServer ? _aura : _client.Find(_aura.netId)!.GameObject.GetComponent<BuffSkillEffect>()!,
         _ => throw new InvalidOperationException($"No fixture holds a {component}: add it to {nameof(ReplicatedFieldTests)}.{nameof(On)}."),

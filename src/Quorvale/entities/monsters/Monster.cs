@@ -6,6 +6,7 @@ using Quorvale.Players;
 using Quorvale.Presentation;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
+using Quorvale.Platform.Physics2D;
 using Quorvale.Protocol;
 using Quorvale.Skills;
 
@@ -159,6 +160,34 @@ public partial class Monster : Entity
     protected override void OnDestroy()
     {
         onlineMonsters.Remove(this);
+    }
+
+    // The aggro area's trigger, found once; on the server it is on only while the monster is
+    // simulated (observed), since an unobserved monster takes no steps and would only feed the
+    // physics pairs it can never act on.
+    private Collider2D? _aggroTrigger;
+    private bool _aggroLooked;
+
+    protected override void Update()
+    {
+        base.Update();
+        if (!isServer)
+        {
+            return;
+        }
+        if (!_aggroLooked)
+        {
+            _aggroLooked = true;
+            _aggroTrigger = GetComponentInChildren<Skills.Effects.AggroArea>(includeInactive: true)?.GetComponent<Collider2D>();
+        }
+        if (_aggroTrigger != null)
+        {
+            bool on = IsWorthUpdating();
+            if (_aggroTrigger.Enabled != on)
+            {
+                _aggroTrigger.Enabled = on;
+            }
+        }
     }
 
     // ----- server state machine -----

@@ -60,13 +60,17 @@ public sealed class MonsterSpawner : Component
     /// <summary>
     /// The map's "spawner" points (template in "monster", "count", "radius" in tiles) and "npc"
     /// points (one character of the template named like the point, standing there) as spawners.
+    /// <paramref name="scale"/> (load tests) multiplies every monster spawner's count, and its
+    /// radius by the square root, so the crowd keeps its density.
     /// </summary>
-    public static List<MonsterSpawner> Install(Scene scene, TileMap map)
+    public static List<MonsterSpawner> Install(Scene scene, TileMap map, float scale = 1f)
     {
         var spawners = new List<MonsterSpawner>();
         foreach (MapObject o in map.FindObjects("spawner"))
         {
-            spawners.Add(Make(scene, o, o.Properties.GetString("monster") ?? "", o.Properties.GetInt("count", 1), o.Properties.GetInt("radius", 0)));
+            int count = Math.Max(1, (int)MathF.Round(o.Properties.GetInt("count", 1) * scale));
+            float radius = o.Properties.GetInt("radius", 0) * MathF.Sqrt(Math.Max(scale, 1f));
+            spawners.Add(Make(scene, o, o.Properties.GetString("monster") ?? "", count, radius));
         }
         foreach (MapObject o in map.FindObjects("npc"))
         {

@@ -13,7 +13,7 @@ namespace Quorvale.Entities.Npcs;
 /// them. On every client a quest mark above its head shows, every 2 seconds, what the local
 /// player can do here: "!" to hand in a quest (or collect deliveries), "?" to accept one.
 /// </summary>
-public sealed class Npc : Entity
+public sealed class Npc : Entity, Items.IBanker
 {
     /// <summary>Seconds between two refreshes of the quest mark.</summary>
     public const float QuestMarkSeconds = 2f;
@@ -35,6 +35,9 @@ public sealed class Npc : Entity
     public bool offersGuildManagement = true;
     public bool craftManagement = true;
     public bool bank = true;
+
+    /// <summary>The bank service: players use their bank here (within their interaction range).</summary>
+    public bool offersBank => bank;
 
     /// <summary>Names of the game-mode state objects whose entry the character offers (none = no entry).</summary>
     public string? arenaManager;

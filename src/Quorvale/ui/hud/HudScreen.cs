@@ -356,13 +356,14 @@ public static class HudScreen
         for (int i = 0; i < labels.Length; i++)
         {
             buttons[i] = UiKit.Button(panel, labels[i], 0, i * 13, 48, 12, theme);
-            buttons[i].Node.Name = labels[i] + "Shortcut";
+            // "Shortcut<label>": apart from the item bar's own shortcuts ("PetShortcut"), and what other windows' tests click.
+            buttons[i].Node.Name = "Shortcut" + labels[i];
         }
         UiButton quit = UiKit.Button(panel, "Quit", 0, labels.Length * 13, 48, 12, theme);
-        quit.Node.Name = "QuitShortcut";
+        quit.Node.Name = "ShortcutQuit";
         UIShowToolTip quitTip = quit.Node.AddComponent(new UIShowToolTip { tooltipTemplate = tooltip });
         UiButton trainingButton = UiKit.Button(panel, "Train", 0, (labels.Length + 1) * 13, 48, 12, theme);
-        trainingButton.Node.Name = "TrainingShortcut";
+        trainingButton.Node.Name = "ShortcutTrain";
         trainingButton.OnClick.AddAuthoredListener(training.Show);
         var shortcuts = new UIShortcuts
         {
@@ -515,8 +516,8 @@ public static class HudScreen
     {
         UiWindowFrame window = UiKit.Window(canvas, "Class skills", 240, 210, theme);
         window.Node.Name = "SpellsWindow";
-        UiKit.Label(window.Content!, "Talent points:", 4, 5, 70, 9, theme.TextDark);
-        UiText points = UiKit.Label(window.Content!, "0", 76, 5, 30, 9, theme.TextDark);
+        UiKit.Label(window.Content!, "Talent points:", 4, 5, 90, 9, theme.TextDark);
+        UiText points = UiKit.Label(window.Content!, "0", 96, 5, 30, 9, theme.TextDark);
         points.Node.Name = "TalentPoints";
         UiScrollView list = UiKit.ScrollList(window.Content!, "SpellRows", 2, 18, 228, 168, theme);
         var row = new UiNode("SpellRow") { SizeDelta = new Vector2(216, 40) };
@@ -537,10 +538,10 @@ public static class HudScreen
         slot.upgrade.Node.Name = "UpgradeButton";
         slot.equip = UiKit.Button(row, "To bar", 156, 17, 56, 13, theme);
         slot.equip.Node.Name = "EquipButton";
-        UiNode overlay = UiKit.Node(row, "Locked", 0, 0, 154, 32);
-        overlay.AddComponent(new UiImage { Color = new UiColor(0f, 0f, 0f, 0.35f), RaycastTarget = false });
-        UiKit.Label(overlay, "Level", 100, 22, 26, 9, theme.TextLight);
-        slot.lvlMin = UiKit.Label(overlay, "", 126, 22, 24, 9, theme.TextLight);
+        UiNode overlay = UiKit.Node(row, "Locked", 0, 0, 216, 40);
+        overlay.AddComponent(new UiImage { Color = new UiColor(0f, 0f, 0f, 0.25f), RaycastTarget = false });
+        UiKit.Label(overlay, "Lv.", 160, 26, 24, 9, theme.TextDark);
+        slot.lvlMin = UiKit.Label(overlay, "", 180, 26, 30, 9, theme.TextDark);
         slot.overlay = overlay;
         var spells = new UISpells { panel = window.Node, spellSlotTemplate = row, contentSpells = list.Content, talentPoints = points, skillBarEqup = editor };
         canvas.AddChild("SpellsHolder").AddComponent(spells);

@@ -18,6 +18,7 @@ public sealed class UIBuffsWorld : Component
     public int oldBuffNb = -1;
 
     private readonly List<(SpriteRenderer Icon, GameObject Bar)> _rows = [];
+    private readonly List<string> _shownImages = [];
 
     /// <summary>How many buff rows the entity shows.</summary>
     public static int RowCount(Entity e) => e.m_AdminHide ? 0 : e.buffs.Count;
@@ -41,7 +42,13 @@ public sealed class UIBuffsWorld : Component
         {
             Buff buff = entity.buffs[i];
             (SpriteRenderer icon, GameObject bar) = _rows[i];
-            icon.SpriteName = buff.image.Length > 0 ? UIIcons.SkillSheet + buff.image : null;
+            string image = buff.image;
+            if (!ReferenceEquals(_shownImages[i], image))
+            {
+                // Looked up again only when the row shows another buff's picture.
+                _shownImages[i] = image;
+                icon.SpriteName = image.Length > 0 ? UIIcons.SkillSheet + image : null;
+            }
             (float max, float value) = UIBuffSlot.Bar(buff.buffTime, buff.BuffTimeRemaining(now), countDown: false);
             bar.Transform.LocalScale = new Vector3(max > 0 ? value / max * 0.5f : 0f, 1, 1);
         }
@@ -59,6 +66,7 @@ public sealed class UIBuffsWorld : Component
             bar.Transform.LocalPosition = new Vector3(_rows.Count * Spacing, -0.3f, 0);
             HealthIndicator.Renderer(bar, "hud/bar_rage", 2);
             _rows.Add((icon, bar));
+            _shownImages.Add("");
         }
         while (_rows.Count > n)
         {
@@ -66,6 +74,7 @@ public sealed class UIBuffsWorld : Component
             Scene.Destroy(icon.GameObject);
             Scene.Destroy(bar);
             _rows.RemoveAt(_rows.Count - 1);
+            _shownImages.RemoveAt(_shownImages.Count - 1);
         }
     }
 }

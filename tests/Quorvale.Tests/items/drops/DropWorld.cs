@@ -31,9 +31,14 @@ internal sealed class DropWorld : IDisposable
         GameLayers.Define();
         World = new PlayerTestWorld(new ScriptableItem[] { Pebble, Token, Sword, Relic, Faceless, Pup, Pony, Gold }.Concat(extra ?? []));
         Physics = World.Scene.AddSystem(new Physics2DWorld());
+        _petBefore = Quorvale.Login.NetworkManagerKel.isPetItem;
+        _mountBefore = Quorvale.Players.Player.isMountItem;
         Quorvale.Login.NetworkManagerKel.isPetItem = static d => d == Pup;
         Quorvale.Players.Player.isMountItem = static d => d == Pony;
     }
+
+    private readonly Func<ScriptableItem, bool> _petBefore;
+    private readonly Func<ScriptableItem, bool> _mountBefore;
 
     public PlayerTestWorld World { get; }
 
@@ -85,8 +90,8 @@ internal sealed class DropWorld : IDisposable
 
     public void Dispose()
     {
-        Quorvale.Login.NetworkManagerKel.isPetItem = static _ => false;
-        Quorvale.Players.Player.isMountItem = static _ => false;
+        Quorvale.Login.NetworkManagerKel.isPetItem = _petBefore;
+        Quorvale.Players.Player.isMountItem = _mountBefore;
         World.Dispose();
     }
 }

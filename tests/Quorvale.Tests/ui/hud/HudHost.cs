@@ -111,6 +111,7 @@ internal sealed class HudHost : IDisposable
         Utils.input = null;
         Quorvale.UI.UIIcons.lookup = null;
         PlayerPresentation.ShowSoftPopup = null;
+        Quorvale.Entities.EntityPresentation.NewBuffIcon = null; // the heads-up display fills it
         UISoftPopup.ClearSingleton();
         PlayerTestWorld.ClearGameStatics();
         File.Delete(GamePreferences.Current.FilePath);

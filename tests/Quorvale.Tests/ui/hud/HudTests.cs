@@ -8,6 +8,7 @@ using Quorvale.Players;
 using Quorvale.Skills;
 using Quorvale.Tests.Common;
 using Quorvale.Tests.Players;
+using Quorvale.UI;
 using Quorvale.UI.Hud;
 
 namespace Quorvale.Tests.UI.Hud;
@@ -19,6 +20,8 @@ public sealed class HudTests : IDisposable
     private readonly ReachSkill _strike = new() { name = "Strike", learnDefault = true, castRange = new(3f, 0f), castTime = new(0.5f, 0f), cooldown = new(10f, 0f) };
     private readonly ReachSkill _aimed = new() { name = "Aimed", learnDefault = true, castRange = new(6f, 0f), selectDragTarget = true };
     private readonly ReachSkill _locked = new() { name = "Locked", castRange = new(3f, 0f), maxLevel = 3 };
+    private readonly ReachSkill _channel = new() { name = "Channel", learnDefault = true, castRange = new(50f, 0f), castTime = new(2f, 0f), showCastBar = true };
+    private readonly TargetBuffSkill _ward = new() { name = "Ward", image = "skill_heal", buffTime = new(10f, 0f) };
     private HudHost? _host;
     private HudScreen.Built? _hud;
 
@@ -34,7 +37,7 @@ public sealed class HudTests : IDisposable
     private HudHost Host(string className = "Warrior")
     {
         var normal = new ReachSkill { name = "(" + className + ")NormalAttack", learnDefault = true, castRange = new(1f, 0f) };
-        _host = new HudHost(className, [_strike, _aimed, _locked, normal]);
+        _host = new HudHost(className, [_strike, _aimed, _locked, normal, _ward, _channel]);
         _hud = HudScreen.Build(_host.Ui.Root.Node, _host.Ui.Root.Theme);
         _host.Step(2);
         return _host;
@@ -287,5 +290,132 @@ public sealed class HudTests : IDisposable
         Assert.Equal(h.Me.healthMax, h.Me.health);
         h.Step(2);
         Assert.False(Hud.Respawn.panel!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, true, false, false)]
+    [InlineData(2, false, true, false)]
+    [InlineData(79, false, true, false)]
+    [InlineData(80, false, true, true)]
+    public void Buttons_that_appear_by_level(int level, bool skipTutorial, bool daily, bool training)
+    {
+        HudHost h = Host();
+        h.Me.level = level;
+        h.Step(2);
+        Assert.Equal(skipTutorial, Hud.SkipTutorial.panel!.ActiveSelf);
+        UiNode root = h.Ui.Root.Node;
+        Assert.Equal(daily, Find(root, "DailyRewardButton")!.ActiveSelf);
+        Assert.Equal(training, Find(root, "ShortcutTrain")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Quit_waits_out_the_combat_delay_and_the_shortcuts_open_only_windows_that_exist()
+    {
+        HudHost h = Host();
+        double now = Quorvale.Platform.Networking.NetworkTime.time;
+        h.Me.lastCombatTime = now - Player.combatLogoutDelay + 2.2;
+        h.Step(1);
+        Assert.StartsWith("(3) Quit", Hud.Shortcuts.quitTooltip!.text);
+        Assert.False(Hud.Shortcuts.quitButton!.Interactable);
+        h.StepSeconds(2.5);
+        Assert.Equal("Quit", Hud.Shortcuts.quitTooltip.text);
+        Assert.True(Hud.Shortcuts.quitButton.Interactable);
+
+        Assert.True(Hud.Shortcuts.skillsButton!.Interactable);
+        Assert.False(Hud.Shortcuts.inventoryButton!.Interactable); // no inventory window yet
+        Hud.Shortcuts.skillsButton.OnClick.Invoke();
+        Assert.True(Hud.Skills.panel!.ActiveSelf);
+        Hud.Shortcuts.skillsButton.OnClick.Invoke();
+        Assert.False(Hud.Skills.panel.ActiveSelf);
+        // A window that appears later under its name is found and opened.
+        UiNode inventory = h.Ui.Root.Node.AddChild("InventoryWindow");
+        inventory.SetActive(false);
+        h.StepSeconds(1.2);
+        Assert.True(Hud.Shortcuts.inventoryButton.Interactable);
+        Hud.Shortcuts.inventoryButton.OnClick.Invoke();
+        Assert.True(inventory.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_new_buff_of_the_local_player_rises_and_goes()
+    {
+        HudHost h = Host();
+        EntityPresentation.NewBuffIcon!(h.Me, "skill_heal");
+        EntityPresentation.NewBuffIcon(h.AddMonster(new Vector2(3, 0)), "skill_heal"); // others' buffs are not announced here
+        Assert.Equal(1, Hud.NewBuff.content!.ChildCount);
+        h.StepSeconds(UINewBuffSlot.Lifetime + 0.2);
+        Assert.Equal(0, Hud.NewBuff.content.ChildCount);
+    }
+
+    private static UiNode? Find(UiNode node, string name)
+    {
+        if (node.Name == name)
+        {
+            return node;
+        }
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            if (Find(node.GetChild(i), name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    [Fact]
+    public void The_health_indicator_shows_in_combat_but_not_at_zero_and_the_buff_row_follows_the_buffs()
+    {
+        HudHost h = Host();
+        TestMonster monster = h.AddMonster(new Vector2(4, 0));
+        HealthIndicator indicator = HealthIndicator.Attach(monster)!;
+        UIBuffsWorld row = monster.GameObject.Transform.GetChild(monster.GameObject.Transform.ChildCount - 1).GameObject.GetComponent<UIBuffsWorld>()!;
+        h.Step(2);
+        Assert.False(indicator.m_Panel!.ActiveSelf); // out of combat
+        monster.lastCombatTime = Quorvale.Platform.Networking.NetworkTime.time;
+        monster.health = monster.healthMax / 2;
+        h.Step(2);
+        Assert.True(indicator.m_Panel.ActiveSelf);
+        Assert.Equal(monster.healthPct / 100f, indicator.m_FillBar!.Transform.LocalScale.X, 3);
+        monster.health = 0;
+        h.Step(2);
+        Assert.False(indicator.m_Panel.ActiveSelf); // at 0 % even in combat
+
+        _ward.GiveTo(h.Me, monster, 1);
+        h.Step(2);
+        Assert.Equal(1, row.oldBuffNb);
+        monster.m_AdminHide = true;
+        h.Step(2);
+        Assert.Equal(0, row.oldBuffNb);
+        // The monster-buff option hides the row.
+        UISettings.showMonsterBuff = false;
+        h.Step(2);
+        Assert.False(indicator.m_PanelBuff!.ActiveSelf);
+        UISettings.showMonsterBuff = true;
+        h.Step(2);
+        Assert.True(indicator.m_PanelBuff.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_cast_bar_shows_a_cast_that_asks_for_it_and_its_button_cancels()
+    {
+        HudHost h = Host();
+        TestMonster monster = h.AddMonster(new Vector2(2, 0));
+        h.Me.target = monster;
+        h.Step(2);
+        Assert.False(Hud.CastBar.panel!.ActiveSelf);
+        h.Me.TryUseSkill(h.Me.GetSkillIndexByName("Channel"));
+        h.Step(3);
+        h.StepSeconds(0.5);
+        Assert.Equal(Entity.CASTING, h.Me.state);
+        Assert.True(Hud.CastBar.panel.ActiveSelf);
+        Assert.Equal("Channel", Hud.CastBar.skillNameText!.Value);
+        Assert.Matches(@"^1\.\ds$", Hud.CastBar.progressText!.Value);
+        Assert.InRange(Hud.CastBar.slider!.Value, 0.2f, 0.5f);
+        Hud.CastBar.CancelCast();
+        h.Step(3);
+        Assert.Equal(Entity.IDLE, h.Me.state);
+        Assert.False(Hud.CastBar.panel.ActiveSelf);
+        Assert.Equal(0, _channel.applied);
     }
 }
