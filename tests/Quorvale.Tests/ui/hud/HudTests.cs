@@ -305,7 +305,7 @@ public sealed class HudTests : IDisposable
         Assert.Equal(skipTutorial, Hud.SkipTutorial.panel!.ActiveSelf);
         UiNode root = h.Ui.Root.Node;
         Assert.Equal(daily, Find(root, "DailyRewardButton")!.ActiveSelf);
-        Assert.Equal(training, Find(root, "TrainingShortcut")!.ActiveSelf);
+        Assert.Equal(training, Find(root, "ShortcutTrain")!.ActiveSelf);
     }
 
     [Fact]
