@@ -102,7 +102,7 @@ public static class WindowedGame
             Action? startServer = null;
             if (services != null)
             {
-                GameNetwork.InstallStartPositions(scene, world.Map, manager.playerTemplate);
+                GameNetwork.InstallStartPositions(scene, world.Map, manager.PlayerTemplate);
                 GameNetwork.AttachLobby(manager, services, options);
                 startHost = () => OpenGamePort(manager, options, port => manager.StartHost(port));
                 startServer = () => OpenGamePort(manager, options, port => manager.StartServer(port));
@@ -110,7 +110,7 @@ public static class WindowedGame
             // A host plays on its own server when the chosen server is this machine.
             Action startClient = () =>
             {
-                if (startHost != null && IsLoopback(manager.networkAddress))
+                if (startHost != null && IsLoopback(manager.NetworkAddress))
                 {
                     startHost();
                 }
@@ -242,7 +242,7 @@ public static class WindowedGame
         address == "localhost" || (IPAddress.TryParse(address, out IPAddress? ip) && IPAddress.IsLoopback(ip));
 
     private static LiteNetServerTransport GamePort(NetworkManagerKel manager, LaunchOptions options) =>
-        new(options.Address, options.Port, manager.settings.ConnectionKey, manager.settings.MaxConnections);
+        new(options.Address, options.Port, manager.Settings.ConnectionKey, manager.Settings.MaxConnections);
 
     // The host's game port opens when its player signs in or presses Host: a port that cannot be
     // opened is said on screen, and the login screen stays as it was for another try.
