@@ -277,7 +277,7 @@ public static class ReplicationGenerator
         {
             Line("        base.SerializeReplicatedFields(writer, initialState);");
         }
-        Line("        ulong mask = initialState ? ulong.MaxValue : syncVarDirtyBits;");
+        Line("        ulong mask = initialState ? ulong.MaxValue : SyncVarDirtyBits;");
         Line("        if (!initialState)");
         Line("        {");
         Line("            writer.WriteULong(mask);");

@@ -71,8 +71,8 @@ public sealed class Bot : IDisposable
         WorldNavigation.Install(Scene, map);
         GameObject obj = Scene.CreateObject("NetworkManager");
         Manager = obj.AddComponent<NetworkManagerKel>();
-        Manager.playerTemplate = "Player";
-        Manager.templates = templates;
+        Manager.PlayerTemplate = "Player";
+        Manager.Templates = templates;
         Manager.uiOutdatedVersion = Scene.CreateObject("OutdatedVersionPanel");
         Manager.uiOutdatedVersion.SetActive(false);
         Manager.CharacterCreateFinished += () => Created = true;
@@ -108,7 +108,7 @@ public sealed class Bot : IDisposable
     /// <summary>Round trips (seconds) of the clock samples taken while in the world, with <see cref="PingInterval"/>.</summary>
     public List<double> RoundTrips { get; } = [];
 
-    public Player? Player => Manager.client?.localPlayer?.GameObject.GetComponent<Player>();
+    public Player? Player => Manager.Client?.LocalPlayer?.GameObject.GetComponent<Player>();
 
     /// <summary>How far the bot's own player has walked (world units).</summary>
     public float Walked { get; private set; }
@@ -155,7 +155,7 @@ public sealed class Bot : IDisposable
                     }
                     else
                     {
-                        Manager.client!.Send(new CharacterCreateMsg { name = Name, classIndex = Index % 3, bodyIndex = Index % 4, beardIndex = 0, hairIndex = Index % 8 });
+                        Manager.Client!.Send(new CharacterCreateMsg { name = Name, classIndex = Index % 3, bodyIndex = Index % 4, beardIndex = 0, hairIndex = Index % 8 });
                         Enter(BotPhase.Creating);
                     }
                 }
@@ -201,16 +201,16 @@ public sealed class Bot : IDisposable
 
     private void Connect(string token)
     {
-        Manager.authenticator = new NetworkAuthenticatorKel { manager = Manager, loginTokenId = token, loginAccount = Email };
-        _transport = new CountingClientTransport(new LiteNetClientTransport(IPAddress.Loopback.ToString(), _options.GamePort, Manager.settings.ConnectionKey));
+        Manager.Authenticator = new NetworkAuthenticatorKel { manager = Manager, loginTokenId = token, loginAccount = Email };
+        _transport = new CountingClientTransport(new LiteNetClientTransport(IPAddress.Loopback.ToString(), _options.GamePort, Manager.Settings.ConnectionKey));
         if (PingInterval is float interval)
         {
-            Manager.settings.PingInterval = interval;
+            Manager.Settings.PingInterval = interval;
         }
         Manager.StartClient(_transport);
-        if (PingInterval != null && Manager.client != null)
+        if (PingInterval != null && Manager.Client != null)
         {
-            Manager.client.RoundTripSampled += rtt =>
+            Manager.Client.RoundTripSampled += rtt =>
             {
                 if (Phase == BotPhase.World)
                 {
@@ -223,7 +223,7 @@ public sealed class Bot : IDisposable
 
     private void Select()
     {
-        Manager.client!.Send(new CharacterSelectMsg { index = 0 });
+        Manager.Client!.Send(new CharacterSelectMsg { index = 0 });
         Enter(BotPhase.Selecting);
     }
 
@@ -260,11 +260,11 @@ public sealed class Bot : IDisposable
         {
             Turn(_random.Range(0, s_walks.Length));
         }
-        if (_lastSeen.TryGetValue(p.netId, out Vector2 before))
+        if (_lastSeen.TryGetValue(p.NetId, out Vector2 before))
         {
             Walked += Vector2.Distance(before, p.position);
         }
-        _lastSeen[p.netId] = p.position;
+        _lastSeen[p.NetId] = p.position;
     }
 
     private void Turn(int walk)
@@ -292,7 +292,7 @@ public sealed class Bot : IDisposable
     // False when there is no monster in reach (the bot walks as usual).
     private bool Fight()
     {
-        if (Player is not { } p || Manager.client is not { } client)
+        if (Player is not { } p || Manager.Client is not { } client)
         {
             return false;
         }
@@ -348,7 +348,7 @@ public sealed class Bot : IDisposable
         if (p.state == Entity.IDLE && Now >= _nextSkill && p.skills.Count > 0)
         {
             _skillTurn = (_skillTurn + 1) % p.skills.Count;
-            if (p.skills[_skillTurn].level > 0 && p.skills[_skillTurn].IsReady(NetworkTime.time))
+            if (p.skills[_skillTurn].level > 0 && p.skills[_skillTurn].IsReady(NetworkTime.Time))
             {
                 p.CmdUseSkill(_skillTurn, to);
                 SkillsUsed++;
@@ -364,26 +364,26 @@ public sealed class Bot : IDisposable
     // Notes which other players' copies moved since the last look.
     private void Watch()
     {
-        NetworkClient? client = Manager.client;
+        NetworkClient? client = Manager.Client;
         if (client == null)
         {
             return;
         }
         foreach (NetworkIdentity identity in client.Spawned.Values)
         {
-            if (identity.isLocalPlayer || identity.GameObject.GetComponent<Player>() is not { } other)
+            if (identity.IsLocalPlayer || identity.GameObject.GetComponent<Player>() is not { } other)
             {
                 continue;
             }
             Vector2 at = other.position;
-            if (_lastSeen.TryGetValue(identity.netId, out Vector2 before) && Vector2.DistanceSquared(before, at) > 1e-6f)
+            if (_lastSeen.TryGetValue(identity.NetId, out Vector2 before) && Vector2.DistanceSquared(before, at) > 1e-6f)
             {
-                if (SeenMoving.Add(identity.netId))
+                if (SeenMoving.Add(identity.NetId))
                 {
                     SeenMovingNames.Add(other.name);
                 }
             }
-            _lastSeen[identity.netId] = at;
+            _lastSeen[identity.NetId] = at;
         }
     }
 
@@ -422,7 +422,7 @@ public sealed class Bot : IDisposable
 
     public void Dispose()
     {
-        if (Manager.client != null)
+        if (Manager.Client != null)
         {
             Manager.StopClient();
             Scene.Tick();

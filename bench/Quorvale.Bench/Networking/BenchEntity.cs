@@ -73,7 +73,7 @@ public sealed class BenchEntity : NetworkBehaviour
 
     public override void SerializeReplicatedFields(NetworkWriter writer, bool initialState)
     {
-        ulong mask = initialState ? ulong.MaxValue : syncVarDirtyBits;
+        ulong mask = initialState ? ulong.MaxValue : SyncVarDirtyBits;
         if (!initialState)
         {
             writer.WriteULong(mask);

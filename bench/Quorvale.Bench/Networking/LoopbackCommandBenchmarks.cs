@@ -35,8 +35,8 @@ public class LoopbackCommandBenchmarks
         Until(() => _server.Connections.Values.First().IsReady);
         GameObject player = templates.Instantiate(_serverScene, "BenchEntity");
         _server.AddPlayerForConnection(_server.Connections.Values.First(), player);
-        Until(() => _client.localPlayer != null);
-        _mine = _client.localPlayer!.GameObject.GetComponent<BenchEntity>()!;
+        Until(() => _client.LocalPlayer != null);
+        _mine = _client.LocalPlayer!.GameObject.GetComponent<BenchEntity>()!;
     }
 
     [GlobalCleanup]

@@ -54,7 +54,7 @@ public class ReplicationStepBenchmarks
         foreach (NetworkIdentity identity in _server.Spawned.Values)
         {
             BenchEntity e = identity.GameObject.GetComponent<BenchEntity>()!;
-            e.syncInterval = 0;
+            e.SyncInterval = 0;
             _entities.Add(e);
         }
         _scene.Step(0.1);

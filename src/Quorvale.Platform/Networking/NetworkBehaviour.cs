@@ -5,11 +5,11 @@ namespace Quorvale.Platform.Networking;
 
 /// <summary>
 /// Base of every networked component. The server writes its replicated fields and lists;
-/// observers (or only the owner, see <see cref="syncMode"/>) receive the full state on spawn
-/// and then, at most once per <see cref="syncInterval"/>, what changed.
+/// observers (or only the owner, see <see cref="SyncMode"/>) receive the full state on spawn
+/// and then, at most once per <see cref="SyncInterval"/>, what changed.
 /// <para>
 /// Replicated fields: each class level numbers its fields with bits of the one 64-bit
-/// <see cref="syncVarDirtyBits"/> mask, after those of its base. A setter goes through
+/// <see cref="SyncVarDirtyBits"/> mask, after those of its base. A setter goes through
 /// <see cref="SetSyncVar{T}(ref T, T, ulong)"/>, which marks the bit only when the value changes.
 /// <see cref="SerializeReplicatedFields"/> in full state writes every level's fields in bit
 /// order, base first; in an update each level, from the base down, writes the whole mask and
@@ -27,13 +27,13 @@ public abstract class NetworkBehaviour : Component
     private int _lastRecordLength = -1;
 
     /// <summary>Who receives this component's state.</summary>
-    public SyncMode syncMode = SyncMode.Observers;
+    public SyncMode SyncMode = SyncMode.Observers;
 
     /// <summary>Least seconds between two updates of this component.</summary>
-    public float syncInterval = 0.1f;
+    public float SyncInterval = 0.1f;
 
     /// <summary>Bits of the replicated fields changed since the last update.</summary>
-    public ulong syncVarDirtyBits { get; private set; }
+    public ulong SyncVarDirtyBits { get; private set; }
 
     public NetworkIdentity Identity => _identity ??= GameObject.GetComponent<NetworkIdentity>()
         ?? throw new InvalidOperationException($"{GetType().Name} on '{GameObject.Name}' needs a NetworkIdentity on its object.");
@@ -41,18 +41,18 @@ public abstract class NetworkBehaviour : Component
     /// <summary>This component's place among the networked components of its object.</summary>
     public byte ComponentIndex { get; internal set; }
 
-    public uint netId => Identity.netId;
+    public uint NetId => Identity.NetId;
 
-    public bool isServer => Identity.isServer;
+    public bool IsServer => Identity.IsServer;
 
-    public bool isClient => Identity.isClient;
+    public bool IsClient => Identity.IsClient;
 
-    public bool isLocalPlayer => Identity.isLocalPlayer;
+    public bool IsLocalPlayer => Identity.IsLocalPlayer;
 
-    public bool isOwned => Identity.isOwned;
+    public bool IsOwned => Identity.IsOwned;
 
     /// <summary>On the server, the owning connection (null for none).</summary>
-    public NetworkConnection? connectionToClient => Identity.connectionToClient;
+    public NetworkConnection? ConnectionToClient => Identity.ConnectionToClient;
 
     public IReadOnlyList<SyncObject> SyncObjects => _syncObjects;
 
@@ -129,7 +129,7 @@ public abstract class NetworkBehaviour : Component
 
     public void SetSyncVarDirtyBit(ulong dirtyBit)
     {
-        syncVarDirtyBits |= dirtyBit;
+        SyncVarDirtyBits |= dirtyBit;
         _identity?.MarkDirty();
     }
 
@@ -178,12 +178,12 @@ public abstract class NetworkBehaviour : Component
             return 0;
         }
         NetworkIdentity? identity = obj.GetComponent<NetworkIdentity>();
-        if (identity == null || identity.netId == 0)
+        if (identity == null || identity.NetId == 0)
         {
             Log.Warning($"'{obj.Name}' is not a spawned networked object; it is sent as none");
             return 0;
         }
-        return identity.netId;
+        return identity.NetId;
     }
 
     /// <summary>The object spawned on this component's side under an id; null for 0, unknown or destroyed.</summary>
@@ -288,7 +288,7 @@ public abstract class NetworkBehaviour : Component
         ComponentIndex = index;
     }
 
-    internal bool HasChanges => syncVarDirtyBits != 0 || _recordDirty || _syncObjectDirtyBits != 0;
+    internal bool HasChanges => SyncVarDirtyBits != 0 || _recordDirty || _syncObjectDirtyBits != 0;
 
     /// <summary>Set once the component marked its record dirty: its updates are latest-wins records.</summary>
     internal bool IsRecordComponent { get; private set; }
@@ -315,12 +315,12 @@ public abstract class NetworkBehaviour : Component
         return true;
     }
 
-    internal bool HasFieldChanges => syncVarDirtyBits != 0 || _recordDirty;
+    internal bool HasFieldChanges => SyncVarDirtyBits != 0 || _recordDirty;
 
     internal ulong SyncObjectDirtyBits => _syncObjectDirtyBits;
 
     /// <summary>Whether the interval has passed; <paramref name="slack"/> lets a send tick a little early count.</summary>
-    internal bool IsDue(double now, double slack = 0) => now + slack >= _lastSyncTime + syncInterval;
+    internal bool IsDue(double now, double slack = 0) => now + slack >= _lastSyncTime + SyncInterval;
 
     internal void WriteFull(NetworkWriter writer)
     {
@@ -374,7 +374,7 @@ public abstract class NetworkBehaviour : Component
 
     internal void ClearChanges(double now)
     {
-        syncVarDirtyBits = 0;
+        SyncVarDirtyBits = 0;
         _recordDirty = false;
         if (_syncObjectDirtyBits != 0)
         {

@@ -50,7 +50,7 @@ public sealed class NetworkClient : EngineSystem
     }
 
     /// <summary>True while a client of this process is connected (or connecting).</summary>
-    public static bool active => s_instance?.IsActive == true;
+    public static bool Active => s_instance?.IsActive == true;
 
     public static NetworkClient? Instance => s_instance;
 
@@ -61,15 +61,15 @@ public sealed class NetworkClient : EngineSystem
 
     public bool IsActive { get; private set; }
 
-    public bool IsConnected => connection is { IsOpen: true, IsAuthenticated: true };
+    public bool IsConnected => Connection is { IsOpen: true, IsAuthenticated: true };
 
     /// <summary>The link to the server; null while not connected.</summary>
-    public NetworkConnection? connection { get; private set; }
+    public NetworkConnection? Connection { get; private set; }
 
-    public bool ready => connection?.IsReady == true;
+    public bool IsReady => Connection?.IsReady == true;
 
     /// <summary>This client's player object, once the server spawned it.</summary>
-    public NetworkIdentity? localPlayer { get; private set; }
+    public NetworkIdentity? LocalPlayer { get; private set; }
 
     public bool IsHost => _hostServer != null;
 
@@ -129,8 +129,8 @@ public sealed class NetworkClient : EngineSystem
         {
             return;
         }
-        connection?.Disconnect();
-        if (connection == null)
+        Connection?.Disconnect();
+        if (Connection == null)
         {
             _transport.Disconnect();
             Ended();
@@ -146,37 +146,37 @@ public sealed class NetworkClient : EngineSystem
     public void Send<T>(in T message)
         where T : struct, INetworkMessage<T>
     {
-        if (connection == null)
+        if (Connection == null)
         {
             Log.Warning($"[Client] {typeof(T).Name} not sent: not connected");
             return;
         }
-        connection.Send(in message);
+        Connection.Send(in message);
     }
 
     /// <summary>Tells the server to start sending the world.</summary>
     public void Ready()
     {
-        if (connection == null || connection.IsReady)
+        if (Connection == null || Connection.IsReady)
         {
             return;
         }
-        connection.IsReady = true;
+        Connection.IsReady = true;
         _message.Reset();
         _message.WriteUShort(NetworkMessageCodes.Ready);
-        connection.SendMessageBytes(_message.AsSpan());
+        Connection.SendMessageBytes(_message.AsSpan());
     }
 
     /// <summary>Sends the generic request for a player object (no fields); the server decides what it does.</summary>
     public void AddPlayer()
     {
-        if (connection == null)
+        if (Connection == null)
         {
             return;
         }
         _message.Reset();
         _message.WriteUShort(NetworkMessageCodes.AddPlayer);
-        connection.SendMessageBytes(_message.AsSpan());
+        Connection.SendMessageBytes(_message.AsSpan());
     }
 
     public NetworkIdentity? Find(uint netId) => _spawned.TryGetValue(netId, out NetworkIdentity? i) && !i.IsDestroyed ? i : null;
@@ -209,7 +209,7 @@ public sealed class NetworkClient : EngineSystem
                 _nextPing = now + (_timeSamples < FastPings ? FastPingInterval : Settings.PingInterval);
             }
         }
-        connection?.Flush();
+        Connection?.Flush();
         _transport.Flush();
     }
 
@@ -246,7 +246,7 @@ public sealed class NetworkClient : EngineSystem
     private void OnTransportConnected()
     {
         var c = new NetworkConnection(0, _hostServer != null, Settings.MaxFrameSize, f => _transport.Send(f), CloseFromHere);
-        connection = c;
+        Connection = c;
         if (Authenticator == null)
         {
             AcceptAuthenticated();
@@ -266,7 +266,7 @@ public sealed class NetworkClient : EngineSystem
 
     private void OnTransportFrame(ArraySegment<byte> frame)
     {
-        if (connection is { IsOpen: true } c)
+        if (Connection is { IsOpen: true } c)
         {
             _dispatcher.HandleFrame(c, frame, Settings.MaxFrameSize);
         }
@@ -279,7 +279,7 @@ public sealed class NetworkClient : EngineSystem
         {
             Log.Warning($"[Client] the server closed the connection: {DisconnectReason}");
         }
-        connection?.MarkClosed();
+        Connection?.MarkClosed();
         Ended();
     }
 
@@ -296,14 +296,14 @@ public sealed class NetworkClient : EngineSystem
             return;
         }
         IsActive = false;
-        bool wasConnected = connection?.IsAuthenticated == true;
+        bool wasConnected = Connection?.IsAuthenticated == true;
         foreach (NetworkIdentity identity in _spawned.Values.ToArray())
         {
             RemoveObject(identity);
         }
         _spawned.Clear();
-        localPlayer = null;
-        connection = null;
+        LocalPlayer = null;
+        Connection = null;
         if (s_instance == this)
         {
             s_instance = null;
@@ -323,11 +323,11 @@ public sealed class NetworkClient : EngineSystem
 
     internal void AcceptAuthenticated()
     {
-        if (connection == null || connection.IsAuthenticated)
+        if (Connection == null || Connection.IsAuthenticated)
         {
             return;
         }
-        connection.IsAuthenticated = true;
+        Connection.IsAuthenticated = true;
         try
         {
             Connected?.Invoke();
@@ -385,8 +385,8 @@ public sealed class NetworkClient : EngineSystem
             }
             obj.Transform.Rotation = rotation;
             obj.Transform.LocalScale = scale;
-            identity.netId = netId;
-            identity.assetId = assetId;
+            identity.NetId = netId;
+            identity.AssetId = assetId;
             try
             {
                 ReadFullState(identity, r, message, count);
@@ -404,22 +404,22 @@ public sealed class NetworkClient : EngineSystem
             b.LastRecordTick = _reliableTick;
         }
         identity.ClientOwned = (flags & 1) != 0;
-        identity.isLocalPlayer = (flags & 2) != 0;
+        identity.IsLocalPlayer = (flags & 2) != 0;
         _spawned[netId] = identity;
         foreach (NetworkBehaviour b in identity.Behaviours)
         {
             Guard(b, static x => x.OnStartClient());
         }
-        if (identity.ClientOwned || identity.connectionToClient is { IsLocal: true })
+        if (identity.ClientOwned || identity.ConnectionToClient is { IsLocal: true })
         {
             foreach (NetworkBehaviour b in identity.Behaviours)
             {
                 Guard(b, static x => x.OnStartAuthority());
             }
         }
-        if (identity.isLocalPlayer)
+        if (identity.IsLocalPlayer)
         {
-            localPlayer = identity;
+            LocalPlayer = identity;
             foreach (NetworkBehaviour b in identity.Behaviours)
             {
                 Guard(b, static x => x.OnStartLocalPlayer());
@@ -455,18 +455,18 @@ public sealed class NetworkClient : EngineSystem
 
     private void RemoveObject(NetworkIdentity identity)
     {
-        _spawned.Remove(identity.netId);
+        _spawned.Remove(identity.NetId);
         foreach (NetworkBehaviour b in identity.Behaviours)
         {
             Guard(b, static x => x.OnStopClient());
         }
-        if (localPlayer == identity)
+        if (LocalPlayer == identity)
         {
-            localPlayer = null;
+            LocalPlayer = null;
         }
         identity.Client = null;
         identity.ClientOwned = false;
-        identity.isLocalPlayer = false;
+        identity.IsLocalPlayer = false;
         if (_hostServer == null)
         {
             Scene.Destroy(identity.GameObject);
@@ -475,9 +475,9 @@ public sealed class NetworkClient : EngineSystem
 
     internal void IdentityDestroyed(NetworkIdentity identity)
     {
-        if (_spawned.TryGetValue(identity.netId, out NetworkIdentity? known) && known == identity)
+        if (_spawned.TryGetValue(identity.NetId, out NetworkIdentity? known) && known == identity)
         {
-            _spawned.Remove(identity.netId);
+            _spawned.Remove(identity.NetId);
         }
     }
 
@@ -591,12 +591,12 @@ public sealed class NetworkClient : EngineSystem
 
     internal void SendRemoteCall(NetworkIdentity identity, byte componentIndex, ushort code, NetworkWriter? args)
     {
-        if (connection == null)
+        if (Connection == null)
         {
             return;
         }
-        NetworkServer.WriteRemoteCall(_message, identity.netId, componentIndex, code, args);
-        connection.SendMessageBytes(_message.AsSpan());
+        NetworkServer.WriteRemoteCall(_message, identity.NetId, componentIndex, code, args);
+        Connection.SendMessageBytes(_message.AsSpan());
     }
 
     private void HandleRemoteCall(NetworkConnection c, NetworkReader r, ArraySegment<byte> message)
@@ -629,7 +629,7 @@ public sealed class NetworkClient : EngineSystem
         _message.Reset();
         _message.WriteUShort(NetworkMessageCodes.Ping);
         _message.WriteDouble(now);
-        connection!.SendMessageBytes(_message.AsSpan());
+        Connection!.SendMessageBytes(_message.AsSpan());
     }
 
     private void HandleTime(NetworkConnection c, NetworkReader r, ArraySegment<byte> message)

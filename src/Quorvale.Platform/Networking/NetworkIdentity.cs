@@ -7,7 +7,7 @@ namespace Quorvale.Platform.Networking;
 /// Makes an object networked: its network id, owner, observers and visibility, and the list of
 /// its networked components (index = their order on the object, as the template gives it).
 /// The server gives it an id when it spawns the object; clients build their copy from the
-/// template named by <see cref="assetId"/>.
+/// template named by <see cref="AssetId"/>.
 /// </summary>
 public sealed class NetworkIdentity : Component
 {
@@ -16,18 +16,18 @@ public sealed class NetworkIdentity : Component
     private NetworkVisibility _visibility;
 
     /// <summary>The id both ends know the object by; 0 until spawned.</summary>
-    public uint netId { get; internal set; }
+    public uint NetId { get; internal set; }
 
     /// <summary>The stable hash of the template name the object was built from.</summary>
-    public int assetId { get; internal set; }
+    public int AssetId { get; internal set; }
 
     /// <summary>On the server, the owning connection (null for none).</summary>
-    public NetworkConnection? connectionToClient { get; internal set; }
+    public NetworkConnection? ConnectionToClient { get; internal set; }
 
     /// <summary>Connections that currently see this object (server side).</summary>
-    public IReadOnlyCollection<NetworkConnection> observers => _observers;
+    public IReadOnlyCollection<NetworkConnection> Observers => _observers;
 
-    public NetworkVisibility visibility
+    public NetworkVisibility Visibility
     {
         get => _visibility;
         set
@@ -41,15 +41,15 @@ public sealed class NetworkIdentity : Component
         }
     }
 
-    public bool isServer => Server != null;
+    public bool IsServer => Server != null;
 
-    public bool isClient => Client != null;
+    public bool IsClient => Client != null;
 
     /// <summary>True on the client whose player object this is.</summary>
-    public bool isLocalPlayer { get; internal set; }
+    public bool IsLocalPlayer { get; internal set; }
 
     /// <summary>True on the client that owns this object.</summary>
-    public bool isOwned => ClientOwned || connectionToClient is { IsLocal: true };
+    public bool IsOwned => ClientOwned || ConnectionToClient is { IsLocal: true };
 
     public IReadOnlyList<NetworkBehaviour> NetworkBehaviours => Behaviours;
 
@@ -152,7 +152,7 @@ public sealed class NetworkIdentity : Component
             Log.Warning($"[Server] function '{call.Signature}' called when server was not active");
             return;
         }
-        NetworkConnection? to = target ?? connectionToClient;
+        NetworkConnection? to = target ?? ConnectionToClient;
         if (to == null)
         {
             Log.Warning($"owner call {call.Name} on '{GameObject.Name}' has no connection to go to");
@@ -161,5 +161,5 @@ public sealed class NetworkIdentity : Component
         Server.SendOwnerCall(this, component.ComponentIndex, code, to, args);
     }
 
-    public override string ToString() => $"{GameObject.Name} (net id {netId})";
+    public override string ToString() => $"{GameObject.Name} (net id {NetId})";
 }

@@ -15,94 +15,94 @@ public class NetworkManager : Component
     private int _nextStartPosition;
 
     /// <summary>Address the client connects to (and, for a server, listens on).</summary>
-    public string networkAddress = "127.0.0.1";
+    public string NetworkAddress = "127.0.0.1";
 
-    public int networkPort = 7777;
+    public int NetworkPort = 7777;
 
     /// <summary>Name of the template the server spawns as a connection's player.</summary>
-    public string playerTemplate = "";
+    public string PlayerTemplate = "";
 
     /// <summary>After the login, the client also sends the generic add-player request.</summary>
-    public bool autoCreatePlayer;
+    public bool AutoCreatePlayer;
 
     /// <summary>Spawnable templates, shared by server and client.</summary>
-    public TemplateLibrary templates = new();
+    public TemplateLibrary Templates = new();
 
-    public NetworkSettings settings = new();
+    public NetworkSettings Settings = new();
 
     /// <summary>The login step given to both ends when they start.</summary>
-    public NetworkAuthenticator? authenticator;
+    public NetworkAuthenticator? Authenticator;
 
-    public NetworkServer? server { get; private set; }
+    public NetworkServer? Server { get; private set; }
 
-    public NetworkClient? client { get; private set; }
+    public NetworkClient? Client { get; private set; }
 
-    /// <summary>Starts the server on the given transport (LiteNetLib on <see cref="networkAddress"/>:<see cref="networkPort"/> when none).</summary>
+    /// <summary>Starts the server on the given transport (LiteNetLib on <see cref="NetworkAddress"/>:<see cref="NetworkPort"/> when none).</summary>
     public NetworkServer StartServer(IServerTransport? transport = null)
     {
-        if (server is { IsActive: true })
+        if (Server is { IsActive: true })
         {
-            return server;
+            return Server;
         }
-        transport ??= new LiteNetServerTransport(networkAddress, networkPort, settings.ConnectionKey, settings.MaxConnections);
-        if (server != null)
+        transport ??= new LiteNetServerTransport(NetworkAddress, NetworkPort, Settings.ConnectionKey, Settings.MaxConnections);
+        if (Server != null)
         {
-            server.Connected -= OnServerConnect;
-            server.Disconnected -= OnServerDisconnect;
-            server.Ready -= OnServerReady;
-            server.AddPlayerRequested -= OnServerAddPlayerRequest;
-            Scene.RemoveSystem(server);
+            Server.Connected -= OnServerConnect;
+            Server.Disconnected -= OnServerDisconnect;
+            Server.Ready -= OnServerReady;
+            Server.AddPlayerRequested -= OnServerAddPlayerRequest;
+            Scene.RemoveSystem(Server);
         }
-        server = Scene.AddSystem(new NetworkServer(transport, templates, settings) { Authenticator = authenticator });
-        server.Connected += OnServerConnect;
-        server.Disconnected += OnServerDisconnect;
-        server.Ready += OnServerReady;
-        server.AddPlayerRequested += OnServerAddPlayerRequest;
-        server.Start();
+        Server = Scene.AddSystem(new NetworkServer(transport, Templates, Settings) { Authenticator = Authenticator });
+        Server.Connected += OnServerConnect;
+        Server.Disconnected += OnServerDisconnect;
+        Server.Ready += OnServerReady;
+        Server.AddPlayerRequested += OnServerAddPlayerRequest;
+        Server.Start();
         OnStartServer();
-        return server;
+        return Server;
     }
 
-    /// <summary>Starts a client and connects it (LiteNetLib to <see cref="networkAddress"/>:<see cref="networkPort"/> when no transport is given).</summary>
+    /// <summary>Starts a client and connects it (LiteNetLib to <see cref="NetworkAddress"/>:<see cref="NetworkPort"/> when no transport is given).</summary>
     public NetworkClient StartClient(IClientTransport? transport = null)
     {
-        if (client is { IsActive: true })
+        if (Client is { IsActive: true })
         {
-            return client;
+            return Client;
         }
-        transport ??= new LiteNetClientTransport(networkAddress, networkPort, settings.ConnectionKey);
-        client = NewClient(transport);
-        client.Connect();
+        transport ??= new LiteNetClientTransport(NetworkAddress, NetworkPort, Settings.ConnectionKey);
+        Client = NewClient(transport);
+        Client.Connect();
         OnClientBegin();
-        return client;
+        return Client;
     }
 
     /// <summary>Starts the server and this process's own client, which shares the server's objects.</summary>
     public NetworkClient StartHost(IServerTransport? transport = null)
     {
         NetworkServer s = StartServer(transport);
-        if (client is { IsActive: true })
+        if (Client is { IsActive: true })
         {
-            return client;
+            return Client;
         }
         // The local transport replaces this placeholder when the host connects.
-        client = NewClient(new MemoryClientTransport(new MemoryServerTransport()));
-        client.ConnectHost(s);
+        Client = NewClient(new MemoryClientTransport(new MemoryServerTransport()));
+        Client.ConnectHost(s);
         OnClientBegin();
-        return client;
+        return Client;
     }
 
     public void StopClient()
     {
-        client?.Disconnect();
+        Client?.Disconnect();
     }
 
     public void StopServer()
     {
-        if (server is { IsActive: true })
+        if (Server is { IsActive: true })
         {
             OnStopServer();
-            server.Stop();
+            Server.Stop();
         }
     }
 
@@ -138,20 +138,20 @@ public class NetworkManager : Component
     /// <summary>Client: runs once the client started connecting; register the client's message handlers here.</summary>
     protected virtual void OnClientBegin() { }
 
-    /// <summary>Client: the login was accepted. Declares the client ready and, with <see cref="autoCreatePlayer"/>, asks for a player.</summary>
+    /// <summary>Client: the login was accepted. Declares the client ready and, with <see cref="AutoCreatePlayer"/>, asks for a player.</summary>
     protected virtual void OnClientAccepted()
     {
-        if (client == null)
+        if (Client == null)
         {
             return;
         }
-        if (!client.ready)
+        if (!Client.IsReady)
         {
-            client.Ready();
+            Client.Ready();
         }
-        if (autoCreatePlayer)
+        if (AutoCreatePlayer)
         {
-            client.AddPlayer();
+            Client.AddPlayer();
         }
     }
 
@@ -167,26 +167,26 @@ public class NetworkManager : Component
     /// <summary>Server: a connection declared itself ready.</summary>
     protected virtual void OnServerReady(NetworkConnection connection) { }
 
-    /// <summary>Server: the generic add-player request. By default spawns <see cref="playerTemplate"/> at the next start position.</summary>
+    /// <summary>Server: the generic add-player request. By default spawns <see cref="PlayerTemplate"/> at the next start position.</summary>
     protected virtual void OnServerAddPlayerRequest(NetworkConnection connection)
     {
-        if (server == null || connection.Identity != null || string.IsNullOrEmpty(playerTemplate))
+        if (Server == null || connection.Identity != null || string.IsNullOrEmpty(PlayerTemplate))
         {
             return;
         }
-        GameObject player = templates.Instantiate(Scene, playerTemplate, GetStartPosition());
-        server.AddPlayerForConnection(connection, player);
+        GameObject player = Templates.Instantiate(Scene, PlayerTemplate, GetStartPosition());
+        Server.AddPlayerForConnection(connection, player);
     }
 
     private NetworkClient NewClient(IClientTransport transport)
     {
-        if (client != null)
+        if (Client != null)
         {
-            client.Connected -= OnClientAccepted;
-            client.Disconnected -= OnClientDisconnected;
-            Scene.RemoveSystem(client);
+            Client.Connected -= OnClientAccepted;
+            Client.Disconnected -= OnClientDisconnected;
+            Scene.RemoveSystem(Client);
         }
-        NetworkClient c = Scene.AddSystem(new NetworkClient(transport, templates, settings) { Authenticator = authenticator });
+        NetworkClient c = Scene.AddSystem(new NetworkClient(transport, Templates, Settings) { Authenticator = Authenticator });
         c.Connected += OnClientAccepted;
         c.Disconnected += OnClientDisconnected;
         return c;

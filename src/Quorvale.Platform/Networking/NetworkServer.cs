@@ -56,7 +56,7 @@ public sealed class NetworkServer : EngineSystem
     }
 
     /// <summary>True while a server runs in this process.</summary>
-    public static bool active => s_instance?.IsActive == true;
+    public static bool Active => s_instance?.IsActive == true;
 
     /// <summary>The server running in this process, if any.</summary>
     public static NetworkServer? Instance => s_instance;
@@ -182,7 +182,7 @@ public sealed class NetworkServer : EngineSystem
         }
         NetworkIdentity identity = obj.GetComponent<NetworkIdentity>()
             ?? throw new InvalidOperationException($"'{obj.Name}' has no NetworkIdentity and cannot be spawned.");
-        if (identity.netId != 0)
+        if (identity.NetId != 0)
         {
             return;
         }
@@ -190,12 +190,12 @@ public sealed class NetworkServer : EngineSystem
         {
             throw new InvalidOperationException($"'{obj.Name}' was not built from a registered template and cannot be spawned.");
         }
-        identity.assetId = template.AssetId;
-        identity.netId = _nextNetId++;
+        identity.AssetId = template.AssetId;
+        identity.NetId = _nextNetId++;
         identity.Server = this;
-        identity.connectionToClient = owner;
+        identity.ConnectionToClient = owner;
         owner?.OwnedSet.Add(identity);
-        _spawned.Add(identity.netId, identity);
+        _spawned.Add(identity.NetId, identity);
         foreach (NetworkBehaviour b in identity.Behaviours)
         {
             b.ClearChanges(double.NegativeInfinity);
@@ -210,14 +210,14 @@ public sealed class NetworkServer : EngineSystem
         NetworkIdentity identity = player.GetComponent<NetworkIdentity>()
             ?? throw new InvalidOperationException($"'{player.Name}' has no NetworkIdentity.");
         connection.Identity = identity;
-        if (identity.netId == 0)
+        if (identity.NetId == 0)
         {
             Spawn(player, connection);
         }
-        else if (identity.connectionToClient != connection)
+        else if (identity.ConnectionToClient != connection)
         {
-            identity.connectionToClient?.OwnedSet.Remove(identity);
-            identity.connectionToClient = connection;
+            identity.ConnectionToClient?.OwnedSet.Remove(identity);
+            identity.ConnectionToClient = connection;
             connection.OwnedSet.Add(identity);
             if (identity.ObserverSet.Remove(connection))
             {
@@ -241,7 +241,7 @@ public sealed class NetworkServer : EngineSystem
 
     private void Unspawn(NetworkIdentity identity)
     {
-        if (!_spawned.Remove(identity.netId))
+        if (!_spawned.Remove(identity.NetId))
         {
             return;
         }
@@ -252,7 +252,7 @@ public sealed class NetworkServer : EngineSystem
         }
         identity.ObserverSet.Clear();
         _interest.Remove(identity);
-        identity.connectionToClient?.OwnedSet.Remove(identity);
+        identity.ConnectionToClient?.OwnedSet.Remove(identity);
         foreach (NetworkConnection c in _connections.Values)
         {
             if (c.Identity == identity)
@@ -298,7 +298,7 @@ public sealed class NetworkServer : EngineSystem
             return;
         }
         float range = Settings.ViewRange;
-        if (identity.visibility == NetworkVisibility.ForceHidden)
+        if (identity.Visibility == NetworkVisibility.ForceHidden)
         {
             _interest.Remove(identity);
             RemoveAllObservers(identity);
@@ -318,7 +318,7 @@ public sealed class NetworkServer : EngineSystem
         ConfigureInterest(range);
         GridCell at = _interest.CellOf(identity.Transform.Position);
         _interest.Place(identity, at);
-        NetworkConnection? owner = identity.connectionToClient;
+        NetworkConnection? owner = identity.ConnectionToClient;
         _scratchConnections.Clear();
         foreach (NetworkConnection c in identity.ObserverSet)
         {
@@ -413,7 +413,7 @@ public sealed class NetworkServer : EngineSystem
     private void ObjectMoved(NetworkIdentity identity, GridCell was, GridCell now)
     {
         const int leave = InterestGrid.LeaveCells;
-        NetworkConnection? owner = identity.connectionToClient;
+        NetworkConnection? owner = identity.ConnectionToClient;
         for (int x = was.X - leave; x <= was.X + leave; x++)
         {
             for (int y = was.Y - leave; y <= was.Y + leave; y++)
@@ -473,7 +473,7 @@ public sealed class NetworkServer : EngineSystem
                 }
                 foreach (NetworkIdentity o in cell.Objects)
                 {
-                    if (o.connectionToClient != connection && o.ObserverSet.Contains(connection))
+                    if (o.ConnectionToClient != connection && o.ObserverSet.Contains(connection))
                     {
                         RemoveObserver(o, connection);
                     }
@@ -517,7 +517,7 @@ public sealed class NetworkServer : EngineSystem
         {
             foreach (NetworkIdentity identity in _spawned.Values)
             {
-                if (identity.visibility != NetworkVisibility.ForceHidden && !identity.ObserverSet.Contains(connection))
+                if (identity.Visibility != NetworkVisibility.ForceHidden && !identity.ObserverSet.Contains(connection))
                 {
                     AddObserver(identity, connection);
                 }
@@ -537,7 +537,7 @@ public sealed class NetworkServer : EngineSystem
             _scratchIdentities.Clear();
             foreach (NetworkIdentity o in connection.ObservingSet)
             {
-                if (o.connectionToClient != connection && (!o.InGrid || o.GridCell.Distance(at) > InterestGrid.LeaveCells))
+                if (o.ConnectionToClient != connection && (!o.InGrid || o.GridCell.Distance(at) > InterestGrid.LeaveCells))
                 {
                     _scratchIdentities.Add(o);
                 }
@@ -551,7 +551,7 @@ public sealed class NetworkServer : EngineSystem
         }
         foreach (NetworkIdentity o in connection.OwnedSet)
         {
-            if (o.Server == this && o.visibility != NetworkVisibility.ForceHidden && !o.ObserverSet.Contains(connection))
+            if (o.Server == this && o.Visibility != NetworkVisibility.ForceHidden && !o.ObserverSet.Contains(connection))
             {
                 AddObserver(o, connection);
             }
@@ -564,7 +564,7 @@ public sealed class NetworkServer : EngineSystem
         _scratchIdentities.Clear();
         foreach (NetworkIdentity o in connection.ObservingSet)
         {
-            if (!owned || o.connectionToClient != connection)
+            if (!owned || o.ConnectionToClient != connection)
             {
                 _scratchIdentities.Add(o);
             }
@@ -604,12 +604,12 @@ public sealed class NetworkServer : EngineSystem
     private void SendSpawn(NetworkConnection connection, NetworkIdentity identity)
     {
         connection.MarkTick();
-        bool owner = identity.connectionToClient == connection;
+        bool owner = identity.ConnectionToClient == connection;
         NetworkWriter w = _message;
         w.Reset();
         w.WriteUShort(NetworkMessageCodes.Spawn);
-        w.WriteUInt(identity.netId);
-        w.WriteInt(identity.assetId);
+        w.WriteUInt(identity.NetId);
+        w.WriteInt(identity.AssetId);
         w.WriteByte((byte)((owner ? 1 : 0) | (connection.Identity == identity ? 2 : 0)));
         Transform t = identity.Transform;
         WriteVector3(w, t.Position);
@@ -623,7 +623,7 @@ public sealed class NetworkServer : EngineSystem
         int count = 0;
         foreach (NetworkBehaviour b in behaviours)
         {
-            if (owner || b.syncMode == SyncMode.Observers)
+            if (owner || b.SyncMode == SyncMode.Observers)
             {
                 count++;
             }
@@ -633,7 +633,7 @@ public sealed class NetworkServer : EngineSystem
         {
             foreach (NetworkBehaviour b in behaviours)
             {
-                if (!owner && b.syncMode != SyncMode.Observers)
+                if (!owner && b.SyncMode != SyncMode.Observers)
                 {
                     continue;
                 }
@@ -652,7 +652,7 @@ public sealed class NetworkServer : EngineSystem
         NetworkWriter w = _message;
         w.Reset();
         w.WriteUShort(NetworkMessageCodes.Destroy);
-        w.WriteUInt(identity.netId);
+        w.WriteUInt(identity.NetId);
         connection.SendMessageBytes(w.AsSpan());
     }
 
@@ -807,7 +807,7 @@ public sealed class NetworkServer : EngineSystem
         NetworkBehaviour[] behaviours = identity.Behaviours;
         bool waiting = false;
         bool anyObserver = identity.ObserverSet.Count > 0;
-        NetworkConnection? owner = identity.connectionToClient;
+        NetworkConnection? owner = identity.ConnectionToClient;
         bool ownerObserves = owner != null && identity.ObserverSet.Contains(owner);
 
         // Lists first, so fields that index into them arrive after the lists they index.
@@ -825,11 +825,11 @@ public sealed class NetworkServer : EngineSystem
                 waiting = true;
                 continue;
             }
-            if (!anyObserver || b.syncMode == SyncMode.Owner && !ownerObserves)
+            if (!anyObserver || b.SyncMode == SyncMode.Owner && !ownerObserves)
             {
                 continue;
             }
-            NetworkWriter part = b.syncMode == SyncMode.Owner ? _ownerPart : _observerPart;
+            NetworkWriter part = b.SyncMode == SyncMode.Owner ? _ownerPart : _observerPart;
             part.WriteByte(b.ComponentIndex);
             b.WriteListChanges(part);
         }
@@ -856,9 +856,9 @@ public sealed class NetworkServer : EngineSystem
                 waiting = true;
                 continue;
             }
-            if (b.IsRecordComponent && b.syncVarDirtyBits == 0)
+            if (b.IsRecordComponent && b.SyncVarDirtyBits == 0)
             {
-                if (anyObserver && (b.syncMode == SyncMode.Observers || ownerObserves))
+                if (anyObserver && (b.SyncMode == SyncMode.Observers || ownerObserves))
                 {
                     bool marked = b.HasFieldChanges;
                     _scratch.Reset();
@@ -868,18 +868,18 @@ public sealed class NetworkServer : EngineSystem
                         // Changed, or unchanged for long: observers' copies may have drifted.
                         b.SendsSinceRecordChange = 0;
                     }
-                    bool toObservers = b.syncMode == SyncMode.Observers && b.SendsSinceRecordChange < maxRepeats;
+                    bool toObservers = b.SyncMode == SyncMode.Observers && b.SendsSinceRecordChange < maxRepeats;
                     // The owner gets every record it earns (its reports mark it): that is how a
                     // client that strayed from the server's place is put back.
                     bool toOwner = ownerObserves && (marked || b.SendsSinceRecordChange < 2);
                     if (toObservers)
                     {
-                        WriteRecordEntry(_records, identity.netId, b.ComponentIndex);
+                        WriteRecordEntry(_records, identity.NetId, b.ComponentIndex);
                         anyChanged |= b.SendsSinceRecordChange == 0;
                     }
                     if (toOwner)
                     {
-                        WriteRecordEntry(_ownerRecords, identity.netId, b.ComponentIndex);
+                        WriteRecordEntry(_ownerRecords, identity.NetId, b.ComponentIndex);
                     }
                     if (b.SendsSinceRecordChange < int.MaxValue)
                     {
@@ -890,7 +890,7 @@ public sealed class NetworkServer : EngineSystem
                 b.ClearChanges(now);
                 continue;
             }
-            if (b.HasFieldChanges && anyObserver && (b.syncMode == SyncMode.Observers || ownerObserves))
+            if (b.HasFieldChanges && anyObserver && (b.SyncMode == SyncMode.Observers || ownerObserves))
             {
                 _scratch.Reset();
                 b.WriteFieldsUpdate(_scratch);
@@ -900,7 +900,7 @@ public sealed class NetworkServer : EngineSystem
                 }
                 else
                 {
-                    NetworkWriter part = b.syncMode == SyncMode.Owner ? _ownerPart : _observerPart;
+                    NetworkWriter part = b.SyncMode == SyncMode.Owner ? _ownerPart : _observerPart;
                     part.WriteByte(b.ComponentIndex);
                     part.WriteUShort((ushort)_scratch.Position);
                     part.WriteBytes(_scratch.AsSpan());
@@ -945,7 +945,7 @@ public sealed class NetworkServer : EngineSystem
                     every *= d2 <= near2 ? 1 : d2 <= mid2 ? 2 : 4;
                 }
                 every = Math.Min(every, most);
-                if (every > 1 && (_tick + (uint)c.ConnectionId * 7u + identity.netId) % (uint)every != 0)
+                if (every > 1 && (_tick + (uint)c.ConnectionId * 7u + identity.NetId) % (uint)every != 0)
                 {
                     continue;
                 }
@@ -976,7 +976,7 @@ public sealed class NetworkServer : EngineSystem
         int least = int.MaxValue;
         foreach (NetworkBehaviour b in identity.Behaviours)
         {
-            if (b.IsRecordComponent && b.syncMode == SyncMode.Observers)
+            if (b.IsRecordComponent && b.SyncMode == SyncMode.Observers)
             {
                 least = Math.Min(least, b.SendsSinceRecordChange);
             }
@@ -993,7 +993,7 @@ public sealed class NetworkServer : EngineSystem
         NetworkWriter w = _message;
         w.Reset();
         w.WriteUShort(code);
-        w.WriteUInt(identity.netId);
+        w.WriteUInt(identity.NetId);
         w.WriteBytes(_observerPart.AsSpan());
         if (_observerPart.Position > 0)
         {
@@ -1021,7 +1021,7 @@ public sealed class NetworkServer : EngineSystem
         {
             return;
         }
-        WriteRemoteCall(_message, identity.netId, componentIndex, code, args);
+        WriteRemoteCall(_message, identity.NetId, componentIndex, code, args);
         foreach (NetworkConnection c in identity.ObserverSet)
         {
             c.SendMessageBytes(_message.AsSpan());
@@ -1030,7 +1030,7 @@ public sealed class NetworkServer : EngineSystem
 
     internal void SendOwnerCall(NetworkIdentity identity, byte componentIndex, ushort code, NetworkConnection to, NetworkWriter? args)
     {
-        WriteRemoteCall(_message, identity.netId, componentIndex, code, args);
+        WriteRemoteCall(_message, identity.NetId, componentIndex, code, args);
         to.SendMessageBytes(_message.AsSpan());
     }
 
@@ -1094,7 +1094,7 @@ public sealed class NetworkServer : EngineSystem
         {
             return;
         }
-        if (call.RequiresOwnership && identity.connectionToClient != sender)
+        if (call.RequiresOwnership && identity.ConnectionToClient != sender)
         {
             if (sender.ShouldLogDrop(code, Scene.Time.Time))
             {
@@ -1192,7 +1192,7 @@ public sealed class NetworkServer : EngineSystem
         }
         foreach (NetworkIdentity identity in connection.OwnedSet.ToArray())
         {
-            if (identity.connectionToClient == connection && !identity.IsDestroyed)
+            if (identity.ConnectionToClient == connection && !identity.IsDestroyed)
             {
                 Destroy(identity.GameObject);
             }

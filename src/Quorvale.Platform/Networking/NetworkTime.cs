@@ -4,8 +4,8 @@ namespace Quorvale.Platform.Networking;
 public static class NetworkTime
 {
     /// <summary>Seconds on the server's clock.</summary>
-    public static double time => NetworkServer.Instance is { IsActive: true } s ? s.Time : NetworkClient.Instance?.Time ?? 0;
+    public static double Time => NetworkServer.Instance is { IsActive: true } s ? s.Time : NetworkClient.Instance?.Time ?? 0;
 
     /// <summary>Smoothed round trip to the server in seconds (0 on the server itself).</summary>
-    public static double rtt => NetworkServer.Instance is { IsActive: true } ? 0 : NetworkClient.Instance?.RoundTripTime ?? 0;
+    public static double Rtt => NetworkServer.Instance is { IsActive: true } ? 0 : NetworkClient.Instance?.RoundTripTime ?? 0;
 }

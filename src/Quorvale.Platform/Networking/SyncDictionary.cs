@@ -9,20 +9,15 @@ namespace Quorvale.Platform.Networking;
 /// value), remove (key), clear (nothing). Clients hear of each change through
 /// <see cref="Callback"/> as (op, key, old value, new value).
 /// </summary>
-public class SyncDictionary<TKey, TValue> : SyncObject, IReadOnlyDictionary<TKey, TValue>
+public class SyncDictionary<TKey, TValue> : SyncChangeLog<TKey, TValue>, IReadOnlyDictionary<TKey, TValue>
     where TKey : notnull
 {
     private readonly Dictionary<TKey, TValue> _items = [];
-    private readonly List<Change> _changes = [];
     private readonly int _minEntrySize;
 
     public SyncDictionary(int minEntrySize = 2) => _minEntrySize = Math.Max(1, minEntrySize);
 
-    public event Action<SyncOperation, TKey, TValue, TValue>? Callback;
-
     public int Count => _items.Count;
-
-    public override int PendingChanges => _changes.Count;
 
     public IEnumerable<TKey> Keys => _items.Keys;
 
@@ -107,13 +102,13 @@ public class SyncDictionary<TKey, TValue> : SyncObject, IReadOnlyDictionary<TKey
             TKey key = ReadKey(reader);
             _items[key] = WireSerializer<TValue>.Read(reader);
         }
-        _changes.Clear();
+        ForgetChanges();
     }
 
     internal override void WriteChanges(NetworkWriter writer)
     {
-        writer.WriteInt(_changes.Count);
-        foreach (Change change in _changes)
+        writer.WriteInt(Changes.Count);
+        foreach (Change change in Changes)
         {
             writer.WriteByte((byte)change.Op);
             if (change.Op == SyncOperation.Clear)
@@ -143,7 +138,7 @@ public class SyncDictionary<TKey, TValue> : SyncObject, IReadOnlyDictionary<TKey
                     TValue value = WireSerializer<TValue>.Read(reader);
                     _items.TryGetValue(key, out TValue? old);
                     _items[key] = value;
-                    Callback?.Invoke(op, key, old!, value);
+                    Notify(op, key, old!, value);
                     break;
                 }
                 case SyncOperation.Remove:
@@ -151,21 +146,19 @@ public class SyncDictionary<TKey, TValue> : SyncObject, IReadOnlyDictionary<TKey
                     TKey key = ReadKey(reader);
                     if (_items.Remove(key, out TValue? old))
                     {
-                        Callback?.Invoke(op, key, old, default!);
+                        Notify(op, key, old, default!);
                     }
                     break;
                 }
                 case SyncOperation.Clear:
                     _items.Clear();
-                    Callback?.Invoke(op, default!, default!, default!);
+                    Notify(op, default!, default!, default!);
                     break;
                 default:
                     throw new WireFormatException($"Unknown dictionary operation {(byte)op}.");
             }
         }
     }
-
-    internal override void ClearChanges() => _changes.Clear();
 
     private static TKey ReadKey(NetworkReader reader)
     {
@@ -175,29 +168,5 @@ public class SyncDictionary<TKey, TValue> : SyncObject, IReadOnlyDictionary<TKey
             throw new WireFormatException("A dictionary key cannot be none.");
         }
         return key;
-    }
-
-    private void Record(SyncOperation op, TKey key, TValue oldValue, TValue newValue)
-    {
-        if (RecordsChanges)
-        {
-            if (op == SyncOperation.Clear)
-            {
-                _changes.Clear();
-            }
-            _changes.Add(new Change(op, key, newValue));
-            ChangeRecorded();
-        }
-        if (RunsCallbacksOnWrite)
-        {
-            Callback?.Invoke(op, key, oldValue, newValue);
-        }
-    }
-
-    private readonly struct Change(SyncOperation op, TKey key, TValue value)
-    {
-        public readonly SyncOperation Op = op;
-        public readonly TKey Key = key;
-        public readonly TValue Value = value;
     }
 }

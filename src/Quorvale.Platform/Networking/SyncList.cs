@@ -9,10 +9,9 @@ namespace Quorvale.Platform.Networking;
 /// element), set (32-bit index, element), remove-at (32-bit index), clear (nothing).
 /// Clients hear of each change through <see cref="Callback"/> as (op, index, old, new).
 /// </summary>
-public class SyncList<T> : SyncObject, IReadOnlyList<T>
+public class SyncList<T> : SyncChangeLog<int, T>, IReadOnlyList<T>
 {
     private readonly List<T> _items = [];
-    private readonly List<Change> _changes = [];
     private readonly WireWriter<T>? _write;
     private readonly WireReader<T>? _read;
     private readonly int _minElementSize;
@@ -31,12 +30,7 @@ public class SyncList<T> : SyncObject, IReadOnlyList<T>
         _minElementSize = Math.Max(1, minElementSize);
     }
 
-    /// <summary>Runs on clients (and on a host for server writes) after each change: (op, index, old item, new item).</summary>
-    public event Action<SyncOperation, int, T, T>? Callback;
-
     public int Count => _items.Count;
-
-    public override int PendingChanges => _changes.Count;
 
     public T this[int index]
     {
@@ -122,28 +116,28 @@ public class SyncList<T> : SyncObject, IReadOnlyList<T>
         {
             _items.Add(read(reader));
         }
-        _changes.Clear();
+        ForgetChanges();
     }
 
     internal override void WriteChanges(NetworkWriter writer)
     {
-        writer.WriteInt(_changes.Count);
+        writer.WriteInt(Changes.Count);
         WireWriter<T> write = Writer;
-        foreach (Change change in _changes)
+        foreach (Change change in Changes)
         {
             writer.WriteByte((byte)change.Op);
             switch (change.Op)
             {
                 case SyncOperation.Add:
-                    write(writer, in change.Item);
+                    write(writer, in change.Value);
                     break;
                 case SyncOperation.Insert:
                 case SyncOperation.Set:
-                    writer.WriteInt(change.Index);
-                    write(writer, in change.Item);
+                    writer.WriteInt(change.Key);
+                    write(writer, in change.Value);
                     break;
                 case SyncOperation.RemoveAt:
-                    writer.WriteInt(change.Index);
+                    writer.WriteInt(change.Key);
                     break;
             }
         }
@@ -163,7 +157,7 @@ public class SyncList<T> : SyncObject, IReadOnlyList<T>
                 {
                     T item = read(reader);
                     _items.Add(item);
-                    Callback?.Invoke(op, _items.Count - 1, default!, item);
+                    Notify(op, _items.Count - 1, default!, item);
                     break;
                 }
                 case SyncOperation.Insert:
@@ -171,7 +165,7 @@ public class SyncList<T> : SyncObject, IReadOnlyList<T>
                     int index = ReadIndex(reader, _items.Count);
                     T item = read(reader);
                     _items.Insert(index, item);
-                    Callback?.Invoke(op, index, default!, item);
+                    Notify(op, index, default!, item);
                     break;
                 }
                 case SyncOperation.Set:
@@ -180,7 +174,7 @@ public class SyncList<T> : SyncObject, IReadOnlyList<T>
                     T item = read(reader);
                     T old = _items[index];
                     _items[index] = item;
-                    Callback?.Invoke(op, index, old, item);
+                    Notify(op, index, old, item);
                     break;
                 }
                 case SyncOperation.RemoveAt:
@@ -188,20 +182,18 @@ public class SyncList<T> : SyncObject, IReadOnlyList<T>
                     int index = ReadIndex(reader, _items.Count - 1);
                     T old = _items[index];
                     _items.RemoveAt(index);
-                    Callback?.Invoke(op, index, old, default!);
+                    Notify(op, index, old, default!);
                     break;
                 }
                 case SyncOperation.Clear:
                     _items.Clear();
-                    Callback?.Invoke(op, 0, default!, default!);
+                    Notify(op, 0, default!, default!);
                     break;
                 default:
                     throw new WireFormatException($"Unknown list operation {(byte)op}.");
             }
         }
     }
-
-    internal override void ClearChanges() => _changes.Clear();
 
     private WireWriter<T> Writer => _write ?? WireSerializer<T>.Write;
 
@@ -215,30 +207,5 @@ public class SyncList<T> : SyncObject, IReadOnlyList<T>
             throw new WireFormatException($"List index {index} is out of range 0..{max}.");
         }
         return index;
-    }
-
-    private void Record(SyncOperation op, int index, T oldItem, T newItem)
-    {
-        if (RecordsChanges)
-        {
-            if (op == SyncOperation.Clear)
-            {
-                // Nothing recorded before a clear matters to an observer any more.
-                _changes.Clear();
-            }
-            _changes.Add(new Change(op, index, newItem));
-            ChangeRecorded();
-        }
-        if (RunsCallbacksOnWrite)
-        {
-            Callback?.Invoke(op, index, oldItem, newItem);
-        }
-    }
-
-    private readonly struct Change(SyncOperation op, int index, T item)
-    {
-        public readonly SyncOperation Op = op;
-        public readonly int Index = index;
-        public readonly T Item = item;
     }
 }

@@ -15,13 +15,13 @@ public static class GameNetwork
         GameObject obj = scene.CreateObject("NetworkManager");
         NetworkManagerKel manager = obj.AddComponent<NetworkManagerKel>();
         var authenticator = new NetworkAuthenticatorKel { manager = manager };
-        manager.authenticator = authenticator;
-        manager.networkAddress = options.Address;
-        manager.networkPort = options.Port;
-        manager.settings.Address = options.Address;
-        manager.settings.Port = options.Port;
-        manager.playerTemplate = "Player";
-        manager.templates = TemplateLibrary.LoadFolder(content.PathOf("templates"));
+        manager.Authenticator = authenticator;
+        manager.NetworkAddress = options.Address;
+        manager.NetworkPort = options.Port;
+        manager.Settings.Address = options.Address;
+        manager.Settings.Port = options.Port;
+        manager.PlayerTemplate = "Player";
+        manager.Templates = TemplateLibrary.LoadFolder(content.PathOf("templates"));
         return manager;
     }
 
@@ -43,12 +43,12 @@ public static class GameNetwork
             TestCommands = s.TestCommands,
             CharacterCreationsPerDay = s.CharacterCreationsPerDay,
             DeletedCharacterRetention = TimeSpan.FromDays(s.DeletedCharacterRetentionDays),
-            PlayerTemplate = manager.playerTemplate,
+            PlayerTemplate = manager.PlayerTemplate,
             ServerId = s.ServerId,
             SessionTimeout = TimeSpan.FromSeconds(s.SessionTimeoutSeconds),
         };
         Log.Info(local ? "local accounts allowed (logins without a sign-in)" : "logins need a sign-in token");
-        return new ServerLobby(manager, (NetworkAuthenticatorKel)manager.authenticator!, services.Database, services.Saver, services.Identity.Tokens, lobbyOptions);
+        return new ServerLobby(manager, (NetworkAuthenticatorKel)manager.Authenticator!, services.Database, services.Saver, services.Identity.Tokens, lobbyOptions);
     }
 
     /// <summary>Start positions from the map's "spawn" points: one per class, and "player" for everyone else.</summary>

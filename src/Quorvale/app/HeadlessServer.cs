@@ -46,7 +46,7 @@ public sealed class HeadlessServer
         ZoneMap.Install(Scene, map);
         MonsterSpawner.Install(Scene, map, (float)_options.MonsterScale);
         NetworkManagerKel manager = GameNetwork.CreateManager(Scene, content, _options);
-        GameNetwork.InstallStartPositions(Scene, map, manager.playerTemplate);
+        GameNetwork.InstallStartPositions(Scene, map, manager.PlayerTemplate);
         GameNetwork.AttachLobby(manager, services, _options);
         if (_options.ScatterNewCharacters)
         {

@@ -264,7 +264,7 @@ public sealed class WindowScript : Component
         }
         foreach (NetworkIdentity identity in client.Spawned.Values)
         {
-            if (identity.isLocalPlayer || identity.GameObject.GetComponent<Player>() is not { } other)
+            if (identity.IsLocalPlayer || identity.GameObject.GetComponent<Player>() is not { } other)
             {
                 continue;
             }
@@ -376,8 +376,8 @@ public sealed class WindowScript : Component
     // it its target and swings its first skill whenever it is ready.
     private static void Fight()
     {
-        if (Player.localPlayer is not { agent: { } agent } player || !NetworkServer.active || player.state != Entity.IDLE
-            || player.skills.Count == 0 || !player.skills[0].IsReady(NetworkTime.time))
+        if (Player.localPlayer is not { agent: { } agent } player || !NetworkServer.Active || player.state != Entity.IDLE
+            || player.skills.Count == 0 || !player.skills[0].IsReady(NetworkTime.Time))
         {
             return;
         }
@@ -407,7 +407,7 @@ public sealed class WindowScript : Component
     private static bool Warp(string point)
     {
         string[] xy = point.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (Player.localPlayer is not { agent: { } agent } player || !NetworkServer.active || xy.Length != 2
+        if (Player.localPlayer is not { agent: { } agent } player || !NetworkServer.Active || xy.Length != 2
             || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
             || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
         {
@@ -423,7 +423,7 @@ public sealed class WindowScript : Component
     // A host's own player puts on an item of the content in the first equipment slot that takes it.
     private static bool Wear(string itemName)
     {
-        if (Player.localPlayer is not { } player || !NetworkServer.active
+        if (Player.localPlayer is not { } player || !NetworkServer.Active
             || !ScriptableItem.registry.TryGet(itemName.GetStableHashCode(), out ScriptableItem? item) || item is not EquipmentItem worn)
         {
             Log.Error("script failed: no host player or no equipment item " + itemName);
@@ -444,7 +444,7 @@ public sealed class WindowScript : Component
 
     private static bool UseSkill(string skillName)
     {
-        if (Player.localPlayer is not { } player || !NetworkServer.active || ScriptableSkill.Find(skillName) is not { } definition)
+        if (Player.localPlayer is not { } player || !NetworkServer.Active || ScriptableSkill.Find(skillName) is not { } definition)
         {
             Log.Error("script failed: no host player or no skill " + skillName);
             return true;
@@ -452,7 +452,7 @@ public sealed class WindowScript : Component
         int index = player.GetSkillIndexByName(skillName);
         if (index == -1)
         {
-            player.skills.Add(new Skill(definition, NetworkTime.time) { level = 1 });
+            player.skills.Add(new Skill(definition, NetworkTime.Time) { level = 1 });
             index = player.skills.Count - 1;
         }
         else if (player.skills[index].level == 0)

@@ -102,7 +102,7 @@ public static class WindowedGame
             Action? startServer = null;
             if (services != null)
             {
-                GameNetwork.InstallStartPositions(scene, world.Map, manager.playerTemplate);
+                GameNetwork.InstallStartPositions(scene, world.Map, manager.PlayerTemplate);
                 GameNetwork.AttachLobby(manager, services, options);
                 startHost = () => OpenGamePort(manager, options, port => manager.StartHost(port));
                 startServer = () => OpenGamePort(manager, options, port => manager.StartServer(port));
@@ -110,7 +110,7 @@ public static class WindowedGame
             // A host plays on its own server when the chosen server is this machine.
             Action startClient = () =>
             {
-                if (startHost != null && IsLoopback(manager.networkAddress))
+                if (startHost != null && IsLoopback(manager.NetworkAddress))
                 {
                     startHost();
                 }
@@ -207,6 +207,7 @@ public static class WindowedGame
         MapControls.Built map = MapControls.Build(canvas, root.Theme, scene, density, preferences, painter.Wrap, () => settings?.Show());
         settings = SettingsWindow.Build(canvas, root.Theme, manager, preferences, surface.Audio, map.MinimapPanel, sounds);
         UI.Inventory.InventoryWindows.Build(canvas, root.Theme, SheetSprites(surface, painter), root.Find<UI.Popups.UIConfirmation>());
+        UI.Loot.LootWindows.Build(canvas, root.Theme);
         UI.Inventory.DragAndDrop.splitKeyHeld = p => Array.Exists(p.inventorySplitKeys, root.Events.KeyHeld);
         settings.panel!.SetAsLastSibling();
         SettingsWindow.BuildRatePrompt(canvas, root.Theme);
@@ -241,7 +242,7 @@ public static class WindowedGame
         address == "localhost" || (IPAddress.TryParse(address, out IPAddress? ip) && IPAddress.IsLoopback(ip));
 
     private static LiteNetServerTransport GamePort(NetworkManagerKel manager, LaunchOptions options) =>
-        new(options.Address, options.Port, manager.settings.ConnectionKey, manager.settings.MaxConnections);
+        new(options.Address, options.Port, manager.Settings.ConnectionKey, manager.Settings.MaxConnections);
 
     // The host's game port opens when its player signs in or presses Host: a port that cannot be
     // opened is said on screen, and the login screen stays as it was for another try.

@@ -26,7 +26,7 @@ public abstract partial class Entity
     /// <summary>Starts the cast of the record at <see cref="currentSkill"/>.</summary>
     public void StartCastSkill(Skill skill)
     {
-        skill.castTimeEnd = NetworkTime.time + skill.castTime;
+        skill.castTimeEnd = NetworkTime.Time + skill.castTime;
         skills[currentSkill] = skill;
         RpcSkillCastStarted(skill);
     }
@@ -49,7 +49,7 @@ public abstract partial class Entity
             mana -= skill.manaCosts;
             mana -= (int)(skill.manaCostPct / 100f * (level * 10 + 90));
         }
-        skill.cooldownEnd = NetworkTime.time + skill.cooldown;
+        skill.cooldownEnd = NetworkTime.Time + skill.cooldown;
         skills[currentSkill] = skill;
     }
 
@@ -74,7 +74,7 @@ public abstract partial class Entity
         if (index >= 0 && index < skills.Count)
         {
             Skill skill = skills[index];
-            skill.castTimeEnd = NetworkTime.time - skill.castTime;
+            skill.castTimeEnd = NetworkTime.Time - skill.castTime;
             skills[index] = skill;
         }
     }
@@ -167,7 +167,7 @@ public abstract partial class Entity
             {
                 if (Vector2.Distance(giver.position, position) > DotGiverReach || giver.health == 0)
                 {
-                    b.buffTimeEnd = NetworkTime.time;
+                    b.buffTimeEnd = NetworkTime.Time;
                     buffs[i] = b;
                 }
                 else if (health > 0)

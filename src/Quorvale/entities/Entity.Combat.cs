@@ -55,7 +55,7 @@ public abstract partial class Entity
         }
 
         IRandomSource random = Scene.Random;
-        double now = NetworkTime.time;
+        double now = NetworkTime.Time;
         int buffed = (int)((BuffSum(static b => b.damagePctBonus) / 100f + 1f) * amount);
         if (kind == EntityKind.Monster && isMiniBoss)
         {
@@ -101,12 +101,12 @@ public abstract partial class Entity
             {
                 if (summonOwner is { } owner)
                 {
-                    entity.killerNetID = owner.netId;
+                    entity.killerNetID = owner.NetId;
                 }
             }
             else
             {
-                entity.killerNetID = netId;
+                entity.killerNetID = NetId;
             }
         }
         entity.OnAggro(this);
@@ -203,7 +203,7 @@ public abstract partial class Entity
     /// </summary>
     public void TellAttackRefusal(Entity entity)
     {
-        if (!NetworkServer.active || this is not Player attacker || entity == null)
+        if (!NetworkServer.Active || this is not Player attacker || entity == null)
         {
             return;
         }
@@ -258,11 +258,11 @@ public abstract partial class Entity
             }
         }
         if (kind == EntityKind.Player && inFootball && NetworkManagerKel.footballManager is { } football
-            && football.SameTeam(netId, entity.netId))
+            && football.SameTeam(NetId, entity.NetId))
         {
             return AttackVerdict.Refused;
         }
-        if (kind == EntityKind.Player && inCTF && NetworkManagerKel.ctfManager is { } ctf && ctf.SameTeam(netId, entity.netId))
+        if (kind == EntityKind.Player && inCTF && NetworkManagerKel.ctfManager is { } ctf && ctf.SameTeam(NetId, entity.NetId))
         {
             return AttackVerdict.Refused;
         }

@@ -22,10 +22,10 @@ public abstract partial class Entity
     /// On a client process (a host included) for this object: a client copy, or a server object
     /// in a process whose server has its own local client.
     /// </summary>
-    protected bool IsClientProcess => isClient || isServer && NetworkServer.Instance is { HasLocalClient: true };
+    protected bool IsClientProcess => IsClient || IsServer && NetworkServer.Instance is { HasLocalClient: true };
 
     /// <summary>On a process that is a server and nothing else.</summary>
-    protected bool IsServerOnly => isServer && !IsClientProcess;
+    protected bool IsServerOnly => IsServer && !IsClientProcess;
 
     /// <summary>The kind's server state step: returns the name of the next state.</summary>
     protected abstract string UpdateServer();
@@ -48,7 +48,7 @@ public abstract partial class Entity
     {
         if (levelUpOverlay != null)
         {
-            LastLevelUp = NetworkTime.time;
+            LastLevelUp = NetworkTime.Time;
         }
     }
 
@@ -152,10 +152,10 @@ public abstract partial class Entity
                 agent.speed = speed;
             }
             UpdateDisplaySize();
-            if (isServer)
+            if (IsServer)
             {
                 CleanupBuffs();
-                if (target is { } t && t.Identity.visibility == NetworkVisibility.ForceHidden)
+                if (target is { } t && t.Identity.Visibility == NetworkVisibility.ForceHidden)
                 {
                     target = null;
                 }
@@ -235,7 +235,7 @@ public abstract partial class Entity
     // this object is the server's copy.
     protected bool RequireServerFor(string signature)
     {
-        if (NetworkServer.active)
+        if (NetworkServer.Active)
         {
             return true;
         }
@@ -245,7 +245,7 @@ public abstract partial class Entity
 
     private bool RequireServer(string signature)
     {
-        if (isServer)
+        if (IsServer)
         {
             return true;
         }

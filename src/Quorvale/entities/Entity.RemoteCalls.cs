@@ -86,7 +86,7 @@ public abstract partial class Entity
     private void OnRpcSkillCastStarted(Skill skill)
     {
         // The local player started its own effect when it asked for the cast.
-        if (isLocalPlayer || health <= 0)
+        if (IsLocalPlayer || health <= 0)
         {
             return;
         }

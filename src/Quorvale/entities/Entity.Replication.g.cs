@@ -99,7 +99,7 @@ public partial class Entity
 
     public override void SerializeReplicatedFields(NetworkWriter writer, bool initialState)
     {
-        ulong mask = initialState ? ulong.MaxValue : syncVarDirtyBits;
+        ulong mask = initialState ? ulong.MaxValue : SyncVarDirtyBits;
         if (!initialState)
         {
             writer.WriteULong(mask);

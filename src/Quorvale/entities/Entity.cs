@@ -210,11 +210,11 @@ public abstract partial class Entity : NetComponent, ISkillEntity
 
     // ----- combat timers -----
 
-    public bool InCombatTimer() => NetworkTime.time < lastCombatTime + CombatSeconds;
+    public bool InCombatTimer() => NetworkTime.Time < lastCombatTime + CombatSeconds;
 
-    public bool InPvPTimer() => NetworkTime.time < lastPvpTime + CombatSeconds;
+    public bool InPvPTimer() => NetworkTime.Time < lastPvpTime + CombatSeconds;
 
-    public bool InRespawnTimer() => NetworkTime.time < lastRespawnTime + CombatSeconds;
+    public bool InRespawnTimer() => NetworkTime.Time < lastRespawnTime + CombatSeconds;
 
     public bool isFreeze()
     {
@@ -285,7 +285,7 @@ public abstract partial class Entity : NetComponent, ISkillEntity
     /// <summary>Removes every buff whose time has run out; endless buffs stay.</summary>
     public virtual void CleanupBuffs()
     {
-        double now = NetworkTime.time;
+        double now = NetworkTime.Time;
         for (int i = 0; i < buffs.Count;)
         {
             if (buffs[i].BuffTimeRemaining(now) == 0f)
@@ -350,7 +350,7 @@ public abstract partial class Entity : NetComponent, ISkillEntity
         {
             return;
         }
-        Identity.visibility = NetworkVisibility.ForceHidden;
+        Identity.Visibility = NetworkVisibility.ForceHidden;
     }
 
     /// <summary>Server: brings the entity back to its normal observers.</summary>
@@ -360,18 +360,18 @@ public abstract partial class Entity : NetComponent, ISkillEntity
         {
             return;
         }
-        Identity.visibility = NetworkVisibility.Default;
+        Identity.Visibility = NetworkVisibility.Default;
     }
 
     /// <summary>Server: whether the entity is hidden by force; false elsewhere.</summary>
-    public bool IsHidden() => RequireServer("bool Entity::IsHidden()") && Identity.visibility == NetworkVisibility.ForceHidden;
+    public bool IsHidden() => RequireServer("bool Entity::IsHidden()") && Identity.Visibility == NetworkVisibility.ForceHidden;
 
     /// <summary>
     /// Worth a per-frame step: observed by some connection, without an observer table at all (a
     /// client copy, or an object the server has not spawned), or hidden by force.
     /// </summary>
     public virtual bool IsWorthUpdating() =>
-        !isServer || Identity.observers.Count > 0 || Identity.visibility == NetworkVisibility.ForceHidden;
+        !IsServer || Identity.Observers.Count > 0 || Identity.Visibility == NetworkVisibility.ForceHidden;
 
     // ----- animation -----
 
@@ -406,7 +406,7 @@ public abstract partial class Entity : NetComponent, ISkillEntity
 
     // ----- the skill definitions' view of the entity -----
 
-    double ISkillEntity.networkTime => NetworkTime.time;
+    double ISkillEntity.networkTime => NetworkTime.Time;
 
     Vector2 ISkillEntity.lookDirection => lookDirection;
 

@@ -83,7 +83,7 @@ public sealed class LaunchSpellItem : UsableItem
     }
 
     private static void GiveBuff(BuffSkill definition, Player receiver) =>
-        receiver.AddOrRefreshBuff(new Buff(0, definition, 1, NetworkTime.time));
+        receiver.AddOrRefreshBuff(new Buff(0, definition, 1, NetworkTime.Time));
 
     private void Announce(Player receiver, Player reader)
     {

@@ -12,7 +12,7 @@ public sealed partial class Player
     {
         if (itemCooldowns.TryGetValue(cooldownCategory.GetStableHashCode(), out double end))
         {
-            double left = end - NetworkTime.time;
+            double left = end - NetworkTime.Time;
             return left > 0 ? (float)left : 0f;
         }
         return 0f;
@@ -20,5 +20,5 @@ public sealed partial class Player
 
     /// <summary>Server: the category's cooldown ends <paramref name="cooldown"/> seconds from now.</summary>
     public void SetItemCooldown(string cooldownCategory, float cooldown) =>
-        itemCooldowns[cooldownCategory.GetStableHashCode()] = NetworkTime.time + cooldown;
+        itemCooldowns[cooldownCategory.GetStableHashCode()] = NetworkTime.Time + cooldown;
 }

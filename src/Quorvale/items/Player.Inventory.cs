@@ -24,9 +24,9 @@ public sealed partial class Player
     /// <summary>Shows a soft popup to this player: sent to its owner from the server, shown at once on a client.</summary>
     public void SoftPopup(byte red, byte green, byte blue, string message)
     {
-        if (isServer)
+        if (IsServer)
         {
-            if (connectionToClient != null)
+            if (ConnectionToClient != null)
             {
                 TargetSoftPopup(null, red, green, blue, message);
             }

@@ -80,7 +80,7 @@ public sealed partial class Player
         {
             return false;
         }
-        double now = NetworkTime.time;
+        double now = NetworkTime.Time;
         if (now < _nextSortTime)
         {
             return false;

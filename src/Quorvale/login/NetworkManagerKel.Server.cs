@@ -35,10 +35,10 @@ public sealed partial class NetworkManagerKel
     {
         if (lobbyServer != null)
         {
-            server!.RegisterHandler<CharacterSelectMsg>(lobbyServer.OnCharacterSelect);
-            server.RegisterHandler<CharacterDeleteMsg>(lobbyServer.OnCharacterDelete);
-            server.RegisterHandler<CharacterCreateMsg>(lobbyServer.OnCharacterCreate);
-            lobbyServer.OnServerStarted(server);
+            Server!.RegisterHandler<CharacterSelectMsg>(lobbyServer.OnCharacterSelect);
+            Server.RegisterHandler<CharacterDeleteMsg>(lobbyServer.OnCharacterDelete);
+            Server.RegisterHandler<CharacterCreateMsg>(lobbyServer.OnCharacterCreate);
+            lobbyServer.OnServerStarted(Server);
             if (saveInterval > 0)
             {
                 InvokeRepeating(SaveTimer, lobbyServer.SaveAll, saveInterval, saveInterval);
@@ -91,7 +91,7 @@ public sealed partial class NetworkManagerKel
     public Player CreateCharacter(string classTemplate, ScriptableItem body, ScriptableItem eyes, ScriptableItem hair, string characterName, string account, string className)
     {
         Vector3 at = newCharacterPosition?.Invoke() ?? GetStartPositionFor(className);
-        GameObject obj = templates.Instantiate(Scene, classTemplate, at);
+        GameObject obj = Templates.Instantiate(Scene, classTemplate, at);
         Player player = obj.GetComponent<Player>() ?? throw new InvalidOperationException($"template {classTemplate} has no Player");
         player.name = characterName;
         player.account = account;
@@ -150,7 +150,7 @@ public sealed partial class NetworkManagerKel
     }
 
     /// <summary>The first spawnable template tagged "Item" (the dropped item), or none.</summary>
-    public ObjectTemplate? GetItemTemplate() => templates.All.FirstOrDefault(t => t.Tag == "Item");
+    public ObjectTemplate? GetItemTemplate() => Templates.All.FirstOrDefault(t => t.Tag == "Item");
 
     /// <summary>Checks that the dropped-item template exists.</summary>
     public void LoadItems()

@@ -119,7 +119,7 @@ public sealed partial class NetworkManagerKel : NetworkManager
     protected override void Update()
     {
         lobbyServer?.Step();
-        if (client?.localPlayer != null)
+        if (Client?.LocalPlayer != null)
         {
             state = NetworkState.World;
         }
@@ -130,9 +130,9 @@ public sealed partial class NetworkManagerKel : NetworkManager
     protected override void OnClientBegin()
     {
         serverReached = false;
-        client!.RegisterHandler<ErrorMsg>(OnClientError, requireAuthentication: false);
-        client.RegisterHandler<CharactersAvailableMsg>(OnClientCharactersAvailable);
-        client.RegisterHandler<CharacterCreateFinishMsg>(OnCharacterCreateFinish);
+        Client!.RegisterHandler<ErrorMsg>(OnClientError, requireAuthentication: false);
+        Client.RegisterHandler<CharactersAvailableMsg>(OnClientCharactersAvailable);
+        Client.RegisterHandler<CharacterCreateFinishMsg>(OnCharacterCreateFinish);
         Hooks.InvokeMany(typeof(NetworkManagerKel), this, HookOnClientBegin);
     }
 
@@ -180,8 +180,8 @@ public sealed partial class NetworkManagerKel : NetworkManager
         {
             // A refused login never was connected, so no disconnect step runs: the state says it here.
             state = NetworkState.Offline;
-            client?.Disconnect();
-            if (NetworkServer.active)
+            Client?.Disconnect();
+            if (NetworkServer.Active)
             {
                 StopHost();
             }
@@ -198,13 +198,13 @@ public sealed partial class NetworkManagerKel : NetworkManager
         ClearPreviews();
         for (int i = 0; i < characters.Length; i++)
         {
-            if (string.IsNullOrEmpty(playerTemplate) || !templates.TryGet(playerTemplate, out _))
+            if (string.IsNullOrEmpty(PlayerTemplate) || !Templates.TryGet(PlayerTemplate, out _))
             {
                 Log.Warning("No player template found for class " + characters[i].className);
             }
             else if (i < selectionLocations.Length)
             {
-                LoadPreview(playerTemplate, selectionLocations[i], i, characters[i]);
+                LoadPreview(PlayerTemplate, selectionLocations[i], i, characters[i]);
             }
         }
         if (selectionCameraLocation != null && Scene.FindObjectOfType<Camera2D>() is { } camera)
@@ -218,12 +218,12 @@ public sealed partial class NetworkManagerKel : NetworkManager
     /// <summary>Builds one preview under the location: the player copy first, then its class marker.</summary>
     public GameObject LoadPreview(string template, Transform location, int selectionIndex, CharacterPreview character)
     {
-        GameObject preview = templates.Instantiate(Scene, template, location.Position, location);
+        GameObject preview = Templates.Instantiate(Scene, template, location.Position, location);
         preview.Transform.LocalScale = location.LocalScale;
         preview.Transform.Rotation = location.Rotation;
-        if (!string.IsNullOrEmpty(classIconTemplate) && templates.TryGet(classIconTemplate, out _))
+        if (!string.IsNullOrEmpty(classIconTemplate) && Templates.TryGet(classIconTemplate, out _))
         {
-            GameObject marker = templates.Instantiate(Scene, classIconTemplate, location.Position, location);
+            GameObject marker = Templates.Instantiate(Scene, classIconTemplate, location.Position, location);
             marker.Transform.LocalScale = location.LocalScale;
             string icon = "";
             foreach (ClassInfo info in playerClassInfo)
@@ -283,7 +283,7 @@ public sealed partial class NetworkManagerKel : NetworkManager
     public event Action? CharacterCreateFinished;
 
     /// <summary>The client is started and its connection not yet ready.</summary>
-    public bool IsConnecting() => client is { IsActive: true } c && !c.ready;
+    public bool IsConnecting() => Client is { IsActive: true } c && !c.IsReady;
 
     /// <summary>1 to <see cref="characterNameMaxLength"/> ASCII letters, digits and underscores, nothing else (no final newline either).</summary>
     public bool IsAllowedCharacterName(string name) =>
@@ -295,7 +295,7 @@ public sealed partial class NetworkManagerKel : NetworkManager
     /// <summary>The application quits: a connected client is stopped first.</summary>
     public void OnApplicationQuit()
     {
-        if (client is { IsConnected: true })
+        if (Client is { IsConnected: true })
         {
             StopClient();
             Log.Info("OnApplicationQuit: stopped client");

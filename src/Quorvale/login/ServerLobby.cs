@@ -352,7 +352,7 @@ public sealed class ServerLobby
             return;
         }
         double now = _server!.Time;
-        GameObject obj = _manager.templates.Instantiate(_manager.Scene, Options.PlayerTemplate, new Vector3(data.X, data.Y, 0));
+        GameObject obj = _manager.Templates.Instantiate(_manager.Scene, Options.PlayerTemplate, new Vector3(data.X, data.Y, 0));
         Player player = obj.GetComponent<Player>()!;
         CharacterMapping.Apply(player, data, now, _wallClock.GetUtcNow());
         session.Player = player;

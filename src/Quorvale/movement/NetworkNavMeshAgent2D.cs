@@ -65,11 +65,11 @@ public sealed class NetworkNavMeshAgent2D : NetComponent
         {
             return;
         }
-        if (isServer)
+        if (IsServer)
         {
             ServerStep(agent);
         }
-        else if (isClient && requiredVelocity != Vector2.Zero)
+        else if (IsClient && requiredVelocity != Vector2.Zero)
         {
             // A velocity-driven object keeps the server's velocity until the next record.
             agent.ResetMovement();

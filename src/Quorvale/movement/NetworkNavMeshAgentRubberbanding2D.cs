@@ -87,7 +87,7 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetComponent
     /// </summary>
     public void ResetMovement()
     {
-        if (!NetworkServer.active)
+        if (!NetworkServer.Active)
         {
             Log.Warning($"[Server] function 'void {ClassName}::ResetMovement()' called when server was not active");
             return;
@@ -103,14 +103,14 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetComponent
     /// </summary>
     public void Teleported()
     {
-        if (!NetworkServer.active)
+        if (!NetworkServer.Active)
         {
             Log.Warning($"[Server] function 'void {ClassName}::Teleported()' called when server was not active");
             return;
         }
         agent.ResetMovement();
         Vector2 here = Transform.Position2D;
-        _guard.Reset(here, Speed, syncInterval, Time.Time);
+        _guard.Reset(here, Speed, SyncInterval, Time.Time);
         _lastCorrectionTime = Time.Time;
         lastServerPosition = here;
         ResetMovement();
@@ -126,16 +126,16 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetComponent
 
     public override void OnStartServer()
     {
-        _guard.Reset(Transform.Position2D, Speed, syncInterval, Time.Time);
+        _guard.Reset(Transform.Position2D, Speed, SyncInterval, Time.Time);
     }
 
     protected override void LateUpdate()
     {
-        if (isServer)
+        if (IsServer)
         {
             ServerStep();
         }
-        if (isLocalPlayer)
+        if (IsLocalPlayer)
         {
             OwnerStep();
         }
@@ -151,7 +151,7 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetComponent
             // reports count from the new place. The owner's reports from before it are still on
             // the way; they fail quietly, as after a correction.
             SetDirty();
-            _guard.Reset(position, Speed, syncInterval, Time.Time);
+            _guard.Reset(position, Speed, SyncInterval, Time.Time);
             if (_serverStepped)
             {
                 _lastCorrectionTime = Time.Time;
@@ -164,11 +164,11 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetComponent
     private void OwnerStep()
     {
         double now = Time.Time;
-        if (now < lastSentTime + syncInterval)
+        if (now < lastSentTime + SyncInterval)
         {
             return;
         }
-        if (isServer)
+        if (IsServer)
         {
             // A host's own player is the server's object: only the others need its position.
             SetDirty();
@@ -208,7 +208,7 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetComponent
             // Dead, casting, stunned, trading...: nothing moves; the record sent back is enough.
             return;
         }
-        if (!_guard.TryAdvance(position, navAgent.speed, syncInterval, Time.Time, Time.FrameCount, grid!))
+        if (!_guard.TryAdvance(position, navAgent.speed, SyncInterval, Time.Time, Time.FrameCount, grid!))
         {
             Correct(position, "cannot be reached at the player's speed");
             return;
@@ -238,7 +238,7 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetComponent
         Log.Warning($"{ClassName}: '{name}' reported {MovementReplication.Text(reported)}, which {why}; put back at {MovementReplication.Text(here)}");
         agent.ResetMovement();
         ResetMovement();
-        _guard.Reset(here, Speed, syncInterval, now);
+        _guard.Reset(here, Speed, SyncInterval, now);
     }
 
     // ----- state record -----
@@ -263,7 +263,7 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetComponent
                 + " position=" + MovementReplication.Text(Transform.Position) + " new position=" + MovementReplication.Text(position));
             return;
         }
-        if (!isOwned)
+        if (!IsOwned)
         {
             agent.stoppingDistance = 0f;
             agent.speed = speed;

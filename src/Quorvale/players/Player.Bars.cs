@@ -33,7 +33,7 @@ public sealed partial class Player
     /// </summary>
     public void LoadSkillbar()
     {
-        if (!NetworkClient.active)
+        if (!NetworkClient.Active)
         {
             Log.Warning("[Client] function 'void Player::LoadSkillbar()' called when client was not active");
             return;
@@ -76,7 +76,7 @@ public sealed partial class Player
     /// <summary>Client: restores each item-bar slot whose saved item the inventory still holds.</summary>
     public void LoadItembar()
     {
-        if (!NetworkClient.active)
+        if (!NetworkClient.Active)
         {
             Log.Warning("[Client] function 'void Player::LoadItembar()' called when client was not active");
             return;

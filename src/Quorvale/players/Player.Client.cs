@@ -45,13 +45,13 @@ public sealed partial class Player
             case IDLE:
             case MOVING:
             case MOVING_AND_CASTING:
-                if (isLocalPlayer)
+                if (IsLocalPlayer)
                 {
                     LocalStepFree();
                 }
                 break;
             case CASTING:
-                if (isLocalPlayer)
+                if (IsLocalPlayer)
                 {
                     if (IsCastingWithCastBar())
                     {
@@ -64,7 +64,7 @@ public sealed partial class Player
                 }
                 break;
             case STUNNED:
-                if (isLocalPlayer)
+                if (IsLocalPlayer)
                 {
                     SelectionHandling();
                     TargetNearest();

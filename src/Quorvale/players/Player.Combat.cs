@@ -36,7 +36,7 @@ public sealed partial class Player
 
     partial void OnTargetSoftPopup(byte red, byte green, byte blue, string? message)
     {
-        if (!NetworkClient.active)
+        if (!NetworkClient.Active)
         {
             return;
         }
@@ -45,7 +45,7 @@ public sealed partial class Player
 
     partial void OnTargetSoftPopupWithTrumpet(byte red, byte green, byte blue, string? message)
     {
-        if (!NetworkClient.active)
+        if (!NetworkClient.Active)
         {
             return;
         }

@@ -34,7 +34,7 @@ public sealed partial class Player
         {
             return;
         }
-        if (skill.IsReady(NetworkTime.time))
+        if (skill.IsReady(NetworkTime.Time))
         {
             currentSkill = skillIndex;
             lookDirection = Utils.OrthonormalVector2(direction, lookDirection);
@@ -74,7 +74,7 @@ public sealed partial class Player
     // The owner already faces where it asked to.
     partial void OnRpcSetLookDirection(Vector2 newLookDirection)
     {
-        if (!isOwned && IsFinite(newLookDirection))
+        if (!IsOwned && IsFinite(newLookDirection))
         {
             lookDirection = newLookDirection;
         }

@@ -62,9 +62,9 @@ public sealed partial class Player
         bool casting = state == CASTING || state == MOVING_AND_CASTING;
         controller.SetBool("MOVING", IsMoving() && !casting && !IsMounted());
         controller.SetBool("CASTING", casting);
-        if (!isLocalPlayer)
+        if (!IsLocalPlayer)
         {
-            double now = NetworkTime.time;
+            double now = NetworkTime.Time;
             for (int i = 0; i < skills.Count; i++)
             {
                 Skill skill = skills[i];

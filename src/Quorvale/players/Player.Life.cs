@@ -34,7 +34,7 @@ public sealed partial class Player
 
     protected override void Start()
     {
-        if (!isServer && !isClient)
+        if (!IsServer && !IsClient)
         {
             return;
         }

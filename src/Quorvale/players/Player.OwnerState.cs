@@ -114,6 +114,6 @@ public sealed partial class Player
             o.experienceIndex = -1;
         }
         EnsureBankSlots();
-        AddMissingClassSkills(NetworkTime.time);
+        AddMissingClassSkills(NetworkTime.Time);
     }
 }

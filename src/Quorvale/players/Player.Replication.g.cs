@@ -284,7 +284,7 @@ public partial class Player
     public override void SerializeReplicatedFields(NetworkWriter writer, bool initialState)
     {
         base.SerializeReplicatedFields(writer, initialState);
-        ulong mask = initialState ? ulong.MaxValue : syncVarDirtyBits;
+        ulong mask = initialState ? ulong.MaxValue : SyncVarDirtyBits;
         if (!initialState)
         {
             writer.WriteULong(mask);

@@ -77,7 +77,7 @@ public sealed partial class Player
     public bool EventSkillRequest() => currentSkill >= 0 && currentSkill < skills.Count;
 
     public bool EventSkillFinished() =>
-        EventSkillRequest() && skills[currentSkill].CastTimeRemaining(NetworkTime.time) == 0f;
+        EventSkillRequest() && skills[currentSkill].CastTimeRemaining(NetworkTime.Time) == 0f;
 
     public bool EventMoveStart() => state != MOVING && state != MOVING_AND_CASTING && IsMoving();
 
@@ -94,9 +94,9 @@ public sealed partial class Player
         return requested;
     }
 
-    public bool EventCraftingDone() => state == CRAFTING && NetworkTime.time > craftingTimeEnd;
+    public bool EventCraftingDone() => state == CRAFTING && NetworkTime.Time > craftingTimeEnd;
 
-    public bool EventStunned() => NetworkTime.time <= stunTimeEnd;
+    public bool EventStunned() => NetworkTime.Time <= stunTimeEnd;
 
     public bool EventRespawn() => cmdEvents.Remove(EventRespawnName);
 
@@ -315,7 +315,7 @@ public sealed partial class Player
         agent?.Warp(point);
         RpcForceWarp(point);
         Revive(respawnHealthPercentage);
-        lastRespawnTime = NetworkTime.time;
+        lastRespawnTime = NetworkTime.Time;
         stunTimeEnd = 0;
     }
 

@@ -222,7 +222,7 @@ public sealed partial class Player : Entity
     {
         get
         {
-            double now = NetworkTime.time;
+            double now = NetworkTime.Time;
             return now < allowedLogoutTime ? allowedLogoutTime - now : 0;
         }
     }

@@ -18,7 +18,7 @@ public sealed partial class PlayerSyncToOwner : NetComponent
 
     public PlayerSyncToOwner()
     {
-        syncMode = SyncMode.Owner;
+        SyncMode = SyncMode.Owner;
         inventoryTitle = RegisterSyncObject(new StringList());
         inventoryEmojie = RegisterSyncObject(new EmojieList());
         inventoryPet = RegisterSyncObject(new ItemSlotList());

@@ -40,7 +40,7 @@ public abstract class BuffSkill : BonusSkill
     /// <summary>Server: gives an entity this buff at a level from a giver, and its aura.</summary>
     public void GiveTo(Entity giver, Entity receiver, int level)
     {
-        receiver.AddOrRefreshBuff(new Buff(giver.netId, this, level, Platform.Networking.NetworkTime.time));
+        receiver.AddOrRefreshBuff(new Buff(giver.NetId, this, level, Platform.Networking.NetworkTime.Time));
         SpawnEffect(giver, receiver);
     }
 }

@@ -9,7 +9,7 @@ namespace Quorvale.Skills;
 /// </summary>
 public interface ISkillEntity
 {
-    uint netId { get; }
+    uint NetId { get; }
 
     /// <summary>Current health; the setter clamps to 0..<see cref="healthMax"/>.</summary>
     int health { get; set; }

@@ -54,7 +54,7 @@ public sealed class TargetBuffSkill : BuffSkill
         int pctBonus = healthMaxPctBonus.Get(skillLevel);
         // A buff that raises maximum health keeps the health fraction instead of leaving the new headroom empty.
         float ratio = pctBonus > 0 ? (float)target.health / target.healthMax : 0f;
-        target.AddOrRefreshBuff(new Buff(caster.netId, this, skillLevel, caster.networkTime));
+        target.AddOrRefreshBuff(new Buff(caster.NetId, this, skillLevel, caster.networkTime));
         if (ratio > 0f && pctBonus > 0)
         {
             target.health = (int)(ratio * target.healthMax);

@@ -172,7 +172,7 @@ public sealed class ClientScreens
         var screen = new UILogin
         {
             manager = manager,
-            auth = manager.authenticator as NetworkAuthenticatorKel,
+            auth = manager.Authenticator as NetworkAuthenticatorKel,
             panel = panel,
             statusText = status,
             serverChoice = serverChoice,

@@ -105,7 +105,7 @@ public static class ZoneFlags
         {
             entity.inFootball = false;
         }
-        if (Has<CTFZone>(other) && entity.isServer)
+        if (Has<CTFZone>(other) && entity.IsServer)
         {
             entity.inCTF = false;
         }

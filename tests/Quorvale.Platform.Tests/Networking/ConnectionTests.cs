@@ -36,7 +36,7 @@ public sealed class ConnectionTests
         NetWorld.Side silent = world.AddClient(ready: false, authenticator: new TestAuthenticator(clientName: null));
         Assert.True(silent.Transport.IsConnected);
 
-        silent.Client.connection!.Send(new TestChatMsg(1));
+        silent.Client.Connection!.Send(new TestChatMsg(1));
         world.Step(3);
 
         Assert.Empty(chats);
@@ -99,7 +99,7 @@ public sealed class ConnectionTests
         NetWorld.Side a = world.AddClient();
         NetWorld.Side b = world.AddClient();
         TestHero player = world.AddPlayer(a);
-        uint id = player.netId;
+        uint id = player.NetId;
         Assert.NotNull(b.Client.Find(id));
 
         a.Client.Disconnect();

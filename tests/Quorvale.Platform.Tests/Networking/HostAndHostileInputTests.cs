@@ -24,8 +24,8 @@ public sealed class HostAndHostileInputTests
         world.Step(2);
         TestHero player = obj.GetComponent<TestHero>()!;
 
-        Assert.Same(player.Identity, host.localPlayer);
-        Assert.True(player.isServer && player.isClient && player.isOwned && player.isLocalPlayer);
+        Assert.Same(player.Identity, host.LocalPlayer);
+        Assert.True(player.IsServer && player.IsClient && player.IsOwned && player.IsLocalPlayer);
         player.level = 4;
         Assert.Equal([(1, 4)], player.LevelHooks);
         player.Numbers.Add(3);
@@ -96,7 +96,7 @@ public sealed class HostAndHostileInputTests
         var args = new NetworkWriter();
         args.WriteInt(5);
         var call = new NetworkWriter();
-        NetworkServer.WriteRemoteCall(call, player.netId, player.ComponentIndex, TestHero.CmdSetHealthCode, args);
+        NetworkServer.WriteRemoteCall(call, player.NetId, player.ComponentIndex, TestHero.CmdSetHealthCode, args);
         var valid = new NetworkWriter();
         valid.WriteUShort((ushort)call.Position);
         valid.WriteBytes(call.AsSpan());

@@ -38,7 +38,7 @@ public sealed class InterestGridTests
         // The object starts in cell 1 (x 4.5).
         TestHero monster = world.SpawnMonster(new Vector3(4.5f, 1, 0));
         world.Step(2);
-        bool[] Sees() => [.. sides.Select(s => s.Client.Find(monster.netId) != null)];
+        bool[] Sees() => [.. sides.Select(s => s.Client.Find(monster.NetId) != null)];
         // Distances 1, 2, 3, 4, 7, 5: within 3 cells seen; cell 5 at 4 was never near.
         Assert.Equal([true, true, true, false, false, false], Sees());
 
@@ -56,7 +56,7 @@ public sealed class InterestGridTests
         monster.Transform.Position = new Vector3(2.9f, 2.9f, 0);
         world.Step(2);
         Assert.Equal([true, true, true, false, false, false], Sees());
-        Assert.Equal(3, monster.Identity.observers.Count);
+        Assert.Equal(3, monster.Identity.Observers.Count);
     }
 
     [Fact]
@@ -92,12 +92,12 @@ public sealed class InterestGridTests
                 {
                     bool owned = o == players[s];
                     int d = Distance(players[s].Transform.Position, o.Transform.Position);
-                    bool observed = o.Identity.observers.Contains(world.ConnectionOf(sides[s]));
+                    bool observed = o.Identity.Observers.Contains(world.ConnectionOf(sides[s]));
                     if (owned || d <= 3 || d > 4)
                     {
                         Assert.True(observed == (owned || d <= 3), $"round {round}: side {s}, {o.GameObject.Name} at cell distance {d}, observed {observed}");
                     }
-                    Assert.True(observed == (sides[s].Client.Find(o.netId) != null), $"round {round}: side {s}'s copy of {o.GameObject.Name} at cell distance {d}");
+                    Assert.True(observed == (sides[s].Client.Find(o.NetId) != null), $"round {round}: side {s}'s copy of {o.GameObject.Name} at cell distance {d}");
                 }
             }
         }
@@ -129,23 +129,23 @@ public sealed class InterestGridTests
         world.AddPlayer(a, new Vector3(1, 1, 0));
         TestHero monster = world.SpawnMonster(new Vector3(2, 2, 0));
         world.Step(2);
-        Assert.NotNull(a.Client.Find(monster.netId));
+        Assert.NotNull(a.Client.Find(monster.NetId));
 
-        monster.Identity.visibility = NetworkVisibility.ForceHidden;
+        monster.Identity.Visibility = NetworkVisibility.ForceHidden;
         monster.Transform.Position = new Vector3(40, 40, 0);
         world.Step(2);
-        Assert.Null(a.Client.Find(monster.netId));
+        Assert.Null(a.Client.Find(monster.NetId));
 
-        monster.Identity.visibility = NetworkVisibility.Default;
+        monster.Identity.Visibility = NetworkVisibility.Default;
         world.Step(2);
-        Assert.Null(a.Client.Find(monster.netId)); // far now
+        Assert.Null(a.Client.Find(monster.NetId)); // far now
 
         monster.Transform.Position = new Vector3(5, 5, 0);
         world.Step(2);
-        Assert.NotNull(a.Client.Find(monster.netId));
+        Assert.NotNull(a.Client.Find(monster.NetId));
 
         world.Server.Destroy(monster.GameObject);
         world.Step(2);
-        Assert.Null(a.Client.Find(monster.netId));
+        Assert.Null(a.Client.Find(monster.NetId));
     }
 }

@@ -59,12 +59,12 @@ public sealed class LatestWinsRecordTests
         walker.At = (3, 0);
         world.Step(NetWorld.SyncFrames);
         Assert.NotEmpty(held);
-        walker.Identity.visibility = NetworkVisibility.ForceHidden;
+        walker.Identity.Visibility = NetworkVisibility.ForceHidden;
         world.Step(20);
-        Assert.Null(a.Client.Find(walker.netId));
+        Assert.Null(a.Client.Find(walker.NetId));
 
         walker.At = (4, 0);
-        walker.Identity.visibility = NetworkVisibility.Default;
+        walker.Identity.Visibility = NetworkVisibility.Default;
         world.Step(20);
         TestMover copy = NetWorld.CopyOn<TestMover>(a, walker)!;
         Assert.Equal((4f, 0f), copy.At);

@@ -52,16 +52,16 @@ public sealed class LoopbackTests
             TestHero player = obj.GetComponent<TestHero>()!;
             NetworkClient ownerClient = owner;
             NetworkClient otherClient = other;
-            RunUntil(() => owner.Find(player.netId) != null && other.Find(player.netId) != null, "spawn");
-            if (owner.localPlayer == null)
+            RunUntil(() => owner.Find(player.NetId) != null && other.Find(player.NetId) != null, "spawn");
+            if (owner.LocalPlayer == null)
             {
                 // The first connection the server saw may be the other client's.
                 (ownerClient, otherClient) = (other, owner);
             }
-            TestHero onOwner = ownerClient.Find(player.netId)!.GameObject.GetComponent<TestHero>()!;
-            TestHero onOther = otherClient.Find(player.netId)!.GameObject.GetComponent<TestHero>()!;
-            Assert.True(onOwner.isLocalPlayer && onOwner.isOwned);
-            Assert.False(onOther.isOwned);
+            TestHero onOwner = ownerClient.Find(player.NetId)!.GameObject.GetComponent<TestHero>()!;
+            TestHero onOther = otherClient.Find(player.NetId)!.GameObject.GetComponent<TestHero>()!;
+            Assert.True(onOwner.IsLocalPlayer && onOwner.IsOwned);
+            Assert.False(onOther.IsOwned);
 
             player.health = 77;
             player.Numbers.Add(1);

@@ -54,7 +54,7 @@ public class TestEntity : NetworkBehaviour
             writer.WriteInt(_level);
             return;
         }
-        ulong mask = syncVarDirtyBits;
+        ulong mask = SyncVarDirtyBits;
         writer.WriteULong(mask);
         if (IsBitSet(mask, 0))
         {
@@ -136,7 +136,7 @@ public sealed class TestHero : TestEntity
     public override void SerializeReplicatedFields(NetworkWriter writer, bool initialState)
     {
         base.SerializeReplicatedFields(writer, initialState);
-        ulong mask = initialState ? ulong.MaxValue : syncVarDirtyBits;
+        ulong mask = initialState ? ulong.MaxValue : SyncVarDirtyBits;
         if (!initialState)
         {
             writer.WriteULong(mask);
@@ -173,7 +173,7 @@ public sealed class TestOwnerState : NetworkBehaviour
 
     public TestOwnerState()
     {
-        syncMode = SyncMode.Owner;
+        SyncMode = SyncMode.Owner;
         Titles = RegisterSyncObject(new SyncList<string?>());
     }
 
@@ -189,7 +189,7 @@ public sealed class TestOwnerState : NetworkBehaviour
     {
         if (!initialState)
         {
-            writer.WriteULong(syncVarDirtyBits);
+            writer.WriteULong(SyncVarDirtyBits);
         }
         writer.WriteInt(_gold);
     }

@@ -126,7 +126,7 @@ internal sealed class NetWorld : IDisposable
     /// <summary>The client's copy of a server object, or null when it has none.</summary>
     public static T? CopyOn<T>(Side side, NetworkBehaviour serverSide)
         where T : class
-        => side.Client.Find(serverSide.netId)?.GameObject.GetComponent<T>();
+        => side.Client.Find(serverSide.NetId)?.GameObject.GetComponent<T>();
 
     /// <summary>The messages of received frames as (code, whole message), in order.</summary>
     public static List<(ushort Code, byte[] Message)> Messages(IEnumerable<byte[]> frames)

@@ -92,17 +92,17 @@ public sealed class RemoteCallTests
         var w = new NetworkWriter();
         var args = new NetworkWriter();
         args.WriteInt(5);
-        NetworkServer.WriteRemoteCall(w, player.netId, player.ComponentIndex, TestHero.CmdSetHealthCode, args);
+        NetworkServer.WriteRemoteCall(w, player.NetId, player.ComponentIndex, TestHero.CmdSetHealthCode, args);
         world.ConnectionOf(a).SendMessageBytes(w.AsSpan());
         args.Reset();
         args.WriteString("x");
-        NetworkServer.WriteRemoteCall(w, player.netId, player.ComponentIndex, TestHero.RpcShoutCode, args);
-        a.Client.connection!.SendMessageBytes(w.AsSpan());
+        NetworkServer.WriteRemoteCall(w, player.NetId, player.ComponentIndex, TestHero.RpcShoutCode, args);
+        a.Client.Connection!.SendMessageBytes(w.AsSpan());
         args.Reset();
         args.WriteInt(1);
         args.WriteString("y");
-        NetworkServer.WriteRemoteCall(w, player.netId, player.ComponentIndex, TestHero.TargetNoteCode, args);
-        a.Client.connection!.SendMessageBytes(w.AsSpan());
+        NetworkServer.WriteRemoteCall(w, player.NetId, player.ComponentIndex, TestHero.TargetNoteCode, args);
+        a.Client.Connection!.SendMessageBytes(w.AsSpan());
         world.Step(2);
 
         Assert.Contains(log.Lines, l => l.Text == "Command CmdSetHealth called on client.");

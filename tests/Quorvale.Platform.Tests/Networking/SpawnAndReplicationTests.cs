@@ -36,10 +36,10 @@ public sealed class SpawnAndReplicationTests
         Assert.Equal((40, 7, (ushort)9), (copy.health, copy.level, copy.honor));
         Assert.Equal([5], copy.Numbers);
         Assert.Equal(1.5, copy.Cooldowns[3]);
-        Assert.True(copy.isClient);
-        Assert.False(copy.isServer);
-        Assert.False(copy.isOwned);
-        Assert.False(copy.isLocalPlayer);
+        Assert.True(copy.IsClient);
+        Assert.False(copy.IsServer);
+        Assert.False(copy.IsOwned);
+        Assert.False(copy.IsLocalPlayer);
         Assert.Equal("TestMonster", copy.GameObject.TemplateName);
         // The hook runs on the client for a value arriving in the full state.
         Assert.Equal([(1, 7)], copy.LevelHooks);
@@ -59,14 +59,14 @@ public sealed class SpawnAndReplicationTests
         TestHero? onB = NetWorld.CopyOn<TestHero>(b, player);
         Assert.NotNull(onA);
         Assert.NotNull(onB);
-        Assert.True(onA.isOwned);
-        Assert.True(onA.isLocalPlayer);
-        Assert.Same(onA.Identity, a.Client.localPlayer);
-        Assert.False(onB.isOwned);
-        Assert.False(onB.isLocalPlayer);
-        Assert.Null(b.Client.localPlayer);
+        Assert.True(onA.IsOwned);
+        Assert.True(onA.IsLocalPlayer);
+        Assert.Same(onA.Identity, a.Client.LocalPlayer);
+        Assert.False(onB.IsOwned);
+        Assert.False(onB.IsLocalPlayer);
+        Assert.Null(b.Client.LocalPlayer);
         Assert.Same(player.Identity, world.ConnectionOf(a).Identity);
-        Assert.Same(world.ConnectionOf(a), player.connectionToClient);
+        Assert.Same(world.ConnectionOf(a), player.ConnectionToClient);
     }
 
     [Fact]
@@ -91,8 +91,8 @@ public sealed class SpawnAndReplicationTests
         NetWorld.Side b = world.AddClient();
         TestHero monster = world.SpawnMonster();
         world.Step();
-        GameObject copyA = a.Client.Find(monster.netId)!.GameObject;
-        uint id = monster.netId;
+        GameObject copyA = a.Client.Find(monster.NetId)!.GameObject;
+        uint id = monster.NetId;
 
         world.Server.Destroy(monster.GameObject);
         world.Step(2);
@@ -126,7 +126,7 @@ public sealed class SpawnAndReplicationTests
         var expected = new NetworkWriter();
         expected.WriteUShort((ushort)(2 + 4 + 1 + 2 + update.Length));
         expected.WriteUShort(NetworkMessageCodes.StateUpdate);
-        expected.WriteUInt(monster.netId);
+        expected.WriteUInt(monster.NetId);
         expected.WriteByte(0);
         expected.WriteUShort((ushort)update.Length);
         expected.WriteBytes(update);
@@ -162,7 +162,7 @@ public sealed class SpawnAndReplicationTests
         using var world = new NetWorld();
         NetWorld.Side a = world.AddClient();
         TestHero monster = world.SpawnMonster();
-        monster.syncInterval = 0.5f;
+        monster.SyncInterval = 0.5f;
         world.Step();
         monster.health = 1;
         world.Step();
@@ -289,19 +289,19 @@ public sealed class SpawnAndReplicationTests
         NetWorld.Side a = world.AddClient();
         TestHero hero = world.SpawnMonster();
         TestHero hidden = world.SpawnMonster();
-        hidden.Identity.visibility = NetworkVisibility.ForceHidden;
+        hidden.Identity.Visibility = NetworkVisibility.ForceHidden;
         TestHero other = world.SpawnMonster();
         hero.target = hidden.Identity;
         world.Step(NetWorld.SyncFrames);
 
         TestHero copy = NetWorld.CopyOn<TestHero>(a, hero)!;
-        Assert.Equal(hidden.netId, copy.targetNetId);
+        Assert.Equal(hidden.NetId, copy.targetNetId);
         Assert.Null(copy.target);
         Assert.Same(hidden.Identity, hero.target);
 
         hero.target = other.Identity;
         world.Step(NetWorld.SyncFrames);
-        Assert.Same(a.Client.Find(other.netId), copy.target);
+        Assert.Same(a.Client.Find(other.NetId), copy.target);
 
         world.Server.Destroy(other.GameObject);
         world.Step(2);

@@ -14,18 +14,18 @@ public sealed class VisibilityTests
         NetWorld.Side b = world.AddClient();
         TestHero monster = world.SpawnMonster();
         world.Step();
-        Assert.NotNull(a.Client.Find(monster.netId));
+        Assert.NotNull(a.Client.Find(monster.NetId));
 
-        monster.Identity.visibility = NetworkVisibility.ForceHidden;
+        monster.Identity.Visibility = NetworkVisibility.ForceHidden;
         monster.health = 12;
         world.Step(20);
-        Assert.Null(a.Client.Find(monster.netId));
-        Assert.Null(b.Client.Find(monster.netId));
-        Assert.Empty(monster.Identity.observers);
-        Assert.Same(monster.Identity, world.Server.Find(monster.netId));
+        Assert.Null(a.Client.Find(monster.NetId));
+        Assert.Null(b.Client.Find(monster.NetId));
+        Assert.Empty(monster.Identity.Observers);
+        Assert.Same(monster.Identity, world.Server.Find(monster.NetId));
         Assert.Equal(0, monster.Numbers.PendingChanges);
 
-        monster.Identity.visibility = NetworkVisibility.Default;
+        monster.Identity.Visibility = NetworkVisibility.Default;
         world.Step();
         Assert.Equal(12, NetWorld.CopyOn<TestHero>(a, monster)!.health);
     }
@@ -42,21 +42,21 @@ public sealed class VisibilityTests
         TestHero far = world.SpawnMonster(new Vector3(60, 0, 0));
         world.Step();
 
-        Assert.NotNull(a.Client.Find(near.netId));
-        Assert.Null(a.Client.Find(far.netId));
-        Assert.Null(a.Client.Find(pb.netId));
-        Assert.NotNull(b.Client.Find(pb.netId));
-        Assert.Null(b.Client.Find(near.netId));
-        Assert.Equal([world.ConnectionOf(a)], near.Identity.observers);
+        Assert.NotNull(a.Client.Find(near.NetId));
+        Assert.Null(a.Client.Find(far.NetId));
+        Assert.Null(a.Client.Find(pb.NetId));
+        Assert.NotNull(b.Client.Find(pb.NetId));
+        Assert.Null(b.Client.Find(near.NetId));
+        Assert.Equal([world.ConnectionOf(a)], near.Identity.Observers);
 
         // Moves are picked up at the next rebuild, a few times a second.
         far.Transform.Position = new Vector3(95, 3, 0);
         near.Transform.Position = new Vector3(-30, 0, 0);
         world.Step(20);
-        Assert.Null(a.Client.Find(near.netId));
-        Assert.NotNull(b.Client.Find(far.netId));
-        Assert.Null(a.Client.Find(far.netId));
+        Assert.Null(a.Client.Find(near.NetId));
+        Assert.NotNull(b.Client.Find(far.NetId));
+        Assert.Null(a.Client.Find(far.NetId));
         // Its own player is always observed by its owner.
-        Assert.NotNull(a.Client.Find(pa.netId));
+        Assert.NotNull(a.Client.Find(pa.NetId));
     }
 }

@@ -181,7 +181,7 @@ public sealed class CastingAndTickTests : IDisposable
             x.testKind = EntityKind.Other;
         });
         TestMonster giver = _world.SpawnMonster(at: new(5, 0));
-        victim.buffs.Add(new Buff(giver.netId, _poison, 1, _world.Server.Time));
+        victim.buffs.Add(new Buff(giver.NetId, _poison, 1, _world.Server.Time));
         int before = victim.health;
         _world.Random.Fallback = 0.5f; // spread 1.0, never critical (a damage-over-time hit cannot be)
         _world.Step(1.05);

@@ -220,7 +220,7 @@ public sealed class CombatTests : IDisposable
         _world.Random.Push(0.9f, 0.7f, 0.99f, 0.99f);
         p1.DealDamageAt(p2, 500);
         Assert.Equal(0, p2.health);
-        Assert.Equal(p1.netId, p2.killerNetID);
+        Assert.Equal(p1.NetId, p2.killerNetID);
         Assert.True(p1.InPvPTimer());
         Assert.True(p2.InPvPTimer());
     }

@@ -25,7 +25,7 @@ public sealed class DamageNumberTests : IDisposable
             Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = nameof(TestMonster) }],
         }));
         _client = _world.AddClient();
-        EntityPresentation.ShowDamagePopup = (e, _, type) => _shown.Add((e.netId, type));
+        EntityPresentation.ShowDamagePopup = (e, _, type) => _shown.Add((e.NetId, type));
     }
 
     public void Dispose()
@@ -64,7 +64,7 @@ public sealed class DamageNumberTests : IDisposable
         _shown.Clear();
         attacker.DealDamageAt(target, 10);
         _world.Step(EntityWorld.SyncFrames);
-        Assert.All(_shown, s => Assert.Equal(target.netId, s.NetId));
+        Assert.All(_shown, s => Assert.Equal(target.NetId, s.NetId));
         // The hit's own type (normal, critical, miss, block) is whatever the roll gave; a pet's number is always Pet.
         DamageType[] shown = _shown.Select(s => s.Type == DamageType.Pet ? DamageType.Pet : DamageType.Normal).ToArray();
         Assert.Equal(expected, shown);

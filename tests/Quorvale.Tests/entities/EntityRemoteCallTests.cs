@@ -102,7 +102,7 @@ public sealed class EntityRemoteCallTests : TestDefinitions, IDisposable
         world.Step(2);
         StepEntity onOther = EntityWorld.CopyOn(other, player)!;
         StepEntity onOwner = EntityWorld.CopyOn(owner, player)!;
-        Assert.True(onOwner.isLocalPlayer);
+        Assert.True(onOwner.IsLocalPlayer);
         Assert.Equal(3, _casts.Count);
         Assert.Contains(("start", onOther, "Slash"), _casts);
         Assert.DoesNotContain(("start", onOwner, "Slash"), _casts);
@@ -172,5 +172,5 @@ public sealed class EntityRemoteCallTests : TestDefinitions, IDisposable
         Assert.Equal("void Entity::RpcSkillCastStarted(Skill)".GetStableHashCode16(), Entity.RpcSkillCastStartedCode);
     }
 
-    private static double NetworkTimeNow() => Platform.Networking.NetworkTime.time;
+    private static double NetworkTimeNow() => Platform.Networking.NetworkTime.Time;
 }

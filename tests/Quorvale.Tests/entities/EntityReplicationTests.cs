@@ -70,7 +70,7 @@ public sealed class EntityReplicationTests : TestDefinitions
         StepEntity other = world.Spawn("Still");
         StepEntity entity = world.Spawn("Still");
         world.Step(EntityWorld.SyncFrames);
-        Assert.Equal(0UL, entity.syncVarDirtyBits);
+        Assert.Equal(0UL, entity.SyncVarDirtyBits);
 
         switch (field)
         {
@@ -117,7 +117,7 @@ public sealed class EntityReplicationTests : TestDefinitions
         entity.target = null;
         entity.currentSkill = -1;
 
-        Assert.Equal(0UL, entity.syncVarDirtyBits);
+        Assert.Equal(0UL, entity.SyncVarDirtyBits);
         Assert.Equal(Hex.Parse("00 00 00 00 00 00 00 00"), Write(entity, initialState: false));
     }
 
@@ -210,7 +210,7 @@ public sealed class EntityReplicationTests : TestDefinitions
             Assert.Equal(new System.Numerics.Vector2(2 + i, 3), copy.position);
         }
         Assert.Same(EntityWorld.CopyOn(client, spawned[4]), EntityWorld.CopyOn(client, spawned[1])!.target);
-        Assert.Same(spawned[3], Utils.GetEntityWithNetID(spawned[3].netId));
+        Assert.Same(spawned[3], Utils.GetEntityWithNetID(spawned[3].NetId));
         Assert.Null(Utils.GetEntityWithNetID(999));
     }
 }

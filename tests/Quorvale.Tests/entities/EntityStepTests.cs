@@ -84,7 +84,7 @@ public sealed class EntityStepTests : TestDefinitions
         EntityWorld.Side client = world.AddClient();
         StepEntity entity = world.Spawn("Still");
         world.Step(EntityWorld.SyncFrames);
-        double now = NetworkTime.time;
+        double now = NetworkTime.Time;
         entity.buffs.Add(BuffOf(_grow, now + 0.5));
         entity.buffs.Add(BuffOf(_freeze, Buff.Endless));
         entity.buffs.Add(BuffOf(_shrink, now + 0.2));
@@ -124,8 +124,8 @@ public sealed class EntityStepTests : TestDefinitions
         using var world = new EntityWorld();
         StepEntity entity = world.Spawn("Still");
         world.Step();
-        entity.lastCombatTime = NetworkTime.time;
-        entity.lastPvpTime = NetworkTime.time;
+        entity.lastCombatTime = NetworkTime.Time;
+        entity.lastPvpTime = NetworkTime.Time;
         world.Step(297); // 9.9 s
         Assert.True(entity.InCombatTimer());
         Assert.True(entity.InPvPTimer());
@@ -192,7 +192,7 @@ public sealed class EntityStepTests : TestDefinitions
         using var world = new EntityWorld();
         world.AddClient(); // an observer, so the entities are worth updating
         StepEntity entity = world.Spawn("Still");
-        double now = NetworkTime.time;
+        double now = NetworkTime.Time;
 
         entity.buffs.Add(BuffOf(_shrink, now + 100));
         world.Step();
@@ -296,7 +296,7 @@ public sealed class EntityStepTests : TestDefinitions
                 "[Client] function 'bool Entity::HasAnimatorParameterNamed(string)' called when client was not active",
             ],
             log.Lines.Select(l => l.Text));
-        Assert.Equal(NetworkVisibility.Default, entity.Identity.visibility);
+        Assert.Equal(NetworkVisibility.Default, entity.Identity.Visibility);
         Assert.True(copy.HasAnimatorParameterNamed("MOVING"));
         Assert.False(copy.HasAnimatorParameterNamed("CASTING"));
     }

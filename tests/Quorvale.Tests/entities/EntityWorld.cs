@@ -117,7 +117,7 @@ internal sealed class EntityWorld : IDisposable
     }
 
     public static StepEntity? CopyOn(Side side, Entity serverSide) =>
-        side.Client.Find(serverSide.netId)?.GameObject.GetComponent<StepEntity>();
+        side.Client.Find(serverSide.NetId)?.GameObject.GetComponent<StepEntity>();
 
     public void Step(int frames = 1)
     {

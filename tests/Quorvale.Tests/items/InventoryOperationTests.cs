@@ -422,7 +422,7 @@ public sealed class InventoryOperationTests : IDisposable
         _w.Send(p => p.CmdRemoveFromInventoryPet(6));
         Assert.Equal("Pebble:1 Relic:1", Shown(P.inventoryPet));
         ItemSlot summoned = P.inventoryPet[0];
-        summoned.item.summoned = P.netId; // something alive in the world
+        summoned.item.summoned = P.NetId; // something alive in the world
         P.inventoryPet[0] = summoned;
         _w.Send(p => p.CmdRemoveFromInventoryPet(0));
         Assert.Equal(1, P.inventoryPet[0].amount);
@@ -440,7 +440,7 @@ public sealed class InventoryOperationTests : IDisposable
     public void A_summoned_item_cannot_be_thrown_away()
     {
         ItemSlot slot = Slot(Pebble, 1);
-        slot.item.summoned = P.netId;
+        slot.item.summoned = P.NetId;
         P.inventory[0] = slot;
         _w.Send(p => p.CmdSwapInventoryTrash(0));
         Assert.Equal(1, P.inventory[0].amount);

@@ -112,7 +112,7 @@ public sealed class InventoryWorld : IDisposable
         Player.health = Player.healthMax - 50;
         Player.mana = 0;
         Step(4);
-        Copy = Client.Find(Player.netId)!.GameObject.GetComponent<Player>()!;
+        Copy = Client.Find(Player.NetId)!.GameObject.GetComponent<Player>()!;
     }
 
     public Scene ServerScene { get; }

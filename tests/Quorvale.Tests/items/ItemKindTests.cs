@@ -59,7 +59,7 @@ public sealed class ItemKindTests : IDisposable
             extraItems: [_big, _warp, _spell, _castScroll, _lost, _herald, _summon, _pass, _inert, _book, _swordBook, _outsiderBook, _attributeReset, _talentReset],
             skills: [Strike, Cleave, Outsider, Blessing]);
         P.skillTemplatesWarrior = ["Strike", "Cleave"];
-        double now = NetworkTime.time;
+        double now = NetworkTime.Time;
         P.skills.Add(new Skill(Strike, now));
         P.skills.Add(new Skill(Cleave, now));
         P.skills.Add(new Skill(Outsider, now));
@@ -108,7 +108,7 @@ public sealed class ItemKindTests : IDisposable
     public void Within_the_fight_timer_a_potion_heals_half_rounded_down()
     {
         P.health = 10;
-        P.lastPvpTime = NetworkTime.time;
+        P.lastPvpTime = NetworkTime.Time;
         Use(_big, 3);
         Assert.Equal(60, P.health);
         Assert.Equal(2, P.inventory[0].amount);
@@ -142,7 +142,7 @@ public sealed class ItemKindTests : IDisposable
     [Fact]
     public void A_warp_scroll_is_refused_in_combat_without_starting_its_cooldown()
     {
-        P.lastCombatTime = NetworkTime.time;
+        P.lastCombatTime = NetworkTime.Time;
         Use(_warp);
         Assert.Equal(Vector2.Zero, P.position);
         Assert.Equal([WarpItem.InCombatText], PopupTexts());
@@ -194,7 +194,7 @@ public sealed class ItemKindTests : IDisposable
         var murder = new TargetBuffSkill { name = "Murderer", buffTime = new(60f, 0f) };
         ScriptableSkill.registry.Use([Strike, Cleave, Outsider, Blessing, murder]);
         P.murdererBuff = murder.name;
-        P.AddOrRefreshBuff(new Buff(0, murder, 1, NetworkTime.time));
+        P.AddOrRefreshBuff(new Buff(0, murder, 1, NetworkTime.Time));
         Use(_herald, 2);
         Assert.Equal([LaunchSpellItem.MurderersText], PopupTexts());
         Assert.DoesNotContain(P.buffs, b => b.name == "Blessing");

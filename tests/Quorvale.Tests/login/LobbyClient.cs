@@ -53,9 +53,9 @@ internal sealed class LobbyClient : IDisposable
         {
             Authenticator.version = version;
         }
-        Manager.authenticator = authenticator ?? Authenticator;
-        Manager.playerTemplate = "Player";
-        Manager.templates = TemplateLibrary.LoadFolder(ContentFolder.Locate().PathOf("templates"));
+        Manager.Authenticator = authenticator ?? Authenticator;
+        Manager.PlayerTemplate = "Player";
+        Manager.Templates = TemplateLibrary.LoadFolder(ContentFolder.Locate().PathOf("templates"));
         Manager.uiPopup = Popup;
         Manager.uiOutdatedVersion = Scene.CreateObject("OutdatedVersionPanel");
         Manager.uiOutdatedVersion.SetActive(false);
@@ -64,7 +64,7 @@ internal sealed class LobbyClient : IDisposable
         {
             s_byManager[Manager] = this;
         }
-        Manager.StartClient(new LiteNetClientTransport("127.0.0.1", port, Manager.settings.ConnectionKey));
+        Manager.StartClient(new LiteNetClientTransport("127.0.0.1", port, Manager.Settings.ConnectionKey));
     }
 
     public Scene Scene { get; }
@@ -83,11 +83,11 @@ internal sealed class LobbyClient : IDisposable
 
     public CharacterPreview[] Characters => Manager.charactersAvailableMsg.characters ?? [];
 
-    public NetworkClient Client => Manager.client!;
+    public NetworkClient Client => Manager.Client!;
 
-    public bool Connected => Manager.client is { IsActive: true };
+    public bool Connected => Manager.Client is { IsActive: true };
 
-    public Player? LocalPlayer => Client.localPlayer?.GameObject.GetComponent<Player>();
+    public Player? LocalPlayer => Client.LocalPlayer?.GameObject.GetComponent<Player>();
 
     /// <summary>Steps the scene every 5 ms until the condition holds; false when the deadline came first.</summary>
     public bool Pump(Func<bool> until) => Platform.Tests.Pump.TryUntil(until, Tick);

@@ -77,8 +77,8 @@ public sealed class LobbyEndToEndTests : IDisposable
                 Assert.True(client.Pump(() => client.Manager.state == NetworkState.World), "the player did not spawn: " + server.Output);
                 _output.WriteLine($"select to World: {watch.Elapsed.TotalMilliseconds:F0} ms");
                 Quorvale.Players.Player player = client.LocalPlayer!;
-                Assert.True(player.isLocalPlayer);
-                Assert.True(player.isOwned);
+                Assert.True(player.IsLocalPlayer);
+                Assert.True(player.IsOwned);
                 Assert.Equal("Ann_Rogue", player.name);
                 Assert.Equal("Rogue", player.className);
                 // A new Rogue starts at the Rogue's start position, not the Warrior's.
@@ -122,7 +122,7 @@ public sealed class LobbyEndToEndTests : IDisposable
         client.Send(new CharacterSelectMsg { index = 0 });
         Assert.True(client.Pump(() => client.Manager.state == NetworkState.World));
         _output.WriteLine($"connect to World: {watch.Elapsed.TotalMilliseconds:F0} ms");
-        Assert.True(client.LocalPlayer is { isLocalPlayer: true, name: "Quick" });
+        Assert.True(client.LocalPlayer is { IsLocalPlayer: true, name: "Quick" });
     }
 
     [Fact]
@@ -250,7 +250,7 @@ public sealed class LobbyEndToEndTests : IDisposable
                 annClient.Send(new CharacterSelectMsg { index = 1 });
                 Assert.True(annClient.AllHandled());
                 Assert.Equal("Ann_One", annClient.LocalPlayer!.name);
-                Assert.Single(annClient.Client.Spawned.Values, i => i.isOwned);
+                Assert.Single(annClient.Client.Spawned.Values, i => i.IsOwned);
             }),
             ("delete while in the world", () =>
             {

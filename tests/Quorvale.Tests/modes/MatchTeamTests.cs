@@ -30,7 +30,7 @@ public sealed class MatchTeamTests : IDisposable
     {
         foreach (Player p in players)
         {
-            team.Add(p.netId);
+            team.Add(p.NetId);
         }
     }
 

@@ -116,7 +116,7 @@ public sealed class MovementReplicationTests : TestDefinitions
         Alive(runner);
         world.Server.AddPlayerForConnection(world.Server.LocalConnection!, obj);
         world.Step(EntityWorld.SyncFrames);
-        Assert.True(runner.isLocalPlayer);
+        Assert.True(runner.IsLocalPlayer);
 
         runner.agent!.SetDestination(new Vector2(10, 9));
         StepSeconds(world, 4);

@@ -14,7 +14,7 @@ internal static class CommandBodies
         {
             if (row.Signature == signature)
             {
-                row.Handler(player, new NetworkReader(writer.ToArraySegment()), player.connectionToClient);
+                row.Handler(player, new NetworkReader(writer.ToArraySegment()), player.ConnectionToClient);
                 return;
             }
         }

@@ -305,7 +305,7 @@ public sealed class HostileCommandTests : IDisposable
         "string" => [null, "", LongString, "<color=red><b>Olive</b></color>\n{0}'; --", "Olive", "Mallory"],
         "Vector2" => [new Vector2(float.NaN, 0), new Vector2(0, float.NaN), new Vector2(float.PositiveInfinity, 0),
             new Vector2(0, float.NegativeInfinity), new Vector2(1e30f, -1e30f), Vector2.Zero, new Vector2(1, 0)],
-        "NetworkIdentity" => [0u, 987_654u, uint.MaxValue, _hostile.Player.netId, _other.Player.netId, _nearChest.netId, _farChest.netId, _shrine.netId],
+        "NetworkIdentity" => [0u, 987_654u, uint.MaxValue, _hostile.Player.NetId, _other.Player.NetId, _nearChest.NetId, _farChest.NetId, _shrine.NetId],
         "int[]" => [null, Array.Empty<int>(), new[] { int.MinValue, -1, 0, int.MaxValue }, Enumerable.Repeat(-1, 1000).ToArray(),
             Enumerable.Range(0, 64).ToArray()],
         _ => throw new InvalidOperationException("no hostile values for parameter type " + type),
@@ -402,7 +402,7 @@ public sealed class HostileCommandTests : IDisposable
         var w = new NetworkWriter();
         w.WriteUShort(0); // frame length of the message, filled in below
         w.WriteUShort(RemoteCallMessageCode);
-        w.WriteUInt(to.netId);
+        w.WriteUInt(to.NetId);
         w.WriteByte(component.ComponentIndex);
         w.WriteUShort(command.Code);
         w.WriteUInt((uint)args.Length + 1);
@@ -486,7 +486,7 @@ public sealed class HostileCommandTests : IDisposable
         Player olive = _other.Player;
         olive.gold += 7;
         Step(5);
-        Player? copy = _other.Net.Find(olive.netId)?.GameObject.GetComponent<Player>();
+        Player? copy = _other.Net.Find(olive.NetId)?.GameObject.GetComponent<Player>();
         Assert.NotNull(copy);
         Assert.Equal(olive.gold, copy.gold);
         Assert.True(_server.Connections[_other.Transport.ConnectionId].IsOpen);

@@ -95,7 +95,7 @@ public sealed class PlayerHostTests : IDisposable
     }
 
     private T? CopyOnRemote<T>(NetworkBehaviour serverSide)
-        where T : class => _remote.Find(serverSide.netId)?.GameObject.GetComponent<T>();
+        where T : class => _remote.Find(serverSide.NetId)?.GameObject.GetComponent<T>();
 
     [Fact]
     public void A_hit_through_the_commands_reaches_the_right_clients_with_buffs_and_owner_state()
@@ -110,12 +110,12 @@ public sealed class PlayerHostTests : IDisposable
         Step(4);
 
         // Both clients live in this process and share the local-player static; each knows its own.
-        Assert.True(attacker.isLocalPlayer);
+        Assert.True(attacker.IsLocalPlayer);
         Assert.Same(attacker, Player.onlinePlayers["Attacker"]);
         Player remoteVictim = CopyOnRemote<Player>(victim)!;
         Player remoteAttacker = CopyOnRemote<Player>(attacker)!;
         Assert.NotNull(CopyOnRemote<TestMonster>(monster));
-        Assert.True(remoteVictim.isLocalPlayer);
+        Assert.True(remoteVictim.IsLocalPlayer);
 
         // Both sides of the arena are player-versus-player ground.
         attacker.inPvpZone = victim.inPvpZone = true;
@@ -132,7 +132,7 @@ public sealed class PlayerHostTests : IDisposable
         Assert.Equal(1, _strike.applied);
 
         // Buffs and owner-only state: each client sees what it may.
-        victim.buffs.Add(new Buff(attacker.netId, _ward, 1, _server.Time));
+        victim.buffs.Add(new Buff(attacker.NetId, _ward, 1, _server.Time));
         victim.talentPoint = 9;
         victim.quests.Add(new Quest { hash = 5 });
         attacker.talentPoint = 7;

@@ -163,7 +163,7 @@ public sealed class PlayerInputTests : IDisposable
     [InlineData(new[] { Key.A, Key.D }, 0f, 0f)]
     public void Held_keys_drive_the_local_players_agent_at_its_speed(Key[] keys, float x, float y)
     {
-        Assert.True(_me.isLocalPlayer);
+        Assert.True(_me.IsLocalPlayer);
         Vector2 start = _me.position;
         foreach (Key k in keys)
         {
@@ -405,7 +405,7 @@ public sealed class PlayerInputTests : IDisposable
         { "dead target", static (p, m) => m.health = 0 },
         { "not enough mana", static (p, m) => p.mana = 0 },
         { "dead caster", static (p, m) => p.health = 0 },
-        { "on cooldown", static (p, m) => { Skill s = p.skills[0]; s.cooldownEnd = NetworkTime.time + 10; p.skills[0] = s; } },
+        { "on cooldown", static (p, m) => { Skill s = p.skills[0]; s.cooldownEnd = NetworkTime.Time + 10; p.skills[0] = s; } },
     };
 
     [Theory]
@@ -511,7 +511,7 @@ public sealed class PlayerInputTests : IDisposable
         Step(2);
         Assert.Equal(-1, _me.currentSkill);
         Skill s = _me.skills[1];
-        s.cooldownEnd = NetworkTime.time + 10;
+        s.cooldownEnd = NetworkTime.Time + 10;
         _me.skills[1] = s;
         _me.CmdUseSkill(1, new Vector2(1, 0));
         Step(2);

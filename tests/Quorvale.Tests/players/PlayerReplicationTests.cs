@@ -86,7 +86,7 @@ public sealed class PlayerReplicationTests : IDisposable
     public void Setters_mark_only_changes_and_compare_whole_values()
     {
         Player p = NewPlayer();
-        ulong Bits() => p.syncVarDirtyBits;
+        ulong Bits() => p.SyncVarDirtyBits;
 
         p.honor = 0;
         p.tradeRequestFrom = "";

@@ -185,7 +185,7 @@ public sealed class ReplicatedFieldTests : IDisposable
         NetworkBehaviour server = On(_player, component);
         // The class of the object written: its table and the tables of its bases, base first.
         IEnumerable<ReplicationGenerator.Component> levels = Chain(s_tables.Single(t => t.Component.Name == server.GetType().Name).Component);
-        Assert.Equal(0UL, server.syncVarDirtyBits);
+        Assert.Equal(0UL, server.SyncVarDirtyBits);
 
         object sample = Sample(table.Fields.Single(f => f.Name == field));
         Assert.Contains(table, levels);
@@ -194,7 +194,7 @@ public sealed class ReplicatedFieldTests : IDisposable
         string[] marked = [field, .. s_marksWith.GetValueOrDefault(field, [])];
         List<ReplicationGenerator.Field> levelFields = levels.SelectMany(c => c.Fields).ToList();
         ulong bits = levelFields.Where(f => marked.Contains(f.Name)).Aggregate(0UL, (m, f) => m | (1UL << f.Bit));
-        Assert.True(bits == server.syncVarDirtyBits, $"{field} marked 0x{server.syncVarDirtyBits:X}, expected 0x{bits:X}");
+        Assert.True(bits == server.SyncVarDirtyBits, $"{field} marked 0x{server.SyncVarDirtyBits:X}, expected 0x{bits:X}");
 
         // The update: each level from the base down writes the whole mask, then its own dirty fields.
         var expected = new NetworkWriter();
@@ -211,17 +211,17 @@ public sealed class ReplicatedFieldTests : IDisposable
         Assert.Equal(Hex(expected), Hex(actual));
 
         Step(6);
-        NetworkBehaviour copy = On(_client.Find(_player.netId)!.GameObject.GetComponent<Player>()!, component);
+        NetworkBehaviour copy = On(_client.Find(_player.NetId)!.GameObject.GetComponent<Player>()!, component);
         ReplicationGenerator.Field written = levelFields.Single(f => f.Name == field);
         object? held = ValueOf(server, written);
         if (field is not ("healthPct" or "manaPct"))
         {
-            Assert.Equivalent(written.IsEntityReference ? _other.netId : sample, held, strict: true); // the server kept it
+            Assert.Equivalent(written.IsEntityReference ? _other.NetId : sample, held, strict: true); // the server kept it
         }
         Assert.Equivalent(held, ValueOf(copy, written), strict: true);
         if (written.IsEntityReference)
         {
-            Assert.Same(_client.Find(_other.netId)!.GameObject.GetComponent<Entity>(), Property(copy, field).GetValue(copy));
+            Assert.Same(_client.Find(_other.NetId)!.GameObject.GetComponent<Entity>(), Property(copy, field).GetValue(copy));
         }
     }
 
@@ -229,12 +229,12 @@ public sealed class ReplicatedFieldTests : IDisposable
     {
         "Entity" or "Player" => player,
         "PlayerSyncToOwner" => player.ownerState,
-        "Monster" => player.isServer ? _monster : _client.Find(_monster.netId)!.GameObject.GetComponent<Monster>()!,
+        "Monster" => player.IsServer ? _monster : _client.Find(_monster.NetId)!.GameObject.GetComponent<Monster>()!,
         // A skill effect of the kind that replicates the most: the aura, on the player's side.
-        "Interactable" => player.isServer ? _shrine : _client.Find(_shrine.netId)!.GameObject.GetComponent<Interactable>()!,
-        "Trap" => player.isServer ? _trap : _client.Find(_trap.netId)!.GameObject.GetComponent<Trap>()!,
-        "ItemDrop" => player.isServer ? _drop : _client.Find(_drop.netId)!.GameObject.GetComponent<ItemDrop>()!,
-        "SkillEffect" or "BuffSkillEffect" => player.isServer ? _aura : _client.Find(_aura.netId)!.GameObject.GetComponent<BuffSkillEffect>()!,
+        "Interactable" => player.IsServer ? _shrine : _client.Find(_shrine.NetId)!.GameObject.GetComponent<Interactable>()!,
+        "Trap" => player.IsServer ? _trap : _client.Find(_trap.NetId)!.GameObject.GetComponent<Trap>()!,
+        "ItemDrop" => player.IsServer ? _drop : _client.Find(_drop.NetId)!.GameObject.GetComponent<ItemDrop>()!,
+        "SkillEffect" or "BuffSkillEffect" => player.IsServer ? _aura : _client.Find(_aura.NetId)!.GameObject.GetComponent<BuffSkillEffect>()!,
         _ => throw new InvalidOperationException($"No fixture holds a {component}: add it to {nameof(ReplicatedFieldTests)}.{nameof(On)}."),
     };
 

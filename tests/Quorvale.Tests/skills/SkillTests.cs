@@ -12,7 +12,7 @@ internal class FakeEntity : ISkillEntity
 {
     private int _health = 100;
 
-    public uint netId { get; init; } = 1;
+    public uint NetId { get; init; } = 1;
     public int health { get => _health; set => _health = Math.Clamp(value, 0, healthMax); }
     public int healthMax { get; set; } = 100;
     public byte healthPct { get; set; } = 100;
@@ -269,9 +269,9 @@ public sealed class SkillTests : TestDefinitions
     [Fact]
     public void TargetBuffCorrectsItsTarget()
     {
-        var caster = new FakeEntity { netId = 1 };
-        var ally = new FakeEntity { netId = 2 };
-        var enemy = new OtherKind { netId = 3 };
+        var caster = new FakeEntity { NetId = 1 };
+        var ally = new FakeEntity { NetId = 2 };
+        var enemy = new OtherKind { NetId = 3 };
         caster.enemies.Add(enemy);
 
         caster.target = ally;
@@ -293,7 +293,7 @@ public sealed class SkillTests : TestDefinitions
     [Fact]
     public void TargetBuffKeepsTheHealthFraction()
     {
-        var caster = new FakeEntity { netId = 9, networkTime = 40 };
+        var caster = new FakeEntity { NetId = 9, networkTime = 40 };
         caster.health = 50;
         Assert.True(_shout.CheckTarget(caster));
         Assert.True(_shout.Apply(caster, 1, null));

@@ -5,31 +5,24 @@ namespace Quorvale.Platform.Networking.Transport;
 /// <summary>The real client end over LiteNetLib, polled on the main loop like the server end.</summary>
 public sealed class LiteNetClientTransport : IClientTransport
 {
-    private readonly EventBasedLiteNetListener _listener = new();
-    private readonly LiteNetManager _manager;
+    private readonly LiteNetSocket _socket;
     private readonly string _address;
     private readonly int _port;
     private readonly string _connectionKey;
     private LiteNetPeer? _peer;
-    private bool _pendingSend;
 
     public LiteNetClientTransport(string address, int port, string connectionKey, int disconnectTimeoutMs = 10_000)
     {
         _address = address;
         _port = port;
         _connectionKey = connectionKey;
-        _manager = new LiteNetManager(_listener)
-        {
-            AutoRecycle = true,
-            DisconnectTimeout = disconnectTimeoutMs,
-            UpdateTime = 15,
-        };
-        _listener.PeerConnectedEvent += peer =>
+        _socket = new LiteNetSocket(disconnectTimeoutMs);
+        _socket.Listener.PeerConnectedEvent += peer =>
         {
             _peer = peer;
             Connected?.Invoke();
         };
-        _listener.PeerDisconnectedEvent += (peer, info) =>
+        _socket.Listener.PeerDisconnectedEvent += (peer, info) =>
         {
             if (_peer == null || _peer == peer)
             {
@@ -40,11 +33,11 @@ public sealed class LiteNetClientTransport : IClientTransport
                 Disconnected?.Invoke();
             }
         };
-        _listener.NetworkReceiveEvent += (peer, reader, _) =>
+        _socket.Listener.NetworkReceiveEvent += (peer, reader, _) =>
         {
             if (peer == _peer)
             {
-                FrameReceived?.Invoke(new ArraySegment<byte>(reader.RawData, reader.UserDataOffset, reader.UserDataSize));
+                FrameReceived?.Invoke(LiteNetSocket.FrameOf(reader));
             }
         };
     }
@@ -65,41 +58,33 @@ public sealed class LiteNetClientTransport : IClientTransport
     public void Connect()
     {
         LiteNetLogRelay.Install();
-        if (!_manager.IsRunning && !_manager.Start())
+        if (!_socket.Manager.IsRunning && !_socket.Manager.Start())
         {
             throw new InvalidOperationException("Could not open a client socket.");
         }
-        _manager.Connect(_address, _port, _connectionKey);
+        _socket.Manager.Connect(_address, _port, _connectionKey);
     }
 
     public void Disconnect()
     {
         LiteNetPeer? peer = _peer;
         _peer = null;
-        _manager.Stop(true);
+        _socket.Manager.Stop(true);
         if (peer != null)
         {
             Disconnected?.Invoke();
         }
     }
 
-    public void Poll() => _manager.PollEvents();
+    public void Poll() => _socket.Poll();
 
     public void Send(ReadOnlySpan<byte> frame)
     {
         if (_peer != null)
         {
-            _peer.Send(frame, DeliveryMethod.ReliableOrdered);
-            _pendingSend = true;
+            _socket.Send(_peer, frame, DeliveryMethod.ReliableOrdered);
         }
     }
 
-    public void Flush()
-    {
-        if (_pendingSend)
-        {
-            _pendingSend = false;
-            _manager.TriggerUpdate();
-        }
-    }
+    public void Flush() => _socket.Flush();
 }

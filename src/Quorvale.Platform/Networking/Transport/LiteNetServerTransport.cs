@@ -12,14 +12,12 @@ namespace Quorvale.Platform.Networking.Transport;
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport
 {
-    private readonly EventBasedLiteNetListener _listener = new();
-    private readonly LiteNetManager _manager;
+    private readonly LiteNetSocket _socket;
     private readonly Dictionary<int, LiteNetPeer> _peers = [];
     private readonly string _address;
     private readonly int _port;
     private readonly string _connectionKey;
     private readonly int _maxConnections;
-    private bool _pendingSend;
 
     public LiteNetServerTransport(string address, int port, string connectionKey, int maxConnections = 2000, int disconnectTimeoutMs = 10_000)
     {
@@ -27,33 +25,27 @@ public sealed class LiteNetServerTransport : IServerTransport
         _port = port;
         _connectionKey = connectionKey;
         _maxConnections = maxConnections;
-        _manager = new LiteNetManager(_listener)
-        {
-            AutoRecycle = true,
-            DisconnectTimeout = disconnectTimeoutMs,
-            UpdateTime = 15,
-            // Reliable packets wait in the pool for their acknowledgement: with the default of 1,000
-            // for the whole server, a few hundred connections empty it and every send allocates.
-            PacketPoolSize = Math.Max(1000, maxConnections * 16),
-        };
-        _listener.ConnectionRequestEvent += OnConnectionRequest;
-        _listener.PeerConnectedEvent += peer =>
+        // Reliable packets wait in the pool for their acknowledgement: with the default of 1,000
+        // for the whole server, a few hundred connections empty it and every send allocates.
+        _socket = new LiteNetSocket(disconnectTimeoutMs, packetPoolSize: Math.Max(1000, maxConnections * 16));
+        _socket.Listener.ConnectionRequestEvent += OnConnectionRequest;
+        _socket.Listener.PeerConnectedEvent += peer =>
         {
             _peers[peer.Id] = peer;
             Connected?.Invoke(peer.Id);
         };
-        _listener.PeerDisconnectedEvent += (peer, _) =>
+        _socket.Listener.PeerDisconnectedEvent += (peer, _) =>
         {
             if (_peers.Remove(peer.Id))
             {
                 Disconnected?.Invoke(peer.Id);
             }
         };
-        _listener.NetworkReceiveEvent += (peer, reader, _) =>
+        _socket.Listener.NetworkReceiveEvent += (peer, reader, _) =>
         {
             if (_peers.ContainsKey(peer.Id))
             {
-                FrameReceived?.Invoke(peer.Id, new ArraySegment<byte>(reader.RawData, reader.UserDataOffset, reader.UserDataSize));
+                FrameReceived?.Invoke(peer.Id, LiteNetSocket.FrameOf(reader));
             }
         };
     }
@@ -64,15 +56,15 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     public event Action<int>? Disconnected;
 
-    public bool IsActive => _manager.IsRunning;
+    public bool IsActive => _socket.Manager.IsRunning;
 
     /// <summary>The port actually bound (useful when 0 asked the system for a free one).</summary>
-    public int LocalPort => _manager.LocalPort;
+    public int LocalPort => _socket.Manager.LocalPort;
 
     /// <exception cref="ListenException">The port is taken, the address is not this machine's, or the system refused.</exception>
     public void Start()
     {
-        if (_manager.IsRunning)
+        if (_socket.Manager.IsRunning)
         {
             // Opened early (a server checks its port before it starts anything else).
             return;
@@ -80,27 +72,26 @@ public sealed class LiteNetServerTransport : IServerTransport
         LiteNetLogRelay.Install();
         IPAddress ip = IPAddress.Parse(_address);
         IPAddress ip6 = ip.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
-        if (!_manager.Start(ip, ip6, _port))
+        if (!_socket.Manager.Start(ip, ip6, _port))
         {
-            _manager.Stop(false);
+            _socket.Manager.Stop(false);
             throw new ListenException("the game port", _address, _port, ListenException.Probe(ip, _port, SocketType.Dgram, ProtocolType.Udp) ?? ListenFailure.Refused);
         }
     }
 
     public void Stop()
     {
-        _manager.Stop(true);
+        _socket.Manager.Stop(true);
         _peers.Clear();
     }
 
-    public void Poll() => _manager.PollEvents();
+    public void Poll() => _socket.Poll();
 
     public void Send(int connectionId, ReadOnlySpan<byte> frame)
     {
         if (_peers.TryGetValue(connectionId, out LiteNetPeer? peer))
         {
-            peer.Send(frame, DeliveryMethod.ReliableOrdered);
-            _pendingSend = true;
+            _socket.Send(peer, frame, DeliveryMethod.ReliableOrdered);
         }
     }
 
@@ -108,8 +99,7 @@ public sealed class LiteNetServerTransport : IServerTransport
     {
         if (_peers.TryGetValue(connectionId, out LiteNetPeer? peer))
         {
-            peer.Send(frame, DeliveryMethod.Unreliable);
-            _pendingSend = true;
+            _socket.Send(peer, frame, DeliveryMethod.Unreliable);
         }
     }
 
@@ -124,19 +114,12 @@ public sealed class LiteNetServerTransport : IServerTransport
         if (_peers.Remove(connectionId, out LiteNetPeer? peer))
         {
             byte[] data = System.Text.Encoding.UTF8.GetBytes(reason);
-            _manager.DisconnectPeer(peer, data.Length <= 200 ? data : data[..200]);
+            _socket.Manager.DisconnectPeer(peer, data.Length <= 200 ? data : data[..200]);
             Disconnected?.Invoke(connectionId);
         }
     }
 
-    public void Flush()
-    {
-        if (_pendingSend)
-        {
-            _pendingSend = false;
-            _manager.TriggerUpdate();
-        }
-    }
+    public void Flush() => _socket.Flush();
 
     public void Disconnect(int connectionId)
     {
@@ -152,7 +135,7 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     private void OnConnectionRequest(LiteConnectionRequest request)
     {
-        if (_manager.ConnectedPeersCount >= _maxConnections)
+        if (_socket.Manager.ConnectedPeersCount >= _maxConnections)
         {
             request.Reject();
             return;

@@ -20,7 +20,7 @@ public partial class Monster
     public override void SerializeReplicatedFields(NetworkWriter writer, bool initialState)
     {
         base.SerializeReplicatedFields(writer, initialState);
-        ulong mask = initialState ? ulong.MaxValue : syncVarDirtyBits;
+        ulong mask = initialState ? ulong.MaxValue : SyncVarDirtyBits;
         if (!initialState)
         {
             writer.WriteULong(mask);

@@ -149,7 +149,7 @@ public partial class Monster : Entity
         mana = manaMax;
         healthMaxCache = healthMax;
         AddLevelLoot();
-        double now = NetworkTime.time;
+        double now = NetworkTime.Time;
         foreach (string skillName in skillTemplates)
         {
             skills.Add(new Skill(ScriptableSkill.Find(skillName), now));
@@ -171,7 +171,7 @@ public partial class Monster : Entity
     protected override void Update()
     {
         base.Update();
-        if (!isServer)
+        if (!IsServer)
         {
             return;
         }
@@ -224,11 +224,11 @@ public partial class Monster : Entity
 
     public bool EventDied() => health == 0;
 
-    public bool EventStunned() => NetworkTime.time <= stunTimeEnd;
+    public bool EventStunned() => NetworkTime.Time <= stunTimeEnd;
 
-    public bool EventDeathTimeElapsed() => state == DEAD && NetworkTime.time >= deathTimeEnd;
+    public bool EventDeathTimeElapsed() => state == DEAD && NetworkTime.Time >= deathTimeEnd;
 
-    public bool EventRespawnTimeElapsed() => state == DEAD && respawn && NetworkTime.time >= respawnTimeEnd;
+    public bool EventRespawnTimeElapsed() => state == DEAD && respawn && NetworkTime.Time >= respawnTimeEnd;
 
     public bool EventTargetDisappeared() => target == null;
 
@@ -246,7 +246,7 @@ public partial class Monster : Entity
 
     public bool EventSkillRequest() => HasCurrentSkill();
 
-    public bool EventSkillFinished() => HasCurrentSkill() && skills[currentSkill].CastTimeRemaining(NetworkTime.time) == 0f;
+    public bool EventSkillFinished() => HasCurrentSkill() && skills[currentSkill].CastTimeRemaining(NetworkTime.Time) == 0f;
 
     public bool EventMoveEnd() => state == MOVING && !IsMoving();
 
@@ -437,7 +437,7 @@ public partial class Monster : Entity
             if (isGuard && VillageUnderAttack?.Invoke() == true)
             {
                 // A guard waits out the village attack in steps of its respawn time.
-                respawnTimeEnd = NetworkTime.time + respawnTime;
+                respawnTimeEnd = NetworkTime.Time + respawnTime;
                 return DEAD;
             }
             Respawn();
@@ -499,7 +499,7 @@ public partial class Monster : Entity
     private string DieOfSafeZone()
     {
         base.OnDeath();
-        respawnTimeEnd = NetworkTime.time + respawnTime;
+        respawnTimeEnd = NetworkTime.Time + respawnTime;
         return DEAD;
     }
 
@@ -532,7 +532,7 @@ public partial class Monster : Entity
             return;
         }
         base.OnDeath();
-        double now = NetworkTime.time;
+        double now = NetworkTime.Time;
         deathTimeEnd = now + deathTime;
         respawnTimeEnd = now + respawnTime;
         RollLoot(Scene.Random);
@@ -602,7 +602,7 @@ public partial class Monster : Entity
     /// </summary>
     public override void OnAggro(Entity entity)
     {
-        if (!NetworkServer.active)
+        if (!NetworkServer.Active)
         {
             Log.Warning("[Server] function 'void Monster::OnAggro(Entity)' called when server was not active");
             return;
@@ -694,7 +694,7 @@ public partial class Monster : Entity
         }
         controller.SetBool("MOVING", state == MOVING && !still);
         controller.SetBool("CASTING", state == CASTING);
-        double now = NetworkTime.time;
+        double now = NetworkTime.Time;
         for (int i = 0; i < skills.Count; i++)
         {
             Skill skill = skills[i];

@@ -85,7 +85,7 @@ public sealed class Chest : WorldObject, Skills.IChestOpenedByCast
             return;
         }
         base.OnDeath();
-        double now = NetworkTime.time;
+        double now = NetworkTime.Time;
         deathTimeEnd = now + deathTime;
         respawnTimeEnd = now + deathTime + respawnTime;
         RollLoot(Scene.Random);

@@ -61,13 +61,13 @@ public sealed partial class Interactable : WorldObject
                     : 1;
                 if (amount > 0)
                 {
-                    drop(this, new Item(item), amount, WorldDrops.LandingPoint(position, Scene.Random.InsideUnitCircle), player.netId);
+                    drop(this, new Item(item), amount, WorldDrops.LandingPoint(position, Scene.Random.InsideUnitCircle), player.NetId);
                 }
             }
         }
         if (ScriptableSkill.Find(swordOfLegacyDamage) is BuffSkill buff)
         {
-            player.AddOrRefreshBuff(new Buff(netId, buff, 1, NetworkTime.time));
+            player.AddOrRefreshBuff(new Buff(NetId, buff, 1, NetworkTime.Time));
         }
     }
 

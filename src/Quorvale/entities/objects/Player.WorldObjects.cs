@@ -49,7 +49,7 @@ public sealed partial class Player
     /// </summary>
     public void OpenChest(Chest? chest, bool byCast = false)
     {
-        if (!isServer || chest == null || chest.needCast && !byCast || !CanOpenChest(chest))
+        if (!IsServer || chest == null || chest.needCast && !byCast || !CanOpenChest(chest))
         {
             return;
         }
@@ -57,7 +57,7 @@ public sealed partial class Player
         {
             Chest.QuestsOnChestPvp?.Invoke(this);
         }
-        chest.killerNetID = netId;
+        chest.killerNetID = NetId;
         chest.health = 0;
     }
 
@@ -77,7 +77,7 @@ public sealed partial class Player
             return;
         }
         int index = GetSkillIndexByName(OpenChestSkill);
-        if (index < 0 || skills[index].level < 1 || !skills[index].IsReady(NetworkTime.time))
+        if (index < 0 || skills[index].level < 1 || !skills[index].IsReady(NetworkTime.Time))
         {
             return;
         }

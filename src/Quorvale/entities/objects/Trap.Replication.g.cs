@@ -27,7 +27,7 @@ public partial class Trap
     public override void SerializeReplicatedFields(NetworkWriter writer, bool initialState)
     {
         base.SerializeReplicatedFields(writer, initialState);
-        ulong mask = initialState ? ulong.MaxValue : syncVarDirtyBits;
+        ulong mask = initialState ? ulong.MaxValue : SyncVarDirtyBits;
         if (!initialState)
         {
             writer.WriteULong(mask);

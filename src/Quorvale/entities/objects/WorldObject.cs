@@ -87,7 +87,7 @@ public abstract class WorldObject : Entity
         base.OnStartServer();
         health = healthMax;
         mana = manaMax;
-        double now = NetworkTime.time;
+        double now = NetworkTime.Time;
         foreach (string skillName in skillTemplates)
         {
             skills.Add(new Skill(ScriptableSkill.Find(skillName), now));
@@ -137,11 +137,11 @@ public abstract class WorldObject : Entity
 
     public bool EventDied() => health == 0;
 
-    public bool EventStunned() => NetworkTime.time <= stunTimeEnd;
+    public bool EventStunned() => NetworkTime.Time <= stunTimeEnd;
 
-    public bool EventDeathTimeElapsed() => state == DEAD && NetworkTime.time >= deathTimeEnd;
+    public bool EventDeathTimeElapsed() => state == DEAD && NetworkTime.Time >= deathTimeEnd;
 
-    public bool EventRespawnTimeElapsed() => state == DEAD && respawn && NetworkTime.time >= respawnTimeEnd;
+    public bool EventRespawnTimeElapsed() => state == DEAD && respawn && NetworkTime.Time >= respawnTimeEnd;
 
     public bool EventTargetDisappeared() => target == null;
 
@@ -159,7 +159,7 @@ public abstract class WorldObject : Entity
 
     public bool EventSkillRequest() => HasCurrentSkill();
 
-    public bool EventSkillFinished() => HasCurrentSkill() && skills[currentSkill].CastTimeRemaining(NetworkTime.time) == 0f;
+    public bool EventSkillFinished() => HasCurrentSkill() && skills[currentSkill].CastTimeRemaining(NetworkTime.Time) == 0f;
 
     public bool EventMoveEnd() => state == MOVING && !IsMoving();
 
@@ -391,7 +391,7 @@ public abstract class WorldObject : Entity
     private string DieOfSafeZone()
     {
         base.OnDeath();
-        respawnTimeEnd = NetworkTime.time + respawnTime;
+        respawnTimeEnd = NetworkTime.Time + respawnTime;
         return DEAD;
     }
 

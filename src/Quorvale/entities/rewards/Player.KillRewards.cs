@@ -99,7 +99,7 @@ public sealed partial class Player
             long p = monster.rewardExperience > 0 ? KillRewards.PetReward : 0;
             long amount = (long)(p * (1f + BuffSum(static b => b.bonusPetXP)));
             grows.GainExperience(amount);
-            pet.TargetOnDamageReceived(connectionToClient, ClampToInt(amount), DamageType.Experience);
+            pet.TargetOnDamageReceived(ConnectionToClient, ClampToInt(amount), DamageType.Experience);
         }
         if (KillRewards.QuestsOnKilled is { } quests)
         {
@@ -164,7 +164,7 @@ public sealed partial class Player
         {
             return list;
         }
-        foreach (NetworkConnection connection in Identity.observers)
+        foreach (NetworkConnection connection in Identity.Observers)
         {
             if (connection.Identity?.GameObject.GetComponent<Player>() is { } p && party.Contains(p.name) && !list.Contains(p))
             {
@@ -181,7 +181,7 @@ public sealed partial class Player
 
     // A number shown to the player's own client only.
     private static void ShowReward(Player player, long amount, DamageType type) =>
-        player.TargetOnDamageReceived(player.connectionToClient, ClampToInt(amount), type);
+        player.TargetOnDamageReceived(player.ConnectionToClient, ClampToInt(amount), type);
 
     private static int ClampToInt(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);
 

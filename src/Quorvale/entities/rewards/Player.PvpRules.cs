@@ -108,7 +108,7 @@ public sealed partial class Player
     {
         if (definition.Length > 0 && ScriptableSkill.Find(definition) is BuffSkill buff)
         {
-            AddOrRefreshBuff(new Buff(0, buff, 1, NetworkTime.time));
+            AddOrRefreshBuff(new Buff(0, buff, 1, NetworkTime.Time));
         }
     }
 }

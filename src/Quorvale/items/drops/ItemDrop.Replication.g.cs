@@ -44,7 +44,7 @@ public partial class ItemDrop
 
     public override void SerializeReplicatedFields(NetworkWriter writer, bool initialState)
     {
-        ulong mask = initialState ? ulong.MaxValue : syncVarDirtyBits;
+        ulong mask = initialState ? ulong.MaxValue : SyncVarDirtyBits;
         if (!initialState)
         {
             writer.WriteULong(mask);

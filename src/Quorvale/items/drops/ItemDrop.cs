@@ -141,9 +141,9 @@ public sealed partial class ItemDrop : NetComponent
     protected override void Update()
     {
         Fly(Time.DeltaTime);
-        if (isClient && itemSprite != null)
+        if (IsClient && itemSprite != null)
         {
-            uint local = Player.localPlayer is { } me ? me.netId : 0;
+            uint local = Player.localPlayer is { } me ? me.NetId : 0;
             bool faded = local != 0 && !IsFreeFor(local);
             itemSprite.Color = faded ? new Rgba(255, 255, 255, 128) : Rgba.White;
         }
@@ -179,7 +179,7 @@ public sealed partial class ItemDrop : NetComponent
     public void DecayTick()
     {
         decayTime -= 1f;
-        if (!isServer)
+        if (!IsServer)
         {
             return;
         }

@@ -63,7 +63,7 @@ public sealed partial class Player
         bool reserved = slot.item.linked != 0 || !data.tradable;
         ItemDrop drop = ItemDrops.Create(Scene, template, data, slot.item, slot.amount, position, landing);
         drop.onlyToOwner = reserved;
-        drop.playerAttribution = reserved || m_AdminLevel > 1 ? netId : 0;
+        drop.playerAttribution = reserved || m_AdminLevel > 1 ? NetId : 0;
         slot.amount = 0;
         list[index] = slot;
         ItemDrops.Publish(drop);
@@ -100,8 +100,8 @@ public sealed partial class Player
     /// </summary>
     public bool ItemPickup(ItemDrop drop)
     {
-        if (!isServer || !drop.IsPresent || !drop.isServer || drop.Scene != Scene || health <= 0
-            || state is not (IDLE or MOVING) || !drop.IsNotMoving() || !drop.IsFreeFor(netId)
+        if (!IsServer || !drop.IsPresent || !drop.IsServer || drop.Scene != Scene || health <= 0
+            || state is not (IDLE or MOVING) || !drop.IsNotMoving() || !drop.IsFreeFor(NetId)
             || drop.data == null || drop.amount <= 0 || !WithinPickupReach(drop))
         {
             return false;
@@ -174,7 +174,7 @@ public sealed partial class Player
                 nearest = drop;
             }
         }
-        if (nearest != null && nearest.IsNotMoving() && nearest.IsFreeFor(netId))
+        if (nearest != null && nearest.IsNotMoving() && nearest.IsFreeFor(NetId))
         {
             SetTargetItem(nearest);
         }
@@ -186,7 +186,7 @@ public sealed partial class Player
     /// </summary>
     public static void SetTargetItem(ItemDrop drop)
     {
-        if (localPlayer is not { } me || !drop.IsFreeFor(me.netId) || me.state is not (IDLE or MOVING))
+        if (localPlayer is not { } me || !drop.IsFreeFor(me.NetId) || me.state is not (IDLE or MOVING))
         {
             return;
         }

@@ -211,7 +211,7 @@ public sealed partial class Player
     /// <summary>Dyes a worn slot (alpha ignored); only on the server. The slot is emptied and refilled so the change reaches every client.</summary>
     public void DyeItemIndex(int index, Color colour)
     {
-        if (!isServer || index < 0 || index >= equipment.Count)
+        if (!IsServer || index < 0 || index >= equipment.Count)
         {
             return;
         }

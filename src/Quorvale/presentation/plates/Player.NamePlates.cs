@@ -51,7 +51,7 @@ public sealed partial class Player
         }
         if (levelUpOverlay != null)
         {
-            bool show = NetworkTime.time < LastLevelUp + 3.0;
+            bool show = NetworkTime.Time < LastLevelUp + 3.0;
             if (levelUpOverlay.Enabled != show)
             {
                 levelUpOverlay.Enabled = show;
@@ -103,9 +103,9 @@ public sealed partial class Player
             IsMurderer = IsMurderer(),
             IsLocalPlayer = isLocal,
             LocalInFootballMatch = local.inFootball && NetworkManagerKel.footballManager != null,
-            SameFootballTeam = NetworkManagerKel.footballManager is { } football && football.SameTeam(netId, local.netId),
+            SameFootballTeam = NetworkManagerKel.footballManager is { } football && football.SameTeam(NetId, local.NetId),
             LocalInCtfMatch = local.inCTF && NetworkManagerKel.ctfManager != null,
-            SameCtfTeam = NetworkManagerKel.ctfManager is { } ctf && ctf.SameTeam(netId, local.netId),
+            SameCtfTeam = NetworkManagerKel.ctfManager is { } ctf && ctf.SameTeam(NetId, local.NetId),
             Grade = m_Grade,
             GuildName = guildName,
             LocalGuildName = local.guildName,

@@ -21,7 +21,7 @@ public sealed partial class BuffSkillEffect : SkillEffect
             int i = carrier.GetBuffIndexByName(buffName ?? "");
             if (i != -1)
             {
-                float remaining = carrier.buffs[i].BuffTimeRemaining(NetworkTime.time);
+                float remaining = carrier.buffs[i].BuffTimeRemaining(NetworkTime.Time);
                 if (remaining <= lastRemainingTime)
                 {
                     MoveTo(CentreOf(carrier));
@@ -30,7 +30,7 @@ public sealed partial class BuffSkillEffect : SkillEffect
                 }
             }
         }
-        if (isServer)
+        if (IsServer)
         {
             DestroyForEverybody();
         }

@@ -52,7 +52,7 @@ public sealed class GroundDamageSkillEffect : SkillEffect
         {
             MoveTo(CentreOf(followed));
         }
-        if (isServer && Time.Time > endTime)
+        if (IsServer && Time.Time > endTime)
         {
             DestroyForEverybody();
         }

@@ -20,12 +20,12 @@ public sealed class OneTimeTargetSkillEffect : SkillEffect
         {
             MoveTo(CentreOf(followed));
         }
-        else if (isServer)
+        else if (IsServer)
         {
             DestroyForEverybody();
             return;
         }
-        if (isServer && Time.Time > endTime)
+        if (IsServer && Time.Time > endTime)
         {
             DestroyForEverybody();
         }

@@ -45,7 +45,7 @@ public sealed class ProjectileSkillEffect : SkillEffect
         Entity? from = caster;
         if (to == null || from == null)
         {
-            if (isServer)
+            if (IsServer)
             {
                 DestroyForEverybody();
             }
@@ -54,7 +54,7 @@ public sealed class ProjectileSkillEffect : SkillEffect
         Vector2 goal = CentreOf(to);
         Vector2 next = MoveTowards(Transform.Position2D, goal, speed * Time.FixedDeltaTime);
         Transform.Position = new Vector3(next, 0f);
-        if (isServer && next == goal)
+        if (IsServer && next == goal)
         {
             if (to.health > 0)
             {
@@ -66,7 +66,7 @@ public sealed class ProjectileSkillEffect : SkillEffect
 
     protected override void Update()
     {
-        if (isServer && !IsHostObjectShown() || target is not { } to)
+        if (IsServer && !IsHostObjectShown() || target is not { } to)
         {
             return;
         }

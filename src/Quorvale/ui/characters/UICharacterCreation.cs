@@ -141,7 +141,7 @@ public sealed class UICharacterCreation : UiComponent
 
     private void OnCreate()
     {
-        manager?.client?.Send(new CharacterCreateMsg
+        manager?.Client?.Send(new CharacterCreateMsg
         {
             name = nameInput?.Text ?? "",
             classIndex = m_IndexClass,

@@ -126,11 +126,11 @@ public sealed class UICharacterSelection : UiComponent
 
     private void OnStart()
     {
-        if (manager?.client is not { } client || manager.selection == -1)
+        if (manager?.Client is not { } client || manager.selection == -1)
         {
             return;
         }
-        if (!client.ready)
+        if (!client.IsReady)
         {
             client.Ready();
         }
@@ -140,7 +140,7 @@ public sealed class UICharacterSelection : UiComponent
     // Sends the selection, drops the previews (destroyed at the end of the frame) and waits.
     private void RequestSelection()
     {
-        manager!.client?.Send(new CharacterSelectMsg { index = manager.selection });
+        manager!.Client?.Send(new CharacterSelectMsg { index = manager.selection });
         manager.ClearPreviews();
         WaitForConnection = true;
         panel?.SetActive(false);
@@ -159,7 +159,7 @@ public sealed class UICharacterSelection : UiComponent
         NetworkManagerKel m = manager;
         // Names come from the network: shown as text, never as markup.
         uiConfirmation?.Show("Do you really want \nto delete <b>" + UiRichText.Escape(name) + "</b>?",
-            () => m.client?.Send(new CharacterDeleteMsg { index = remembered }));
+            () => m.Client?.Send(new CharacterDeleteMsg { index = remembered }));
     }
 
     private void UpdateMarkers()

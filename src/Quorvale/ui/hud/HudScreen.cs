@@ -356,14 +356,14 @@ public static class HudScreen
         for (int i = 0; i < labels.Length; i++)
         {
             buttons[i] = UiKit.Button(panel, labels[i], 0, i * 13, 48, 12, theme);
-            // "<label>Shortcut"; the pet inventory's is named apart from the pet shortcut of the item bar.
-            buttons[i].Node.Name = (labels[i] == "Pet" ? "PetInventory" : labels[i]) + "Shortcut";
+            // "Shortcut<label>": apart from the item bar's own shortcuts ("PetShortcut"), and what other windows' tests click.
+            buttons[i].Node.Name = "Shortcut" + labels[i];
         }
         UiButton quit = UiKit.Button(panel, "Quit", 0, labels.Length * 13, 48, 12, theme);
-        quit.Node.Name = "QuitShortcut";
+        quit.Node.Name = "ShortcutQuit";
         UIShowToolTip quitTip = quit.Node.AddComponent(new UIShowToolTip { tooltipTemplate = tooltip });
         UiButton trainingButton = UiKit.Button(panel, "Train", 0, (labels.Length + 1) * 13, 48, 12, theme);
-        trainingButton.Node.Name = "TrainingShortcut";
+        trainingButton.Node.Name = "ShortcutTrain";
         trainingButton.OnClick.AddAuthoredListener(training.Show);
         var shortcuts = new UIShortcuts
         {

@@ -23,6 +23,6 @@ public sealed class UIBuffs : UiComponent
             return;
         }
         panel.SetActive(true);
-        UIBuffSlot.ShowAll(panel, slotTemplate, player.buffs, NetworkTime.time, countDown: false);
+        UIBuffSlot.ShowAll(panel, slotTemplate, player.buffs, NetworkTime.Time, countDown: false);
     }
 }

@@ -37,7 +37,7 @@ public sealed class UIBuffsWorld : Component
             oldBuffNb = n;
             Balance(n);
         }
-        double now = NetworkTime.time;
+        double now = NetworkTime.Time;
         for (int i = 0; i < n && i < _rows.Count && i < entity.buffs.Count; i++)
         {
             Buff buff = entity.buffs[i];

@@ -27,7 +27,7 @@ public sealed class UICastBar : UiComponent
         panel?.SetActive(true);
         Quorvale.Skills.Skill skill = player.skills[player.currentSkill];
         float castTime = skill.castTime;
-        float remaining = skill.CastTimeRemaining(NetworkTime.time);
+        float remaining = skill.CastTimeRemaining(NetworkTime.Time);
         if (slider != null)
         {
             slider.Value = castTime > 0 ? (castTime - remaining) / castTime : 1f;

@@ -18,7 +18,7 @@ public sealed class UILatency : UiComponent
         m_DeltaTime = UIFps.Smooth(m_DeltaTime, Root.DeltaTime);
         if (latencyText != null)
         {
-            latencyText.Value = HudText.Latency(Milliseconds(NetworkTime.rtt), UIFps.FramesPerSecond(m_DeltaTime));
+            latencyText.Value = HudText.Latency(Milliseconds(NetworkTime.Rtt), UIFps.FramesPerSecond(m_DeltaTime));
         }
     }
 }

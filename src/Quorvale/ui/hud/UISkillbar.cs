@@ -203,7 +203,7 @@ public sealed class UISkillbar : UiComponent
         {
             slot.level.Value = HudText.Of(skill.level);
         }
-        slot.ShowCooldown(skill.CooldownRemaining(NetworkTime.time), skill.cooldown);
+        slot.ShowCooldown(skill.CooldownRemaining(NetworkTime.Time), skill.cooldown);
         slot.amountOverlay?.SetActive(false);
     }
 

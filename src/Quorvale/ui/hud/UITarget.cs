@@ -49,9 +49,9 @@ public sealed class UITarget : UiComponent
         }
         if (buffsPanel != null)
         {
-            UIBuffSlot.ShowAll(buffsPanel, buffSlotTemplate, entity.buffs, NetworkTime.time, countDown: true);
+            UIBuffSlot.ShowAll(buffsPanel, buffSlotTemplate, entity.buffs, NetworkTime.Time, countDown: true);
         }
-        TargetButtonState s = TargetButtons.For(player, entity, NetworkTime.time, d);
+        TargetButtonState s = TargetButtons.For(player, entity, NetworkTime.Time, d);
         Bind(tradeButton, s.TradeShown, s.TradeEnabled, _trade ??= Trade);
         Bind(guildInviteButton, s.GuildShown, s.GuildEnabled, _guild ??= GuildInvite);
         Bind(partyInviteButton, s.PartyShown, s.PartyEnabled, _party ??= PartyInvite);

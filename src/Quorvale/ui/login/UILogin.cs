@@ -286,7 +286,7 @@ public sealed class UILogin : UiComponent
             _attemptFailed = false;
             return;
         }
-        bool running = manager?.client is { IsActive: true };
+        bool running = manager?.Client is { IsActive: true };
         if (state == NetworkState.Handshake && running)
         {
             SetStatus(HandshakeText);
@@ -301,7 +301,7 @@ public sealed class UILogin : UiComponent
         }
         if (_attempting && !_reachedServer && manager is { serverReached: false })
         {
-            SetStatus(CouldNotConnectText(manager.networkAddress, manager.networkPort));
+            SetStatus(CouldNotConnectText(manager.NetworkAddress, manager.NetworkPort));
             _attemptFailed = true;
         }
         else if (statusText?.Value is ConnectingText or HandshakeText)
@@ -562,7 +562,7 @@ public sealed class UILogin : UiComponent
     // ----- helpers -----
 
     private bool NetworkingActive() =>
-        manager != null && (manager.server is { IsActive: true } || manager.client is { IsActive: true });
+        manager != null && (manager.Server is { IsActive: true } || manager.Client is { IsActive: true });
 
     private void StartClient()
     {
@@ -577,15 +577,15 @@ public sealed class UILogin : UiComponent
         // An attempt has begun when a client runs now (a host whose port could not open has none).
         _attemptFailed = false;
         _reachedServer = false;
-        _attempting = manager?.client is { IsActive: true };
+        _attempting = manager?.Client is { IsActive: true };
     }
 
     private void SetAddress(string ip)
     {
         if (manager != null)
         {
-            manager.networkAddress = ip;
-            manager.settings.Address = ip;
+            manager.NetworkAddress = ip;
+            manager.Settings.Address = ip;
         }
     }
 

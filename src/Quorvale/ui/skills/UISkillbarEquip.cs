@@ -118,7 +118,7 @@ public sealed class UISkillbarEquip : UiComponent
             {
                 slot.level.Value = HudText.Of(skill.level);
             }
-            slot.ShowCooldown(skill.CooldownRemaining(NetworkTime.time), skill.cooldown, overlay: skill.level > 0);
+            slot.ShowCooldown(skill.CooldownRemaining(NetworkTime.Time), skill.cooldown, overlay: skill.level > 0);
             slot.amountOverlay?.SetActive(false);
         }
     }

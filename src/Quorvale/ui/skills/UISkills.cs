@@ -53,7 +53,7 @@ public sealed class UISkills : UiComponent
             _use.Add(() => Player.localPlayer?.TryUseSkill(i, false));
             _upgrade.Add(() => Player.localPlayer?.CmdUpgradeSkill(i));
         }
-        double now = NetworkTime.time;
+        double now = NetworkTime.Time;
         for (int i = 0; i < count && i < content.ChildCount; i++)
         {
             UiNode row = content.GetChild(i);

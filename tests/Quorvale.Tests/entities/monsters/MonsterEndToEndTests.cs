@@ -67,7 +67,7 @@ public sealed class MonsterEndToEndTests : IDisposable
                 continue;
             }
             // A copy leaves and comes back as a new object when it leaves a client's sight: look it up each time.
-            uint id = nearest.netId;
+            uint id = nearest.NetId;
             Monster? Slime(LobbyClient c) => c.Client.Find(id)?.GameObject.GetComponent<Monster>();
             me.CmdSetTarget(nearest.Identity);
             // Fight: stand next to it (it wanders) and swing until it falls.
@@ -81,7 +81,7 @@ public sealed class MonsterEndToEndTests : IDisposable
                     return lost.Elapsed.TotalSeconds > 2;
                 }
                 lost.Reset();
-                if (s.health > 0 && me.state == Entity.IDLE && me.skills.Count > 0 && me.skills[0].IsReady(NetworkTime.time))
+                if (s.health > 0 && me.state == Entity.IDLE && me.skills.Count > 0 && me.skills[0].IsReady(NetworkTime.Time))
                 {
                     Vector2 at = s.position + new Vector2(0.6f, 0);
                     hunter.Send(new TestAdminMsg { gold = me.gold, x = at.X, y = at.Y });
@@ -122,7 +122,7 @@ public sealed class MonsterEndToEndTests : IDisposable
         _output.WriteLine($"{kills} kills, {goldTaken} gold, level {me.level}, experience {me.experience}");
         Assert.True(me.level > startLevel, $"no level gained after {kills} kills: " + server.Output);
         Assert.True(goldTaken > 0 && itemTaken, $"gold {goldTaken}, item {itemTaken} after {kills} kills");
-        Assert.Equal(me.level, Assert.Single(watcher.Client.Spawned.Values, i => i.netId == me.netId).GameObject.GetComponent<Player>()!.level);
+        Assert.Equal(me.level, Assert.Single(watcher.Client.Spawned.Values, i => i.NetId == me.NetId).GameObject.GetComponent<Player>()!.level);
         Assert.DoesNotContain("error", server.Output, StringComparison.OrdinalIgnoreCase);
     }
 

@@ -328,7 +328,7 @@ public sealed class MonsterMachineTests : IDisposable
         using var w = new MonsterWorld([slow]);
         Monster m = w.Spawn(before: x => x.followDistance = 5f);
         Player giver = w.Player(at: new Vector2(giverX, 0));
-        m.buffs.Add(new Buff(giver.netId, slow, 1, w.Now));
+        m.buffs.Add(new Buff(giver.NetId, slow, 1, w.Now));
         w.Frame();
         Assert.Equal(stays, m.GetBuffIndexByName("Slow") != -1);
     }

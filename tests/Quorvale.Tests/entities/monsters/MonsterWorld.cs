@@ -32,7 +32,7 @@ internal sealed class MonsterWorld : IDisposable
 
     public ScriptedRandom Random => World.Random;
 
-    public double Now => Platform.Networking.NetworkTime.time;
+    public double Now => Platform.Networking.NetworkTime.Time;
 
     /// <summary>A spawned monster (simulated although nobody observes it) with the given skills and settings.</summary>
     public Monster Spawn(Vector2 at = default, Action<Monster>? before = null, params string[] skills)

@@ -33,7 +33,7 @@ public sealed class ChestRefusalTests : IDisposable
         _w.Server.Spawn(obj);
         _w.Step(6);
         // Authored fields come from the template on both sides; here the fixture sets them on both.
-        Chest copy = _w.Client.Find(chest.netId)!.GameObject.GetComponent<Chest>()!;
+        Chest copy = _w.Client.Find(chest.NetId)!.GameObject.GetComponent<Chest>()!;
         rule(copy);
         return (chest, copy);
     }

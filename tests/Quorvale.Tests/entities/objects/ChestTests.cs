@@ -23,7 +23,7 @@ public sealed class ChestTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     private static void Open(Player p, Entity chest) =>
-        CommandBodies.Run(p, "void Player::CmdChestOpen(NetworkIdentity)", w => w.WriteNetId(chest.netId));
+        CommandBodies.Run(p, "void Player::CmdChestOpen(NetworkIdentity)", w => w.WriteNetId(chest.NetId));
 
     private Chest Loaded(Action<Chest>? more = null, string? name = null) => _w.Spawn<Chest>(before: c =>
     {
@@ -42,14 +42,14 @@ public sealed class ChestTests : IDisposable
         _w.Random.Push(0.5f, 0.2f); // first row in (0.5 ≤ 0.5), second out (0.2 > 0.1)
         Open(p, c);
         Assert.Equal(0, c.health);
-        Assert.Equal(p.netId, c.killerNetID);
+        Assert.Equal(p.NetId, c.killerNetID);
         _w.Frame();
 
         Assert.Equal(Entity.DEAD, c.state);
         Assert.Equal(4, c.gold); // the scripted integer draw is the lower bound
         Assert.Equal(["Gem", "Gold"], c.inventory.Select(s => s.item.name));
         Assert.Equal([("Gem", 1), ("Gold", 4)], _w.Drops.Select(d => (d.Item, d.Amount)));
-        Assert.All(_w.Drops, d => Assert.Equal(p.netId, d.ReservedFor));
+        Assert.All(_w.Drops, d => Assert.Equal(p.NetId, d.ReservedFor));
         Assert.All(_w.Drops, d => Assert.Equal(new Vector2(0, -1), d.Landing)); // exactly 1 unit away
         Assert.Equal(_w.Now + 30, c.deathTimeEnd, 2);
         Assert.Equal(_w.Now + 40, c.respawnTimeEnd, 2);
@@ -79,8 +79,8 @@ public sealed class ChestTests : IDisposable
         _w.Frame();
         List<ItemDrop> drops = _w.World.Scene.FindObjectsOfType<ItemDrop>();
         Assert.Equal([("Gem", 1), ("Gold", 4)], drops.Select(d => (d.name, d.amount)).OrderBy(d => d.Item1));
-        Assert.All(drops, d => Assert.Equal(p.netId, d.playerAttribution));
-        Assert.All(drops, d => Assert.True(d.isServer && d.netId != 0));
+        Assert.All(drops, d => Assert.Equal(p.NetId, d.playerAttribution));
+        Assert.All(drops, d => Assert.True(d.IsServer && d.NetId != 0));
         Assert.Empty(_w.Drops);
     }
 
@@ -174,7 +174,7 @@ public sealed class ChestTests : IDisposable
         }
         Open(p, c);
         Assert.Equal(opens, c.health == 0);
-        Assert.Equal(opens ? p.netId : 0u, c.killerNetID);
+        Assert.Equal(opens ? p.NetId : 0u, c.killerNetID);
     }
 
     [Fact]
@@ -187,7 +187,7 @@ public sealed class ChestTests : IDisposable
         _w.Frame();
         int drops = _w.Drops.Count;
         Open(other, c);
-        Assert.Equal(p.netId, c.killerNetID);
+        Assert.Equal(p.NetId, c.killerNetID);
         Open(p, other);
         CommandBodies.Run(p, "void Player::CmdChestOpen(NetworkIdentity)", w => w.WriteNetId(987_654u));
         _w.Frame();
@@ -256,10 +256,10 @@ public sealed class ChestTests : IDisposable
         Assert.Equal(Entity.CASTING, p.state);
         _w.Step(1.2);
         Assert.Equal(0, c.health);
-        Assert.Equal(p.netId, c.killerNetID);
+        Assert.Equal(p.NetId, c.killerNetID);
         _w.Frame();
         Assert.Equal(Entity.DEAD, c.state);
-        Assert.All(_w.Drops, d => Assert.Equal(p.netId, d.ReservedFor));
+        Assert.All(_w.Drops, d => Assert.Equal(p.NetId, d.ReservedFor));
     }
 
     [Theory]

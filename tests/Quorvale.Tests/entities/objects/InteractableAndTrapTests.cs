@@ -17,7 +17,7 @@ public sealed class InteractableAndTrapTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     private static void Touch(Player p, Entity shrine) =>
-        CommandBodies.Run(p, "void Player::CmdInteractWithInteractable(NetworkIdentity)", w => w.WriteNetId(shrine.netId));
+        CommandBodies.Run(p, "void Player::CmdInteractWithInteractable(NetworkIdentity)", w => w.WriteNetId(shrine.NetId));
 
     private Interactable Shrine(params (string Item, float Chance)[] rows) => _w.Spawn<Interactable>(before: s =>
     {
@@ -52,7 +52,7 @@ public sealed class InteractableAndTrapTests : IDisposable
         int buff = p.GetBuffIndexByName(ObjectWorld.Blessing.name);
         Assert.True(buff >= 0);
         Assert.Equal(1, p.buffs[buff].level);
-        Assert.Equal(s.netId, p.buffs[buff].giverEntity);
+        Assert.Equal(s.NetId, p.buffs[buff].giverEntity);
 
         _w.Step(1);
         Touch(q, s); // still reacting: ignored, no buff
@@ -85,7 +85,7 @@ public sealed class InteractableAndTrapTests : IDisposable
         else
         {
             ObjectWorld.Thrown d = Assert.Single(_w.Drops);
-            Assert.Equal((dropped, amount, p.netId), (d.Item, d.Amount, d.ReservedFor));
+            Assert.Equal((dropped, amount, p.NetId), (d.Item, d.Amount, d.ReservedFor));
             Assert.Equal(new Vector2(0.6f, 0.8f), d.Landing);
         }
         Assert.True(p.GetBuffIndexByName(ObjectWorld.Blessing.name) >= 0); // the buff either way

@@ -58,7 +58,7 @@ internal sealed class ObjectWorld : IDisposable
 
     public List<Thrown> Drops { get; } = [];
 
-    public double Now => NetworkTime.time;
+    public double Now => NetworkTime.Time;
 
     /// <summary>A spawned object of that kind, set up before its server start; its start step has run.</summary>
     public T Spawn<T>(Vector2 at = default, Action<T>? before = null, string? name = null)

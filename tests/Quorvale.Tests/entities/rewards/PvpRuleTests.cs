@@ -223,8 +223,8 @@ public sealed class PvpRuleTests : IDisposable
     private void Team()
     {
         var football = _w.World.Scene.CreateObject("Football").AddComponent<FootballManager>();
-        football.team1.Add(_a.netId);
-        football.team1.Add(_b.netId);
+        football.team1.Add(_a.NetId);
+        football.team1.Add(_b.NetId);
         NetworkManagerKel.footballManager = football;
     }
 

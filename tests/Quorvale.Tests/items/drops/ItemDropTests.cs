@@ -102,10 +102,10 @@ public sealed class ItemDropTests : IDisposable
         }
         ItemDrop drop = Assert.Single(_w.Drops());
         Assert.Equal(onlyToOwner, drop.onlyToOwner);
-        Assert.Equal(reserved == 1 ? p.netId : 0u, drop.playerAttribution);
+        Assert.Equal(reserved == 1 ? p.NetId : 0u, drop.playerAttribution);
         // With the template's times a liftable reservation lasts until the first decay tick.
         _w.Step(1.05);
-        Assert.Equal(onlyToOwner ? p.netId : 0u, drop.playerAttribution);
+        Assert.Equal(onlyToOwner ? p.NetId : 0u, drop.playerAttribution);
     }
 
     public static TheoryData<string, string, int> RefusedDrops() => new()
@@ -148,7 +148,7 @@ public sealed class ItemDropTests : IDisposable
     {
         Player p = _w.Player();
         ItemSlot pony = DropWorld.Slot(DropWorld.Pony, 1);
-        pony.item.summoned = p.netId; // a live object stands for the ridden mount
+        pony.item.summoned = p.NetId; // a live object stands for the ridden mount
         p.inventory[0] = pony;
         p.CmdDropItemFromInventoryBody(0);
         Assert.Empty(_w.Drops());
@@ -209,10 +209,10 @@ public sealed class ItemDropTests : IDisposable
     {
         Player p = _w.Player();
         ItemDrop drop = _w.Drop(DropWorld.Pebble, 7, new Vector2(0.8f, 0));
-        p.CmdItemPickupBody(drop.netId);
+        p.CmdItemPickupBody(drop.NetId);
         Assert.Equal(7, p.inventory[0].amount);
         Assert.False(drop.IsPresent);
-        p.CmdItemPickupBody(drop.netId);
+        p.CmdItemPickupBody(drop.NetId);
         _w.Frame(2);
         Assert.Equal(7, p.inventory.Sum(s => s.amount));
         Assert.Empty(_w.Drops());
@@ -248,7 +248,7 @@ public sealed class ItemDropTests : IDisposable
                 drop.endingPoint = new Vector2(3f, 0);
                 break;
             case "kept for another":
-                drop.playerAttribution = other.netId;
+                drop.playerAttribution = other.NetId;
                 break;
             case "dead":
                 p.health = 0;
@@ -279,7 +279,7 @@ public sealed class ItemDropTests : IDisposable
     public void A_drop_kept_for_the_player_is_its_to_take()
     {
         Player p = _w.Player();
-        ItemDrop drop = _w.Drop(DropWorld.Token, 2, Vector2.Zero, reservedFor: p.netId);
+        ItemDrop drop = _w.Drop(DropWorld.Token, 2, Vector2.Zero, reservedFor: p.NetId);
         Assert.True(p.ItemPickup(drop));
         Assert.Equal(2, p.inventory[0].amount);
     }
@@ -295,8 +295,8 @@ public sealed class ItemDropTests : IDisposable
             ItemDrop drop = _w.Drop(DropWorld.Pebble, 1, Vector2.Zero);
             // Alternate who asks first: each request runs its body as it arrives.
             (Player first, Player second) = round % 2 == 0 ? (a, b) : (b, a);
-            first.CmdItemPickupBody(drop.netId);
-            second.CmdItemPickupBody(drop.netId);
+            first.CmdItemPickupBody(drop.NetId);
+            second.CmdItemPickupBody(drop.NetId);
             _w.Frame();
             Assert.Empty(_w.Drops());
             taken++;

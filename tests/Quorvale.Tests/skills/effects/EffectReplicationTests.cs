@@ -43,7 +43,7 @@ public sealed class EffectReplicationTests : TestDefinitions
         _ward.GiveTo(carrier, carrier, 1);
         world.Step(EntityWorld.SyncFrames);
         BuffSkillEffect aura = world.Server.Spawned.Values.Select(i => i.GameObject.GetComponent<BuffSkillEffect>()).OfType<BuffSkillEffect>().Single();
-        BuffSkillEffect seen = client.Client.Find(aura.netId)!.GameObject.GetComponent<BuffSkillEffect>()!;
+        BuffSkillEffect seen = client.Client.Find(aura.NetId)!.GameObject.GetComponent<BuffSkillEffect>()!;
         Assert.Equal("Ward", seen.buffName);
         Assert.Same(copy, seen.target);
         Assert.Same(copy, seen.caster);
@@ -53,7 +53,7 @@ public sealed class EffectReplicationTests : TestDefinitions
         Assert.Equal(copy.position, seen.Transform.Position2D);
 
         world.Step(90);
-        Assert.Null(client.Client.Find(aura.netId));
+        Assert.Null(client.Client.Find(aura.NetId));
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public sealed class EffectReplicationTests : TestDefinitions
         shot.speed = 3f;
         SkillEffect.Publish(shot);
         world.Step(1);
-        ProjectileSkillEffect seen = client.Client.Find(shot.netId)!.GameObject.GetComponent<ProjectileSkillEffect>()!;
+        ProjectileSkillEffect seen = client.Client.Find(shot.NetId)!.GameObject.GetComponent<ProjectileSkillEffect>()!;
         float startGap = Vector2.Distance(seen.Transform.Position2D, casterCopy.position);
         Assert.True(startGap < 0.5f, $"the copy started {startGap} from its caster");
         world.Step(30);

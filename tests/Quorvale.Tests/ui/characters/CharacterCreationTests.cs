@@ -132,7 +132,7 @@ public sealed class CharacterCreationTests : IDisposable
         C.cancelButton!.OnClick.Invoke();
         _w.Steps(2);
         Assert.False(C.IsVisible());
-        Assert.Equal(toLogin, _w.Manager.client is not { IsActive: true });
+        Assert.Equal(toLogin, _w.Manager.Client is not { IsActive: true });
         Assert.Equal(toLogin, _w.Screens.Login.panel!.ActiveInHierarchy);
         Assert.Equal(!toLogin, _w.Selection.panel!.ActiveInHierarchy);
         // Going back is the player's choice: no "Disconnected." popup.

@@ -63,9 +63,9 @@ internal sealed class LobbyScreenWorld : IDisposable
         Queue = new MainLoopQueue();
         ClientScene.AddSystem(new MainLoopQueueSystem(Queue));
         Manager = ClientScene.CreateObject("NetworkManager").AddComponent<NetworkManagerKel>();
-        Manager.playerTemplate = "Player";
-        Manager.authenticator = new NetworkAuthenticatorKel { manager = Manager };
-        Manager.templates = TemplateLibrary.LoadFolder(ContentFolder.Locate().PathOf("templates"));
+        Manager.PlayerTemplate = "Player";
+        Manager.Authenticator = new NetworkAuthenticatorKel { manager = Manager };
+        Manager.Templates = TemplateLibrary.LoadFolder(ContentFolder.Locate().PathOf("templates"));
         LobbyStage.Install(ClientScene, Manager, Vector2.Zero);
         Ui = new UiRoot(new NullUiPainter(), Input, new HeadlessScreenHost(1280, 720), Clock);
         Http = new HttpService(handler: listAnswer ?? FakeHttpHandler.Always(HttpStatusCode.OK, """{"server":[{"name":"Local","ip":"127.0.0.1"}]}"""));
@@ -135,11 +135,11 @@ internal sealed class LobbyScreenWorld : IDisposable
     public void Connect()
     {
         Manager.StartClient(new MemoryClientTransport(ServerTransport));
-        for (int i = 0; i < 5 && Manager.client?.ready != true; i++)
+        for (int i = 0; i < 5 && Manager.Client?.IsReady != true; i++)
         {
             Step();
         }
-        Assert.True(Manager.client!.ready);
+        Assert.True(Manager.Client!.IsReady);
     }
 
     /// <summary>One frame of both ends.</summary>

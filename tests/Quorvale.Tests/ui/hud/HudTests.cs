@@ -165,7 +165,7 @@ public sealed class HudTests : IDisposable
         h.StepSeconds(1.0);
         // 10 s cooldown from the cast's end; after another 5.4 s: 4.6 s left shows 5 and a circle of 0.46.
         h.StepSeconds(5.4);
-        float left = h.Me.skills[0].CooldownRemaining(Quorvale.Platform.Networking.NetworkTime.time);
+        float left = h.Me.skills[0].CooldownRemaining(Quorvale.Platform.Networking.NetworkTime.Time);
         Assert.InRange(left, 0.5f, 10f);
         Assert.True(entry2.cooldownOverlay!.ActiveSelf);
         Assert.Equal(((int)Math.Round(left, MidpointRounding.ToEven)).ToString(System.Globalization.CultureInfo.InvariantCulture), entry2.cooldownText!.Value);
@@ -305,14 +305,14 @@ public sealed class HudTests : IDisposable
         Assert.Equal(skipTutorial, Hud.SkipTutorial.panel!.ActiveSelf);
         UiNode root = h.Ui.Root.Node;
         Assert.Equal(daily, Find(root, "DailyRewardButton")!.ActiveSelf);
-        Assert.Equal(training, Find(root, "TrainingShortcut")!.ActiveSelf);
+        Assert.Equal(training, Find(root, "ShortcutTrain")!.ActiveSelf);
     }
 
     [Fact]
     public void Quit_waits_out_the_combat_delay_and_the_shortcuts_open_only_windows_that_exist()
     {
         HudHost h = Host();
-        double now = Quorvale.Platform.Networking.NetworkTime.time;
+        double now = Quorvale.Platform.Networking.NetworkTime.Time;
         h.Me.lastCombatTime = now - Player.combatLogoutDelay + 2.2;
         h.Step(1);
         Assert.StartsWith("(3) Quit", Hud.Shortcuts.quitTooltip!.text);
@@ -372,7 +372,7 @@ public sealed class HudTests : IDisposable
         UIBuffsWorld row = monster.GameObject.Transform.GetChild(monster.GameObject.Transform.ChildCount - 1).GameObject.GetComponent<UIBuffsWorld>()!;
         h.Step(2);
         Assert.False(indicator.m_Panel!.ActiveSelf); // out of combat
-        monster.lastCombatTime = Quorvale.Platform.Networking.NetworkTime.time;
+        monster.lastCombatTime = Quorvale.Platform.Networking.NetworkTime.Time;
         monster.health = monster.healthMax / 2;
         h.Step(2);
         Assert.True(indicator.m_Panel.ActiveSelf);

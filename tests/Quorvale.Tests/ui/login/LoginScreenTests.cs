@@ -78,7 +78,7 @@ public sealed class LoginScreenTests : IDisposable
         World(FakeHttpHandler.Always(HttpStatusCode.OK, TwoServers));
         L.loginButton!.OnClick.Invoke();
         Assert.Equal(1, _w!.ClientStarts);
-        Assert.Equal("10.1.2.3", _w.Manager.networkAddress);
+        Assert.Equal("10.1.2.3", _w.Manager.NetworkAddress);
         Assert.Equal(("", ""), (L.auth!.loginAccount, L.auth.loginTokenId));
         _w.Step();
         // Connected and handshaking: no second start while networking runs.
@@ -137,15 +137,15 @@ public sealed class LoginScreenTests : IDisposable
         });
         Assert.False(L.retryButton!.Node.ActiveSelf);
         L.loginButton!.OnClick.Invoke();
-        _w!.Until(() => _w.Manager.client is not { IsActive: true } && L.statusText!.Value != UILogin.ConnectingText);
+        _w!.Until(() => _w.Manager.Client is not { IsActive: true } && L.statusText!.Value != UILogin.ConnectingText);
         _w.Step();
-        Assert.Equal(UILogin.CouldNotConnectText("10.1.2.3", _w.Manager.networkPort), L.statusText!.Value);
+        Assert.Equal(UILogin.CouldNotConnectText("10.1.2.3", _w.Manager.NetworkPort), L.statusText!.Value);
         Assert.True(L.retryButton.Node.ActiveInHierarchy);
         Assert.True(L.quitButton!.Node.ActiveInHierarchy);
         Assert.True(L.loginButton.Interactable);
         L.retryButton.OnClick.Invoke();
         Assert.Equal(2, starts);
-        Assert.Equal("10.1.2.3", _w.Manager.networkAddress);
+        Assert.Equal("10.1.2.3", _w.Manager.NetworkAddress);
     }
 
     [Theory]
@@ -169,7 +169,7 @@ public sealed class LoginScreenTests : IDisposable
                 c.Disconnect();
             }
         }
-        _w.Until(() => _w.Manager.client is not { IsActive: true });
+        _w.Until(() => _w.Manager.Client is not { IsActive: true });
         _w.Steps(2);
         Assert.True(_w.Screens.Popup.panel!.ActiveSelf);
         // (Here the refusal comes after the login was accepted, so "Disconnected." follows it.)
@@ -216,7 +216,7 @@ public sealed class LoginScreenTests : IDisposable
     {
         World(FakeHttpHandler.Always(HttpStatusCode.OK, TwoServers));
         Assert.Equal(["login"], _w!.Music.Played);
-        GameObject obj = _w.Manager.templates.Instantiate(_w.ClientScene, "Player", System.Numerics.Vector3.Zero);
+        GameObject obj = _w.Manager.Templates.Instantiate(_w.ClientScene, "Player", System.Numerics.Vector3.Zero);
         Player.localPlayer = obj.GetComponent<Player>();
         _w.Steps(3);
         Assert.Equal(["login", "ingame"], _w.Music.Played);
@@ -279,6 +279,6 @@ public sealed class LoginScreenTests : IDisposable
     {
         World(FakeHttpHandler.Always(HttpStatusCode.OK, TwoServers));
         L.OnLogInGuest();
-        Assert.Equal(("127.0.0.1", "guest", 1), (_w!.Manager.networkAddress, L.auth!.loginAccount, _w.ClientStarts));
+        Assert.Equal(("127.0.0.1", "guest", 1), (_w!.Manager.NetworkAddress, L.auth!.loginAccount, _w.ClientStarts));
     }
 }
