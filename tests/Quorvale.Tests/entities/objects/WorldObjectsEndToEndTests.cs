@@ -76,10 +76,10 @@ public sealed class WorldObjectsEndToEndTests : IDisposable
                 sent.Restart();
             }
             return me.state == Entity.CASTING;
-        }), "no opening cast: " + me.state + " skills " + string.Join(",", me.skills.Select(s => s.name + ":" + s.level + ":" + s.IsReady(Platform.Networking.NetworkTime.time))) + " chest " + chest.health + " at " + me.position + " chest at " + chest.position + " server: " + server.Output);
+        }), "no opening cast: " + me.state + " skills " + string.Join(",", me.skills.Select(s => s.name + ":" + s.level + ":" + s.IsReady(Platform.Networking.NetworkTime.Time))) + " chest " + chest.health + " at " + me.position + " chest at " + chest.position + " server: " + server.Output);
         Assert.True(Run(() => chest.state == Entity.DEAD), "the chest did not open: " + server.Output);
         Assert.True(Run(() => Drops(client).Count > 0), "no loot on the ground");
-        Assert.True(Run(() => Drops(client).All(d => d.playerAttribution == me.netId)), "drops not reserved: " + me.netId + " " + string.Join(",", Drops(client).Select(d => d.name + ":" + d.playerAttribution)));
+        Assert.True(Run(() => Drops(client).All(d => d.playerAttribution == me.NetId)), "drops not reserved: " + me.NetId + " " + string.Join(",", Drops(client).Select(d => d.name + ":" + d.playerAttribution)));
 
         // The trap: standing on it is death; the respawn brings the player back.
         Vector2 trapAt = _map.GetObject("npc", "SpikeTrap").Position;
