@@ -79,9 +79,17 @@ internal static class ItemSheet
         {
             Potion(c, tint == 0 ? Palette.Roof : tint, name.StartsWith("Greater", StringComparison.Ordinal) ? 2 : name.StartsWith("Minor", StringComparison.Ordinal) ? 0 : 1);
         }
-        else if (name.Contains("Unbind", StringComparison.Ordinal))
+        else if (kind == "ResetAttributePoint")
+        {
+            Potion(c, tint == 0 ? Palette.Roof : tint, 1);
+        }
+        else if (name.Contains("Unbind", StringComparison.Ordinal) || kind is "WarpItem" or "LaunchSpellItem" or "MonsterScrollItem")
         {
             Scroll(c);
+        }
+        else if (kind is "UpgradeSkillItem" or "ResetSpellsPoints")
+        {
+            Book(c, kind == "ResetSpellsPoints" ? Material.RoofSlate : Material.Robe);
         }
         else if (name.Contains("Diamond", StringComparison.Ordinal))
         {
@@ -289,6 +297,14 @@ internal static class ItemSheet
         int neckTop = (int)(15 - 2 * r) - 3;
         c.Paint(new Shape(Cell, Cell).Rect(7, neckTop, 2, 3), Material.Linen);
         c.Paint(new Shape(Cell, Cell).Rect(6, neckTop - 2, 4, 2), Material.Leather);
+    }
+
+    private static void Book(Canvas c, Material cover)
+    {
+        c.Paint(new Shape(Cell, Cell).Rect(3, 3, 10, 11), cover);
+        c.Paint(new Shape(Cell, Cell).Rect(4, 12, 9, 1), Material.Plaster, rim: false);
+        c.Paint(new Shape(Cell, Cell).Rect(3, 3, 2, 11), Material.Leather, rim: false);
+        c.Paint(new Shape(Cell, Cell).Ellipse(9, 7.5f, 1.5f, 1.5f), Material.GoldTrim, rim: false);
     }
 
     private static void Scroll(Canvas c)

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Quorvale.Entities;
+using Quorvale.Entities.Monsters;
+using Quorvale.Items.Drops;
+using Quorvale.Login;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Maps;
+using Quorvale.Platform.Networking;
+using Quorvale.Platform.Tests;
+using Quorvale.Players;
+using Quorvale.Protocol;
+using Quorvale.Tests.Common;
+using Quorvale.Tests.Login;
+using Xunit.Abstractions;
+
+namespace Quorvale.Tests.Items.Drops;
+
+/// <summary>
+/// Against the real server process: a headless client kills a slime, takes an item of its loot,
+/// throws it to the ground, sees the drop land, picks it up again and drinks a potion.
+/// </summary>
+[Collection(nameof(DefinitionsCollection))]
+public sealed class DropEndToEndTests : IDisposable
+{
+    private readonly LobbyTestFolder _folder = new("quorvale-drops-");
+    private readonly ITestOutputHelper _output;
+    private readonly TileMap _map = TileMapReader.Load(ContentFolder.Locate().PathOf(Path.Combine("maps", "world.tmj")));
+
+    public DropEndToEndTests(ITestOutputHelper output) => _output = output;
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void A_player_kills_a_slime_throws_its_loot_down_picks_it_up_and_drinks_a_potion()
+    {
+        using LobbyServerProcess server = LobbyServerProcess.Start(_folder.Path);
+        using var hunter = new LobbyClient(server.GamePort, server.SignUpAndIn("dropper@example.org"), "dropper@example.org");
+        bool Run(Func<bool> until, double seconds = 10) =>
+            Pump.TryUntil(until, () => hunter.Scene.Tick(), TimeSpan.FromSeconds(seconds));
+
+        Assert.True(hunter.LoggedIn(), server.Output);
+        Assert.True(hunter.SendAndAwaitList(LobbyEndToEndTests.Create("Dropper", 0)), server.Output);
+        hunter.Send(new CharacterSelectMsg { index = 0 });
+        Assert.True(Run(() => hunter.LocalPlayer != null), server.Output);
+        Player me = hunter.LocalPlayer!;
+        Vector2 fields = _map.GetObject("spawner", "slimes_fields").Position;
+        hunter.Send(new TestAdminMsg { gold = 0, x = fields.X, y = fields.Y });
+        Assert.True(Run(() => Slimes(hunter).Count > 0), "no slime came into sight: " + server.Output);
+
+        string? loot = null;
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        while (loot == null && DateTime.UtcNow < deadline)
+        {
+            Monster? nearest = Slimes(hunter).OrderBy(m => Vector2.Distance(m.position, me.position)).FirstOrDefault();
+            if (nearest == null)
+            {
+                Run(() => false, 0.5);
+                continue;
+            }
+            uint id = nearest.NetId;
+            Monster? Slime() => hunter.Client.Find(id)?.GameObject.GetComponent<Monster>();
+            me.CmdSetTarget(nearest.Identity);
+            var lost = new System.Diagnostics.Stopwatch();
+            Run(() =>
+            {
+                if (Slime() is not { } s)
+                {
+                    lost.Start();
+                    return lost.Elapsed.TotalSeconds > 2;
+                }
+                lost.Reset();
+                if (s.health > 0 && me.state == Entity.IDLE && me.skills.Count > 0 && me.skills[0].IsReady(NetworkTime.Time))
+                {
+                    Vector2 at = s.position + new Vector2(0.6f, 0);
+                    hunter.Send(new TestAdminMsg { gold = me.gold, x = at.X, y = at.Y });
+                    me.CmdUseSkill(0, new Vector2(-1, 0));
+                }
+                return s.health == 0;
+            }, 30);
+            if (!Run(() => Slime() is { state: Entity.DEAD }, 3))
+            {
+                continue;
+            }
+            Monster slime = Slime()!;
+            int slot = Enumerable.Range(0, slime.inventory.Count).FirstOrDefault(i => slime.inventory[i].amount > 0, -1);
+            if (slot < 0)
+            {
+                continue;
+            }
+            string item = slime.inventory[slot].item.name;
+            int had = Held(me, item);
+            me.CmdTakeLootItem(slot);
+            if (Run(() => Held(me, item) > had))
+            {
+                loot = item;
+            }
+        }
+        Assert.True(loot != null, "no loot item after two minutes: " + server.Output);
+        _output.WriteLine("took " + loot);
+
+        // Thrown down: the drop flies out, lands, and comes back when asked for.
+        Assert.True(Run(() => me.state == Entity.IDLE), me.state);
+        int index = Enumerable.Range(0, me.inventory.Count).First(i => me.inventory[i].amount > 0 && me.inventory[i].item.name == loot);
+        int amount = me.inventory[index].amount;
+        int held = Held(me, loot);
+        me.CmdDropItemFromInventory(index);
+        ItemDrop? Drop() => hunter.Client.Spawned.Values.Select(i => i.GameObject.GetComponent<ItemDrop>()).FirstOrDefault(d => d != null && d.GameObject.Name == loot);
+        Assert.True(Run(() => Drop() is { } d && d.IsNotMoving() && me.inventory[index].amount == 0), "the drop did not land: " + server.Output);
+        ItemDrop drop = Drop()!;
+        Assert.Equal((amount, 0u), (drop.amount, drop.playerAttribution));
+        Assert.True(me.DistanceTo(drop) <= Player.PickupReach, $"the drop lies {me.DistanceTo(drop)} away");
+        Player.SetTargetItem(drop);
+        Assert.True(Run(() => Drop() == null && Held(me, loot) == held),
+            "the drop was not picked up: " + server.Output);
+
+        // A potion from the starting kit, once the fight has cost some health.
+        int potion = Enumerable.Range(0, me.inventory.Count).First(i => me.inventory[i].amount > 0 && me.inventory[i].item.name == "Minor Health Potion");
+        int potions = me.inventory[potion].amount;
+        if (me.health == me.healthMax)
+        {
+            _output.WriteLine("unhurt: nothing to drink for");
+            return;
+        }
+        int health = me.health;
+        me.CmdUseInventoryItem(potion);
+        Assert.True(Run(() => me.inventory[potion].amount == potions - 1 && me.health > health), $"potion {me.inventory[potion].amount}, health {health} -> {me.health}");
+        Assert.DoesNotContain("error", server.Output, StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static int Held(Player p, string item) => p.inventory.Where(s => s.amount > 0 && s.item.name == item).Sum(s => s.amount);
+
+    private static List<Monster> Slimes(LobbyClient client) =>
+        client.Client.Spawned.Values.Select(i => i.GameObject.GetComponent<Monster>()).OfType<Monster>()
+            .Where(m => m.name == "Slime" && m.health > 0 && m.state != Entity.DEAD).ToList();
+}
