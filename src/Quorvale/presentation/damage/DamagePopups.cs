@@ -34,7 +34,7 @@ public static class DamagePopups
     public const float FlashDelay = 0.05f;
 
     /// <summary>Numbers shown by this process so far (the frame-rate runs report it).</summary>
-    public static long shown;
+    public static long shown { get; set; }
 
     /// <summary>Fills the entities' popup slot with <see cref="Show"/>.</summary>
     public static void Install() => EntityPresentation.ShowDamagePopup = static (entity, amount, type) => Show(entity, amount, type);
