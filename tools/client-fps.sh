@@ -4,12 +4,16 @@
 # Xvfb that signs up through the sign-in dialog, creates a character, enters the world and counts
 # frames for SECONDS (the script's `fps` step logs "fps ..." lines and one "fps total" line).
 # Everything is bounded in time and every process started here is stopped at the end.
-#   bash tools/client-fps.sh [BOTS=200] [SECONDS=20] [RADIUS=5]
+# With MONSTERS above 0 the run uses a copy of the game whose map starts every character in the
+# fields and keeps MONSTERS slimes within RADIUS of that start: they fight the bots and the
+# watcher, so the window also shows their name plates, health bars and floating numbers.
+#   bash tools/client-fps.sh [BOTS=200] [SECONDS=20] [RADIUS=5] [MONSTERS=0]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 BOTS=${1:-200}
 SECONDS_IN_WORLD=${2:-20}
 RADIUS=${3:-5}
+MONSTERS=${4:-0}
 WORK=$(mktemp -d /tmp/quorvale-fps.XXXXXX)
 SERVER_PID=""
 BOTS_PID=""
@@ -48,6 +52,29 @@ dotnet build src/Quorvale/Quorvale.csproj -c Release -nologo -v quiet >/dev/null
 dotnet build tools/LoadTest -c Release -nologo -v quiet >/dev/null
 GAME=src/Quorvale/bin/Release/net10.0/Quorvale.dll
 BOTDLL=tools/LoadTest/bin/Release/net10.0/Quorvale.LoadTest.dll
+if [ "$MONSTERS" -gt 0 ]; then
+    cp -r src/Quorvale/bin/Release/net10.0 "$WORK/game"
+    GAME="$WORK/game/Quorvale.dll"
+    python3 - "$WORK/game/content/maps/world.tmj" "$MONSTERS" "$RADIUS" <<'PY'
+import json, sys
+path, monsters, radius = sys.argv[1], int(sys.argv[2]), int(sys.argv[3])
+m = json.load(open(path))
+# The fields west of the town, in the map's pixels (y down).
+x, y = 14 * 16, (m["height"] - 50) * 16
+for layer in m["layers"]:
+    if layer.get("type") != "objectgroup":
+        continue
+    for o in layer["objects"]:
+        if o.get("type") == "spawn":
+            o["x"], o["y"] = x, y
+    layer["objects"].append({"id": 9000, "name": "crowd", "type": "spawner", "x": x, "y": y, "width": 0, "height": 0,
+        "rotation": 0, "visible": True, "point": True, "properties": [
+            {"name": "monster", "type": "string", "value": "Slime"}, {"name": "count", "type": "int", "value": monsters},
+            {"name": "radius", "type": "int", "value": radius}]})
+    break
+json.dump(m, open(path, "w"))
+PY
+fi
 
 env -u DISPLAY -u WAYLAND_DISPLAY dotnet "$GAME" server --data "$WORK/data" --address 127.0.0.1 --port 0 \
     --http-address 127.0.0.1 --http-port 0 --quit-after 600 >"$WORK/server.log" 2>&1 &
@@ -93,7 +120,7 @@ XDG_CONFIG_HOME="$WORK/config" timeout 200 xvfb-run -a -s "-screen 0 1280x720x24
     --script "$WORK/script.txt" --quit-after 180 >"$WORK/client.log" 2>&1
 CODE=$?
 set -e
-grep -E "script failed|entered the world|created character|fps" "$WORK/client.log" || true
+grep -E "script failed|entered the world|created character|fps|floating numbers" "$WORK/client.log" || true
 grep -E "^walk " "$WORK/bots.log" | tail -1
 if [ "$CODE" -ne 0 ] || ! grep -q "fps total" "$WORK/client.log"; then
     echo "client exited $CODE without a figure; last lines:" >&2

@@ -33,6 +33,8 @@ public sealed class WindowScript : Component
     private double _stepStart;
     private int _phase;
     private Key _key;
+    private readonly double[] _parts = new double[7];
+    private long _partFrames;
     private FrameRateMeter _meter;
 
     public void Load(IEnumerable<string> lines, ScriptedInputSource input, UiRoot ui)
@@ -173,11 +175,24 @@ public sealed class WindowScript : Component
                     _phase = 1;
                     return false;
                 }
-                return _meter.Frame(Time.Time, Time.DeltaTime, Seconds(rest), CountPlayers);
+                for (int part = 0; part < _parts.Length; part++)
+                {
+                    _parts[part] += Scene.LastFrameParts[part];
+                }
+                _partFrames++;
+                if (_meter.Frame(Time.Time, Time.DeltaTime, Seconds(rest), CountPlayers))
+                {
+                    // Where the frames went, part by part (means over the counted frames).
+                    Log.Info("fps parts: " + string.Join(", ", Scene.FrameParts.Select((name, i) =>
+                        name + " " + (_parts[i] / Math.Max(1, _partFrames)).ToString("F2", CultureInfo.InvariantCulture) + " ms")));
+                    return true;
+                }
+                return false;
             case "screenshot":
                 Scene.GetSystem<RenderSystem>()?.Surface?.RequestScreenshot(rest);
                 return true;
             case "quit":
+                Log.Info("script: floating numbers shown: " + Presentation.Damage.DamagePopups.shown.ToString(CultureInfo.InvariantCulture));
                 Log.Info("script: done");
                 NetworkManagerKel.Quit();
                 return true;

@@ -20,6 +20,9 @@ public sealed class TextOutline : Component
     ];
 
     public int pixelSize = 1;
+
+    /// <summary>Only the four copies straight up, right, down and left: half the drawing, for texts shown by the hundred (plates, numbers).</summary>
+    public bool cardinalOnly;
     public Rgba outlineColor = new(0, 0, 0);
     public bool resolutionDependant;
     public int doubleResolution = 1024;
@@ -39,6 +42,10 @@ public sealed class TextOutline : Component
         }
         for (int i = 0; i < _copies.Length; i++)
         {
+            if (cardinalOnly && i % 2 == 1)
+            {
+                continue;
+            }
             GameObject copy = Scene.CreateObject(CopyName);
             copy.Transform.SetParent(Transform, worldPositionStays: false);
             _copies[i] = copy.AddComponent<TextRenderer>();
@@ -57,6 +64,10 @@ public sealed class TextOutline : Component
         for (int i = 0; i < _copies.Length; i++)
         {
             TextRenderer copy = _copies[i];
+            if (copy == null)
+            {
+                continue;
+            }
             copy.Enabled = _text.Enabled;
             copy.Text = _text.Text;
             copy.Anchor = _text.Anchor;

@@ -33,6 +33,9 @@ public static class DamagePopups
 
     public const float FlashDelay = 0.05f;
 
+    /// <summary>Numbers shown by this process so far (the frame-rate runs report it).</summary>
+    public static long shown;
+
     /// <summary>Fills the entities' popup slot with <see cref="Show"/>.</summary>
     public static void Install() => EntityPresentation.ShowDamagePopup = static (entity, amount, type) => Show(entity, amount, type);
 
@@ -40,6 +43,7 @@ public static class DamagePopups
     public static GameObject? Show(Entity entity, int amount, DamageType type)
     {
         Scene scene = entity.Scene;
+        shown++;
         bool localOwn = Player.localPlayer is { } local && ReferenceEquals(local, entity);
         DamagePopupStyle style = DamagePopupStyle.For(type, amount, localOwn);
         Vector2 spawn = SpawnPoint(entity);
@@ -53,7 +57,7 @@ public static class DamagePopups
         text.PixelScale = Math.Max(1, (int)MathF.Round(style.Scale));
         text.SortingLayerName = "Effects";
         text.SortingOrder = 20;
-        popup.AddComponent<TextOutline>();
+        popup.AddComponent<TextOutline>().cardinalOnly = true;
         CurveVelocity curve = popup.AddComponent<CurveVelocity>();
         curve.endingPoint = EndPoint(spawn, scene.Random.InsideUnitCircle);
         TextMeshFadeAlpha fade = popup.AddComponent<TextMeshFadeAlpha>();

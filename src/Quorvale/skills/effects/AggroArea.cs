@@ -13,6 +13,16 @@ public sealed class AggroArea : Platform.Engine.Component
 {
     public Entity? owner;
 
+    // Noticing is the server's rule: a process without a server switches the area's trigger off, so
+    // a client with a crowd in view does not pair every area with every entity each physics step.
+    protected override void Start()
+    {
+        if (!Platform.Networking.NetworkServer.active && GetComponent<Collider2D>() is { } area)
+        {
+            area.Enabled = false;
+        }
+    }
+
     protected override void OnTriggerEnter2D(Collider2D other) => Notice(other);
 
     protected override void OnTriggerStay2D(Collider2D other) => Notice(other);

@@ -63,4 +63,49 @@ public sealed class ShortLivedEffectTests
         scene.Step(0.1);
         Assert.False(obj.ActiveSelf);
     }
+
+    [Fact]
+    public void A_circle_of_four_segments_runs_through_the_four_points_and_closes()
+    {
+        var scene = new Scene(new ManualClock());
+        CircleRenderer circle = scene.CreateObject("Range").AddComponent<CircleRenderer>();
+        (circle._segments, circle._horizRadius, circle._vertRadius) = (4, 3f, 3f);
+        scene.Step(0.02);
+        System.Numerics.Vector3[] expected = [new(0, 3, 0), new(3, 0, 0), new(0, -3, 0), new(-3, 0, 0), new(0, 3, 0)];
+        Assert.Equal(5, circle.Points.Length);
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.Equal(expected[i].X, circle.Points[i].X, 3);
+            Assert.Equal(expected[i].Y, circle.Points[i].Y, 3);
+        }
+        circle._segments = 8;
+        scene.Step(0.02);
+        Assert.Equal(9, circle.Points.Length);
+    }
+
+    [Fact]
+    public void A_companion_spawns_behind_the_buffed_entitys_facing()
+    {
+        var at = SpawnTemporaryGob.SpawnPoint(new System.Numerics.Vector2(10, 10), new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0.5f, 0));
+        Assert.Equal(new System.Numerics.Vector2(9.75f, 10f), at);
+    }
+
+    [Fact]
+    public void Destroy_after_and_copy_position_do_what_they_say()
+    {
+        var scene = new Scene(new ManualClock());
+        GameObject gone = scene.CreateObject("Gone");
+        gone.AddComponent<DestroyAfter>().time = 0.5f;
+        GameObject leader = scene.CreateObject("Leader");
+        leader.Transform.Position = new System.Numerics.Vector3(4, 5, 6);
+        GameObject follower = scene.CreateObject("Follower");
+        follower.Transform.Position = new System.Numerics.Vector3(1, 2, 3);
+        CopyPosition copy = follower.AddComponent<CopyPosition>();
+        (copy.x, copy.z, copy.target) = (true, true, leader.Transform);
+        scene.Step(0.3);
+        Assert.False(gone.IsDestroyed || gone.IsDestroyPending);
+        Assert.Equal(new System.Numerics.Vector3(4, 2, 6), follower.Transform.Position);
+        scene.Step(0.6);
+        Assert.True(gone.IsDestroyed || gone.IsDestroyPending);
+    }
 }
