@@ -17,7 +17,7 @@ public sealed class AggroArea : Platform.Engine.Component
     // a client with a crowd in view does not pair every area with every entity each physics step.
     protected override void Start()
     {
-        if (!Platform.Networking.NetworkServer.active && GetComponent<Collider2D>() is { } area)
+        if (!Platform.Networking.NetworkServer.Active && GetComponent<Collider2D>() is { } area)
         {
             area.Enabled = false;
         }
