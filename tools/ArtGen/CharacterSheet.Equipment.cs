@@ -14,22 +14,22 @@ internal static partial class CharacterSheet
     public const string EquipmentName = "equipment";
 
     /// <summary>The categories drawn on the figure (rings' gems and ammunition are not: too small for 16 x 24 frames).</summary>
-    private static readonly HashSet<string> DrawnCategories =
+    private static readonly HashSet<string> s_drawnCategories =
     [
         "Head", "HeadVisual", "Chest", "ChestVisual", "Legs", "Hands", "Feet", "Cloak", "Belt", "Necklace", "Bracelet",
         "Shield", "ShieldVisual", "WeaponSword", "WeaponDagger", "WeaponStaff", "WeaponVisual",
     ];
 
-    private static readonly Material Bronze = new(Palette.WoodDark, Palette.Wood, Palette.DirtLight, Palette.Gold);
-    private static readonly Material Iron = new(Palette.Outline, Palette.GreyDark, Palette.Grey, Palette.GreyLight);
-    private static readonly Material Knight = new(Palette.GreyDark, Palette.GreyMid, Palette.White, Palette.White);
-    private static readonly Material Arcane = new(Palette.Outline, Palette.WaterDeep, Palette.Water, Palette.WaterLight);
-    private static readonly Material Silk = new(Palette.Shadow, Palette.RoofDark, Palette.Pink, Palette.SandLight);
-    private static readonly Material Shadowed = new(Palette.Outline, Palette.Outline, Palette.Shadow, Palette.GreyDark);
-    private static readonly Material Night = new(Palette.Outline, Palette.Shadow, Palette.Purple, Palette.PurpleLight);
-    private static readonly Material Gem = new(Palette.WaterDeep, Palette.Water, Palette.WaterLight, Palette.Foam);
-    private static readonly Material Ruby = new(Palette.RoofDark, Palette.RoofDark, Palette.Roof, Palette.RoofLight);
-    private static readonly Material Emerald = new(Palette.LeafDeep, Palette.GrassDark, Palette.Grass, Palette.Lime);
+    private static readonly Material s_bronze = new(Palette.WoodDark, Palette.Wood, Palette.DirtLight, Palette.Gold);
+    private static readonly Material s_iron = new(Palette.Outline, Palette.GreyDark, Palette.Grey, Palette.GreyLight);
+    private static readonly Material s_knight = new(Palette.GreyDark, Palette.GreyMid, Palette.White, Palette.White);
+    private static readonly Material s_arcane = new(Palette.Outline, Palette.WaterDeep, Palette.Water, Palette.WaterLight);
+    private static readonly Material s_silk = new(Palette.Shadow, Palette.RoofDark, Palette.Pink, Palette.SandLight);
+    private static readonly Material s_shadowed = new(Palette.Outline, Palette.Outline, Palette.Shadow, Palette.GreyDark);
+    private static readonly Material s_night = new(Palette.Outline, Palette.Shadow, Palette.Purple, Palette.PurpleLight);
+    private static readonly Material s_gem = new(Palette.WaterDeep, Palette.Water, Palette.WaterLight, Palette.Foam);
+    private static readonly Material s_ruby = new(Palette.RoofDark, Palette.RoofDark, Palette.Roof, Palette.RoofLight);
+    private static readonly Material s_emerald = new(Palette.LeafDeep, Palette.GrassDark, Palette.Grass, Palette.Lime);
 
     /// <summary>One worn item: its layer name in the equipment sheet, its category and the words of its name.</summary>
     internal readonly record struct WornItem(string Layer, string Category, string Name);
@@ -48,7 +48,7 @@ internal static partial class CharacterSheet
             using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file));
             JsonElement root = doc.RootElement;
             string category = root.TryGetProperty("category", out JsonElement c) ? c.GetString() ?? "" : "";
-            if (!DrawnCategories.Contains(category))
+            if (!s_drawnCategories.Contains(category))
             {
                 continue;
             }
@@ -89,20 +89,20 @@ internal static partial class CharacterSheet
 
     private static Material MaterialOf(string name) => name switch
     {
-        _ when Has(name, "bronze") || Has(name, "copper") => Bronze,
-        _ when Has(name, "knight") || Has(name, "champion") || Has(name, "silver") => Knight,
+        _ when Has(name, "bronze") || Has(name, "copper") => s_bronze,
+        _ when Has(name, "knight") || Has(name, "champion") || Has(name, "silver") => s_knight,
         _ when Has(name, "steel") => Material.Steel,
-        _ when Has(name, "iron") => Iron,
+        _ when Has(name, "iron") => s_iron,
         _ when Has(name, "cotton") => Material.Linen,
         _ when Has(name, "linen") => Material.Plaster,
-        _ when Has(name, "silk") => Silk,
-        _ when Has(name, "arcane") || Has(name, "sapphire") => Arcane,
-        _ when Has(name, "ruby") || Has(name, "dragon") => Ruby,
-        _ when Has(name, "emerald") || Has(name, "wanderer") => Emerald,
+        _ when Has(name, "silk") => s_silk,
+        _ when Has(name, "arcane") || Has(name, "sapphire") => s_arcane,
+        _ when Has(name, "ruby") || Has(name, "dragon") => s_ruby,
+        _ when Has(name, "emerald") || Has(name, "wanderer") => s_emerald,
         _ when Has(name, "gold") => Material.GoldTrim,
         _ when Has(name, "rawhide") || Has(name, "rope") || Has(name, "bead") => Material.Thatch,
-        _ when Has(name, "nightstalker") => Night,
-        _ when Has(name, "shadow") => Shadowed,
+        _ when Has(name, "nightstalker") => s_night,
+        _ when Has(name, "shadow") => s_shadowed,
         _ when Has(name, "traveller") => Material.RedCloth,
         _ when Has(name, "oak") || Has(name, "wooden") => Material.Bark,
         _ => Material.Leather,

@@ -10,7 +10,7 @@ internal static class EffectSheet
     private const int Cell = 32;
     private const int Columns = 8;
 
-    private static readonly (string Name, Action<Canvas> Draw)[] All =
+    private static readonly (string Name, Action<Canvas> Draw)[] s_all =
     [
         ("slash_0", c => Arc(c, 200, 260, Palette.White, Palette.GreyLight)),
         ("slash_1", c => Arc(c, 200, 320, Palette.White, Palette.GreyLight)),
@@ -39,12 +39,12 @@ internal static class EffectSheet
 
     public static Atlas Build()
     {
-        int rows = (All.Length + Columns - 1) / Columns;
+        int rows = (s_all.Length + Columns - 1) / Columns;
         var atlas = new Atlas(Name, Columns * Cell, rows * Cell);
-        for (int i = 0; i < All.Length; i++)
+        for (int i = 0; i < s_all.Length; i++)
         {
-            var c = atlas.Add(All[i].Name, i % Columns * Cell, i / Columns * Cell, Cell, Cell, Cell / 2, Cell / 2);
-            All[i].Draw(c);
+            var c = atlas.Add(s_all[i].Name, i % Columns * Cell, i / Columns * Cell, Cell, Cell, Cell / 2, Cell / 2);
+            s_all[i].Draw(c);
         }
         return atlas;
     }

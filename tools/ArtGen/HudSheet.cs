@@ -32,41 +32,41 @@ internal static class HudSheet
     }
 
     // Warrior red, rogue green, mage blue: the tile's colour tells the class.
-    private static readonly (uint Dark, uint Mid, uint Light) Warrior = (Palette.RoofDark, Palette.Roof, Palette.RoofLight);
-    private static readonly (uint Dark, uint Mid, uint Light) Rogue = (Palette.GrassDark, Palette.Grass, Palette.GrassLight);
-    private static readonly (uint Dark, uint Mid, uint Light) Mage = (Palette.WaterDeep, Palette.Blue, Palette.WaterLight);
+    private static readonly (uint Dark, uint Mid, uint Light) s_warrior = (Palette.RoofDark, Palette.Roof, Palette.RoofLight);
+    private static readonly (uint Dark, uint Mid, uint Light) s_rogue = (Palette.GrassDark, Palette.Grass, Palette.GrassLight);
+    private static readonly (uint Dark, uint Mid, uint Light) s_mage = (Palette.WaterDeep, Palette.Blue, Palette.WaterLight);
 
-    private static readonly (string Name, (uint Dark, uint Mid, uint Light) Tile, Sign Sign)[] Icons =
+    private static readonly (string Name, (uint Dark, uint Mid, uint Light) Tile, Sign Sign)[] s_icons =
     [
-        ("skill_warrior_attack", Warrior, Sign.Sword),
-        ("skill_cleave", Warrior, Sign.Axe),
-        ("skill_throwing_axe", Warrior, Sign.Arrows),
-        ("skill_battle_cry", Warrior, Sign.Horn),
-        ("skill_shield_bash", Warrior, Sign.Shield),
-        ("skill_rogue_attack", Rogue, Sign.Knife),
-        ("skill_fan_of_knives", Rogue, Sign.Fan),
-        ("skill_throwing_knife", Rogue, Sign.Arrows),
-        ("skill_adrenaline", Rogue, Sign.Star),
-        ("skill_kidney_blow", Rogue, Sign.Fist),
-        ("skill_evasion", Rogue, Sign.Wind),
-        ("skill_poison", Rogue, Sign.Bubbles),
-        ("skill_mage_attack", Mage, Sign.Orb),
-        ("skill_flame_circle", Mage, Sign.Ring),
-        ("skill_fireball", Mage, Sign.Fire),
-        ("skill_heal", Mage, Sign.Cross),
-        ("skill_frost_nova", Mage, Sign.Frost),
-        ("skill_blink", Mage, Sign.Star),
+        ("skill_warrior_attack", s_warrior, Sign.Sword),
+        ("skill_cleave", s_warrior, Sign.Axe),
+        ("skill_throwing_axe", s_warrior, Sign.Arrows),
+        ("skill_battle_cry", s_warrior, Sign.Horn),
+        ("skill_shield_bash", s_warrior, Sign.Shield),
+        ("skill_rogue_attack", s_rogue, Sign.Knife),
+        ("skill_fan_of_knives", s_rogue, Sign.Fan),
+        ("skill_throwing_knife", s_rogue, Sign.Arrows),
+        ("skill_adrenaline", s_rogue, Sign.Star),
+        ("skill_kidney_blow", s_rogue, Sign.Fist),
+        ("skill_evasion", s_rogue, Sign.Wind),
+        ("skill_poison", s_rogue, Sign.Bubbles),
+        ("skill_mage_attack", s_mage, Sign.Orb),
+        ("skill_flame_circle", s_mage, Sign.Ring),
+        ("skill_fireball", s_mage, Sign.Fire),
+        ("skill_heal", s_mage, Sign.Cross),
+        ("skill_frost_nova", s_mage, Sign.Frost),
+        ("skill_blink", s_mage, Sign.Star),
     ];
 
     public static Atlas Build()
     {
-        int rows = (Icons.Length + Columns - 1) / Columns + 1;
+        int rows = (s_icons.Length + Columns - 1) / Columns + 1;
         var atlas = new Atlas(Name, Columns * Cell, rows * Cell);
-        for (int i = 0; i < Icons.Length; i++)
+        for (int i = 0; i < s_icons.Length; i++)
         {
-            var c = atlas.Add(Icons[i].Name, i % Columns * Cell, i / Columns * Cell, Cell, Cell, Cell / 2, Cell / 2);
-            Tile(c, Icons[i].Tile);
-            Draw(c, Icons[i].Sign);
+            var c = atlas.Add(s_icons[i].Name, i % Columns * Cell, i / Columns * Cell, Cell, Cell, Cell / 2, Cell / 2);
+            Tile(c, s_icons[i].Tile);
+            Draw(c, s_icons[i].Sign);
         }
         int y = (rows - 1) * Cell;
         // Bars over entities: a dark frame, and fills one pixel row thinner, left-anchored.

@@ -36,7 +36,7 @@ internal static class MonsterSheet
 
     private sealed record Kind(string Name, Plan Plan, Material Body, Material Accent, bool Horns = false, bool Crown = false);
 
-    private static readonly Kind[] Kinds =
+    private static readonly Kind[] s_kinds =
     [
         new("slime", Plan.Blob, new(Palette.LeafDeep, Palette.GrassDark, Palette.GrassLight, Palette.Lime), Material.Linen),
         new("boar", Plan.Beast, Material.Leather, Material.Linen, Horns: true),
@@ -47,16 +47,16 @@ internal static class MonsterSheet
         new("warlord", Plan.Biped, new(Palette.Shadow, Palette.RoofDark, Palette.Roof, Palette.RoofLight), Material.GoldTrim, Horns: true, Crown: true),
     ];
 
-    public static IEnumerable<string> KindNames => Kinds.Select(k => k.Name);
+    public static IEnumerable<string> KindNames => s_kinds.Select(k => k.Name);
 
     public static Atlas Build()
     {
         int columns = Facings.Length * FramesPerFacing;
         // One row per kind, one row of guard gear (16 x 24 cells) and the health bar pieces.
-        var atlas = new Atlas(Name, columns * Frame, (Kinds.Length + 2) * Frame);
-        for (int k = 0; k < Kinds.Length; k++)
+        var atlas = new Atlas(Name, columns * Frame, (s_kinds.Length + 2) * Frame);
+        for (int k = 0; k < s_kinds.Length; k++)
         {
-            Kind kind = Kinds[k];
+            Kind kind = s_kinds[k];
             for (int d = 0; d < Facings.Length; d++)
             {
                 Facing facing = d == 3 ? Facing.Left : (Facing)d;
@@ -73,8 +73,8 @@ internal static class MonsterSheet
                 }
             }
         }
-        AddGuardGear(atlas, Kinds.Length * Frame);
-        int barRow = (Kinds.Length + 1) * Frame;
+        AddGuardGear(atlas, s_kinds.Length * Frame);
+        int barRow = (s_kinds.Length + 1) * Frame;
         var back = atlas.Add("bar_back", 0, barRow, 16, 3, 8, 0);
         back.Fill(0, 0, 16, 3, Palette.Outline);
         var fill = atlas.Add("bar_fill", 16, barRow, 14, 1, 0, 0);

@@ -16,24 +16,24 @@ internal static class ObjectSheet
 
     private sealed record ChestKind(string Name, Material Body, Material Band, uint Lock);
 
-    private static readonly ChestKind[] Chests =
+    private static readonly ChestKind[] s_chests =
     [
         new("chest_wood", Material.WoodPlank, Material.Leather, Palette.Gold),
         new("chest_iron", Material.Bark, Material.Steel, Palette.Blue),
         new("chest_ruby", Material.RedCloth, Material.GoldTrim, Palette.White),
     ];
 
-    private static readonly uint[] RuneGlows = [Palette.GreyDark, Palette.Lime, Palette.WaterLight, Palette.PurpleLight, Palette.Gold];
+    private static readonly uint[] s_runeGlows = [Palette.GreyDark, Palette.Lime, Palette.WaterLight, Palette.PurpleLight, Palette.Gold];
 
     public static Atlas Build()
     {
         var atlas = new Atlas(Name, 8 * Frame, 2 * Frame);
-        for (int k = 0; k < Chests.Length; k++)
+        for (int k = 0; k < s_chests.Length; k++)
         {
-            DrawChest(atlas.Add(Chests[k].Name + "_0", 2 * k * Frame, 0, Frame, Frame, PivotX, PivotY), Chests[k], open: false);
-            DrawChest(atlas.Add(Chests[k].Name + "_1", (2 * k + 1) * Frame, 0, Frame, Frame, PivotX, PivotY), Chests[k], open: true);
+            DrawChest(atlas.Add(s_chests[k].Name + "_0", 2 * k * Frame, 0, Frame, Frame, PivotX, PivotY), s_chests[k], open: false);
+            DrawChest(atlas.Add(s_chests[k].Name + "_1", (2 * k + 1) * Frame, 0, Frame, Frame, PivotX, PivotY), s_chests[k], open: true);
         }
-        for (int s = 0; s < RuneGlows.Length; s++)
+        for (int s = 0; s < s_runeGlows.Length; s++)
         {
             DrawShrine(atlas.Add("shrine_" + s, s * Frame, Frame, Frame, Frame, PivotX, PivotY), s);
         }
@@ -77,7 +77,7 @@ internal static class ObjectSheet
         Box(c, 6, 18, 12, 3, Material.Stone);
         Box(c, 9, 5, 6, 13, Material.Stone);
         c.Fill(10, 4, 4, 1, Palette.GreyLight);
-        uint glow = RuneGlows[state];
+        uint glow = s_runeGlows[state];
         c.Fill(11, 8, 2, 5, glow);
         c.Set(10, 10, glow);
         c.Set(13, 10, glow);

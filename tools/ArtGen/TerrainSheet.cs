@@ -324,10 +324,10 @@ internal static class TerrainSheet
             _ => 1f,
         };
         float p = (int)terrain * 1.7f;
-        const float Tau = MathF.PI * 2f;
-        return amplitude * (0.05f * MathF.Sin(Tau * (x + 0.5f) / 8f + 1.1f + p)
-            + 0.05f * MathF.Sin(Tau * (y + 0.5f) / 8f + 2.3f + p)
-            + 0.04f * MathF.Sin(Tau * (x + y + 1f) / 16f + p));
+        const float tau = MathF.PI * 2f;
+        return amplitude * (0.05f * MathF.Sin(tau * (x + 0.5f) / 8f + 1.1f + p)
+            + 0.05f * MathF.Sin(tau * (y + 0.5f) / 8f + 2.3f + p)
+            + 0.04f * MathF.Sin(tau * (x + y + 1f) / 16f + p));
     }
 
     private static bool Inside(int mask, int x, int y, Terrain terrain)

@@ -21,7 +21,7 @@ internal sealed class WorldMapBuilder
     public const string FileName = "world.tmj";
 
     private const uint TerrainFirstGid = 1;
-    private static readonly uint SceneryFirstGid = TerrainFirstGid + TerrainSheet.Columns * TerrainSheet.Rows;
+    private static readonly uint s_sceneryFirstGid = TerrainFirstGid + TerrainSheet.Columns * TerrainSheet.Rows;
 
     // Town layout in tiles.
     private const int PlazaLeft = 52, PlazaRight = 77, PlazaTop = 42, PlazaBottom = 51;
@@ -263,7 +263,7 @@ internal sealed class WorldMapBuilder
                 {
                     continue;
                 }
-                uint gid = SceneryFirstGid + (uint)ScenerySheet.LocalTile(o, dx, dy);
+                uint gid = s_sceneryFirstGid + (uint)ScenerySheet.LocalTile(o, dx, dy);
                 if (dy < o.OverheadRows)
                 {
                     _overhead[tx, ty] = gid;
@@ -685,7 +685,7 @@ internal sealed class WorldMapBuilder
 
             json.WriteStartArray("tilesets");
             WriteTileset(json, TerrainFirstGid, TerrainSheet.Name, $"{sprites}/{TerrainSheet.Name}.png", TerrainSheet.Columns, TerrainSheet.Rows, water: true);
-            WriteTileset(json, SceneryFirstGid, ScenerySheet.Name, $"{sprites}/{ScenerySheet.Name}.png", ScenerySheet.Columns, ScenerySheet.Rows, water: false);
+            WriteTileset(json, s_sceneryFirstGid, ScenerySheet.Name, $"{sprites}/{ScenerySheet.Name}.png", ScenerySheet.Columns, ScenerySheet.Rows, water: false);
             json.WriteEndArray();
 
             json.WriteStartArray("layers");

@@ -51,7 +51,7 @@ public sealed class Bot : IDisposable
     private readonly IRandomSource _random;
     private readonly ManualInputSource _keys = new();
     private readonly Dictionary<uint, Vector2> _lastSeen = [];
-    private Task<string>? _token;
+    private readonly Task<string>? _token;
     private CountingClientTransport? _transport;
     private double _phaseStarted;
     private double _nextTurn;

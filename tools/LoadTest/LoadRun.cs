@@ -198,10 +198,14 @@ public static class LoadRun
             bool all = joined.Wait(TimeSpan.FromSeconds(plan.JoinSeconds + 30));
             log.WriteLine(F($"{JoinedLine} {inWorld} in the world after {joinWatch.Elapsed.TotalSeconds:F1} s{(all ? "" : " (not every process finished joining)")}"));
             log.WriteLine("during the join: " + FrameWindow.Summary(server.FrameWindows(joinStart, DateTime.UtcNow)));
+#pragma warning disable RS0030 // the load test lets the joined world settle for a set span before it measures
             Thread.Sleep(TimeSpan.FromSeconds(plan.SettleSeconds));
+#pragma warning restore RS0030
             DateTime from = DateTime.UtcNow;
             double cpuBefore = server.CpuMilliseconds();
+#pragma warning disable RS0030 // the load test measures a walking span of a set length: the wait is the measurement
             Thread.Sleep(TimeSpan.FromSeconds(plan.WalkSeconds));
+#pragma warning restore RS0030
             double cpu = server.CpuMilliseconds() - cpuBefore;
             DateTime to = DateTime.UtcNow;
             log.WriteLine(F($"walked {plan.WalkSeconds:F0} s with {inWorld} in the world: server CPU {cpu:F0} ms = {cpu / (inWorld * plan.WalkSeconds):F3} ms per player-second ({cpu / plan.WalkSeconds / 10:F0} % of a core)"));

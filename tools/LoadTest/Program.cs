@@ -3,11 +3,11 @@ using System.CommandLine;
 using Quorvale.LoadTest;
 
 // Drives headless bot players against a game server on loopback and reports the server's
-// processor time per player-second and its frame times. Bounded: at most MaxBots bots, at most
-// MaxSeconds of walking, at most MaxProcesses bot processes.
-const int MaxBots = 2000;
-const double MaxSeconds = 600;
-const int MaxProcesses = 8;
+// processor time per player-second and its frame times. Bounded: at most maxBots bots, at most
+// maxSeconds of walking, at most maxProcesses bot processes.
+const int maxBots = 2000;
+const double maxSeconds = 600;
+const int maxProcesses = 8;
 
 var bots = new Option<int>("--bots") { Description = "Number of bots (1 to 2000)", DefaultValueFactory = _ => 10 };
 var seconds = new Option<double>("--seconds") { Description = "Seconds of walking to measure (at most 600)", DefaultValueFactory = _ => 30 };
@@ -40,15 +40,15 @@ var root = new RootCommand("Load test: bot players walking on a game server on l
 };
 root.SetAction(parse =>
 {
-    int count = Math.Clamp(parse.GetValue(bots), 1, MaxBots);
-    double walk = Math.Clamp(parse.GetValue(seconds), 1, MaxSeconds);
-    double join = Math.Clamp(parse.GetValue(joinSeconds), 5, MaxSeconds);
+    int count = Math.Clamp(parse.GetValue(bots), 1, maxBots);
+    double walk = Math.Clamp(parse.GetValue(seconds), 1, maxSeconds);
+    double join = Math.Clamp(parse.GetValue(joinSeconds), 5, maxSeconds);
     int runSeed = parse.GetValue(seed);
-    int churners = Math.Clamp(parse.GetValue(churn), 0, MaxBots);
+    int churners = Math.Clamp(parse.GetValue(churn), 0, maxBots);
     double ping = parse.GetValue(sentinel) is var p0 and >= 0 ? p0 : churners > 0 ? 0.2 : 0;
     var plan = new LoadPlan(count, walk, join, parse.GetValue(frameRate), runSeed, Math.Max(0f, parse.GetValue(radius)),
         Math.Max(1, parse.GetValue(connectGrace)), Math.Max(0, parse.GetValue(addressOffset)), churners, Math.Max(0.5, parse.GetValue(churnStay)),
-        ping > 0 ? (float)ping : null, Math.Clamp(parse.GetValue(idle), 0, count), Math.Clamp(parse.GetValue(settle), 0, MaxSeconds),
+        ping > 0 ? (float)ping : null, Math.Clamp(parse.GetValue(idle), 0, count), Math.Clamp(parse.GetValue(settle), 0, maxSeconds),
         parse.GetValue(fight));
     ServerUnderTest server;
     if (parse.GetValue(attach) is int pid)
@@ -75,7 +75,7 @@ root.SetAction(parse =>
     }
     using (server)
     {
-        int split = Math.Clamp(parse.GetValue(processes), 1, MaxProcesses);
+        int split = Math.Clamp(parse.GetValue(processes), 1, maxProcesses);
         return split > 1 && parse.GetValue(attach) == null
             ? LoadRun.ExecuteSplit(server, plan, split, Console.Out)
             : LoadRun.Execute(server, plan, Console.Out);

@@ -44,8 +44,8 @@ public static class SoundCatalogue
             .Tone(W.Noise, 0f, 0.22f, 0f, 0f, 0.35f, attack: 0.02f, decay: 14f, lowPass: 0.4f)
             .Tone(W.Sine, 0f, 0.2f, 990f, 660f, 0.2f, decay: 12f).Samples);
         yield return ("trumpet", Arpeggio([67, 72, 76, 79], 0.12f, 0.7f, W.Saw, 0.2f, 0.25f, vibrato: 6f));
-        yield return ("login", Tune(Theme, 100f));
-        yield return ("ingame", Tune(Field, 112f));
+        yield return ("login", Tune(s_theme, 100f));
+        yield return ("ingame", Tune(s_field, 112f));
     }
 
     /// <summary>Notes (MIDI numbers) started one after another, each ringing out.</summary>
@@ -61,13 +61,13 @@ public static class SoundCatalogue
     }
 
     // A bar is four beats; each entry is (melody note or 0 for rest, beats) and the bass root per bar.
-    private static readonly (int Note, float Beats)[] Theme =
+    private static readonly (int Note, float Beats)[] s_theme =
     [
         (69, 1), (72, 1), (76, 2), (74, 1), (72, 1), (71, 2), (69, 1), (71, 1), (72, 1), (74, 1), (76, 4),
         (77, 1), (76, 1), (74, 2), (72, 1), (71, 1), (69, 2), (71, 1), (72, 1), (71, 1), (67, 1), (69, 4),
     ];
 
-    private static readonly (int Note, float Beats)[] Field =
+    private static readonly (int Note, float Beats)[] s_field =
     [
         (67, 0.5f), (71, 0.5f), (74, 1), (72, 0.5f), (71, 0.5f), (69, 1), (67, 0.5f), (69, 0.5f), (71, 1), (74, 2),
         (76, 0.5f), (74, 0.5f), (72, 1), (71, 0.5f), (69, 0.5f), (67, 1), (66, 0.5f), (67, 0.5f), (69, 1), (67, 2),

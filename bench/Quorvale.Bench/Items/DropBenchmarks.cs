@@ -26,7 +26,7 @@ public class DropBenchmarks
     private const int DropCount = 5000;
     private const int PlayerCount = 200;
 
-    private static readonly ScriptableItem Pebble = new() { name = "Pebble", image = "item_pebble", maxStack = 50, destroyable = true, tradable = true };
+    private static readonly ScriptableItem s_pebble = new() { name = "Pebble", image = "item_pebble", maxStack = 50, destroyable = true, tradable = true };
 
     private Scene _scene = null!;
     private readonly List<ItemDrop> _drops = new(DropCount);
@@ -39,7 +39,7 @@ public class DropBenchmarks
         NetworkSerializers.InitReadWriters();
         ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
         GameLayers.Define();
-        ScriptableItem.registry.Use([Pebble]);
+        ScriptableItem.registry.Use([s_pebble]);
         TemplateLibrary templates = TemplateLibrary.LoadFolder(ContentFolder.Locate().PathOf("templates"));
         _scene = new Scene(new ManualClock(), new SeededRandom(1));
         _scene.AddSystem(new NavSystem(new NavWorld(new NavGrid(420, 420, 0.5f, new Vector2(-5, -5), static (_, _) => true))));
@@ -51,13 +51,13 @@ public class DropBenchmarks
         for (int i = 0; i < DropCount; i++)
         {
             var at = new Vector2((float)random.NextDouble() * 200f, (float)random.NextDouble() * 200f);
-            ItemDrop drop = ItemDrops.Create(_scene, template, Pebble, new Item(Pebble), 1, at, at);
+            ItemDrop drop = ItemDrops.Create(_scene, template, s_pebble, new Item(s_pebble), 1, at, at);
             drop.decayTime = 1e9f;
             ItemDrops.Publish(drop);
             _drops.Add(drop);
         }
         // A drop beyond everyone's reach: every request is checked to the end and refused.
-        _far = ItemDrops.Create(_scene, template, Pebble, new Item(Pebble), 1, new Vector2(205, 205), new Vector2(205, 205));
+        _far = ItemDrops.Create(_scene, template, s_pebble, new Item(s_pebble), 1, new Vector2(205, 205), new Vector2(205, 205));
         ItemDrops.Publish(_far);
         for (int i = 0; i < PlayerCount; i++)
         {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Items;
 using Quorvale.Platform.Engine;
@@ -23,10 +22,10 @@ namespace Quorvale.Bench.Items;
 [MemoryDiagnoser]
 public class InventoryBenchmarks
 {
-    private static readonly WeaponItem Sword = new() { name = "Sword", maxStack = 1, destroyable = true, category = "WeaponSword", minLevel = 1, strenghtBonus = 3 };
-    private static readonly PotionItem Potion = new() { name = "Potion", maxStack = 50, destroyable = true, usageMana = 1 };
-    private static readonly ScriptableItem Pebble = new() { name = "Pebble", maxStack = 50, destroyable = true };
-    private static readonly ScriptableItem Feather = new() { name = "Feather", maxStack = 50, destroyable = true };
+    private static readonly WeaponItem s_sword = new() { name = "Sword", maxStack = 1, destroyable = true, category = "WeaponSword", minLevel = 1, strenghtBonus = 3 };
+    private static readonly PotionItem s_potion = new() { name = "Potion", maxStack = 50, destroyable = true, usageMana = 1 };
+    private static readonly ScriptableItem s_pebble = new() { name = "Pebble", maxStack = 50, destroyable = true };
+    private static readonly ScriptableItem s_feather = new() { name = "Feather", maxStack = 50, destroyable = true };
 
     private Scene _scene = null!;
     private Player _player = null!;
@@ -39,7 +38,7 @@ public class InventoryBenchmarks
     {
         NetworkSerializers.InitReadWriters();
         ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
-        ScriptableItem.registry.Use([Sword, Potion, Pebble, Feather]);
+        ScriptableItem.registry.Use([s_sword, s_potion, s_pebble, s_feather]);
         TemplateLibrary templates = TemplateLibrary.LoadFolder(ContentFolder.Locate().PathOf("templates"));
         _scene = new Scene(new ManualClock(), new SeededRandom(1));
         _scene.AddSystem(new NavSystem(new NavWorld(new NavGrid(40, 40, 0.5f, new Vector2(-10, -10), static (_, _) => true))));
@@ -50,7 +49,7 @@ public class InventoryBenchmarks
         _player.className = "Warrior";
         _player.level = 10;
         _player.inventory.Clear();
-        ScriptableItem[] kinds = [Potion, Pebble, Feather, Sword];
+        ScriptableItem[] kinds = [s_potion, s_pebble, s_feather, s_sword];
         for (int i = 0; i < 30; i++)
         {
             _player.inventory.Add(new ItemSlot(new Item(kinds[i % 4]), i % 4 == 3 ? 1 : 10 + i));
@@ -111,7 +110,7 @@ public class InventoryBenchmarks
     public void DrinkAPotion()
     {
         int at = _player.GetInventoryIndexByName("Potion");
-        Potion.Use(_player, at);
+        s_potion.Use(_player, at);
         ItemSlot slot = _player.inventory[at];
         slot.amount += 1;
         _player.inventory[at] = slot;
@@ -139,7 +138,7 @@ public class InventoryBenchmarks
         InventoryWindows.Built built = InventoryWindows.Build(root.Node, root.Theme, _ => null, null);
         built.Inventory.panel!.SetActive(true);
         built.Equipment.panel!.SetActive(true);
-        _player.equipment[1] = new ItemSlot(new Item(Sword), 1);
+        _player.equipment[1] = new ItemSlot(new Item(s_sword), 1);
         root.Frame();
         // The equipment window's tooltip on a worn item (the inventory shows details in its popup instead).
         UIShowToolTip tooltip = built.Equipment.content!.GetChild(1).GetComponent<UIShowToolTip>()!;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Quorvale.App;
-using Quorvale.Entities;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Navigation;
 using Quorvale.Platform.Networking;

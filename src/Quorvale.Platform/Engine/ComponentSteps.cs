@@ -15,9 +15,9 @@ internal enum ComponentSteps
 
 internal static class ComponentStepsCache
 {
-    private static readonly ConcurrentDictionary<Type, ComponentSteps> _cache = new();
+    private static readonly ConcurrentDictionary<Type, ComponentSteps> s_cache = new();
 
-    public static ComponentSteps Of(Type type) => _cache.GetOrAdd(type, Find);
+    public static ComponentSteps Of(Type type) => s_cache.GetOrAdd(type, Find);
 
     private static ComponentSteps Find(Type type)
     {

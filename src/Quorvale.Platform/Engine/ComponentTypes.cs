@@ -8,7 +8,7 @@ namespace Quorvale.Platform.Engine;
 /// </summary>
 public static class ComponentTypes
 {
-    private static readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type> s_byName = new(StringComparer.Ordinal);
 
     static ComponentTypes() => RegisterAssembly(typeof(ComponentTypes).Assembly);
 
@@ -25,18 +25,18 @@ public static class ComponentTypes
 
     public static void Register(Type type)
     {
-        lock (_byName)
+        lock (s_byName)
         {
-            _byName[type.FullName!] = type;
-            _byName[type.Name] = type;
+            s_byName[type.FullName!] = type;
+            s_byName[type.Name] = type;
         }
     }
 
     public static Type? Find(string name)
     {
-        lock (_byName)
+        lock (s_byName)
         {
-            return _byName.TryGetValue(name, out Type? t) ? t : null;
+            return s_byName.TryGetValue(name, out Type? t) ? t : null;
         }
     }
 }

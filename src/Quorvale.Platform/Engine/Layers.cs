@@ -9,19 +9,19 @@ public static class Layers
     /// <summary>The layer that default ray casts and point picks pass over.</summary>
     public const int IgnoreRaycast = 2;
 
-    private static readonly string?[] _names = new string?[32];
+    private static readonly string?[] s_names = new string?[32];
 
     static Layers() => Reset();
 
     /// <summary>Restores the default table (used by tests that change it).</summary>
     public static void Reset()
     {
-        Array.Clear(_names);
-        _names[0] = "Default";
-        _names[1] = "TransparentFX";
-        _names[IgnoreRaycast] = "Ignore Raycast";
-        _names[4] = "Water";
-        _names[5] = "UI";
+        Array.Clear(s_names);
+        s_names[0] = "Default";
+        s_names[1] = "TransparentFX";
+        s_names[IgnoreRaycast] = "Ignore Raycast";
+        s_names[4] = "Water";
+        s_names[5] = "UI";
     }
 
     /// <summary>Names layer <paramref name="index"/>.</summary>
@@ -31,13 +31,13 @@ public static class Layers
         {
             throw new ArgumentOutOfRangeException(nameof(index));
         }
-        _names[index] = name;
+        s_names[index] = name;
     }
 
     /// <summary>The index of a named layer, or -1 when no layer has that name.</summary>
-    public static int NameToLayer(string name) => Array.IndexOf(_names, name);
+    public static int NameToLayer(string name) => Array.IndexOf(s_names, name);
 
-    public static string LayerToName(int index) => index is >= 0 and < 32 ? _names[index] ?? string.Empty : string.Empty;
+    public static string LayerToName(int index) => index is >= 0 and < 32 ? s_names[index] ?? string.Empty : string.Empty;
 
     /// <summary>A mask of the named layers; unknown names add nothing.</summary>
     public static int GetMask(params string[] names)

@@ -9,12 +9,12 @@ namespace Quorvale.Platform.Engine;
 /// </summary>
 public static class Log
 {
-    private static ILogger _logger = NullLogger.Instance;
+    private static ILogger s_logger = NullLogger.Instance;
 
     /// <summary>Raised for every line, after it went to the logger.</summary>
     public static event Action<LogLevel, string>? LineWritten;
 
-    public static void Use(ILogger logger) => _logger = logger;
+    public static void Use(ILogger logger) => s_logger = logger;
 
     /// <summary>Sends lines to the console, the way the game and the server run.</summary>
     public static ILoggerFactory UseConsole(LogLevel minimum = LogLevel.Information)
@@ -24,7 +24,7 @@ public static class Log
             o.SingleLine = true;
             o.TimestampFormat = "HH:mm:ss ";
         }));
-        _logger = factory.CreateLogger("Quorvale");
+        s_logger = factory.CreateLogger("Quorvale");
         return factory;
     }
 
@@ -37,7 +37,7 @@ public static class Log
     private static void Write(LogLevel level, string message)
     {
 #pragma warning disable CA2254 // the game's lines are plain text, not templates
-        _logger.Log(level, "{Line}", message);
+        s_logger.Log(level, "{Line}", message);
 #pragma warning restore CA2254
         LineWritten?.Invoke(level, message);
     }

@@ -11,7 +11,7 @@ namespace Quorvale.Platform.Engine;
 /// </summary>
 public sealed class TemplateLibrary
 {
-    private static readonly JsonSerializerOptions _json = ContentFolder.JsonOptions;
+    private static readonly JsonSerializerOptions s_json = ContentFolder.JsonOptions;
 
     private readonly Dictionary<string, ObjectTemplate> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<int, ObjectTemplate> _byAssetId = [];
@@ -31,7 +31,7 @@ public sealed class TemplateLibrary
             ObjectTemplate? t;
             try
             {
-                t = JsonSerializer.Deserialize<ObjectTemplate>(File.ReadAllText(file), _json);
+                t = JsonSerializer.Deserialize<ObjectTemplate>(File.ReadAllText(file), s_json);
             }
             catch (JsonException e)
             {
@@ -148,10 +148,10 @@ public sealed class TemplateLibrary
             switch (member)
             {
                 case FieldInfo f:
-                    f.SetValue(component, value.Deserialize(f.FieldType, _json));
+                    f.SetValue(component, value.Deserialize(f.FieldType, s_json));
                     return;
                 case PropertyInfo p when p.CanWrite:
-                    p.SetValue(component, value.Deserialize(p.PropertyType, _json));
+                    p.SetValue(component, value.Deserialize(p.PropertyType, s_json));
                     return;
             }
         }

@@ -11,13 +11,13 @@ namespace Quorvale.Platform.Imaging;
 /// </summary>
 public static class PngEncoder
 {
-    private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-    private static readonly uint[] CrcTable = BuildCrcTable();
+    private static readonly byte[] s_signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    private static readonly uint[] s_crcTable = BuildCrcTable();
 
     public static byte[] Encode(RgbaImage image)
     {
         using var output = new MemoryStream();
-        output.Write(Signature);
+        output.Write(s_signature);
 
         Span<byte> header = stackalloc byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, image.Width);
@@ -51,11 +51,11 @@ public static class PngEncoder
         uint c = 0xFFFFFFFFu;
         foreach (byte b in type)
         {
-            c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
+            c = s_crcTable[(c ^ b) & 0xFF] ^ (c >> 8);
         }
         foreach (byte b in data)
         {
-            c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
+            c = s_crcTable[(c ^ b) & 0xFF] ^ (c >> 8);
         }
         return c ^ 0xFFFFFFFFu;
     }

@@ -14,7 +14,7 @@ internal readonly record struct PngHeader(int Width, int Height, int BitDepth, i
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>The seven interlace passes: first column, first row, column step, row step.</summary>
-    private static readonly (int X, int Y, int Dx, int Dy)[] Passes =
+    private static readonly (int X, int Y, int Dx, int Dy)[] s_passes =
         [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
 
     public static bool HasSignature(ReadOnlySpan<byte> data) => data.StartsWith(Signature);
@@ -57,7 +57,7 @@ internal readonly record struct PngHeader(int Width, int Height, int BitDepth, i
                 return RowsSize(Width, Height, bitsPerPixel);
             }
             long total = 0;
-            foreach (var (x, y, dx, dy) in Passes)
+            foreach (var (x, y, dx, dy) in s_passes)
             {
                 total += RowsSize((Width - x + dx - 1) / dx, (Height - y + dy - 1) / dy, bitsPerPixel);
             }

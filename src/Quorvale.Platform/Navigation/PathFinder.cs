@@ -13,8 +13,8 @@ namespace Quorvale.Platform.Navigation;
 public sealed class PathFinder
 {
     private const float Diagonal = 1.41421356f;
-    private static readonly int[] StepX = { 1, -1, 0, 0, 1, 1, -1, -1 };
-    private static readonly int[] StepY = { 0, 0, 1, -1, 1, -1, 1, -1 };
+    private static readonly int[] s_stepX = { 1, -1, 0, 0, 1, 1, -1, -1 };
+    private static readonly int[] s_stepY = { 0, 0, 1, -1, 1, -1, 1, -1 };
 
     private readonly NavGrid _grid;
     private readonly float[] _cost;
@@ -151,7 +151,7 @@ public sealed class PathFinder
             float cost = _cost[cell];
             for (int d = 0; d < 8; d++)
             {
-                int nx = x + StepX[d], ny = y + StepY[d];
+                int nx = x + s_stepX[d], ny = y + s_stepY[d];
                 if (!_grid.IsWalkable(nx, ny))
                 {
                     continue;

@@ -7,7 +7,7 @@ namespace Quorvale.Platform.Networking;
 /// A replicated dictionary. Whole content: a 32-bit count and the key/value pairs. Changes: a
 /// 32-bit change count, then per change the opcode byte and its operands: add and set (key,
 /// value), remove (key), clear (nothing). Clients hear of each change through
-/// <see cref="Callback"/> as (op, key, old value, new value).
+/// <c>Callback</c> as (op, key, old value, new value).
 /// </summary>
 public class SyncDictionary<TKey, TValue> : SyncChangeLog<TKey, TValue>, IReadOnlyDictionary<TKey, TValue>
     where TKey : notnull

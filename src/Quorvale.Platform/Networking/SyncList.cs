@@ -7,7 +7,7 @@ namespace Quorvale.Platform.Networking;
 /// A replicated list. Whole content: a 32-bit count and the elements. Changes: a 32-bit change
 /// count, then per change the opcode byte and its operands: add (element), insert (32-bit index,
 /// element), set (32-bit index, element), remove-at (32-bit index), clear (nothing).
-/// Clients hear of each change through <see cref="Callback"/> as (op, index, old, new).
+/// Clients hear of each change through <c>Callback</c> as (op, index, old, new).
 /// </summary>
 public class SyncList<T> : SyncChangeLog<int, T>, IReadOnlyList<T>
 {

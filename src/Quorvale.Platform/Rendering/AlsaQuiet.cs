@@ -10,16 +10,16 @@ namespace Quorvale.Platform.Rendering;
 /// </summary>
 internal static class AlsaQuiet
 {
-    private static bool _done;
+    private static bool s_done;
 
     /// <summary>Installs a silent error handler in libasound when the library is on this machine.</summary>
     public static unsafe void Install()
     {
-        if (_done || !OperatingSystem.IsLinux())
+        if (s_done || !OperatingSystem.IsLinux())
         {
             return;
         }
-        _done = true;
+        s_done = true;
         if (!NativeLibrary.TryLoad("libasound.so.2", out IntPtr library)
             || !NativeLibrary.TryGetExport(library, "snd_lib_error_set_handler", out IntPtr setHandler))
         {

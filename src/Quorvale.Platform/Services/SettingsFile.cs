@@ -18,13 +18,13 @@ namespace Quorvale.Platform.Services;
 /// </summary>
 public static class SettingsFile
 {
-    private static readonly JsonDocumentOptions DocumentOptions = new()
+    private static readonly JsonDocumentOptions s_documentOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
 
-    private static readonly NullabilityInfoContext Nullability = new();
+    private static readonly NullabilityInfoContext s_nullability = new();
 
     /// <summary>Reads and checks the file; warnings (unknown keys) go to <paramref name="warn"/>.</summary>
     /// <exception cref="InvalidDataException">The file is not JSON, not one object, or a key holds the wrong kind of value.</exception>
@@ -36,7 +36,7 @@ public static class SettingsFile
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(bytes, documentOptions: DocumentOptions);
+            root = JsonNode.Parse(bytes, documentOptions: s_documentOptions);
         }
         catch (JsonException e)
         {
@@ -218,7 +218,7 @@ public static class SettingsFile
                     obj.Remove(key);
                     continue;
                 }
-                bool nullable = Nullability.Create(property).ReadState == NullabilityState.Nullable;
+                bool nullable = s_nullability.Create(property).ReadState == NullabilityState.Nullable;
                 Value(obj[key], property.PropertyType, nullable, full);
             }
             // A record's constructor values have no default: each must be given.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvale.Common;
+using Quorvale.Entities.Monsters;
 using Quorvale.Login;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
@@ -7,7 +8,6 @@ using Quorvale.Platform.Maps;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
 using Quorvale.Platform.Physics2D;
-using Quorvale.Entities.Monsters;
 using Quorvale.Zones;
 
 namespace Quorvale.App;

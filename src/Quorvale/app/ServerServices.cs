@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Net;
 using Quorvale.Persistence;
 using Quorvale.Platform.Engine;
+using Quorvale.Platform.Networking;
 using Quorvale.Platform.Services.Http;
 using Quorvale.Platform.Services.Identity;
 using Quorvale.Platform.Services.Storage;
-using Quorvale.Platform.Networking;
 
 namespace Quorvale.App;
 

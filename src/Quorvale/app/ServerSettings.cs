@@ -19,7 +19,7 @@ public sealed record ServerSettings
 {
     public const string FileName = "settings.json";
 
-    private static readonly JsonSerializerOptions Json = new()
+    private static readonly JsonSerializerOptions s_json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         WriteIndented = true,
@@ -98,9 +98,9 @@ public sealed record ServerSettings
         {
             Directory.CreateDirectory(dataFolder);
             var defaults = new ServerSettings();
-            File.WriteAllText(path, JsonSerializer.Serialize(defaults, Json) + "\n");
+            File.WriteAllText(path, JsonSerializer.Serialize(defaults, s_json) + "\n");
         }
-        SettingsDocument<ServerSettings> document = SettingsFile.Read<ServerSettings>(path, Json, Log.Warning);
+        SettingsDocument<ServerSettings> document = SettingsFile.Read<ServerSettings>(path, s_json, Log.Warning);
         document.Value.Check(document);
         return document.Value;
     }

@@ -248,10 +248,10 @@ public sealed class WindowScript : Component
             _phase = 2;
             return false;
         }
-        const int Moves = 8;
-        if (_phase < 2 + Moves)
+        const int moves = 8;
+        if (_phase < 2 + moves)
         {
-            _input!.PointAt(Vector2.Lerp(_dragFrom, _dragTo, (_phase - 1) / (float)Moves));
+            _input!.PointAt(Vector2.Lerp(_dragFrom, _dragTo, (_phase - 1) / (float)moves));
             _phase++;
             return false;
         }

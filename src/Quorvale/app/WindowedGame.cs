@@ -2,6 +2,7 @@ using System.Net;
 using System.Numerics;
 using Quorvale.Common;
 using Quorvale.Entities;
+using Quorvale.Entities.Monsters;
 using Quorvale.Login;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
@@ -21,8 +22,6 @@ using Quorvale.UI.Animation;
 using Quorvale.UI.Characters;
 using Quorvale.UI.Login;
 using Quorvale.UI.Map;
-
-using Quorvale.Entities.Monsters;
 using Quorvale.Zones;
 
 namespace Quorvale.App;

@@ -12,10 +12,10 @@ public static class Hooks
     /// <summary>One registered hook: its full name and its function.</summary>
     public readonly record struct Hook(string Name, Delegate Function);
 
-    private static readonly Dictionary<Type, List<Hook>> _registered = [];
+    private static readonly Dictionary<Type, List<Hook>> s_registered = [];
 
     // Hooks of (class, prefix), found once and kept until the next registration for that class.
-    private static readonly Dictionary<(Type, string), Hook[]> _lookup = [];
+    private static readonly Dictionary<(Type, string), Hook[]> s_lookup = [];
 
     public static void Register<TObject>(Type type, string name, Action<TObject> hook) => Add(type, name, hook);
 
@@ -30,14 +30,14 @@ public static class Hooks
     // The lookup of a known pair allocates nothing: the search (whose lambda captures the prefix,
     // and whose closure C# would otherwise make on every call of this method) lives apart.
     private static Hook[] Find(Type type, string methodPrefix) =>
-        _lookup.TryGetValue((type, methodPrefix), out Hook[]? found) ? found : Search(type, methodPrefix);
+        s_lookup.TryGetValue((type, methodPrefix), out Hook[]? found) ? found : Search(type, methodPrefix);
 
     private static Hook[] Search(Type type, string methodPrefix)
     {
-        Hook[] found = _registered.TryGetValue(type, out List<Hook>? all)
+        Hook[] found = s_registered.TryGetValue(type, out List<Hook>? all)
             ? all.Where(h => h.Name.StartsWith(methodPrefix, StringComparison.Ordinal)).ToArray()
             : [];
-        _lookup[(type, methodPrefix)] = found;
+        s_lookup[(type, methodPrefix)] = found;
         return found;
     }
 
@@ -69,20 +69,20 @@ public static class Hooks
     /// <summary>Forgets every hook (tests).</summary>
     internal static void Clear()
     {
-        _registered.Clear();
-        _lookup.Clear();
+        s_registered.Clear();
+        s_lookup.Clear();
     }
 
     private static void Add(Type type, string name, Delegate hook)
     {
-        if (!_registered.TryGetValue(type, out List<Hook>? list))
+        if (!s_registered.TryGetValue(type, out List<Hook>? list))
         {
-            _registered[type] = list = [];
+            s_registered[type] = list = [];
         }
         list.Add(new Hook(name, hook));
-        foreach ((Type, string) key in _lookup.Keys.Where(k => k.Item1 == type).ToList())
+        foreach ((Type, string) key in s_lookup.Keys.Where(k => k.Item1 == type).ToList())
         {
-            _lookup.Remove(key);
+            s_lookup.Remove(key);
         }
     }
 

@@ -16,18 +16,18 @@ public static partial class Utils
     private static readonly RaycastHit2D[] raycastnonaloc = new RaycastHit2D[LineOfSightHits];
 #pragma warning restore IDE1006
 
-    private static int _layerCombat;
+    private static int s_layerCombat;
 
     /// <summary>Every physics layer except the guild flags': what combat searches look at.</summary>
     public static int layerCombat
     {
         get
         {
-            if (_layerCombat == 0)
+            if (s_layerCombat == 0)
             {
-                _layerCombat = ~(1 << GameLayers.GuildFlag);
+                s_layerCombat = ~(1 << GameLayers.GuildFlag);
             }
-            return _layerCombat;
+            return s_layerCombat;
         }
     }
 

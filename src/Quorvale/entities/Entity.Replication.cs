@@ -1,6 +1,5 @@
 using Quorvale.Items;
 using Quorvale.Platform.Networking;
-using Quorvale.Platform.Networking.Wire;
 using Quorvale.Skills;
 
 namespace Quorvale.Entities;

@@ -1,5 +1,4 @@
 using Quorvale.Common;
-using Quorvale.Entities;
 using Quorvale.Items;
 using Quorvale.Protocol;
 

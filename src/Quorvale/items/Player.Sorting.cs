@@ -14,14 +14,14 @@ public sealed partial class Player
     public const double SortInterval = 0.25;
 
     /// <summary>Tells whether a definition is a warp scroll.</summary>
-    public static Func<ScriptableItem, bool> isWarpItem = static d => d is WarpItem;
+    public static Func<ScriptableItem, bool> isWarpItem { get; set; } = static d => d is WarpItem;
 
     /// <summary>Tells whether a definition is a mount (its kind sets it; none yet).</summary>
-    public static Func<ScriptableItem, bool> isMountItem = static _ => false;
+    public static Func<ScriptableItem, bool> isMountItem { get; set; } = static _ => false;
 
     // The inventory's group passes in order: each later one moves its group in front of the
     // earlier ones, so the result is potions, equipment, mounts, warp scrolls, the rest.
-    private static readonly Func<ScriptableItem, bool>[] SortGroups =
+    private static readonly Func<ScriptableItem, bool>[] s_sortGroups =
     [
         static d => isWarpItem(d),
         static d => isMountItem(d),
@@ -117,7 +117,7 @@ public sealed partial class Player
         }
         if (groups)
         {
-            foreach (Func<ScriptableItem, bool> group in SortGroups)
+            foreach (Func<ScriptableItem, bool> group in s_sortGroups)
             {
                 SlotSorting.GroupPass(a, group, bankMerge);
             }

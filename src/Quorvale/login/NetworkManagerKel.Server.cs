@@ -23,7 +23,7 @@ public sealed partial class NetworkManagerKel
     private const string SaveTimer = "SaveCharacters";
 
     /// <summary>Tells whether an item definition is a pet (its new-character copies go to the pet inventory); the pet feature sets it.</summary>
-    public static Func<ScriptableItem, bool> isPetItem = static _ => false;
+    public static Func<ScriptableItem, bool> isPetItem { get; set; } = static _ => false;
 
     /// <summary>Server, load tests: where a new character starts instead of its class's start position (null: the start position).</summary>
     public Func<Vector3?>? newCharacterPosition;

@@ -36,22 +36,22 @@ public sealed partial class NetworkManagerKel : NetworkManager
     // ----- process-wide slots -----
 
     /// <summary>Game-mode managers store themselves here when they start (football, capture the flag, village attack).</summary>
-    public static FootballManager? footballManager;
-    public static CTFManager? ctfManager;
-    public static object? auctionHouseManager;
-    public static object? villageBonusManager;
-    public static bool bonusLoot;
-    public static bool bonusGold;
-    public static bool bonusXP;
-    public static bool santaEvent;
-    public static List<object> respawnPositions = [];
-    public static int dateDiff;
+    public static FootballManager? footballManager { get; set; }
+    public static CTFManager? ctfManager { get; set; }
+    public static object? auctionHouseManager { get; set; }
+    public static object? villageBonusManager { get; set; }
+    public static bool bonusLoot { get; set; }
+    public static bool bonusGold { get; set; }
+    public static bool bonusXP { get; set; }
+    public static bool santaEvent { get; set; }
+    public static List<object> respawnPositions { get; set; } = [];
+    public static int dateDiff { get; set; }
 
     /// <summary>End of the coin-shop promotion (network time).</summary>
-    public static double timerNextPromo;
+    public static double timerNextPromo { get; set; }
 
     /// <summary>Closes the application; the window mode sets it.</summary>
-    public static Action? quitApplication;
+    public static Action? quitApplication { get; set; }
 
     // ----- fields, in the order the authoring tool shows them -----
 

@@ -5,7 +5,6 @@ using Quorvale.Entities;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Wire;
-using Quorvale.Protocol;
 
 namespace Quorvale.Movement;
 

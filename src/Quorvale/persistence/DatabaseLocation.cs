@@ -21,7 +21,7 @@ public sealed class DatabaseLocation
     private const string PasswordRefused = "a database password does not go in the settings or on the command line: set "
         + PasswordVariable + " or write it to the file " + PasswordFileName + " beside settings.json (mode 600)";
 
-    private static readonly Dictionary<string, SslMode> SslModes = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, SslMode> s_sslModes = new(StringComparer.OrdinalIgnoreCase)
     {
         ["disable"] = SslMode.Disable,
         ["allow"] = SslMode.Allow,
@@ -140,7 +140,7 @@ public sealed class DatabaseLocation
         foreach (string pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
         {
             string[] kv = pair.Split('=', 2);
-            if (kv.Length == 2 && kv[0] == "sslmode" && SslModes.TryGetValue(kv[1], out SslMode ssl))
+            if (kv.Length == 2 && kv[0] == "sslmode" && s_sslModes.TryGetValue(kv[1], out SslMode ssl))
             {
                 builder.SslMode = ssl;
             }

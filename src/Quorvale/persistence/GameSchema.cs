@@ -26,8 +26,8 @@ internal static class GameSchema
 
     static GameSchema()
     {
-        Migrations = [.. Steps.Select(s => new SqliteMigration(s.Version, s.Sql))];
-        PostgresMigrations = [.. Steps.Select(s => new PostgresMigration(s.Version, s.PostgresSql ?? ToPostgres(s.Sql)))];
+        Migrations = [.. s_steps.Select(s => new SqliteMigration(s.Version, s.Sql))];
+        PostgresMigrations = [.. s_steps.Select(s => new PostgresMigration(s.Version, s.PostgresSql ?? ToPostgres(s.Sql)))];
     }
 
     /// <summary>
@@ -48,7 +48,7 @@ internal static class GameSchema
         return System.Text.RegularExpressions.Regex.Replace(sql, @"\bREAL\b", "DOUBLE PRECISION");
     }
 
-    private static readonly Step[] Steps =
+    private static readonly Step[] s_steps =
     [
         new(1, """
             CREATE TABLE accounts (

@@ -36,7 +36,7 @@ public abstract class SqlGameDatabase : IGameDatabase
     /// <summary>Item rows per INSERT: 64 rows are 1,152 parameters, well inside both databases' limits.</summary>
     private const int ItemRowsPerStatement = 64;
 
-    private static readonly (string Sql, string[] Names)?[] ItemStatements = new (string, string[])?[ItemRowsPerStatement + 1];
+    private static readonly (string Sql, string[] Names)?[] s_itemStatements = new (string, string[])?[ItemRowsPerStatement + 1];
     private readonly Dictionary<string, (List<DbBatchCommand> Rows, int Taken)> _spareRows = new(StringComparer.Ordinal);
     private DbTransaction? _transaction;
 
@@ -611,9 +611,9 @@ public abstract class SqlGameDatabase : IGameDatabase
     /// <summary>The INSERT of this many item rows with its parameter names (@r0_0 ... ), made once per count.</summary>
     private static (string Sql, string[] Names) ItemStatement(int rows)
     {
-        lock (ItemStatements)
+        lock (s_itemStatements)
         {
-            if (ItemStatements[rows] is { } made)
+            if (s_itemStatements[rows] is { } made)
             {
                 return made;
             }
@@ -631,7 +631,7 @@ public abstract class SqlGameDatabase : IGameDatabase
                 sql.Append(')');
             }
             sql.Append(';');
-            return (ItemStatements[rows] = (sql.ToString(), names)).Value;
+            return (s_itemStatements[rows] = (sql.ToString(), names)).Value;
         }
     }
 

@@ -33,8 +33,8 @@ public sealed partial class Player
         new("void Player::CmdItemPickup(NetworkIdentity)", RemoteCallKind.Command, static (b, r, _) =>
         {
             var p = (Player)b;
-            NetworkIdentity? a__item = p.ResolveNetId(r.ReadNetId());
-            p.OnCmdItemPickup(a__item);
+            NetworkIdentity? a_item = p.ResolveNetId(r.ReadNetId());
+            p.OnCmdItemPickup(a_item);
         }),
         new("void Player::CmdMsgDeleteItems()", RemoteCallKind.Command, static (b, r, _) =>
         {
@@ -1043,14 +1043,14 @@ public sealed partial class Player
 
     partial void OnCmdDropItemFromEquipment(int index);
 
-    public void CmdItemPickup(NetworkIdentity? _item)
+    public void CmdItemPickup(NetworkIdentity? item)
     {
         NetworkWriter w = BeginCall();
-        w.WriteNetId(NetIdOf(_item?.GameObject));
+        w.WriteNetId(NetIdOf(item?.GameObject));
         SendCommand(CmdItemPickupCode, w);
     }
 
-    partial void OnCmdItemPickup(NetworkIdentity? _item);
+    partial void OnCmdItemPickup(NetworkIdentity? item);
 
     public void CmdMsgDeleteItems()
     {

@@ -1,8 +1,4 @@
-using Quorvale.Entities;
-using Quorvale.Items;
 using Quorvale.Platform.Networking;
-using Quorvale.Platform.Networking.Wire;
-using Quorvale.Protocol;
 
 namespace Quorvale.Players;
 

@@ -19,28 +19,28 @@ public sealed partial class Player : Entity
     // ----- process-wide state -----
 
     /// <summary>The player this process controls; none while there is none (windows hide then).</summary>
-    public static Player? localPlayer;
+    public static Player? localPlayer { get; set; }
 
     /// <summary>Online players by character name; trade, invitations, whispers and guild updates look players up here.</summary>
     public static readonly Dictionary<string, Player> onlinePlayers = new(StringComparer.Ordinal);
 
     /// <summary>Direction of the on-screen movement stick, written by the stick each frame.</summary>
-    public static Vector2 m_Joystick;
+    public static Vector2 m_Joystick { get; set; }
 
     /// <summary>Level-difference setting of trained-skill experience; read by no rule yet.</summary>
-    public static sbyte skillTrainingLevelDiff = 30;
+    public static sbyte skillTrainingLevelDiff { get; set; } = 30;
 
     /// <summary>Layer mask of the scenery scanned for transparency (0 = not looked up yet).</summary>
-    public static int layerTransparencyObject;
+    public static int layerTransparencyObject { get; set; }
 
     /// <summary>Attribute points granted per level.</summary>
-    public static int AttributesSpendablePerLevel = 1;
+    public static int AttributesSpendablePerLevel { get; set; } = 1;
 
     /// <summary>The player shown in the inspect window.</summary>
-    public static Player? m_InspectedPlayer;
+    public static Player? m_InspectedPlayer { get; set; }
 
     /// <summary>Last ambient grey level received.</summary>
-    public static byte lightAmbiant = 235;
+    public static byte lightAmbiant { get; set; } = 235;
 
     // ----- parts of the same object and authored presentation (names of content, resolved by presentation) -----
 
@@ -228,7 +228,7 @@ public sealed partial class Player : Entity
     }
 
     /// <summary>Seconds after the last combat before the quit button is enabled.</summary>
-    public static double combatLogoutDelay = 5;
+    public static double combatLogoutDelay { get; set; } = 5;
 
     /// <summary>Where the pet walks: behind the player by half the width of its collider.</summary>
     public Vector2 petDestination

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Items;
 using Quorvale.Platform.Engine;

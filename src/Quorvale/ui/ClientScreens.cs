@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvale.Login;
-using Quorvale.Players;
 using Quorvale.Platform.UI;
+using Quorvale.Players;
 using Quorvale.UI.Characters;
 using Quorvale.UI.Login;
 using Quorvale.UI.Popups;

@@ -1,7 +1,6 @@
-using Quorvale.Entities;
-using Quorvale.Platform.Networking;
-using Quorvale.Platform.Physics2D;
 using Quorvale.Common;
+using Quorvale.Entities;
+using Quorvale.Platform.Physics2D;
 using Quorvale.Players;
 
 namespace Quorvale.Zones;

@@ -1,5 +1,5 @@
-using Quorvale.Platform.Engine;
 using Quorvale.Common;
+using Quorvale.Platform.Engine;
 
 namespace Quorvale.Zones;
 

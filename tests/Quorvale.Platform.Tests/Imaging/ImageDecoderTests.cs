@@ -16,21 +16,21 @@ public sealed class ImageDecoderTests
     private static uint Grey(int v, int a = 255) => Rgba(v, v, v, a);
 
     /// <summary>Sixteen palette entries and alpha for the first three.</summary>
-    private static readonly byte[] Palette = Enumerable.Range(0, 16).SelectMany(i => new[] { (byte)(i * 16), (byte)(255 - i * 16), (byte)(i * 8) }).ToArray();
+    private static readonly byte[] s_palette = Enumerable.Range(0, 16).SelectMany(i => new[] { (byte)(i * 16), (byte)(255 - i * 16), (byte)(i * 8) }).ToArray();
 
-    private static readonly byte[] PaletteAlpha = [0, 100, 200];
+    private static readonly byte[] s_paletteAlpha = [0, 100, 200];
 
-    private static uint PaletteColour(int i) => Rgba(i * 16, 255 - i * 16, i * 8, i < PaletteAlpha.Length ? PaletteAlpha[i] : 255);
+    private static uint PaletteColour(int i) => Rgba(i * 16, 255 - i * 16, i * 8, i < s_paletteAlpha.Length ? s_paletteAlpha[i] : 255);
 
     private static byte[] Samples(int channels, Func<int, int, int[]> sample) =>
         Enumerable.Range(0, H).SelectMany(y => Enumerable.Range(0, W).SelectMany(x => sample(x, y).Take(channels))).Select(v => (byte)v).ToArray();
 
     private static byte[] PalettePng(int depth, bool interlaced = false) =>
         TestImages.BuildPng(W, H, depth, 3, (x, y) => [P(x, y) % (1 << depth)], interlaced,
-            Palette[..(Math.Min(16, 1 << depth) * 3)], PaletteAlpha[..Math.Min(PaletteAlpha.Length, 1 << depth)]);
+            s_palette[..(Math.Min(16, 1 << depth) * 3)], s_paletteAlpha[..Math.Min(s_paletteAlpha.Length, 1 << depth)]);
 
     /// <summary>Every case: the file and the 0xRRGGBBAA the decoder must give at each pixel.</summary>
-    private static readonly Dictionary<string, (byte[] File, Func<int, int, uint> Expected)> Cases = new()
+    private static readonly Dictionary<string, (byte[] File, Func<int, int, uint> Expected)> s_cases = new()
     {
         ["grey 8, writer"] = (TestImages.Png(W, H, 1, Samples(1, (x, y) => [P(x, y) * 17])), (x, y) => Grey(P(x, y) * 17)),
         ["grey+alpha 8, writer"] = (TestImages.Png(W, H, 2, Samples(2, (x, y) => [P(x, y) * 17, 255 - P(x, y) * 10])), (x, y) => Grey(P(x, y) * 17, 255 - P(x, y) * 10)),
@@ -57,13 +57,13 @@ public sealed class ImageDecoderTests
         ["TGA, writer"] = (TestImages.Tga(W, H, Samples(4, (x, y) => [P(x, y) * 17, 255 - P(x, y) * 17, P(x, y) * 3, 40 + P(x, y) * 10])), (x, y) => Rgba(P(x, y) * 17, 255 - P(x, y) * 17, P(x, y) * 3, 40 + P(x, y) * 10)),
     };
 
-    public static TheoryData<string> CaseNames() => new(Cases.Keys);
+    public static TheoryData<string> CaseNames() => new(s_cases.Keys);
 
     [Theory]
     [MemberData(nameof(CaseNames))]
     public void Every_colour_type_and_bit_depth_decodes_to_rgba(string name)
     {
-        (byte[] file, Func<int, int, uint> expected) = Cases[name];
+        (byte[] file, Func<int, int, uint> expected) = s_cases[name];
 
         Assert.True(ImageDecoder.TryDecode(file, ImageDecoder.MaxPixels, out RgbaImage? image, out string? error), error);
         Assert.Equal((W, H), (image.Width, image.Height));
@@ -79,20 +79,20 @@ public sealed class ImageDecoderTests
     [Fact]
     public void The_header_gives_format_and_size_without_the_pixels()
     {
-        byte[] rgb = Cases["RGB 8, writer"].File;
+        byte[] rgb = s_cases["RGB 8, writer"].File;
         // Signature and header chunk alone: nothing to inflate, the size is there.
         Assert.Equal(new ImageHeader(ImageFormat.Png, W, H), ImageHeader.Read(rgb.AsSpan(0, 33)));
         Assert.Equal(new ImageHeader(ImageFormat.Jpeg, 16, 16), ImageHeader.Read(TestImages.Fixture("quadrants-progressive.jpg")));
-        Assert.Equal(new ImageHeader(ImageFormat.Other, W, H), ImageHeader.Read(Cases["BMP, writer"].File));
+        Assert.Equal(new ImageHeader(ImageFormat.Other, W, H), ImageHeader.Read(s_cases["BMP, writer"].File));
         Assert.Throws<InvalidDataException>(() => ImageHeader.Read("plain text, no image in here"u8));
     }
 
     /// <summary>Four solid quadrants: red, green / blue, light grey (a lossy file only comes near them).</summary>
-    private static readonly (int X, int Y, int R, int G, int B)[] Quadrants = [(4, 4, 220, 30, 30), (12, 4, 30, 200, 60), (4, 12, 40, 60, 210), (12, 12, 240, 240, 240)];
+    private static readonly (int X, int Y, int R, int G, int B)[] s_quadrants = [(4, 4, 220, 30, 30), (12, 4, 30, 200, 60), (4, 12, 40, 60, 210), (12, 12, 240, 240, 240)];
 
     private static byte[] QuadrantsRgb() => Enumerable.Range(0, 16 * 16).SelectMany(i =>
     {
-        var (_, _, r, g, b) = Quadrants[i % 16 / 8 + i / 16 / 8 * 2];
+        var (_, _, r, g, b) = s_quadrants[i % 16 / 8 + i / 16 / 8 * 2];
         return new[] { (byte)r, (byte)g, (byte)b };
     }).ToArray();
 
@@ -112,7 +112,7 @@ public sealed class ImageDecoderTests
         RgbaImage image = ImageDecoder.Decode(file);
 
         Assert.Equal((16, 16), (image.Width, image.Height));
-        foreach (var (x, y, r, g, b) in Quadrants)
+        foreach (var (x, y, r, g, b) in s_quadrants)
         {
             uint got = image.GetPixel(x, y);
             // A grey file holds the brightness: 0.299 R + 0.587 G + 0.114 B.
@@ -146,12 +146,12 @@ public sealed class ImageDecoderTests
 
     public static TheoryData<string, byte[], long> TooLarge() => new()
     {
-        { "Image too large: 60000x60000", TestImages.WithClaimedSize(Cases["RGBA 8, writer"].File, 60000, 60000), ImageDecoder.MaxPixels },
+        { "Image too large: 60000x60000", TestImages.WithClaimedSize(s_cases["RGBA 8, writer"].File, 60000, 60000), ImageDecoder.MaxPixels },
         { "Image too large: 60000x60000", JpegClaiming(60000, 60000), ImageDecoder.MaxPixels },
         // A caller's own, lower limit: one pixel over it is refused (exactly at it decodes, below).
-        { "Image too large: 5x3", Cases["RGB 8, writer"].File, W * H - 1 },
+        { "Image too large: 5x3", s_cases["RGB 8, writer"].File, W * H - 1 },
         // The global cap holds whatever a caller asks for.
-        { "Image too large: 60000x60000", TestImages.WithClaimedSize(Cases["RGBA 8, writer"].File, 60000, 60000), long.MaxValue },
+        { "Image too large: 60000x60000", TestImages.WithClaimedSize(s_cases["RGBA 8, writer"].File, 60000, 60000), long.MaxValue },
     };
 
     [Theory]
@@ -162,7 +162,7 @@ public sealed class ImageDecoderTests
         Assert.Null(image);
         Assert.Equal(error, got);
         Assert.Equal(error, Assert.Throws<InvalidDataException>(() => ImageDecoder.Decode(file, maxPixels)).Message);
-        Assert.True(ImageDecoder.TryDecode(Cases["RGB 8, writer"].File, W * H, out _, out _));
+        Assert.True(ImageDecoder.TryDecode(s_cases["RGB 8, writer"].File, W * H, out _, out _));
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public sealed class ImageDecoderTests
 
     public static TheoryData<string, byte[]> Damaged()
     {
-        byte[] png = Cases["RGB 8, writer"].File;
+        byte[] png = s_cases["RGB 8, writer"].File;
         byte[] badZlib = (byte[])png.Clone();
         badZlib[png.AsSpan().IndexOf("IDAT"u8) + 4] ^= 0xFF; // the first byte of the zlib stream names no method
         byte[] badDepth = TestImages.BuildPng(W, H, 8, 2, (_, _) => [1, 2, 3]);
@@ -221,12 +221,12 @@ public sealed class ImageDecoderTests
         // round for ever.
         var files = new (string Name, byte[] File, bool CutsMayDecode)[]
         {
-            ("png", Cases["RGBA 8, writer"].File, false),
-            ("interlaced png", Cases["RGBA 16, interlaced"].File, false),
+            ("png", s_cases["RGBA 8, writer"].File, false),
+            ("interlaced png", s_cases["RGBA 16, interlaced"].File, false),
             ("jpeg", TestImages.Jpeg(16, 16, QuadrantsRgb()), true),
             ("progressive jpeg", TestImages.Fixture("quadrants-progressive.jpg"), true),
             ("jpeg with a comment after its frame header", JpegWithCommentAfterFrame(), true),
-            ("bmp", Cases["BMP, writer"].File, true),
+            ("bmp", s_cases["BMP, writer"].File, true),
         };
         var sweep = Task.Run(() =>
         {
@@ -272,10 +272,10 @@ public sealed class ImageDecoderTests
     public void Decoding_on_many_threads_at_once_gives_each_its_own_pixels()
     {
         // Downloads decode on the thread pool, so several may decode at the same moment.
-        string[] names = [.. Cases.Keys];
+        string[] names = [.. s_cases.Keys];
         Parallel.For(0, names.Length * 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
         {
-            (byte[] file, Func<int, int, uint> expected) = Cases[names[i % names.Length]];
+            (byte[] file, Func<int, int, uint> expected) = s_cases[names[i % names.Length]];
             RgbaImage image = ImageDecoder.Decode(file);
             Assert.Equal(expected(W - 1, H - 1), image.GetPixel(W - 1, H - 1));
             Assert.Equal(expected(1, 1), image.GetPixel(1, 1));

@@ -7,7 +7,7 @@ namespace Quorvale.Platform.Tests.Maps;
 /// <summary>Checks the generated world map against its sheets, so art and map cannot drift apart.</summary>
 public sealed class WorldMapTests
 {
-    private static readonly Lazy<TileMap> World = new(() => TileMapReader.Load(Path.Combine(ContentFolder(), "maps", "world.tmj")));
+    private static readonly Lazy<TileMap> s_world = new(() => TileMapReader.Load(Path.Combine(ContentFolder(), "maps", "world.tmj")));
 
     internal static string ContentFolder()
     {
@@ -24,7 +24,7 @@ public sealed class WorldMapTests
     [Fact]
     public void EveryGidResolvesToATileset()
     {
-        var map = World.Value;
+        var map = s_world.Value;
         Assert.NotEmpty(map.Tilesets);
         foreach (var layer in map.Layers)
         {
@@ -45,7 +45,7 @@ public sealed class WorldMapTests
     [Fact]
     public void TilesetImagesExistAndMatchTheirDeclaredSize()
     {
-        foreach (var tileset in World.Value.Tilesets)
+        foreach (var tileset in s_world.Value.Tilesets)
         {
             Assert.True(File.Exists(tileset.ImageFullPath), $"missing {tileset.ImageFullPath}");
             var image = ImageDecoder.Decode(File.ReadAllBytes(tileset.ImageFullPath));
@@ -58,7 +58,7 @@ public sealed class WorldMapTests
     [Fact]
     public void MapHasTheLayersTheGameReads()
     {
-        var map = World.Value;
+        var map = s_world.Value;
         Assert.Equal((16, 16), (map.TileWidth, map.TileHeight));
         foreach (var name in new[] { "ground", "decoration", "overhead", TileMap.CollisionLayerName })
         {
@@ -84,7 +84,7 @@ public sealed class WorldMapTests
     [InlineData("Mage")]
     public void SpawnPointsStandOnWalkableGroundInsideTheSafeTown(string name)
     {
-        var map = World.Value;
+        var map = s_world.Value;
         var spawn = map.GetObject("spawn", name);
         var (x, y) = TileMap.WorldToCell(spawn.Position);
 
@@ -97,7 +97,7 @@ public sealed class WorldMapTests
     [Fact]
     public void ZonesIncludeAPlayerVersusPlayerArea()
     {
-        var zones = World.Value.FindObjects("zone").ToList();
+        var zones = s_world.Value.FindObjects("zone").ToList();
         Assert.Contains(zones, z => z.Properties.GetBool("pvp"));
         Assert.All(zones, z => Assert.True(z.Size.X > 0 && z.Size.Y > 0));
     }
@@ -105,7 +105,7 @@ public sealed class WorldMapTests
     [Fact]
     public void TownIsConnectedOnFootToTheFieldsForestAndLake()
     {
-        var map = World.Value;
+        var map = s_world.Value;
         var walkable = map.BuildWalkableGrid();
         var start = TileMap.WorldToCell(map.GetObject("spawn", "player").Position);
         var reached = Flood(walkable, start.X, start.Y);
@@ -121,7 +121,7 @@ public sealed class WorldMapTests
     [Fact]
     public void WaterIsBlockedAndTheMapIsNotMostlyBlocked()
     {
-        var map = World.Value;
+        var map = s_world.Value;
         var ground = map.FindLayer("ground")!;
         var terrain = map.Tilesets.Single(t => t.Name == "terrain");
         int blocked = 0, water = 0;

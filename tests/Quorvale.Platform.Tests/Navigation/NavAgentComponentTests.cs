@@ -6,7 +6,7 @@ namespace Quorvale.Platform.Tests.Navigation;
 
 public sealed class NavAgentComponentTests
 {
-    private static readonly string[] Field =
+    private static readonly string[] s_field =
     {
         "........",
         "...#....",
@@ -17,7 +17,7 @@ public sealed class NavAgentComponentTests
     private static (Scene Scene, NavSystem Nav) NewScene()
     {
         var scene = new Scene(new ManualClock(), new SeededRandom(1));
-        NavSystem nav = scene.AddSystem(new NavSystem(new NavWorld(AsciiGrid.Parse(Field))));
+        NavSystem nav = scene.AddSystem(new NavSystem(new NavWorld(AsciiGrid.Parse(s_field))));
         return (scene, nav);
     }
 

@@ -7,7 +7,7 @@ public sealed class NavAgentTests
 {
     private const float Frame = 1f / 60f;
 
-    private static readonly string[] Field =
+    private static readonly string[] s_field =
     {
         "............",
         ".....#......",
@@ -17,7 +17,7 @@ public sealed class NavAgentTests
         "............",
     };
 
-    private static NavWorld World(params string[] rows) => new(AsciiGrid.Parse(rows.Length > 0 ? rows : Field));
+    private static NavWorld World(params string[] rows) => new(AsciiGrid.Parse(rows.Length > 0 ? rows : s_field));
 
     private static void RunUntil(NavWorld world, Func<bool> done, int maxFrames = 3000)
     {

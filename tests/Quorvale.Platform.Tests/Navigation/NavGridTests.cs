@@ -5,7 +5,7 @@ namespace Quorvale.Platform.Tests.Navigation;
 
 public sealed class NavGridTests
 {
-    private static readonly string[] Room =
+    private static readonly string[] s_room =
     {
         "#######",
         "#.....#",
@@ -29,7 +29,7 @@ public sealed class NavGridTests
     public void SamplePositionFindsTheNearestWalkablePointWithinReach(
         float x, float y, float maxDistance, bool found, float hitX, float hitY, float distance)
     {
-        NavGrid grid = AsciiGrid.Parse(Room);
+        NavGrid grid = AsciiGrid.Parse(s_room);
 
         bool result = grid.SamplePosition(new Vector2(x, y), maxDistance, out NavHit hit);
 
@@ -52,7 +52,7 @@ public sealed class NavGridTests
     [Fact]
     public void SamplePositionWithAnAreaMaskWithoutTheWalkableAreaFindsNothing()
     {
-        NavGrid grid = AsciiGrid.Parse(Room);
+        NavGrid grid = AsciiGrid.Parse(s_room);
         Assert.False(grid.SamplePosition(new Vector2(2.5f, 2.5f), 5f, out NavHit hit, areaMask: 2));
         Assert.Equal(default, hit);
     }
@@ -60,7 +60,7 @@ public sealed class NavGridTests
     [Fact]
     public void RaycastStopsAtTheWallAndReportsItsEdge()
     {
-        NavGrid grid = AsciiGrid.Parse(Room);
+        NavGrid grid = AsciiGrid.Parse(s_room);
 
         // From (1.5, 2.5) to the right: the block starts at x = 3.
         Assert.True(grid.Raycast(new Vector2(1.5f, 2.5f), new Vector2(5.5f, 2.5f), out NavHit hit));
@@ -80,7 +80,7 @@ public sealed class NavGridTests
     [InlineData(2.5f, 1.5f, 2.5f, 1.5f)] // zero length
     public void RaycastThatReachesTheTargetReturnsFalseAndAZeroedHit(float x0, float y0, float x1, float y1)
     {
-        NavGrid grid = AsciiGrid.Parse(Room);
+        NavGrid grid = AsciiGrid.Parse(s_room);
         Assert.False(grid.Raycast(new Vector2(x0, y0), new Vector2(x1, y1), out NavHit hit));
         Assert.Equal(default, hit);
     }
@@ -88,7 +88,7 @@ public sealed class NavGridTests
     [Fact]
     public void RaycastFromOffTheAreaHitsAtItsStart()
     {
-        NavGrid grid = AsciiGrid.Parse(Room);
+        NavGrid grid = AsciiGrid.Parse(s_room);
         Assert.True(grid.Raycast(new Vector2(0.5f, 0.5f), new Vector2(2.5f, 2.5f), out NavHit hit));
         Assert.Equal(new Vector2(0.5f, 0.5f), hit.Position);
         Assert.Equal(0f, hit.Distance);
@@ -116,7 +116,7 @@ public sealed class NavGridTests
     [Fact]
     public void OverlappingObstaclesCarveAndOnlyTheLastOneToLeaveReopensACell()
     {
-        NavGrid grid = AsciiGrid.Parse(Room);
+        NavGrid grid = AsciiGrid.Parse(s_room);
         var shared = new Vector2(2.5f, 4.5f);
         int version = grid.Version;
 
@@ -144,7 +144,7 @@ public sealed class NavGridTests
     [Fact]
     public void MovingAnObstacleWithinTheSameCellsLeavesTheVersionAlone()
     {
-        NavGrid grid = AsciiGrid.Parse(Room);
+        NavGrid grid = AsciiGrid.Parse(s_room);
         NavObstacle obstacle = grid.AddObstacle(new Vector2(2.5f, 4.5f), new Vector2(0.5f, 0.5f));
         int version = grid.Version;
 

@@ -5,7 +5,7 @@ namespace Quorvale.Platform.Tests.Navigation;
 
 public sealed class PathFinderTests
 {
-    private static readonly string[] Wall =
+    private static readonly string[] s_wall =
     {
         "..........",
         "....#.....",
@@ -19,8 +19,8 @@ public sealed class PathFinderTests
     [Fact]
     public void PathGoesAroundAWallInFewStraightLegs()
     {
-        NavGrid grid = AsciiGrid.Parse(Wall);
-        Vector2 start = AsciiGrid.Find('S', 1f, Wall), goal = AsciiGrid.Find('G', 1f, Wall);
+        NavGrid grid = AsciiGrid.Parse(s_wall);
+        Vector2 start = AsciiGrid.Find('S', 1f, s_wall), goal = AsciiGrid.Find('G', 1f, s_wall);
         var path = new NavPath();
 
         Assert.True(new PathFinder(grid).FindPath(start, goal, path));
@@ -90,10 +90,10 @@ public sealed class PathFinderTests
     [InlineData(4.5f, 3.5f)] // on the wall
     public void TargetOffTheAreaEndsPartialOnTheArea(float x, float y)
     {
-        NavGrid grid = AsciiGrid.Parse(Wall);
+        NavGrid grid = AsciiGrid.Parse(s_wall);
         var path = new NavPath();
 
-        Assert.True(new PathFinder(grid).FindPath(AsciiGrid.Find('S', 1f, Wall), new Vector2(x, y), path));
+        Assert.True(new PathFinder(grid).FindPath(AsciiGrid.Find('S', 1f, s_wall), new Vector2(x, y), path));
 
         Assert.Equal(NavPathStatus.Partial, path.Status);
         AsciiGrid.AssertWalkable(grid, path);
@@ -106,7 +106,7 @@ public sealed class PathFinderTests
     [InlineData(-1f, 3.5f)]   // outside the grid
     public void StartOffTheAreaIsInvalid(float x, float y)
     {
-        NavGrid grid = AsciiGrid.Parse(Wall);
+        NavGrid grid = AsciiGrid.Parse(s_wall);
         var path = new NavPath();
         new PathFinder(grid).FindPath(new Vector2(1.5f, 1.5f), new Vector2(2.5f, 1.5f), path);
 
@@ -148,8 +148,8 @@ public sealed class PathFinderTests
     [Fact]
     public void SearchInSlicesGivesTheSamePathAsOneSearch()
     {
-        NavGrid grid = AsciiGrid.Parse(Wall);
-        Vector2 start = AsciiGrid.Find('S', 1f, Wall), goal = AsciiGrid.Find('G', 1f, Wall);
+        NavGrid grid = AsciiGrid.Parse(s_wall);
+        Vector2 start = AsciiGrid.Find('S', 1f, s_wall), goal = AsciiGrid.Find('G', 1f, s_wall);
         var whole = new NavPath();
         var sliced = new NavPath();
         var finder = new PathFinder(grid);

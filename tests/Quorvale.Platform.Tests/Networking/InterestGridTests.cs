@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 
 namespace Quorvale.Platform.Tests.Networking;

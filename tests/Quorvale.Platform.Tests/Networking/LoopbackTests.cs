@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;

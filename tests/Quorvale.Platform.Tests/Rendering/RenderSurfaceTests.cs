@@ -8,8 +8,8 @@ namespace Quorvale.Platform.Tests.Rendering;
 [Collection(WindowCollection.Name)]
 public sealed class RenderSurfaceTests
 {
-    private static readonly Rgba Left = new(220, 60, 40);
-    private static readonly Rgba Right = new(40, 90, 230);
+    private static readonly Rgba s_left = new(220, 60, 40);
+    private static readonly Rgba s_right = new(40, 90, 230);
 
     /// <summary>The sheet file as a content folder may hold it: RGBA or RGB PNG, or JPEG (which only comes near its colours).</summary>
     public static TheoryData<string, int> SheetFormats() => new()
@@ -22,7 +22,7 @@ public sealed class RenderSurfaceTests
     private static byte[] Sheet(string file)
     {
         // A 16 x 8 sheet: left half red, right half blue, each half one frame.
-        Rgba[] pixels = [.. Enumerable.Range(0, 16 * 8).Select(i => i % 16 < 8 ? Left : Right)];
+        Rgba[] pixels = [.. Enumerable.Range(0, 16 * 8).Select(i => i % 16 < 8 ? s_left : s_right)];
         byte[] rgb = [.. pixels.SelectMany(p => new[] { p.R, p.G, p.B })];
         return file switch
         {
@@ -75,10 +75,10 @@ public sealed class RenderSurfaceTests
 
             (int width, _, Rgba[] pixels) = Screenshot.ReadPixels(shot);
             // Each 8 x 8 frame at zoom 3 covers exactly 24 x 24 pixels: point filtering, no bleeding between frames.
-            Assert.Equal(24 * 24, pixels.Count(p => Near(p, Left, tolerance)));
-            Assert.Equal(24 * 24, pixels.Count(p => Near(p, Right, tolerance)));
-            int firstRed = Array.FindIndex(pixels, p => Near(p, Left, tolerance)) % width;
-            int firstBlue = Array.FindIndex(pixels, p => Near(p, Right, tolerance)) % width;
+            Assert.Equal(24 * 24, pixels.Count(p => Near(p, s_left, tolerance)));
+            Assert.Equal(24 * 24, pixels.Count(p => Near(p, s_right, tolerance)));
+            int firstRed = Array.FindIndex(pixels, p => Near(p, s_left, tolerance)) % width;
+            int firstBlue = Array.FindIndex(pixels, p => Near(p, s_right, tolerance)) % width;
             Assert.True(firstRed < firstBlue, "world x grows to the right on screen");
         }
         finally

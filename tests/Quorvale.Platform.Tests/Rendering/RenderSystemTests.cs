@@ -6,7 +6,7 @@ namespace Quorvale.Platform.Tests.Rendering;
 
 public sealed class RenderSystemTests
 {
-    private static readonly SortingLayers Layers = new(new[] { "Terrain", "Characters", "Effects" });
+    private static readonly SortingLayers s_layers = new(new[] { "Terrain", "Characters", "Effects" });
 
     private sealed class FakeSprites : ISpriteSource
     {
@@ -29,7 +29,7 @@ public sealed class RenderSystemTests
     {
         var scene = new Scene(new ManualClock(), new SeededRandom(1));
         var sprites = new FakeSprites();
-        RenderSystem system = scene.AddSystem(new RenderSystem(Layers, sprites));
+        RenderSystem system = scene.AddSystem(new RenderSystem(s_layers, sprites));
         return (scene, system, sprites);
     }
 
@@ -80,7 +80,7 @@ public sealed class RenderSystemTests
     {
         var scene = new Scene(new ManualClock(), new SeededRandom(1));
         AddSprite(scene, "early", new Vector2(5f, 0f));
-        RenderSystem system = scene.AddSystem(new RenderSystem(Layers, new FakeSprites()));
+        RenderSystem system = scene.AddSystem(new RenderSystem(s_layers, new FakeSprites()));
 
         scene.Step(0.016);
 
@@ -166,7 +166,7 @@ public sealed class RenderSystemTests
         // A 0.5 s life at 10 per second: about five alive at any time.
         Assert.InRange(emitter.ParticleCount, 4, 6);
         DrawEntry entry = Assert.Single(system.DrawList.Entries.ToArray());
-        Assert.Equal((DrawKind.Particles, Layers.IndexOf("Effects"), 4f), (entry.Kind, entry.Layer, entry.Y));
+        Assert.Equal((DrawKind.Particles, s_layers.IndexOf("Effects"), 4f), (entry.Kind, entry.Layer, entry.Y));
 
         emitter.Emitting = false;
         emitter.Emit(20);

@@ -6,7 +6,7 @@ namespace Quorvale.Platform.Tests.Rendering;
 public sealed class TilesetTests
 {
     // 4 columns x 3 rows of 16 px tiles, 1 px margin, 2 px spacing, gids 10..21.
-    private static readonly Tileset Sheet = new(TextureId: 1, TileWidth: 16, TileHeight: 16, Columns: 4, TileCount: 12, FirstGid: 10, Margin: 1, Spacing: 2);
+    private static readonly Tileset s_sheet = new(TextureId: 1, TileWidth: 16, TileHeight: 16, Columns: 4, TileCount: 12, FirstGid: 10, Margin: 1, Spacing: 2);
 
     [Theory]
     [InlineData(10, 1, 1)]
@@ -15,7 +15,7 @@ public sealed class TilesetTests
     [InlineData(21, 55, 37)]
     public void TryGetSource_FindsTheCellOfAGid(int gid, int x, int y)
     {
-        Assert.True(Sheet.TryGetSource(gid, out PixelRect source, out bool flipX, out bool flipY));
+        Assert.True(s_sheet.TryGetSource(gid, out PixelRect source, out bool flipX, out bool flipY));
 
         Assert.Equal(new PixelRect(x, y, 16, 16), source);
         Assert.False(flipX);
@@ -27,14 +27,14 @@ public sealed class TilesetTests
     [InlineData(9)]
     [InlineData(22)]
     public void TryGetSource_SkipsEmptyCellsAndOtherTilesets(int gid) =>
-        Assert.False(Sheet.TryGetSource(gid, out _, out _, out _));
+        Assert.False(s_sheet.TryGetSource(gid, out _, out _, out _));
 
     [Fact]
     public void TryGetSource_StripsFlipFlags()
     {
         int gid = unchecked((int)(Tileset.FlipHorizontal | Tileset.FlipVertical | 11u));
 
-        Assert.True(Sheet.TryGetSource(gid, out PixelRect source, out bool flipX, out bool flipY));
+        Assert.True(s_sheet.TryGetSource(gid, out PixelRect source, out bool flipX, out bool flipY));
 
         Assert.Equal(new PixelRect(19, 1, 16, 16), source);
         Assert.True(flipX);

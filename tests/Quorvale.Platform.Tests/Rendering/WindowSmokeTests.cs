@@ -6,12 +6,12 @@ namespace Quorvale.Platform.Tests.Rendering;
 [Collection(WindowCollection.Name)]
 public sealed class WindowSmokeTests
 {
-    private static readonly Rgba SpriteColor = new(200, 40, 160);
-    private static readonly Rgba Tint = new(255, 128, 255);
-    private static readonly Rgba Tinted = SpriteColor * Tint; // (200, 20, 160)
-    private static readonly Rgba Background = new(20, 30, 40);
-    private static readonly Rgba TextColor = new(250, 220, 0);
-    private static readonly Rgba FlashColor = new(0, 255, 0);
+    private static readonly Rgba s_spriteColor = new(200, 40, 160);
+    private static readonly Rgba s_tint = new(255, 128, 255);
+    private static readonly Rgba s_tinted = s_spriteColor * s_tint; // (200, 20, 160)
+    private static readonly Rgba s_background = new(20, 30, 40);
+    private static readonly Rgba s_textColor = new(250, 220, 0);
+    private static readonly Rgba s_flashColor = new(0, 255, 0);
 
     [SkippableFact]
     public void Window_DrawsTintedAndFlashedSpritesAndText_IntoAScreenshot()
@@ -25,19 +25,19 @@ public sealed class WindowSmokeTests
         using (var textures = new TextureCache())
         using (var renderer = new WorldRenderer(textures))
         {
-            int texture = textures.FromPixels("solid", 8, 8, Enumerable.Repeat(SpriteColor, 64).ToArray());
+            int texture = textures.FromPixels("solid", 8, 8, Enumerable.Repeat(s_spriteColor, 64).ToArray());
             var camera = new PixelCamera { Zoom = 2f, Target = Vector2.Zero };
             var list = new DrawList();
             list.AddSprite(Sprite(texture, new Vector2(-1f, 0f), maskAmount: 0f), 0, 0);
             list.AddSprite(Sprite(texture, new Vector2(1f, 0f), maskAmount: 1f), 0, 0);
-            list.AddText(new TextDraw { Text = "HI", Position = new Vector2(0f, 1f), Anchor = new Vector2(0.5f, 0f), PixelScale = 1, Color = TextColor }, 0, 1);
+            list.AddText(new TextDraw { Text = "HI", Position = new Vector2(0f, 1f), Anchor = new Vector2(0.5f, 0f), PixelScale = 1, Color = s_textColor }, 0, 1);
 
             list.Sort();
 
             // A couple of frames so the driver has presented at least once before the capture.
             for (int frame = 0; frame < 3; frame++)
             {
-                window.BeginFrame(Background);
+                window.BeginFrame(s_background);
                 renderer.Begin(camera);
                 renderer.Draw(list);
                 renderer.End();
@@ -52,14 +52,14 @@ public sealed class WindowSmokeTests
             (int width, int height, Rgba[] pixels) = Screenshot.ReadPixels(path);
             Assert.Equal((200, 120), (width, height));
             Assert.True(pixels.Distinct().Count() >= 4, "expected background, sprite, flash and text colours");
-            Assert.Contains(pixels, p => p == Background);
+            Assert.Contains(pixels, p => p == s_background);
             // The tinted sprite: 8 texels at zoom 2 = 16 x 16 screen pixels.
-            Assert.InRange(pixels.Count(p => Near(p, Tinted)), 16 * 16 - 32, 16 * 16 + 32);
-            Assert.Contains(pixels, p => Near(p, FlashColor));
-            Assert.Contains(pixels, p => Near(p, TextColor));
+            Assert.InRange(pixels.Count(p => Near(p, s_tinted)), 16 * 16 - 32, 16 * 16 + 32);
+            Assert.Contains(pixels, p => Near(p, s_flashColor));
+            Assert.Contains(pixels, p => Near(p, s_textColor));
             // World y up: the text (y = 1) is above the sprites (y = 0) on screen.
-            int firstTextRow = Array.FindIndex(pixels, p => Near(p, TextColor)) / width;
-            int firstSpriteRow = Array.FindIndex(pixels, p => Near(p, Tinted)) / width;
+            int firstTextRow = Array.FindIndex(pixels, p => Near(p, s_textColor)) / width;
+            int firstSpriteRow = Array.FindIndex(pixels, p => Near(p, s_tinted)) / width;
             Assert.True(firstTextRow < firstSpriteRow);
         }
         finally
@@ -103,8 +103,8 @@ public sealed class WindowSmokeTests
         Position = position,
         Pivot = new Vector2(0.5f, 0.5f),
         Scale = Vector2.One,
-        Tint = Tint,
-        MaskColor = FlashColor,
+        Tint = s_tint,
+        MaskColor = s_flashColor,
         MaskAmount = maskAmount,
     };
 

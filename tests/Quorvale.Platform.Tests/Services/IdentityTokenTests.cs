@@ -6,8 +6,8 @@ namespace Quorvale.Platform.Tests.Services;
 
 public sealed class IdentityTokenTests
 {
-    private static readonly byte[] Key = RandomNumberGenerator.GetBytes(64);
-    private static readonly IdentityTokenOptions Options = new() { Lifetime = TimeSpan.FromHours(1), ClockSkew = TimeSpan.FromSeconds(30) };
+    private static readonly byte[] s_key = RandomNumberGenerator.GetBytes(64);
+    private static readonly IdentityTokenOptions s_options = new() { Lifetime = TimeSpan.FromHours(1), ClockSkew = TimeSpan.FromSeconds(30) };
 
     public static TheoryData<string> Cases => ["valid", "within skew", "expired", "not yet valid", "wrong issuer", "wrong audience", "foreign key", "tampered payload", "tampered signature", "unsigned", "empty", "garbage", "too long"];
 
@@ -16,13 +16,13 @@ public sealed class IdentityTokenTests
     public void OnlyATokenOfOursWithinItsLifetimeIsAccepted(string kind)
     {
         var time = new ManualTimeProvider();
-        var tokens = new IdentityTokens(Key, Options, time);
+        var tokens = new IdentityTokens(s_key, s_options, time);
         IdentityTokens issuer = kind switch
         {
-            "wrong issuer" => new IdentityTokens(Key, Options with { Issuer = "someone-else" }, time),
-            "wrong audience" => new IdentityTokens(Key, Options with { Audience = "another-game" }, time),
-            "foreign key" => new IdentityTokens(RandomNumberGenerator.GetBytes(64), Options, time),
-            "not yet valid" => new IdentityTokens(Key, Options, new ManualTimeProvider(time.GetUtcNow().AddMinutes(10))),
+            "wrong issuer" => new IdentityTokens(s_key, s_options with { Issuer = "someone-else" }, time),
+            "wrong audience" => new IdentityTokens(s_key, s_options with { Audience = "another-game" }, time),
+            "foreign key" => new IdentityTokens(RandomNumberGenerator.GetBytes(64), s_options, time),
+            "not yet valid" => new IdentityTokens(s_key, s_options, new ManualTimeProvider(time.GetUtcNow().AddMinutes(10))),
             _ => tokens,
         };
         string token = issuer.Issue("subject-7", "ann@example.org").IdToken;
@@ -76,7 +76,7 @@ public sealed class IdentityTokenTests
     [Fact]
     public void ATokenSaysWhoItIsForAndHowLong()
     {
-        var tokens = new IdentityTokens(Key, Options, new ManualTimeProvider());
+        var tokens = new IdentityTokens(s_key, s_options, new ManualTimeProvider());
         IssuedToken issued = tokens.Issue("subject-7", "ann@example.org");
         Assert.Equal(3600, issued.ExpiresIn);
         Assert.Equal("subject-7", issued.Subject);
@@ -85,7 +85,7 @@ public sealed class IdentityTokenTests
         Assert.Contains("\"email\":\"ann@example.org\"", payload, StringComparison.Ordinal);
         Assert.Contains("\"iss\":\"quorvale-identity\"", payload, StringComparison.Ordinal);
         Assert.Contains("\"aud\":\"quorvale\"", payload, StringComparison.Ordinal);
-        Assert.Throws<ArgumentException>(() => new IdentityTokens(new byte[16], Options));
+        Assert.Throws<ArgumentException>(() => new IdentityTokens(new byte[16], s_options));
     }
 
     private static string Tamper(string token, int part, string from, string to)

@@ -13,7 +13,7 @@ namespace Quorvale.Platform.Tests.Services;
 /// dispose stopped and the folder removed. PostgreSQL refuses to run as root, so under root (CI)
 /// the binaries run as an unprivileged system user (<c>postgres</c> from the package, else
 /// <c>nobody</c>) who owns the folder; as a normal user they run directly.
-/// One cluster serves all the tests of the <see cref="PostgresCollection"/> (<see cref="PostgresFixture"/>);
+/// One cluster serves all the tests of the <c>PostgresCollection</c> (<c>PostgresFixture</c>);
 /// each test takes a database of its own (<see cref="CreateDatabase"/>). Clusters left by a test
 /// process that died are removed by the next one.
 /// </summary>

@@ -6,7 +6,7 @@ namespace Quorvale.Platform.Tests.Services;
 [Collection(PostgresCollection.Name)]
 public sealed class PostgresStoreTests(PostgresFixture postgres)
 {
-    private static readonly PostgresMigration[] Steps =
+    private static readonly PostgresMigration[] s_steps =
     [
         new(1, "CREATE TABLE things (id BIGINT PRIMARY KEY, name TEXT NOT NULL);"),
         new(2, "ALTER TABLE things ADD COLUMN size BIGINT NOT NULL DEFAULT 0;"),
@@ -27,13 +27,13 @@ public sealed class PostgresStoreTests(PostgresFixture postgres)
     public void AnEmptyDatabaseGetsEveryStepAndLaterStepsComeOnTop()
     {
         string db = Database();
-        using (NpgsqlConnection c = PostgresStore.Open(db, Steps[..2]))
+        using (NpgsqlConnection c = PostgresStore.Open(db, s_steps[..2]))
         {
             Assert.Equal(2, PostgresStore.Version(c));
             using var insert = new NpgsqlCommand("INSERT INTO things VALUES (1, 'kept', 7);", c);
             insert.ExecuteNonQuery();
         }
-        using (NpgsqlConnection c = PostgresStore.Open(db, Steps))
+        using (NpgsqlConnection c = PostgresStore.Open(db, s_steps))
         {
             Assert.Equal(3, PostgresStore.Version(c));
         }
@@ -45,9 +45,9 @@ public sealed class PostgresStoreTests(PostgresFixture postgres)
     public void ADatabaseOfANewerSchemaIsRefusedUntouched()
     {
         string db = Database();
-        PostgresStore.Open(db, Steps).Dispose();
+        PostgresStore.Open(db, s_steps).Dispose();
         Scalar(db, "UPDATE schema_version SET version = 99;");
-        var e = Assert.Throws<InvalidOperationException>(() => PostgresStore.Open(db, Steps));
+        var e = Assert.Throws<InvalidOperationException>(() => PostgresStore.Open(db, s_steps));
         Assert.Contains("newer", e.Message, StringComparison.Ordinal);
         Assert.Equal(99, Scalar(db, "SELECT version FROM schema_version;"));
     }
@@ -56,11 +56,11 @@ public sealed class PostgresStoreTests(PostgresFixture postgres)
     public void AFailingStepLeavesTheDatabaseAtTheStepBefore()
     {
         string db = Database();
-        PostgresMigration[] broken = [Steps[0], new(2, "ALTER TABLE things ADD COLUMN size BIGINT; SELECT no_such_function();")];
+        PostgresMigration[] broken = [s_steps[0], new(2, "ALTER TABLE things ADD COLUMN size BIGINT; SELECT no_such_function();")];
         Assert.Throws<PostgresException>(() => PostgresStore.Open(db, broken));
         Assert.Equal(1, Scalar(db, "SELECT version FROM schema_version;"));
         Assert.Equal(0L, Scalar(db, "SELECT COUNT(*) FROM information_schema.columns WHERE table_name = 'things' AND column_name = 'size';"));
-        using NpgsqlConnection c = PostgresStore.Open(db, Steps);
+        using NpgsqlConnection c = PostgresStore.Open(db, s_steps);
         Assert.Equal(3, PostgresStore.Version(c));
     }
 
@@ -74,7 +74,7 @@ public sealed class PostgresStoreTests(PostgresFixture postgres)
         {
             try
             {
-                PostgresStore.Open(db, Steps).Dispose();
+                PostgresStore.Open(db, s_steps).Dispose();
             }
             catch (Exception e)
             {
@@ -88,6 +88,6 @@ public sealed class PostgresStoreTests(PostgresFixture postgres)
     [Fact]
     public void StepsOutOfOrderAreRefusedBeforeAnyConnection()
     {
-        Assert.Throws<ArgumentException>(() => PostgresStore.Open("Host=127.0.0.1;Port=1", [Steps[1]]));
+        Assert.Throws<ArgumentException>(() => PostgresStore.Open("Host=127.0.0.1;Port=1", [s_steps[1]]));
     }
 }

@@ -1,6 +1,5 @@
-using Quorvale.Platform.UI;
-
 using Quorvale.Platform.Rendering;
+using Quorvale.Platform.UI;
 
 namespace Quorvale.Platform.Tests.UI;
 

@@ -1,7 +1,6 @@
 using Quorvale.Entities;
 using Quorvale.Items;
 using Quorvale.Players;
-using Quorvale.Protocol;
 using Quorvale.Tests.Common;
 using static Quorvale.Tests.Items.InventoryWorld;
 
@@ -24,7 +23,7 @@ public sealed class InventoryOperationTests : IDisposable
     // The layout without the trailing empty slots.
     private static string Shown(IReadOnlyList<ItemSlot> list) => Layout(list).TrimEnd(' ', '-');
 
-    private static readonly Dictionary<string, Action<Player, int, int, int>> Requests = new()
+    private static readonly Dictionary<string, Action<Player, int, int, int>> s_requests = new()
     {
         ["swap"] = (p, a, b, _) => p.CmdSwapInventoryInventory(a, b),
         ["split"] = (p, a, b, n) => p.CmdInventorySplit(a, b, n),
@@ -115,7 +114,7 @@ public sealed class InventoryOperationTests : IDisposable
         {
             EnterCasting();
         }
-        _w.Send(p => Requests[request](p, a, b, n));
+        _w.Send(p => s_requests[request](p, a, b, n));
         Assert.Equal(inventoryAfter.Replace('_', ' '), Shown(P.inventory));
         Assert.Equal(equipmentAfter, Shown(P.equipment));
         // The owner sees what the server decided.

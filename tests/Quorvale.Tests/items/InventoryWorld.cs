@@ -7,7 +7,6 @@ using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
 using Quorvale.Players;
-using Quorvale.Protocol;
 using Quorvale.Skills;
 using Quorvale.Tests.Players;
 

@@ -10,6 +10,8 @@ namespace Quorvale.Tests.Items;
 [Collection(nameof(DefinitionsCollection))]
 public sealed class ItemContentTests : IDisposable
 {
+    private static readonly JsonSerializerOptions s_fields = new() { IncludeFields = true };
+
     private readonly ContentFolder _content = ContentFolder.Locate();
     private readonly Log.Capture _log = new();
 
@@ -39,7 +41,7 @@ public sealed class ItemContentTests : IDisposable
     [Fact]
     public void Each_class_can_wear_something_in_each_of_its_places_from_level_1_to_30()
     {
-        EquipmentInfo[] places = PlayerValues().GetProperty("equipmentInfo").Deserialize<EquipmentInfo[]>(new JsonSerializerOptions { IncludeFields = true })!;
+        EquipmentInfo[] places = PlayerValues().GetProperty("equipmentInfo").Deserialize<EquipmentInfo[]>(s_fields)!;
         Assert.True(places.Length > 17 && places[17].requiredCategory == "Shield", "the block rules read place 17: the shield");
         var equipment = ScriptableItem.dict.Values.OfType<EquipmentItem>().ToList();
         foreach (string cls in new[] { "Warrior", "Rogue", "Mage" })

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Items;
-using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Players;
 using Quorvale.Skills;
@@ -32,10 +30,10 @@ public sealed class CountedInert : InertUsableItem
 [Collection(nameof(DefinitionsCollection))]
 public sealed class ItemKindTests : IDisposable
 {
-    private static readonly StrikeSkill Strike = new() { name = "Strike", learnDefault = true, maxLevel = 5, requiredLevel = new(1, 0) };
-    private static readonly StrikeSkill Cleave = new() { name = "Cleave", maxLevel = 5, requiredLevel = new(1, 0), needsTarget = false, castTime = new(5f, 0f) };
-    private static readonly StrikeSkill Outsider = new() { name = "Outsider", maxLevel = 5, requiredLevel = new(1, 0) };
-    private static readonly TargetBuffSkill Blessing = new() { name = "Blessing", buffTime = new(60f, 0f) };
+    private static readonly StrikeSkill s_strike = new() { name = "Strike", learnDefault = true, maxLevel = 5, requiredLevel = new(1, 0) };
+    private static readonly StrikeSkill s_cleave = new() { name = "Cleave", maxLevel = 5, requiredLevel = new(1, 0), needsTarget = false, castTime = new(5f, 0f) };
+    private static readonly StrikeSkill s_outsider = new() { name = "Outsider", maxLevel = 5, requiredLevel = new(1, 0) };
+    private static readonly TargetBuffSkill s_blessing = new() { name = "Blessing", buffTime = new(60f, 0f) };
 
     private readonly CountedPotion _big = new() { name = "Big Potion", maxStack = 10, destroyable = true, usageHealth = 101 };
     private readonly WarpItem _warp = new() { name = "Town Scroll", maxStack = 1, destroyable = true, cooldown = 30, position = new Vector2(7, -3) };
@@ -57,12 +55,12 @@ public sealed class ItemKindTests : IDisposable
     {
         _w = new InventoryWorld(
             extraItems: [_big, _warp, _spell, _castScroll, _lost, _herald, _summon, _pass, _inert, _book, _swordBook, _outsiderBook, _attributeReset, _talentReset],
-            skills: [Strike, Cleave, Outsider, Blessing]);
+            skills: [s_strike, s_cleave, s_outsider, s_blessing]);
         P.skillTemplatesWarrior = ["Strike", "Cleave"];
         double now = NetworkTime.Time;
-        P.skills.Add(new Skill(Strike, now));
-        P.skills.Add(new Skill(Cleave, now));
-        P.skills.Add(new Skill(Outsider, now));
+        P.skills.Add(new Skill(s_strike, now));
+        P.skills.Add(new Skill(s_cleave, now));
+        P.skills.Add(new Skill(s_outsider, now));
         P.lastPvpTime = -100;
         P.lastCombatTime = -100;
         _w.Step(2);
@@ -155,9 +153,9 @@ public sealed class ItemKindTests : IDisposable
     [Fact]
     public void A_direct_spell_scroll_applies_its_skill_and_buff_and_is_used_up()
     {
-        int applied = Strike.applied;
+        int applied = s_strike.applied;
         Use(_spell, 2);
-        Assert.Equal(applied + 1, Strike.applied);
+        Assert.Equal(applied + 1, s_strike.applied);
         Assert.Contains(P.buffs, b => b.name == "Blessing" && b.level == 1);
         Assert.Equal(1, P.inventory[0].amount);
     }
@@ -192,7 +190,7 @@ public sealed class ItemKindTests : IDisposable
     public void A_murderer_may_not_read_a_scroll_that_refuses_murderers()
     {
         var murder = new TargetBuffSkill { name = "Murderer", buffTime = new(60f, 0f) };
-        ScriptableSkill.registry.Use([Strike, Cleave, Outsider, Blessing, murder]);
+        ScriptableSkill.registry.Use([s_strike, s_cleave, s_outsider, s_blessing, murder]);
         P.murdererBuff = murder.name;
         P.AddOrRefreshBuff(new Buff(0, murder, 1, NetworkTime.Time));
         Use(_herald, 2);

@@ -61,7 +61,7 @@ public sealed class ItemTests : TestDefinitions
         var item = new Item(sword);
         Assert.Equal(sword.name.GetStableHashCode(), item.hash);
         Assert.Equal(default(Item) with { hash = item.hash, summonedName = "" }, item);
-        Assert.Equal((0, 0, false, (byte)0, 0, 0, "" ), (item.summonedHealth, item.summonedLevel, item.shiny, item.linked, item.dye, item.enchant, item.summonedName));
+        Assert.Equal((0, 0, false, (byte)0, 0, 0, ""), (item.summonedHealth, item.summonedLevel, item.shiny, item.linked, item.dye, item.enchant, item.summonedName));
     }
 
     [Theory]

@@ -10,11 +10,11 @@ namespace Quorvale.Tests.Items;
 [Collection(nameof(DefinitionsCollection))]
 public sealed class LootTableTests : IDisposable
 {
-    private static readonly PotionItem Tonic = new() { name = "Tonic", minLevel = 19, maxStack = 10 };
-    private static readonly PotionItem Draught = new() { name = "Draught", minLevel = 3, maxStack = 10 };
-    private static readonly UsableItem Elixir = new() { name = "Elixir", minLevel = 25, maxStack = 10 };
-    private static readonly EquipmentItem Helm = new() { name = "Helm", minLevel = 12, maxStack = 1, category = "Head" };
-    private static readonly ScriptableItem Stone = new() { name = "Stone", maxStack = 10 };
+    private static readonly PotionItem s_tonic = new() { name = "Tonic", minLevel = 19, maxStack = 10 };
+    private static readonly PotionItem s_draught = new() { name = "Draught", minLevel = 3, maxStack = 10 };
+    private static readonly UsableItem s_elixir = new() { name = "Elixir", minLevel = 25, maxStack = 10 };
+    private static readonly EquipmentItem s_helm = new() { name = "Helm", minLevel = 12, maxStack = 1, category = "Head" };
+    private static readonly ScriptableItem s_stone = new() { name = "Stone", maxStack = 10 };
 
     private readonly ItemDropChance _tonic = new() { item = "Tonic", probability = 0.05f };
     private readonly ItemDropChance _draught = new() { item = "Draught", probability = 0.5f };
@@ -23,7 +23,7 @@ public sealed class LootTableTests : IDisposable
 
     public LootTableTests()
     {
-        ScriptableItem.registry.Use([MonsterWorld.Jelly, MonsterWorld.Fang, Tonic, Draught, Elixir, Helm, Stone]);
+        ScriptableItem.registry.Use([MonsterWorld.Jelly, MonsterWorld.Fang, s_tonic, s_draught, s_elixir, s_helm, s_stone]);
         ScriptableLoots.registry.Use(
         [
             new ScriptableLoots { name = "Low", dropChances = [_draught, _tonic, new() { item = "Helm", probability = 1f }, new() { item = "Stone", probability = 1f }, new() { item = "Nothing", probability = 1f }] },

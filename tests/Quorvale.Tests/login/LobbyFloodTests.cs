@@ -1,8 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Quorvale.Login;
 using Quorvale.Persistence;
-using Quorvale.Platform.Engine;
-using Quorvale.Platform.Networking;
 using Quorvale.Protocol;
 using Quorvale.Tests.Common;
 
@@ -29,7 +27,7 @@ public sealed class LobbyFloodTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private static readonly (string Name, bool InWorld, Action<LobbyClient> Send)[] Floods =
+    private static readonly (string Name, bool InWorld, Action<LobbyClient> Send)[] s_floods =
     [
         ("add-player requests", false, c => c.Client.AddPlayer()),
         ("select out of range", false, c => c.Send(new CharacterSelectMsg { index = 7 })),
@@ -45,7 +43,7 @@ public sealed class LobbyFloodTests : IDisposable
         using LobbyServerProcess server = LobbyServerProcess.Start(Data);
         // One account throughout: a closed connection leaves it free to log in again.
         string token = server.SignUpAndIn("flood@example.org");
-        foreach ((string name, bool inWorld, Action<LobbyClient> send) in Floods)
+        foreach ((string name, bool inWorld, Action<LobbyClient> send) in s_floods)
         {
             using var client = new LobbyClient(server.GamePort, token);
             Assert.True(client.LoggedIn(), name + ": " + server.Output);

@@ -5,7 +5,6 @@ using Quorvale.Login;
 using Quorvale.Persistence;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
-using Quorvale.Platform.Networking;
 using Quorvale.Platform.Services.Identity;
 using Quorvale.Platform.Tests;
 using Quorvale.Platform.Tests.Services;

@@ -23,7 +23,7 @@ namespace Quorvale.Tests.Movement;
 public sealed class MovementReplicationTests : TestDefinitions
 {
     private const float Speed = 3f;
-    private static readonly Vector2 Start = new(5, 5);
+    private static readonly Vector2 s_start = new(5, 5);
 
     private static EntityWorld NewWorld(bool host = false) =>
         new(host: host, grid: MoveReportGuardTests.WalledGrid, templates: static t =>
@@ -66,18 +66,18 @@ public sealed class MovementReplicationTests : TestDefinitions
     [Fact]
     public void TheOwnerMovesAtOnceTheServerWalksAfterItAndOtherClientsSeeTheWalk()
     {
-        var (world, runner, ownerCopy, otherCopy) = Players(Start);
+        var (world, runner, ownerCopy, otherCopy) = Players(s_start);
         using (world)
         {
             var target = new Vector2(14, 5);
             ownerCopy.agent!.SetDestination(target);
             world.Step(3);
-            Assert.True(ownerCopy.position.X > Start.X, "the owner moves at once");
+            Assert.True(ownerCopy.position.X > s_start.X, "the owner moves at once");
 
             StepSeconds(world, 1.5);
             float lead = ownerCopy.position.X - runner.position.X;
             Assert.InRange(lead, 0f, 1.2f);
-            Assert.True(runner.position.X > Start.X + 2f, $"server at {runner.position}");
+            Assert.True(runner.position.X > s_start.X + 2f, $"server at {runner.position}");
             Assert.InRange(runner.position.X - otherCopy.position.X, -0.1f, 1.2f);
 
             StepSeconds(world, 3);
@@ -91,7 +91,7 @@ public sealed class MovementReplicationTests : TestDefinitions
     [Fact]
     public void TheOwnerReportsEverySyncIntervalEvenStandingStillAndTheServerStaysPut()
     {
-        var (world, runner, _, _) = Players(Start);
+        var (world, runner, _, _) = Players(s_start);
         using (world)
         {
             int before = Replicator(runner).ReportsReceived;
@@ -102,7 +102,7 @@ public sealed class MovementReplicationTests : TestDefinitions
             Assert.Equal(moving, runner.MovingSteps);
             // One report per sync interval, which at 30 frames a second is every fourth frame at most.
             Assert.InRange(Replicator(runner).ReportsReceived - before, 15, 21);
-            Assert.Equal(Start, runner.position);
+            Assert.Equal(s_start, runner.position);
         }
     }
 
@@ -111,7 +111,7 @@ public sealed class MovementReplicationTests : TestDefinitions
     {
         using EntityWorld world = NewWorld(host: true);
         EntityWorld.Side other = world.AddClient();
-        GameObject obj = world.Templates.Instantiate(world.ServerScene, "Runner", new Vector3(Start, 0));
+        GameObject obj = world.Templates.Instantiate(world.ServerScene, "Runner", new Vector3(s_start, 0));
         StepEntity runner = obj.GetComponent<StepEntity>()!;
         Alive(runner);
         world.Server.AddPlayerForConnection(world.Server.LocalConnection!, obj);
@@ -129,11 +129,11 @@ public sealed class MovementReplicationTests : TestDefinitions
     [Fact]
     public void AStepWithinTheToleranceIsBelievedAndWalked()
     {
-        var (world, runner, ownerCopy, _) = Players(Start);
+        var (world, runner, ownerCopy, _) = Players(s_start);
         using (world)
         {
             // A hop of 1.8 units between two reports: inside one interval plus the slack at speed 3.
-            var hop = new Vector2(Start.X + 1.8f, Start.Y);
+            var hop = new Vector2(s_start.X + 1.8f, s_start.Y);
             Assert.True(ownerCopy.agent!.Warp(hop));
             StepSeconds(world, 1.5);
 
@@ -146,7 +146,7 @@ public sealed class MovementReplicationTests : TestDefinitions
     [Fact]
     public void ATeleportSizedJumpIsRefusedAndTheOwnerPutBack()
     {
-        var (world, runner, ownerCopy, otherCopy) = Players(Start);
+        var (world, runner, ownerCopy, otherCopy) = Players(s_start);
         using (world)
         {
             // Five units: far beyond a report's worth of walking, yet under two seconds of travel,
@@ -155,12 +155,12 @@ public sealed class MovementReplicationTests : TestDefinitions
             world.Step(EntityWorld.SyncFrames + 2);
 
             Assert.Equal(1, Replicator(runner).Corrections);
-            Assert.Equal(Start, runner.position);
+            Assert.Equal(s_start, runner.position);
             Assert.False(runner.agent!.hasPath);
-            Assert.Equal(Start, ownerCopy.position);
+            Assert.Equal(s_start, ownerCopy.position);
             Assert.False(ownerCopy.agent.hasPath);
             Assert.Equal(Vector2.Zero, ownerCopy.agent.velocity);
-            Assert.Equal(Start, otherCopy.position);
+            Assert.Equal(s_start, otherCopy.position);
 
             // Put back, the owner walks on and is believed again.
             ownerCopy.agent.SetDestination(new Vector2(8, 5));
@@ -179,7 +179,7 @@ public sealed class MovementReplicationTests : TestDefinitions
     [InlineData(20.25f, 6f)]
     public void AReportOffTheWalkableAreaIsRefusedAndTheOwnerPutBack(float x, float y)
     {
-        var (world, runner, ownerCopy, _) = Players(Start);
+        var (world, runner, ownerCopy, _) = Players(s_start);
         using (world)
         {
             // A step inside the tolerance first, so "put back" is visible on the owner.
@@ -188,8 +188,8 @@ public sealed class MovementReplicationTests : TestDefinitions
             world.Step(EntityWorld.SyncFrames);
 
             Assert.Equal(1, Replicator(runner).Corrections);
-            Assert.Equal(Start, runner.position);
-            Assert.Equal(Start, ownerCopy.position);
+            Assert.Equal(s_start, runner.position);
+            Assert.Equal(s_start, ownerCopy.position);
             Assert.True(float.IsFinite(runner.agent!.destination.X) && float.IsFinite(runner.agent.destination.Y));
         }
     }
@@ -213,21 +213,21 @@ public sealed class MovementReplicationTests : TestDefinitions
     [Fact]
     public void AReportFromADeadPlayerMovesNothingAndIsAnsweredWithTheServersPosition()
     {
-        var (world, runner, ownerCopy, _) = Players(Start);
+        var (world, runner, ownerCopy, _) = Players(s_start);
         using (world)
         {
             runner.health = 0;
             // Within two seconds of travel: the owner keeps its place, the server stays.
             ownerCopy.agent!.Warp(new Vector2(9, 5));
             StepSeconds(world, 1);
-            Assert.Equal(Start, runner.position);
+            Assert.Equal(s_start, runner.position);
             Assert.Equal(new Vector2(9, 5), ownerCopy.position);
 
             // Farther than that: the record the report earns puts the owner back.
             ownerCopy.agent.Warp(new Vector2(15, 5));
             world.Step(EntityWorld.SyncFrames + 2);
-            Assert.Equal(Start, runner.position);
-            Assert.Equal(Start, ownerCopy.position);
+            Assert.Equal(s_start, runner.position);
+            Assert.Equal(s_start, ownerCopy.position);
             Assert.Equal(0, Replicator(runner).Corrections);
         }
     }
@@ -237,10 +237,10 @@ public sealed class MovementReplicationTests : TestDefinitions
     [InlineData(2.1f, true)]
     public void ACopyFartherThanTwoSecondsOfTravelJumpsElseItWalks(float seconds, bool jumps)
     {
-        var (world, runner, _, otherCopy) = Players(Start);
+        var (world, runner, _, otherCopy) = Players(s_start);
         using (world)
         {
-            otherCopy.agent!.Warp(Start + new Vector2(seconds * Speed, 0));
+            otherCopy.agent!.Warp(s_start + new Vector2(seconds * Speed, 0));
             // The runner stands, so its unchanged record reaches other clients again only at the
             // refresh: wait for that record (the copy jumps, or starts to walk), with a deadline.
             int deadline = (int)Math.Round((world.Settings.RecordRefreshInterval + 1) / EntityWorld.Frame);
@@ -268,7 +268,7 @@ public sealed class MovementReplicationTests : TestDefinitions
     [Fact]
     public void AServerSideTeleportMovesEveryCopyAndReportsFromTheNewPlaceAreBelieved()
     {
-        var (world, runner, ownerCopy, otherCopy) = Players(Start);
+        var (world, runner, ownerCopy, otherCopy) = Players(s_start);
         using (world)
         {
             var portal = new Vector2(30, 30);
@@ -288,7 +288,7 @@ public sealed class MovementReplicationTests : TestDefinitions
     [Fact]
     public void ResetMovementStopsTheOwnerWhereTheServersCopyStands()
     {
-        var (world, runner, ownerCopy, _) = Players(Start);
+        var (world, runner, ownerCopy, _) = Players(s_start);
         using (world)
         {
             ownerCopy.agent!.SetDestination(new Vector2(15, 5));
@@ -310,7 +310,7 @@ public sealed class MovementReplicationTests : TestDefinitions
     [Fact]
     public void TheTeleportBroadcastPutsEveryCopyThere()
     {
-        var (world, runner, ownerCopy, otherCopy) = Players(Start);
+        var (world, runner, ownerCopy, otherCopy) = Players(s_start);
         using (world)
         {
             Replicator(runner).RpcWarped(new Vector2(12, 20));
@@ -335,7 +335,7 @@ public sealed class MovementReplicationTests : TestDefinitions
     [Fact]
     public void TheServersDestinationAndStoppingDistanceReachTheClientAndTheWalkEndsInOnePlace()
     {
-        var (world, mover, copy) = Monster(Start);
+        var (world, mover, copy) = Monster(s_start);
         using (world)
         {
             var target = new Vector2(15, 8);
@@ -345,7 +345,7 @@ public sealed class MovementReplicationTests : TestDefinitions
 
             Assert.Equal(target, copy.agent!.destination);
             Assert.Equal(0.5f, copy.agent.stoppingDistance);
-            Assert.True(copy.position.X > Start.X);
+            Assert.True(copy.position.X > s_start.X);
 
             StepSeconds(world, 5);
             Assert.False(mover.agent.hasPath);
@@ -357,7 +357,7 @@ public sealed class MovementReplicationTests : TestDefinitions
     [Fact]
     public void AVelocityDrivenObjectKeepsTheServersVelocityOnTheClient()
     {
-        var (world, mover, copy) = Monster(Start);
+        var (world, mover, copy) = Monster(s_start);
         using (world)
         {
             mover.agent!.velocity = new Vector2(2, 1);
@@ -366,7 +366,7 @@ public sealed class MovementReplicationTests : TestDefinitions
             Assert.Equal(new Vector2(2, 1), replicator.requiredVelocity);
 
             StepSeconds(world, 2);
-            Assert.True(copy.position.X > Start.X + 3.5f, $"client at {copy.position}");
+            Assert.True(copy.position.X > s_start.X + 3.5f, $"client at {copy.position}");
             Assert.True(Vector2.Distance(mover.position, copy.position) < 0.35f, $"server {mover.position}, client {copy.position}");
 
             // A walk replaces the velocity.
@@ -380,7 +380,7 @@ public sealed class MovementReplicationTests : TestDefinitions
     [Fact]
     public void AServerWarpOfAStandingObjectIsBroadcast()
     {
-        var (world, mover, copy) = Monster(Start);
+        var (world, mover, copy) = Monster(s_start);
         using (world)
         {
             Assert.True(mover.agent!.Warp(new Vector2(30, 30)));
@@ -394,10 +394,10 @@ public sealed class MovementReplicationTests : TestDefinitions
     [InlineData(2.1f, true)]
     public void ACopyOfAServerDrivenObjectJumpsWhenFarElseWalks(float seconds, bool jumps)
     {
-        var (world, mover, copy) = Monster(Start);
+        var (world, mover, copy) = Monster(s_start);
         using (world)
         {
-            copy.agent!.Warp(Start + new Vector2(0, seconds * Speed));
+            copy.agent!.Warp(s_start + new Vector2(0, seconds * Speed));
             // A new destination sends a record.
             mover.agent!.SetDestination(new Vector2(8, 5));
             world.Step(EntityWorld.SyncFrames);
@@ -414,7 +414,7 @@ public sealed class MovementReplicationTests : TestDefinitions
     [InlineData(true)]
     public void ThePathRecordHoldsPositionSpeedAndDestinationWithStoppingDistanceOrVelocity(bool walking)
     {
-        var (world, mover, copy) = Monster(Start);
+        var (world, mover, copy) = Monster(s_start);
         using (world)
         {
             NavMeshAgent2D agent = mover.agent!;
@@ -427,7 +427,7 @@ public sealed class MovementReplicationTests : TestDefinitions
             mover.GetComponent<NetworkNavMeshAgent2D>()!.SerializeReplicatedFields(writer, initialState: false);
 
             var expected = new NetworkWriter();
-            expected.WriteVector2(Start);
+            expected.WriteVector2(s_start);
             expected.WriteFloat(Speed);
             expected.WriteBool(walking);
             if (walking)
@@ -447,13 +447,13 @@ public sealed class MovementReplicationTests : TestDefinitions
     [Fact]
     public void TheRubberbandingRecordIsPositionAndSpeedAndARecordWithNonFiniteNumbersIsNotApplied()
     {
-        var (world, runner, _, otherCopy) = Players(Start);
+        var (world, runner, _, otherCopy) = Players(s_start);
         using (world)
         {
             var writer = new NetworkWriter();
             Replicator(runner).SerializeReplicatedFields(writer, initialState: true);
             var expected = new NetworkWriter();
-            expected.WriteVector2(Start);
+            expected.WriteVector2(s_start);
             expected.WriteFloat(Speed);
             Assert.Equal(expected.ToArraySegment().ToArray(), writer.ToArraySegment().ToArray());
 
@@ -462,7 +462,7 @@ public sealed class MovementReplicationTests : TestDefinitions
             hostile.WriteFloat(float.PositiveInfinity);
             Replicator(otherCopy).DeserializeReplicatedFields(new NetworkReader(hostile.ToArraySegment()), initialState: false);
             world.Step(2);
-            Assert.Equal(Start, otherCopy.position);
+            Assert.Equal(s_start, otherCopy.position);
             Assert.Equal(Speed, otherCopy.agent!.speed);
         }
     }

@@ -7,7 +7,7 @@ namespace Quorvale.Tests.Persistence;
 [Collection(PostgresCollection.Name)]
 public sealed class AccountSessionTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(30);
     private readonly ManualTimeProvider _time = new();
     private readonly BackEnds _backEnds;
 
@@ -25,23 +25,23 @@ public sealed class AccountSessionTests : IDisposable
         using SqlGameDatabase west = _backEnds.Open(backEnd);
         east.LoginAccount("a");
         east.LoginAccount("b");
-        Assert.Null(west.SessionServer("a", Timeout));
-        Assert.True(east.TryClaimSession("a", "east", Timeout));
-        Assert.Equal("east", west.SessionServer("a", Timeout));
-        Assert.False(west.TryClaimSession("a", "west", Timeout));
-        Assert.Equal("east", west.SessionServer("a", Timeout));
+        Assert.Null(west.SessionServer("a", s_timeout));
+        Assert.True(east.TryClaimSession("a", "east", s_timeout));
+        Assert.Equal("east", west.SessionServer("a", s_timeout));
+        Assert.False(west.TryClaimSession("a", "west", s_timeout));
+        Assert.Equal("east", west.SessionServer("a", s_timeout));
         // Another account is free; the holder may claim again (its own restart, a quick return).
-        Assert.True(west.TryClaimSession("b", "west", Timeout));
-        Assert.True(east.TryClaimSession("a", "east", Timeout));
+        Assert.True(west.TryClaimSession("b", "west", s_timeout));
+        Assert.True(east.TryClaimSession("a", "east", s_timeout));
 
         Assert.False(west.ReleaseSession("a", "west"));   // not theirs to give up
-        Assert.Equal("east", west.SessionServer("a", Timeout));
+        Assert.Equal("east", west.SessionServer("a", s_timeout));
         Assert.True(east.ReleaseSession("a", "east"));
-        Assert.Null(west.SessionServer("a", Timeout));
-        Assert.True(west.TryClaimSession("a", "west", Timeout));
+        Assert.Null(west.SessionServer("a", s_timeout));
+        Assert.True(west.TryClaimSession("a", "west", s_timeout));
         Assert.Equal(2, west.ReleaseSessions("west"));
-        Assert.Null(east.SessionServer("a", Timeout));
-        Assert.Null(east.SessionServer("b", Timeout));
+        Assert.Null(east.SessionServer("a", s_timeout));
+        Assert.Null(east.SessionServer("b", s_timeout));
     }
 
     [SkippableTheory]
@@ -52,31 +52,31 @@ public sealed class AccountSessionTests : IDisposable
         using SqlGameDatabase west = _backEnds.Open(backEnd);
         east.LoginAccount("a");
         east.LoginAccount("b");
-        Assert.True(east.TryClaimSession("a", "east", Timeout));
-        Assert.True(east.TryClaimSession("b", "east", Timeout));
+        Assert.True(east.TryClaimSession("a", "east", s_timeout));
+        Assert.True(east.TryClaimSession("b", "east", s_timeout));
 
         // Heartbeats within the timeout keep the sessions however long they last.
         for (int i = 0; i < 4; i++)
         {
-            _time.Advance(Timeout * 0.9);
+            _time.Advance(s_timeout * 0.9);
             Assert.Equal(2, east.HeartbeatSessions("east"));
-            Assert.False(west.TryClaimSession("a", "west", Timeout));
+            Assert.False(west.TryClaimSession("a", "west", s_timeout));
         }
         Assert.Equal(0, west.HeartbeatSessions("west"));
 
         // East goes silent (killed): at the timeout its sessions are still its own, past it they are free.
-        _time.Advance(Timeout);
-        Assert.False(west.TryClaimSession("a", "west", Timeout));
+        _time.Advance(s_timeout);
+        Assert.False(west.TryClaimSession("a", "west", s_timeout));
         _time.Advance(TimeSpan.FromMilliseconds(1));
-        Assert.Null(west.SessionServer("a", Timeout));
-        Assert.True(west.TryClaimSession("a", "west", Timeout));
-        Assert.Equal("west", east.SessionServer("a", Timeout));
+        Assert.Null(west.SessionServer("a", s_timeout));
+        Assert.True(west.TryClaimSession("a", "west", s_timeout));
+        Assert.Equal("west", east.SessionServer("a", s_timeout));
 
         // East comes back: its heartbeat and release touch only what it still holds.
         Assert.Equal(1, east.HeartbeatSessions("east"));
-        Assert.False(east.TryClaimSession("a", "east", Timeout));
+        Assert.False(east.TryClaimSession("a", "east", s_timeout));
         Assert.Equal(1, east.ReleaseSessions("east"));
-        Assert.Equal("west", east.SessionServer("a", Timeout));
+        Assert.Equal("west", east.SessionServer("a", s_timeout));
     }
 
     [SkippableTheory]
@@ -123,11 +123,11 @@ public sealed class AccountSessionTests : IDisposable
     public void BadKeysAreRefusedBeforeTheDatabase(string backEnd)
     {
         using SqlGameDatabase db = _backEnds.Open(backEnd);
-        Assert.Throws<ArgumentException>(() => db.TryClaimSession("", "east", Timeout));
-        Assert.Throws<ArgumentException>(() => db.TryClaimSession("a", "", Timeout));
+        Assert.Throws<ArgumentException>(() => db.TryClaimSession("", "east", s_timeout));
+        Assert.Throws<ArgumentException>(() => db.TryClaimSession("a", "", s_timeout));
         Assert.Throws<ArgumentException>(() => db.HeartbeatSessions(new string('s', SqlGameDatabase.MaxServerIdLength + 1)));
         // An account that never logged in has no row to hold a session for.
-        Assert.ThrowsAny<System.Data.Common.DbException>(() => db.TryClaimSession("never", "east", Timeout));
+        Assert.ThrowsAny<System.Data.Common.DbException>(() => db.TryClaimSession("never", "east", s_timeout));
     }
 
     /// <summary>SQLite answers "busy" to a writer that waited too long behind others; the lobby would refuse that login, the test tries again.</summary>
@@ -137,7 +137,7 @@ public sealed class AccountSessionTests : IDisposable
         {
             try
             {
-                return db.TryClaimSession(account, server, Timeout);
+                return db.TryClaimSession(account, server, s_timeout);
             }
             catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode == 5)
             {

@@ -14,7 +14,7 @@ internal static class SampleCharacters
 {
     // The wire records are compared by their fields alone: their properties look definitions up
     // (which a bare database test has not loaded) and hold nothing of their own.
-    private static readonly JsonSerializerOptions Json = new()
+    private static readonly JsonSerializerOptions s_json = new()
     {
         IncludeFields = true,
         TypeInfoResolver = new DefaultJsonTypeInfoResolver
@@ -165,5 +165,5 @@ internal static class SampleCharacters
     }
 
     /// <summary>Every property and every record field, as text; two characters are the same when their texts are.</summary>
-    public static string Dump(CharacterData c) => JsonSerializer.Serialize(c, Json);
+    public static string Dump(CharacterData c) => JsonSerializer.Serialize(c, s_json);
 }

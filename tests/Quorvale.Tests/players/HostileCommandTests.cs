@@ -25,7 +25,7 @@ namespace Quorvale.Tests.Players;
 public sealed class HostileCommandTests : IDisposable
 {
     private const double Frame = 1.0 / 30;
-    private static readonly ushort RemoteCallMessageCode = NetworkMessageCodes.RemoteCallName.GetStableHashCode16();
+    private static readonly ushort s_remoteCallMessageCode = NetworkMessageCodes.RemoteCallName.GetStableHashCode16();
     private readonly StrikeSkill _strike = new() { name = "Strike", learnDefault = true, castTime = new(0.5f, 0f), strikeDamage = new(30, 0) };
     private readonly StrikeSkill _heavy = new() { name = "Heavy", learnDefault = true, castTime = new(3f, 0f), strikeDamage = new(200, 0) };
     private readonly StrikeSkill _dormant = new() { name = "Dormant", maxLevel = 2, requiredLevel = new(1, 0) };
@@ -53,14 +53,14 @@ public sealed class HostileCommandTests : IDisposable
     }
 
     // Something in every store, so the item requests have something to work on (and to lose or copy).
-    private static readonly WeaponItem Sword = new() { name = "Sword", maxStack = 1, destroyable = true, category = "Weapon", minLevel = 1, strenghtBonus = 2 };
-    private static readonly PotionItem Potion = new() { name = "Potion", maxStack = 20, destroyable = true, cooldown = 1, usageHealth = 5 };
-    private static readonly AmmoItem Arrow = new() { name = "Arrow", maxStack = 100, destroyable = true, category = "Head" };
-    private static readonly UsableItem Unbind = new() { name = Player.UnbindItemName, maxStack = 10, destroyable = true };
+    private static readonly WeaponItem s_sword = new() { name = "Sword", maxStack = 1, destroyable = true, category = "Weapon", minLevel = 1, strenghtBonus = 2 };
+    private static readonly PotionItem s_potion = new() { name = "Potion", maxStack = 20, destroyable = true, cooldown = 1, usageHealth = 5 };
+    private static readonly AmmoItem s_arrow = new() { name = "Arrow", maxStack = 100, destroyable = true, category = "Head" };
+    private static readonly UsableItem s_unbind = new() { name = Player.UnbindItemName, maxStack = 10, destroyable = true };
 
     public HostileCommandTests()
     {
-        PlayerTestWorld.ResetGameStatics([Sword, Potion, Arrow, Unbind], [_strike, _heavy, _dormant]);
+        PlayerTestWorld.ResetGameStatics([s_sword, s_potion, s_arrow, s_unbind], [_strike, _heavy, _dormant]);
         _templates = PlayerTestWorld.MakeTemplates();
         foreach (string kind in new[] { nameof(Chest), nameof(Interactable) })
         {
@@ -292,7 +292,7 @@ public sealed class HostileCommandTests : IDisposable
         return new Command(RemoteCalls.NameOf(signature), component, signature.GetStableHashCode16(), parameters);
     }
 
-    private static readonly string LongString = new('x', WireLimits.MaxStringBytes);
+    private static readonly string s_longString = new('x', WireLimits.MaxStringBytes);
 
     private List<object?> HostileValues(string type) => type switch
     {
@@ -302,7 +302,7 @@ public sealed class HostileCommandTests : IDisposable
         "sbyte" => [sbyte.MinValue, (sbyte)-1, (sbyte)0, sbyte.MaxValue],
         "ushort" => [(ushort)0, ushort.MaxValue],
         "bool" => [false, true],
-        "string" => [null, "", LongString, "<color=red><b>Olive</b></color>\n{0}'; --", "Olive", "Mallory"],
+        "string" => [null, "", s_longString, "<color=red><b>Olive</b></color>\n{0}'; --", "Olive", "Mallory"],
         "Vector2" => [new Vector2(float.NaN, 0), new Vector2(0, float.NaN), new Vector2(float.PositiveInfinity, 0),
             new Vector2(0, float.NegativeInfinity), new Vector2(1e30f, -1e30f), Vector2.Zero, new Vector2(1, 0)],
         "NetworkIdentity" => [0u, 987_654u, uint.MaxValue, _hostile.Player.NetId, _other.Player.NetId, _nearChest.NetId, _farChest.NetId, _shrine.NetId],
@@ -401,7 +401,7 @@ public sealed class HostileCommandTests : IDisposable
         NetworkBehaviour component = command.Component == typeof(Player) ? to : to.GameObject.GetComponent<NetworkNavMeshAgentRubberbanding2D>()!;
         var w = new NetworkWriter();
         w.WriteUShort(0); // frame length of the message, filled in below
-        w.WriteUShort(RemoteCallMessageCode);
+        w.WriteUShort(s_remoteCallMessageCode);
         w.WriteUInt(to.NetId);
         w.WriteByte(component.ComponentIndex);
         w.WriteUShort(command.Code);
@@ -548,15 +548,15 @@ public sealed class HostileCommandTests : IDisposable
             p.equipment.Add(new ItemSlot());
             p.inventoryPet.Add(new ItemSlot());
         }
-        p.inventory[0] = new ItemSlot(new Item(Sword), 1);
-        p.inventory[1] = new ItemSlot(new Item(Potion) { linked = 1 }, 7);
-        p.inventory[2] = new ItemSlot(new Item(Unbind), 3);
-        p.inventory[3] = new ItemSlot(new Item(Arrow), 40);
-        p.equipment[1] = new ItemSlot(new Item(Arrow) { linked = 1 }, 90);
-        p.inventoryPet[0] = new ItemSlot(new Item(Potion), 2);
+        p.inventory[0] = new ItemSlot(new Item(s_sword), 1);
+        p.inventory[1] = new ItemSlot(new Item(s_potion) { linked = 1 }, 7);
+        p.inventory[2] = new ItemSlot(new Item(s_unbind), 3);
+        p.inventory[3] = new ItemSlot(new Item(s_arrow), 40);
+        p.equipment[1] = new ItemSlot(new Item(s_arrow) { linked = 1 }, 90);
+        p.inventoryPet[0] = new ItemSlot(new Item(s_potion), 2);
         p.PrepareCharacterState(newCharacter: true);
-        p.inventoryBank[0] = new ItemSlot(new Item(Potion), 4);
-        p.AddItemDelivery(new Item(Arrow), 10, 5);
+        p.inventoryBank[0] = new ItemSlot(new Item(s_potion), 4);
+        p.AddItemDelivery(new Item(s_arrow), 10, 5);
         p.gold = 50;
         _server.AddPlayerForConnection(_server.Connections[transport.ConnectionId], obj);
         p.health = p.healthMax;

@@ -12,7 +12,6 @@ using Quorvale.Platform.Navigation;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
 using Quorvale.Players;
-using Quorvale.Protocol;
 using Quorvale.Skills;
 
 namespace Quorvale.Tests.Players;

@@ -12,9 +12,8 @@ using Quorvale.Platform.Networking.Transport;
 using Quorvale.Platform.Networking.Wire;
 using Quorvale.Players;
 using Quorvale.Protocol;
-using Quorvale.Tests.Common;
-
 using Quorvale.Skills.Effects;
+using Quorvale.Tests.Common;
 
 namespace Quorvale.Tests.Players;
 

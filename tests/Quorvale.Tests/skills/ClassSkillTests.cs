@@ -3,7 +3,6 @@ using Quorvale.Movement;
 using Quorvale.Persistence;
 using Quorvale.Platform.Engine;
 using Quorvale.Players;
-using Quorvale.Skills;
 using Quorvale.Tests.Common;
 
 namespace Quorvale.Tests.Skills;

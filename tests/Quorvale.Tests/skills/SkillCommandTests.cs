@@ -1,4 +1,3 @@
-using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Items;
 using Quorvale.Players;

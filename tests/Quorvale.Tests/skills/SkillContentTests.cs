@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
-using Quorvale.Common;
 using Quorvale.Platform.Engine;
 using Quorvale.Skills;
 using Quorvale.Skills.Effects;

@@ -10,11 +10,11 @@ namespace Quorvale.Platform.Networking.Transport;
 /// </summary>
 internal sealed class LiteNetLogRelay : INetLogger
 {
-    private static int _installed;
+    private static int s_installed;
 
     public static void Install()
     {
-        if (Interlocked.Exchange(ref _installed, 1) == 0)
+        if (Interlocked.Exchange(ref s_installed, 1) == 0)
         {
             NetDebug.Logger = new LiteNetLogRelay();
         }

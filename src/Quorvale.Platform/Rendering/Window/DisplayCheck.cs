@@ -31,10 +31,10 @@ public readonly record struct DisplayStatus(bool CanOpenWindow, string Reason);
 /// </summary>
 public static class DisplayCheck
 {
-    private static readonly Lazy<DisplayStatus> _current = new(() => Evaluate(DescribeCurrentProcess()));
+    private static readonly Lazy<DisplayStatus> s_current = new(() => Evaluate(DescribeCurrentProcess()));
 
     /// <summary>The verdict for this process, computed once.</summary>
-    public static DisplayStatus Current => _current.Value;
+    public static DisplayStatus Current => s_current.Value;
 
     /// <summary>Pure decision over a described environment; the order of the checks is the order of the reasons.</summary>
     public static DisplayStatus Evaluate(DisplayEnvironment environment)

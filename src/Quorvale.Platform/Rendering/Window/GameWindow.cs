@@ -9,7 +9,7 @@ namespace Quorvale.Platform.Rendering;
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
-    private static GameWindow? _openWindow;
+    private static GameWindow? s_openWindow;
 
     private readonly RaylibInput _input = new();
     private int _targetFrameRate;
@@ -57,7 +57,7 @@ public sealed class GameWindow : IDisposable
             reason = status.Reason;
             return false;
         }
-        if (_openWindow is not null)
+        if (s_openWindow is not null)
         {
             reason = "A window is already open; this process can hold only one.";
             return false;
@@ -88,7 +88,7 @@ public sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         window = new GameWindow(options.TargetFrameRate);
         window._input.Poll();
-        _openWindow = window;
+        s_openWindow = window;
         reason = string.Empty;
         return true;
     }
@@ -124,6 +124,6 @@ public sealed class GameWindow : IDisposable
         }
         _disposed = true;
         Raylib.CloseWindow();
-        _openWindow = null;
+        s_openWindow = null;
     }
 }

@@ -4,7 +4,7 @@ namespace Quorvale.Platform.Services.Identity;
 /// Lets a bounded number of password hashes run at once (half the processors by default, at
 /// least one); the others wait asynchronously for a slot, holding no thread meanwhile.
 /// </summary>
-public sealed class HashingGate
+public sealed class HashingGate : IDisposable
 {
     private readonly SemaphoreSlim _slots;
 
@@ -15,6 +15,8 @@ public sealed class HashingGate
     }
 
     public int Slots { get; }
+
+    public void Dispose() => _slots.Dispose();
 
     private int _waiting;
 

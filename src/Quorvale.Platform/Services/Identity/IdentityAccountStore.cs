@@ -20,7 +20,7 @@ public sealed class IdentityAccountStore : IDisposable
     private const int SqliteConstraintUnique = 2067;
     private const int SqliteConstraintPrimaryKey = 1555;
 
-    private static readonly IReadOnlyList<SqliteMigration> Migrations =
+    private static readonly IReadOnlyList<SqliteMigration> s_migrations =
     [
         new(1, """
             CREATE TABLE identity_accounts (
@@ -39,7 +39,7 @@ public sealed class IdentityAccountStore : IDisposable
 
     private IdentityAccountStore(SqliteConnection connection) => _connection = connection;
 
-    public static IdentityAccountStore Open(string path) => new(SqliteStore.Open(path, Migrations));
+    public static IdentityAccountStore Open(string path) => new(SqliteStore.Open(path, s_migrations));
 
     public static IdentityAccountStore OpenInFolder(string dataFolder) => Open(Path.Combine(dataFolder, FileName));
 

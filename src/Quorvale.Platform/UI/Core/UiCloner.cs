@@ -13,7 +13,7 @@ namespace Quorvale.Platform.UI;
 /// </summary>
 internal static class UiCloner
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> _fields = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
 
     public static UiNode Clone(UiNode source)
     {
@@ -55,7 +55,7 @@ internal static class UiCloner
 
     private static void FixFields(UiComponent copy, UiCloneMap map)
     {
-        foreach (FieldInfo f in _fields.GetOrAdd(copy.GetType(), FindFields))
+        foreach (FieldInfo f in s_fields.GetOrAdd(copy.GetType(), FindFields))
         {
             object? value = f.GetValue(copy);
             if (value != null)

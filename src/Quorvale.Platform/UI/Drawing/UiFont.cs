@@ -23,7 +23,7 @@ public sealed class UiFont
     public static readonly UiFont Pixel = new();
 
     // 95 glyphs, space to tilde, five column bytes each.
-    private static readonly byte[] _glyphs =
+    private static readonly byte[] s_glyphs =
     [
         0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x5F, 0x00, 0x00, 0x00, 0x07, 0x00, 0x07, 0x00, 0x14, 0x7F, 0x14, 0x7F, 0x14,
         0x24, 0x2A, 0x7F, 0x2A, 0x12, 0x23, 0x13, 0x08, 0x64, 0x62, 0x36, 0x49, 0x55, 0x22, 0x50, 0x00, 0x05, 0x03, 0x00, 0x00,
@@ -61,7 +61,7 @@ public sealed class UiFont
     public bool IsSet(char c, int x, int y)
     {
         int g = IndexOf(c);
-        return x >= 0 && x < GlyphWidth && y >= 0 && y < GlyphHeight && (_glyphs[g * GlyphWidth + x] >> y & 1) != 0;
+        return x >= 0 && x < GlyphWidth && y >= 0 && y < GlyphHeight && (s_glyphs[g * GlyphWidth + x] >> y & 1) != 0;
     }
 
     /// <summary>Glyph index of a character; '&lt;' for its escaped form, '?' for anything the font lacks.</summary>

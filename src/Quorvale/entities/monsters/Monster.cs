@@ -1,13 +1,11 @@
 using System.Numerics;
 using Quorvale.Common;
 using Quorvale.Items;
-using Quorvale.Movement;
-using Quorvale.Players;
-using Quorvale.Presentation;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Physics2D;
-using Quorvale.Protocol;
+using Quorvale.Players;
+using Quorvale.Presentation;
 using Quorvale.Skills;
 
 namespace Quorvale.Entities.Monsters;

@@ -64,7 +64,7 @@ public sealed class Npc : Entity, Items.IBanker
     public bool isDevil;
 
     /// <summary>The quests' answers about a player (the quests fill it; none = no quest is known to anyone).</summary>
-    public static IQuestQuestions? questQuestions;
+    public static IQuestQuestions? questQuestions { get; set; }
 
     public override EntityKind kind => EntityKind.Npc;
 

@@ -1,7 +1,5 @@
-using System.Numerics;
-using Quorvale.Common;
-using Quorvale.Platform.Engine;
 using Quorvale.Items;
+using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Players;
 using Quorvale.Skills;

@@ -1,5 +1,4 @@
 using Quorvale.Common;
-using Quorvale.Entities;
 using Quorvale.Entities.Objects;
 using Quorvale.Platform.Networking;
 using Quorvale.Protocol;

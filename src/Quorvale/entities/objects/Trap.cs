@@ -21,7 +21,7 @@ public sealed partial class Trap : WorldObject
     public const float SprungSeconds = 1f;
 
     /// <summary>The overlap results of one turn, shared by every trap (a turn runs to its end before another begins).</summary>
-    private static readonly Collider2D[] hitsBuffer = new Collider2D[100];
+    private static readonly Collider2D[] s_hitsBuffer = new Collider2D[100];
 
     public override EntityKind kind => EntityKind.Trap;
 
@@ -38,15 +38,15 @@ public sealed partial class Trap : WorldObject
     public void TrapLoop()
     {
         Physics2DWorld? world = SkillSearch.WorldOf(this);
-        int count = world?.OverlapCircle(position, KillRadius, hitsBuffer, Utils.layerCombat) ?? 0;
+        int count = world?.OverlapCircle(position, KillRadius, s_hitsBuffer, Utils.layerCombat) ?? 0;
         for (int i = 0; i < count; i++)
         {
-            if (hitsBuffer[i].GameObject.GetComponentInParent<Entity>() is Player { health: > 0, invincible: false } player && !ReferenceEquals(player, this))
+            if (s_hitsBuffer[i].GameObject.GetComponentInParent<Entity>() is Player { health: > 0, invincible: false } player && !ReferenceEquals(player, this))
             {
                 player.RpcOnDamageReceived(player.health, DamageType.Normal);
                 player.health = 0;
             }
-            hitsBuffer[i] = null!;
+            s_hitsBuffer[i] = null!;
         }
         stateTrap = 1;
         Invoke("TrapBack", TrapBack, SprungSeconds);

@@ -10,8 +10,8 @@ namespace Quorvale.Entities.Objects;
 public static class WorldDrops
 {
     /// <summary>
-    /// Throws out <paramref name="amount"/> of <paramref name="item"/> from the object's position,
-    /// flying to <paramref name="landing"/>, reserved for the player with that network id (0 =
+    /// Throws out an amount of an item from the object's position,
+    /// flying to a landing point, reserved for the player with that network id (0 =
     /// anyone). The definition's name names the drop.
     /// </summary>
     public static Action<Entity, Item, int, Vector2, uint>? Drop { get; set; }

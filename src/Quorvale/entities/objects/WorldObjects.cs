@@ -1,6 +1,5 @@
 using Quorvale.Items;
 using Quorvale.Items.Drops;
-using Quorvale.Players;
 using Quorvale.Skills;
 using Quorvale.UI.Hud;
 

@@ -2,7 +2,6 @@ using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Entities.Monsters;
 using Quorvale.Entities.Rewards;
-using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Protocol;
 

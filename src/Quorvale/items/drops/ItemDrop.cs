@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quorvale.Entities;
 using Quorvale.Platform.Engine;
-using Quorvale.Platform.Networking;
 using Quorvale.Platform.Physics2D;
 using Quorvale.Platform.Rendering;
 using Quorvale.Players;

@@ -84,9 +84,9 @@ public sealed partial class Player
     public bool PointIsNotEmpty(Vector2 at, float radius) =>
         Scene.GetSystem<Physics2DWorld>() is { } world && world.OverlapCircle(at, radius, s_itemColliders, ItemLayerMask) > 0;
 
-    partial void OnCmdItemPickup(NetworkIdentity? _item)
+    partial void OnCmdItemPickup(NetworkIdentity? item)
     {
-        if (_item?.GameObject.GetComponent<ItemDrop>() is { } drop)
+        if (item?.GameObject.GetComponent<ItemDrop>() is { } drop)
         {
             ItemPickup(drop);
         }

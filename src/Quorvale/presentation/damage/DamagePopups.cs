@@ -17,16 +17,16 @@ namespace Quorvale.Presentation.Damage;
 public static class DamagePopups
 {
     /// <summary>Colour of a number the table leaves to the template.</summary>
-    public static Rgba templateColour = new(255, 90, 70);
+    public static Rgba templateColour { get; set; } = new(255, 90, 70);
 
     /// <summary>
     /// World height of a number's start above the top of the entity's collider: the colliders are
     /// the feet, so this lifts the number over the head as well.
     /// </summary>
-    public static float spawnLift = 1.4f;
+    public static float spawnLift { get; set; } = 1.4f;
 
     /// <summary>Seconds a number lives (the last second fading).</summary>
-    public static float lifetime = 1.6f;
+    public static float lifetime { get; set; } = 1.6f;
 
     /// <summary>The flash: three blinks of white at these strengths, 0.05 s each way.</summary>
     public static readonly float[] FlashAmounts = [0.7f, 0.5f, 0.3f];
@@ -34,7 +34,7 @@ public static class DamagePopups
     public const float FlashDelay = 0.05f;
 
     /// <summary>Numbers shown by this process so far (the frame-rate runs report it).</summary>
-    public static long shown;
+    public static long shown { get; set; }
 
     /// <summary>Fills the entities' popup slot with <see cref="Show"/>.</summary>
     public static void Install() => EntityPresentation.ShowDamagePopup = static (entity, amount, type) => Show(entity, amount, type);

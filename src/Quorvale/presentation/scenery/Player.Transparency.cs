@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Quorvale.Common;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Physics2D;
 using Quorvale.Presentation.Scenery;
@@ -11,7 +10,7 @@ namespace Quorvale.Players;
 // of it is told where it stands.
 public sealed partial class Player
 {
-    private static readonly Collider2D[] collidersTransparencuyOverlap = new Collider2D[150];
+    private static readonly Collider2D[] s_collidersTransparencuyOverlap = new Collider2D[150];
 
     /// <summary>Runs while a local player exists (its start starts it once).</summary>
     public IEnumerator UpdateTransparencyObjects()
@@ -34,10 +33,10 @@ public sealed partial class Player
         {
             layerTransparencyObject = Layers.GetMask("TransparencyObject");
         }
-        int found = physics.OverlapCircle(at, 8f, collidersTransparencuyOverlap, layerTransparencyObject);
+        int found = physics.OverlapCircle(at, 8f, s_collidersTransparencuyOverlap, layerTransparencyObject);
         for (int i = 0; i < found; i++)
         {
-            collidersTransparencuyOverlap[i].GetComponent<TransparencyObject>()?.CheckTransparent(at);
+            s_collidersTransparencuyOverlap[i].GetComponent<TransparencyObject>()?.CheckTransparent(at);
         }
         return found;
     }

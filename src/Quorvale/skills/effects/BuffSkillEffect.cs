@@ -1,4 +1,3 @@
-using Quorvale.Entities;
 using Quorvale.Platform.Networking;
 
 namespace Quorvale.Skills.Effects;

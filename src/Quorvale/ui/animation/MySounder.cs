@@ -9,7 +9,7 @@ namespace Quorvale.UI.Animation;
 /// </summary>
 public sealed class MySounder : UiComponent
 {
-    public static MySounder? instance;
+    public static MySounder? instance { get; set; }
 
     public string hoverSound = GameSounds.ButtonHover;
     public string clickSound = GameSounds.Button;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Quorvale.Common;
-using Quorvale.Entities;
 using Quorvale.Items;
 using Quorvale.Platform.UI;
 using Quorvale.Players;

@@ -1,4 +1,3 @@
-using Quorvale.Common;
 using Quorvale.Login;
 using Quorvale.Platform.UI;
 using Quorvale.Players;
@@ -43,14 +42,30 @@ public sealed class UIShortcuts : UiComponent
 
     private UiButton? ButtonAt(int i) => i switch
     {
-        0 => inventoryButton, 1 => equipmentButton, 2 => skillsButton, 3 => characterInfoButton, 4 => questsButton,
-        5 => craftingButton, 6 => partyButton, 7 => guildButton, 8 => itemMallButton, _ => inventoryPet,
+        0 => inventoryButton,
+        1 => equipmentButton,
+        2 => skillsButton,
+        3 => characterInfoButton,
+        4 => questsButton,
+        5 => craftingButton,
+        6 => partyButton,
+        7 => guildButton,
+        8 => itemMallButton,
+        _ => inventoryPet,
     };
 
     private UiNode? PanelAt(int i) => i switch
     {
-        0 => inventoryPanel, 1 => equipmentPanel, 2 => skillsPanel, 3 => characterInfoPanel, 4 => questsPanel,
-        5 => craftingPanel, 6 => partyPanel, 7 => guildPanel, 8 => itemMallPanel, _ => inventoryPetPanel,
+        0 => inventoryPanel,
+        1 => equipmentPanel,
+        2 => skillsPanel,
+        3 => characterInfoPanel,
+        4 => questsPanel,
+        5 => craftingPanel,
+        6 => partyPanel,
+        7 => guildPanel,
+        8 => itemMallPanel,
+        _ => inventoryPetPanel,
     };
 
     private void SetPanelAt(int i, UiNode? value)

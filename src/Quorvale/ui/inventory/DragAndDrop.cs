@@ -23,12 +23,12 @@ public static class DragAndDrop
     public const string ExampleSlot = "ExampleSlot";
 
     /// <summary>Whether a key of the split keys is held (the interface sets it; none headless).</summary>
-    public static Func<Player, bool> splitKeyHeld = static _ => false;
+    public static Func<Player, bool> splitKeyHeld { get; set; } = static _ => false;
 
     /// <summary>Whether the pointer is over the interface, for the clear handlers that drop on the ground.</summary>
-    public static Func<bool> pointerOverInterface = static () => Utils.IsCursorOverUserInterface();
+    public static Func<bool> pointerOverInterface { get; set; } = static () => Utils.IsCursorOverUserInterface();
 
-    private static readonly Dictionary<(string Source, string Target), Action<Player, int, int>> Drops = new()
+    private static readonly Dictionary<(string Source, string Target), Action<Player, int, int>> s_drops = new()
     {
         [(InventorySlot, InventorySlot)] = static (p, from, to) =>
         {
@@ -133,7 +133,7 @@ public static class DragAndDrop
         [(InventorySlot, ExampleSlot)] = static (_, _, _) => { },
     };
 
-    private static readonly Dictionary<string, Action<Player, int>> Clears = new()
+    private static readonly Dictionary<string, Action<Player, int>> s_clears = new()
     {
         [InventorySlot] = static (p, i) =>
         {
@@ -165,7 +165,7 @@ public static class DragAndDrop
     /// <summary>A drop of the source slot on the target slot; true when the kind pair has a handler.</summary>
     public static bool Drop(Player? player, string sourceKind, int source, string targetKind, int target)
     {
-        if (player == null || !Drops.TryGetValue((sourceKind, targetKind), out Action<Player, int, int>? handler))
+        if (player == null || !s_drops.TryGetValue((sourceKind, targetKind), out Action<Player, int, int>? handler))
         {
             return false;
         }
@@ -176,7 +176,7 @@ public static class DragAndDrop
     /// <summary>A drag of the slot that ended outside every interface element; true when the kind has a handler.</summary>
     public static bool Clear(Player? player, string kind, int index)
     {
-        if (player == null || !Clears.TryGetValue(kind, out Action<Player, int>? handler))
+        if (player == null || !s_clears.TryGetValue(kind, out Action<Player, int>? handler))
         {
             return false;
         }

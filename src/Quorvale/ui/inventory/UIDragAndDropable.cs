@@ -12,7 +12,7 @@ namespace Quorvale.UI.Inventory;
 public sealed class UIDragAndDropable : UiComponent, IUiBeginDragHandler, IUiDragHandler, IUiEndDragHandler, IUiDropHandler
 {
     /// <summary>The image following the pointer during the running drag; one for all slots.</summary>
-    public static UiNode? currentlyDragged;
+    public static UiNode? currentlyDragged { get; set; }
 
     public UiPointerButton button = UiPointerButton.Left;
 

@@ -117,14 +117,14 @@ public sealed class UIInventory : UiComponent
 /// <summary>Slot names by row index, made once (a slot's drag-and-drop identity is its index).</summary>
 public static class IndexNames
 {
-    private static readonly List<string> Names = [];
+    private static readonly List<string> s_names = [];
 
     public static string Of(int index)
     {
-        while (Names.Count <= index)
+        while (s_names.Count <= index)
         {
-            Names.Add(Names.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            s_names.Add(s_names.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
-        return Names[index];
+        return s_names[index];
     }
 }

@@ -12,7 +12,7 @@ namespace Quorvale.UI.Inventory;
 public sealed class UIInventorySlot : UiComponent
 {
     /// <summary>The item icons by image name (the interface sets it; none headless).</summary>
-    public static Func<string, UiSprite?> icons = static _ => null;
+    public static Func<string, UiSprite?> icons { get; set; } = static _ => null;
 
     public UIShowToolTip? tooltip;
     public UiButton? button;

@@ -28,7 +28,7 @@ public sealed class UILogin : UiComponent
         $"Could not reach the server at {address}:{port.ToString(CultureInfo.InvariantCulture)}.";
 
     /// <summary>The player was already asked to rate the game ("HasAlreadyRateTev" was 1 at start).</summary>
-    public static bool hasRateApp;
+    public static bool hasRateApp { get; set; }
 
     public IMessagePopup? uiPopup;
     public NetworkManagerKel? manager;

@@ -32,7 +32,7 @@ public sealed class UILootSlot : UiComponent
 public sealed class UILoot : UiComponent
 {
     /// <summary>The first loot window made.</summary>
-    public static UILoot? singleton;
+    public static UILoot? singleton { get; set; }
 
     public UiNode? panel;
     public UiNode? goldSlot;

@@ -27,7 +27,9 @@ public sealed class UILootBox : UiComponent
     public int convertBlueCoins = -1;
 
     /// <summary>Draws the seconds the box shakes: 2, 3, 4 or 5 (headless tests set it).</summary>
+#pragma warning disable RS0030 // a client-side look only (how long the box shakes), no rule reads it; tests replace it
     public Func<int> shakeSeconds = static () => Random.Shared.Next(2, 6);
+#pragma warning restore RS0030
 
     private readonly Action _launchLight;
     private readonly Action _disableLight;

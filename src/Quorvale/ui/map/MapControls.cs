@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Rendering;
 using Quorvale.Platform.UI;

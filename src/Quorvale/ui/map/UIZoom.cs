@@ -11,7 +11,7 @@ public sealed class UIZoom : UiComponent
     public const int DefaultLevel = 5;
 
     // Pixels per unit of each level.
-    private static readonly float[] LevelPixelsToUnits = [75f, 80f, 85f, 90f, 95f, 100f];
+    private static readonly float[] s_levelPixelsToUnits = [75f, 80f, 85f, 90f, 95f, 100f];
 
     public PixelDensityCamera? pixelDensity;
     public Preferences? preferences;
@@ -35,9 +35,9 @@ public sealed class UIZoom : UiComponent
     /// <summary>Applies the level; a level outside 0-5 leaves the pixel density as it is.</summary>
     public void UpdateZoon()
     {
-        if (pixelDensity != null && zoomLvl >= 0 && zoomLvl < LevelPixelsToUnits.Length)
+        if (pixelDensity != null && zoomLvl >= 0 && zoomLvl < s_levelPixelsToUnits.Length)
         {
-            pixelDensity.pixelsToUnits = LevelPixelsToUnits[zoomLvl];
+            pixelDensity.pixelsToUnits = s_levelPixelsToUnits[zoomLvl];
         }
     }
 }

@@ -9,7 +9,7 @@ namespace Quorvale.UI.Popups;
 public sealed class UIConfirmation : UiComponent
 {
     /// <summary>The first confirmation constructed; windows hold their own reference to it.</summary>
-    public static UIConfirmation? singleton;
+    public static UIConfirmation? singleton { get; set; }
 
     public UiNode? panel;
     public UiText? messageText;

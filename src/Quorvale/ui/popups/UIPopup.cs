@@ -9,7 +9,7 @@ namespace Quorvale.UI.Popups;
 public sealed class UIPopup : UiComponent
 {
     /// <summary>The first message popup constructed; later ones leave it alone.</summary>
-    public static UIPopup? singleton;
+    public static UIPopup? singleton { get; set; }
 
     public UiNode? panel;
     public UiText? messageText;

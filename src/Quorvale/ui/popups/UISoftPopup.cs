@@ -15,7 +15,7 @@ public sealed class UISoftPopup : UiComponent
     public const float HideDelay = 5f;
 
     /// <summary>The first soft popup constructed; later ones leave it alone.</summary>
-    public static UISoftPopup? singleton;
+    public static UISoftPopup? singleton { get; set; }
 
     public UiNode? panel;
     public UiText? messageText;

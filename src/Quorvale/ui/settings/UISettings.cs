@@ -15,18 +15,18 @@ namespace Quorvale.UI;
 /// </summary>
 public sealed partial class UISettings : UiComponent
 {
-    public static bool showMonsterName = true;
-    public static bool showMonsterLevel = true;
-    public static bool showMonsterBuff = true;
-    public static bool showPlayerBuff = true;
-    public static bool fixJoystick;
-    public static bool showAutoAttack = true;
+    public static bool showMonsterName { get; set; } = true;
+    public static bool showMonsterLevel { get; set; } = true;
+    public static bool showMonsterBuff { get; set; } = true;
+    public static bool showPlayerBuff { get; set; } = true;
+    public static bool fixJoystick { get; set; }
+    public static bool showAutoAttack { get; set; } = true;
 
     /// <summary>The minimap panel is shown; saved as "ShowMap" but off at every launch.</summary>
-    public static bool showMap;
+    public static bool showMap { get; set; }
 
     /// <summary>The building cursor is shown; not saved.</summary>
-    public static bool showBuilder;
+    public static bool showBuilder { get; set; }
 
     /// <summary>Told when the monster name options change, so every monster's name plate redraws.</summary>
     public static event Action? MonsterNamesChanged;

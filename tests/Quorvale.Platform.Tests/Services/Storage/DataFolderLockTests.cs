@@ -50,7 +50,7 @@ public sealed class DataFolderLockTests : IDisposable
 /// <summary>What opening a database file says when the file cannot be used or is new.</summary>
 public sealed class DatabaseFileTests : IDisposable
 {
-    private static readonly IReadOnlyList<SqliteMigration> Schema = [new(1, "CREATE TABLE things (id INTEGER PRIMARY KEY);")];
+    private static readonly IReadOnlyList<SqliteMigration> s_schema = [new(1, "CREATE TABLE things (id INTEGER PRIMARY KEY);")];
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "quorvale-dbfile-" + Guid.NewGuid().ToString("N"));
 
@@ -65,7 +65,7 @@ public sealed class DatabaseFileTests : IDisposable
     {
         string path = Path.Combine(_folder, name);
         File.WriteAllText(path, new string('x', 4096));
-        DatabaseFileException e = Assert.Throws<DatabaseFileException>(() => SqliteStore.Open(path, Schema).Dispose());
+        DatabaseFileException e = Assert.Throws<DatabaseFileException>(() => SqliteStore.Open(path, s_schema).Dispose());
         Assert.Equal(Path.GetFullPath(path), e.FilePath);
         Assert.Contains(Path.GetFullPath(path), e.Message, StringComparison.Ordinal);
         Assert.Contains($"restore {name} from the backup", e.Message, StringComparison.Ordinal);
@@ -85,9 +85,9 @@ public sealed class DatabaseFileTests : IDisposable
         }
         if (filled)
         {
-            SqliteStore.Open(path, Schema).Dispose();
+            SqliteStore.Open(path, s_schema).Dispose();
         }
-        using SqliteConnection connection = SqliteStore.Open(path, Schema, out bool wasNew);
+        using SqliteConnection connection = SqliteStore.Open(path, s_schema, out bool wasNew);
         Assert.Equal(created, wasNew);
         Assert.Equal(1, SqliteStore.Version(connection));
     }

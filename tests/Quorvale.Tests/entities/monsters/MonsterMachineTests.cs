@@ -3,7 +3,6 @@ using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Entities.Monsters;
 using Quorvale.Players;
-using Quorvale.Protocol;
 using Quorvale.Skills;
 using Quorvale.Tests.Common;
 

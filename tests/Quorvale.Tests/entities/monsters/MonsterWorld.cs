@@ -1,9 +1,7 @@
 using System.Numerics;
-using System.Text.Json;
 using Quorvale.Common;
 using Quorvale.Entities.Monsters;
 using Quorvale.Items;
-using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Players;
 using Quorvale.Skills;

@@ -1,6 +1,6 @@
-using Microsoft.Extensions.Logging;
 using System.Numerics;
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Entities.Monsters;
@@ -22,14 +22,14 @@ namespace Quorvale.Tests.Entities.Monsters;
 [Collection(nameof(DefinitionsCollection))]
 public sealed class WorldContentTests : IDisposable
 {
-    private static readonly ContentFolder Content = ContentFolder.Locate();
+    private static readonly ContentFolder s_content = ContentFolder.Locate();
     private readonly Log.Capture _log = new();
 
     public WorldContentTests()
     {
         PlayerTestWorld.ResetGameStatics([], []);
         GameLayers.Define();
-        GameDefinitions.Load(Content);
+        GameDefinitions.Load(s_content);
     }
 
     public void Dispose()
@@ -41,21 +41,21 @@ public sealed class WorldContentTests : IDisposable
 
     private static HashSet<string> Frames(string sheet)
     {
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(Content.PathOf("sprites/" + sheet + ".json")));
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(s_content.PathOf("sprites/" + sheet + ".json")));
         return doc.RootElement.GetProperty("frames").EnumerateObject().Select(p => sheet + "/" + p.Name).ToHashSet();
     }
 
     [Fact]
     public void Every_monster_and_character_template_builds_and_names_skills_items_and_frames_that_exist()
     {
-        TemplateLibrary templates = TemplateLibrary.LoadFolder(Content.PathOf("templates"));
+        TemplateLibrary templates = TemplateLibrary.LoadFolder(s_content.PathOf("templates"));
         HashSet<string> frames = [.. Frames("monsters"), .. Frames("characters")];
         var scene = new Scene(new ManualClock());
         scene.AddSystem(new NavSystem(new NavWorld(new NavGrid(10, 10, 1f, new Vector2(-5, -5), static (_, _) => true))));
         var monsters = new List<Monster>();
         foreach (string dir in new[] { "monsters", "npcs" })
         {
-            foreach (string file in Directory.EnumerateFiles(Content.PathOf("templates/" + dir), "*.json"))
+            foreach (string file in Directory.EnumerateFiles(s_content.PathOf("templates/" + dir), "*.json"))
             {
                 string name = Path.GetFileNameWithoutExtension(file);
                 GameObject obj = templates.Instantiate(scene, name, Vector3.Zero);
@@ -112,8 +112,8 @@ public sealed class WorldContentTests : IDisposable
     {
         var clock = new ManualClock();
         var scene = new Scene(clock, new SeededRandom(3));
-        TemplateLibrary templates = TemplateLibrary.LoadFolder(Content.PathOf("templates"));
-        var map = WorldNavigation.LoadWorldMap(Content);
+        TemplateLibrary templates = TemplateLibrary.LoadFolder(s_content.PathOf("templates"));
+        var map = WorldNavigation.LoadWorldMap(s_content);
         WorldNavigation.Install(scene, map);
         NetworkServer server = scene.AddSystem(new NetworkServer(new MemoryServerTransport(), templates, new NetworkSettings { ViewRange = 0 }));
         server.Start();

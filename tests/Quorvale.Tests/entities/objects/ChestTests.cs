@@ -1,11 +1,8 @@
 using System.Numerics;
-using Microsoft.Extensions.Logging;
 using Quorvale.Entities;
 using Quorvale.Entities.Objects;
 using Quorvale.Items;
 using Quorvale.Items.Drops;
-using Quorvale.Platform.Engine;
-using Quorvale.Platform.Networking.Wire;
 using Quorvale.Players;
 using Quorvale.Protocol;
 using Quorvale.Tests.Common;

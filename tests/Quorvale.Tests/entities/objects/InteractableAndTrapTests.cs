@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quorvale.Entities;
 using Quorvale.Entities.Objects;
-using Quorvale.Platform.Networking.Wire;
 using Quorvale.Players;
 using Quorvale.Tests.Common;
 using Quorvale.Tests.Players;

@@ -29,8 +29,8 @@ public sealed class ExperiencePet : Entity, IGainsExperience
 [Collection(nameof(DefinitionsCollection))]
 public sealed class KillRewardTests : IDisposable
 {
-    private static readonly TargetBuffSkill Wisdom = new() { name = "Wisdom", bonusXP = 0.5f, bonusPetXP = 1f, buffTime = new(-1f, 0f) };
-    private readonly MonsterWorld _w = new([Wisdom]);
+    private static readonly TargetBuffSkill s_wisdom = new() { name = "Wisdom", bonusXP = 0.5f, bonusPetXP = 1f, buffTime = new(-1f, 0f) };
+    private readonly MonsterWorld _w = new([s_wisdom]);
 
     public void Dispose() => _w.Dispose();
 
@@ -75,7 +75,7 @@ public sealed class KillRewardTests : IDisposable
     public void A_solo_kill_gives_the_balanced_reward_times_the_experience_buffs_once()
     {
         Player p = Hero("Solo");
-        p.buffs.Add(new Buff(0, Wisdom, 1, _w.Now));
+        p.buffs.Add(new Buff(0, s_wisdom, 1, _w.Now));
         p.OnDamageDealtToMonster(Dead());
         Assert.Equal(150, p.experience);
     }
@@ -160,7 +160,7 @@ public sealed class KillRewardTests : IDisposable
         p.activePet = pet;
         if (buffed)
         {
-            p.buffs.Add(new Buff(0, Wisdom, 1, _w.Now));
+            p.buffs.Add(new Buff(0, s_wisdom, 1, _w.Now));
         }
         p.OnDamageDealtToMonster(Dead(reward));
         Assert.Equal(expected, pet.gained);

@@ -16,11 +16,11 @@ namespace Quorvale.Tests.Entities.Rewards;
 [Collection(nameof(DefinitionsCollection))]
 public sealed class PvpRuleTests : IDisposable
 {
-    private static readonly TargetBuffSkill[] Statuses =
+    private static readonly TargetBuffSkill[] s_statuses =
         new[] { "Murderer", "Offender", "PeaceRespawn", "PeaceTonic", "PeaceTonicSuper", "PvpMode" }
         .Select(n => new TargetBuffSkill { name = n, buffTime = new(600f, 0f) }).ToArray();
 
-    private readonly MonsterWorld _w = new(Statuses);
+    private readonly MonsterWorld _w = new(s_statuses);
     private readonly Player _a;
     private readonly Player _b;
 
@@ -71,7 +71,7 @@ public sealed class PvpRuleTests : IDisposable
         Zone(_b, zone);
         if (victimStatus.Length > 0)
         {
-            _b.AddOrRefreshBuff(new Buff(0, Statuses.Single(s => s.name == victimStatus), 1, _w.Now));
+            _b.AddOrRefreshBuff(new Buff(0, s_statuses.Single(s => s.name == victimStatus), 1, _w.Now));
         }
         _b.health = kills ? 1 : _b.healthMax;
         _w.Random.Push(0.9f, 0.5f, 0.99f, 0.99f);
@@ -228,5 +228,5 @@ public sealed class PvpRuleTests : IDisposable
         NetworkManagerKel.footballManager = football;
     }
 
-    private Buff Status(string name) => new(0, Statuses.Single(s => s.name == name), 1, _w.Now);
+    private Buff Status(string name) => new(0, s_statuses.Single(s => s.name == name), 1, _w.Now);
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Quorvale.Entities;
 using Quorvale.Entities.Monsters;
 using Quorvale.Items.Drops;
-using Quorvale.Login;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
 using Quorvale.Platform.Networking;

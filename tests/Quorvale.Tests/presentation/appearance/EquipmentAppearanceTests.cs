@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quorvale.App;
-using Quorvale.Common;
 using Quorvale.Items;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
@@ -35,7 +34,7 @@ public sealed class EquipmentAppearanceTests : IDisposable
         particuleVisual = particle,
     };
 
-    private static readonly EquipmentItem[] Items =
+    private static readonly EquipmentItem[] s_items =
     [
         Worn("Helm", "Head", hideHair: true),
         Worn("Open Helm", "Head"),
@@ -51,7 +50,7 @@ public sealed class EquipmentAppearanceTests : IDisposable
         Worn("Glowing Boots", "Feet", particle: 5),
     ];
 
-    private static readonly string[] Slots = ["Hair", "Head", "HeadVisual", "Chest", "ChestVisual", "WeaponSword", "WeaponVisual", "Shield", "ShieldVisual", "Feet"];
+    private static readonly string[] s_slots = ["Hair", "Head", "HeadVisual", "Chest", "ChestVisual", "WeaponSword", "WeaponVisual", "Shield", "ShieldVisual", "Feet"];
 
     private readonly Scene _scene = new(new ManualClock());
     private readonly Player _player;
@@ -59,14 +58,14 @@ public sealed class EquipmentAppearanceTests : IDisposable
     public EquipmentAppearanceTests()
     {
         GameStartup.Prepare();
-        ScriptableItem.registry.Use(Items);
+        ScriptableItem.registry.Use(s_items);
         WorldNavigation.Install(_scene, ContentFolder.Locate());
         _scene.AddSystem(new RenderSystem(new SortingLayers(WorldMapView.SortingLayerNames), new EverySprite()));
         TemplateLibrary templates = TemplateLibrary.LoadFolder(ContentFolder.Locate().PathOf("templates"));
         _player = templates.Instantiate(_scene, "Player", Vector3.Zero).GetComponent<Player>()!;
-        _player.equipmentInfo = [.. Slots.Select(s => new EquipmentInfo { requiredCategory = s })];
+        _player.equipmentInfo = [.. s_slots.Select(s => new EquipmentInfo { requiredCategory = s })];
         _player.equipment.Clear();
-        foreach (string _ in Slots)
+        foreach (string _ in s_slots)
         {
             _player.equipment.Add(default);
         }
@@ -75,7 +74,7 @@ public sealed class EquipmentAppearanceTests : IDisposable
 
     public void Dispose() => ScriptableItem.registry.Load(ContentFolder.Locate());
 
-    private int SlotOf(string category) => Array.IndexOf(Slots, category);
+    private int SlotOf(string category) => Array.IndexOf(s_slots, category);
 
     // A slot change as a client receives it: the list's value, then its change listener.
     private void Put(string category, string? item) =>
@@ -173,7 +172,7 @@ public sealed class EquipmentAppearanceTests : IDisposable
         // A second client's copy receives the same list and starts with it.
         TemplateLibrary templates = TemplateLibrary.LoadFolder(ContentFolder.Locate().PathOf("templates"));
         Player late = templates.Instantiate(_scene, "Player", Vector3.Zero).GetComponent<Player>()!;
-        late.equipmentInfo = [.. Slots.Select(s => new EquipmentInfo { requiredCategory = s })];
+        late.equipmentInfo = [.. s_slots.Select(s => new EquipmentInfo { requiredCategory = s })];
         late.equipment.Clear();
         foreach (ItemSlot slot in _player.equipment)
         {

@@ -9,7 +9,7 @@ namespace Quorvale.Tests.Presentation.Damage;
 /// <summary>The floating number of each kind: text, colour, size, sound and flash; the landing point of its flight.</summary>
 public sealed class DamagePopupTests
 {
-    private static readonly Rgba Gain = new(217, 214, 26);
+    private static readonly Rgba s_gain = new(217, 214, 26);
 
     public static TheoryData<DamageType, int, bool, string, Rgba?, float, string?, bool> Table => new()
     {
@@ -21,13 +21,13 @@ public sealed class DamagePopupTests
         { DamageType.Crit, 90, true, "90 Crit", null, 3f, GameSounds.Hit, true },
         { DamageType.Miss, 0, false, "0Miss", null, 1f, null, false },
         { DamageType.Heal, 25, false, "25", new Rgba(58, 241, 75), 1f, null, true },
-        { DamageType.Experience, 80, true, "80xp", Gain, 1f, null, false },
+        { DamageType.Experience, 80, true, "80xp", s_gain, 1f, null, false },
         { DamageType.Pet, 7, false, "7", new Rgba(210, 90, 0), 1f, null, false },
-        { DamageType.Honor, 3, true, "3 honor", Gain, 1f, null, false },
-        { DamageType.Gold, 250, true, "250gold", Gain, 1f, GameSounds.Coins, false },
-        { DamageType.Gold, 250, false, "250gold", Gain, 1f, null, false },
-        { DamageType.Guild, 12, true, "12xp(guild)", Gain, 1f, null, false },
-        { DamageType.GuildLevelUp, 1, true, "Guild lvl UP!", Gain, 1f, null, false },
+        { DamageType.Honor, 3, true, "3 honor", s_gain, 1f, null, false },
+        { DamageType.Gold, 250, true, "250gold", s_gain, 1f, GameSounds.Coins, false },
+        { DamageType.Gold, 250, false, "250gold", s_gain, 1f, null, false },
+        { DamageType.Guild, 12, true, "12xp(guild)", s_gain, 1f, null, false },
+        { DamageType.GuildLevelUp, 1, true, "Guild lvl UP!", s_gain, 1f, null, false },
         { (DamageType)200, 5, true, "", null, 1f, null, false },
     };
 

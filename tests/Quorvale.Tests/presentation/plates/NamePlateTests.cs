@@ -1,5 +1,4 @@
 using Quorvale.App;
-using Quorvale.Items;
 using Quorvale.Platform.Engine;
 using Quorvale.Players;
 using Quorvale.Presentation.Plates;
@@ -27,23 +26,23 @@ public sealed class NamePlateTests
     public void The_plate_text_is_title_name_and_level(string _, string? title, string name, int level, byte admin, string expected) =>
         Assert.Equal(expected, NamePlate.Text(title, name, level, admin));
 
-    private static readonly NamePlateFacts Other = new() { IsLocalPlayer = false };
+    private static readonly NamePlateFacts s_other = new() { IsLocalPlayer = false };
 
     public static TheoryData<string, NamePlateFacts, NamePlateColour> Colours => new()
     {
-        { "a stranger", Other, NamePlateColour.Default },
-        { "a murderer in the local party", Other with { IsMurderer = true, InLocalParty = true }, NamePlateColour.Murderer },
-        { "a murderer team mate in a football match", Other with { IsMurderer = true, LocalInFootballMatch = true, SameFootballTeam = true }, NamePlateColour.Murderer },
-        { "a football opponent of the same guild", Other with { LocalInFootballMatch = true, GuildName = "Oak", LocalGuildName = "Oak" }, NamePlateColour.Default },
-        { "a football team mate with a grade", Other with { LocalInFootballMatch = true, SameFootballTeam = true, Grade = 1 }, NamePlateColour.Party },
-        { "a capture-the-flag opponent in the local party", Other with { LocalInCtfMatch = true, InLocalParty = true }, NamePlateColour.Default },
-        { "a capture-the-flag team mate", Other with { LocalInCtfMatch = true, SameCtfTeam = true }, NamePlateColour.Party },
+        { "a stranger", s_other, NamePlateColour.Default },
+        { "a murderer in the local party", s_other with { IsMurderer = true, InLocalParty = true }, NamePlateColour.Murderer },
+        { "a murderer team mate in a football match", s_other with { IsMurderer = true, LocalInFootballMatch = true, SameFootballTeam = true }, NamePlateColour.Murderer },
+        { "a football opponent of the same guild", s_other with { LocalInFootballMatch = true, GuildName = "Oak", LocalGuildName = "Oak" }, NamePlateColour.Default },
+        { "a football team mate with a grade", s_other with { LocalInFootballMatch = true, SameFootballTeam = true, Grade = 1 }, NamePlateColour.Party },
+        { "a capture-the-flag opponent in the local party", s_other with { LocalInCtfMatch = true, InLocalParty = true }, NamePlateColour.Default },
+        { "a capture-the-flag team mate", s_other with { LocalInCtfMatch = true, SameCtfTeam = true }, NamePlateColour.Party },
         { "the local player's own plate ignores its match team", new NamePlateFacts { IsLocalPlayer = true, LocalInFootballMatch = true, InLocalParty = true }, NamePlateColour.Party },
-        { "a graded guild mate", Other with { Grade = 2, GuildName = "Oak", LocalGuildName = "Oak" }, NamePlateColour.Grade },
-        { "a guild mate in the local party", Other with { GuildName = "Oak", LocalGuildName = "Oak", InLocalParty = true }, NamePlateColour.Guild },
-        { "another guild", Other with { GuildName = "Oak", LocalGuildName = "Elm" }, NamePlateColour.Default },
-        { "both guild names blank", Other with { GuildName = " ", LocalGuildName = " " }, NamePlateColour.Default },
-        { "both without a guild", Other with { GuildName = null, LocalGuildName = null }, NamePlateColour.Default },
+        { "a graded guild mate", s_other with { Grade = 2, GuildName = "Oak", LocalGuildName = "Oak" }, NamePlateColour.Grade },
+        { "a guild mate in the local party", s_other with { GuildName = "Oak", LocalGuildName = "Oak", InLocalParty = true }, NamePlateColour.Guild },
+        { "another guild", s_other with { GuildName = "Oak", LocalGuildName = "Elm" }, NamePlateColour.Default },
+        { "both guild names blank", s_other with { GuildName = " ", LocalGuildName = " " }, NamePlateColour.Default },
+        { "both without a guild", s_other with { GuildName = null, LocalGuildName = null }, NamePlateColour.Default },
         { "the local player's own plate is never the guild colour", new NamePlateFacts { IsLocalPlayer = true, GuildName = "Oak", LocalGuildName = "Oak" }, NamePlateColour.Default },
         { "the local player in a party", new NamePlateFacts { IsLocalPlayer = true, InLocalParty = true }, NamePlateColour.Party },
     };

@@ -17,15 +17,15 @@ public sealed class PetBonusAndPlateTextTests
         public int level => petLevel;
     }
 
-    private static readonly ScriptableSkill Bite = new PassiveSkill { name = "Bite" };
-    private static readonly ScriptableSkill Howl = new PassiveSkill { name = "Howl" };
+    private static readonly ScriptableSkill s_bite = new PassiveSkill { name = "Bite" };
+    private static readonly ScriptableSkill s_howl = new PassiveSkill { name = "Howl" };
 
     public static TheoryData<string, Pet?, bool, string, string> Cases => new()
     {
         { "no pet empties both", null, false, "", "" },
-        { "a pet with both bonuses at its level", new Pet(Bite, Howl, 5, 5), true, "Bite", "Howl" },
-        { "the second bonus waits for the pet's level", new Pet(Bite, Howl, 5, 4), true, "Bite", "" },
-        { "a pet without a first bonus", new Pet(null, Howl, 1, 9), true, "", "Howl" },
+        { "a pet with both bonuses at its level", new Pet(s_bite, s_howl, 5, 5), true, "Bite", "Howl" },
+        { "the second bonus waits for the pet's level", new Pet(s_bite, s_howl, 5, 4), true, "Bite", "" },
+        { "a pet without a first bonus", new Pet(null, s_howl, 1, 9), true, "", "Howl" },
         { "a pet without bonuses", new Pet(null, null, 1, 9), true, "", "" },
         { "a companion that lends no skills", null, true, "", "" },
     };

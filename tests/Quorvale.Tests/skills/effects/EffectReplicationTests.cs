@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorvale.Entities;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Presentation;

@@ -9,7 +9,6 @@ using Quorvale.Platform.Rendering;
 using Quorvale.Players;
 using Quorvale.Skills;
 using Quorvale.Tests.Players;
-using Quorvale.UI;
 using Quorvale.UI.Popups;
 
 namespace Quorvale.Tests.UI.Hud;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorvale.Entities;
 using Quorvale.Items;
 using Quorvale.Platform.Rendering;
 using Quorvale.Platform.UI;

@@ -17,8 +17,8 @@ namespace Quorvale.Tests.UI.Login;
 /// </summary>
 public sealed class AdvertWindowTests
 {
-    private static readonly (int R, int G, int B) Left = (0, 255, 255);
-    private static readonly (int R, int G, int B) Right = (255, 128, 0);
+    private static readonly (int R, int G, int B) s_left = (0, 255, 255);
+    private static readonly (int R, int G, int B) s_right = (255, 128, 0);
 
     private const string Script = """
         waitfor SignIn
@@ -40,8 +40,8 @@ public sealed class AdvertWindowTests
     {
         const int width = 160, height = 96;
         byte[] rgb = [.. Enumerable.Range(0, width * height).SelectMany(i => i % width < width / 2
-            ? new[] { (byte)Left.R, (byte)Left.G, (byte)Left.B }
-            : [(byte)Right.R, (byte)Right.G, (byte)Right.B])];
+            ? new[] { (byte)s_left.R, (byte)s_left.G, (byte)s_left.B }
+            : [(byte)s_right.R, (byte)s_right.G, (byte)s_right.B])];
         return TestImages.Png(width, height, 3, rgb);
     }
 
@@ -105,8 +105,8 @@ public sealed class AdvertWindowTests
                 }
                 return (count, count == 0 ? 0 : (double)sumX / count);
             }
-            var (cyan, cyanX) = Find(Left);
-            var (orange, orangeX) = Find(Right);
+            var (cyan, cyanX) = Find(s_left);
+            var (orange, orangeX) = Find(s_right);
             // The window's image area is about 196 x 110 interface units: each half fills thousands of pixels.
             Assert.True(cyan > 4000 && orange > 4000, $"advert halves on screen: {cyan} cyan, {orange} orange pixels");
             Assert.True(cyanX < orangeX, "the advert's left half is on the left");

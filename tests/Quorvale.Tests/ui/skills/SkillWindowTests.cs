@@ -1,6 +1,5 @@
 using Quorvale.Common;
 using Quorvale.Platform.Engine;
-using Quorvale.Platform.UI;
 using Quorvale.Players;
 using Quorvale.Skills;
 using Quorvale.Tests.Common;
