@@ -131,6 +131,8 @@ public sealed class CharacterCreationTests : IDisposable
         }
         C.cancelButton!.OnClick.Invoke();
         _w.Steps(2);
+        // The login screen comes back once its server list is in again (background work on a busy machine).
+        _w.Until(() => _w.Screens.Login.panel!.ActiveInHierarchy == toLogin && _w.Selection.panel!.ActiveInHierarchy == !toLogin);
         Assert.False(C.IsVisible());
         Assert.Equal(toLogin, _w.Manager.Client is not { IsActive: true });
         Assert.Equal(toLogin, _w.Screens.Login.panel!.ActiveInHierarchy);
