@@ -103,7 +103,11 @@ public sealed class ItemDropTests : IDisposable
         ItemDrop drop = Assert.Single(_w.Drops());
         Assert.Equal(onlyToOwner, drop.onlyToOwner);
         Assert.Equal(reserved == 1 ? p.NetId : 0u, drop.playerAttribution);
-        // With the template's times a liftable reservation lasts until the first decay tick.
+        // The template reserves a drop for its first minute: the first decay tick lifts nothing.
+        _w.Step(1.05);
+        Assert.Equal(reserved == 1 ? p.NetId : 0u, drop.playerAttribution);
+        // Once the time left falls below the attribution time a liftable reservation is lifted.
+        drop.decayTime = drop.attributionTime + 0.5f;
         _w.Step(1.05);
         Assert.Equal(onlyToOwner ? p.NetId : 0u, drop.playerAttribution);
     }
