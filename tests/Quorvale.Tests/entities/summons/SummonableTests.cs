@@ -166,24 +166,13 @@ public sealed class SummonableTests : IDisposable
         p.nextRiskyActionTime = NetworkTime.Time + riskyAhead;
         if (state == Entity.CASTING)
         {
-            EnterCasting(p);
+            _w.EnterCasting();
         }
         else if (state != Entity.IDLE)
         {
             _w.Enter(state);
         }
         Assert.Equal(allowed, item.CanUse(p, 0));
-    }
-
-    private void EnterCasting(Player p)
-    {
-        var slow = new Quorvale.Skills.TargetBuffSkill { name = "Slow", learnDefault = true, castTime = new(30f, 0f), buffTime = new(1f, 0f) };
-        Quorvale.Skills.ScriptableSkill.registry.Use([slow]);
-        p.skills.Add(new Quorvale.Skills.Skill(slow, 0));
-        p.target = p;
-        p.currentSkill = 0;
-        _w.Step(2);
-        Assert.Equal(Entity.CASTING, p.state);
     }
 
     [Fact]
