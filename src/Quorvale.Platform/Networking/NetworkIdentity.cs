@@ -70,6 +70,11 @@ public sealed class NetworkIdentity : Component
 
     internal HashSet<NetworkConnection> ObserverSet => _observers;
 
+    /// <summary>Server: the spawn message every observer but the owner gets (packed), and the server's spawn epoch it was built in.</summary>
+    internal NetworkWriter? ObserverSpawn { get; set; }
+
+    internal long ObserverSpawnEpoch { get; set; }
+
     /// <summary>Server: the send tick at which this object's records were last written for its observers.</summary>
     internal uint RecordTick { get; set; }
 

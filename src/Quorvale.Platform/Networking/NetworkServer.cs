@@ -32,6 +32,7 @@ public sealed class NetworkServer : EngineSystem
     private readonly NetworkWriter _records = new(256);
     private readonly NetworkWriter _ownerRecords = new(64);
     private readonly NetworkWriter _tickRecords = new(4096);
+    private readonly NetworkWriter _packedSpawn = new(1024);
     private readonly List<NetworkConnection> _slow = [];
     private readonly NetworkReader _argsReader = new();
     private LocalClientTransport? _local;
@@ -41,6 +42,7 @@ public sealed class NetworkServer : EngineSystem
     private double _nextObserverRebuild;
     private double _nextSend;
     private uint _tick;
+    private long _spawnEpoch = 1;
 
     public NetworkServer(IServerTransport transport, TemplateLibrary templates, NetworkSettings? settings = null)
     {
@@ -606,12 +608,68 @@ public sealed class NetworkServer : EngineSystem
     {
         connection.MarkTick();
         bool owner = identity.ConnectionToClient == connection;
-        NetworkWriter w = _message;
+        if (!owner && !connection.IsLocal)
+        {
+            connection.SendMessageBytes(ObserverSpawn(identity));
+            return;
+        }
+        WriteSpawn(_message, identity, owner, connection.Identity == identity, withState: !connection.IsLocal);
+        if (connection.IsLocal)
+        {
+            connection.SendMessageBytes(_message.AsSpan());
+            return;
+        }
+        _packedSpawn.Reset();
+        PackSpawn(_message.AsSpan(), _packedSpawn);
+        connection.SendMessageBytes(_packedSpawn.AsSpan());
+    }
+
+    /// <summary>
+    /// The spawn every observer but the owner gets: the same bytes for all of them, so it is
+    /// written and packed (<see cref="PackSpawn"/>) once per object and spawn epoch. The epoch
+    /// moves at the start of the receive and send steps and after each send of state, so a
+    /// kept spawn is never older than state already sent: what changed after it was written
+    /// is still marked and reaches every observer, the new ones too.
+    /// </summary>
+    private ReadOnlySpan<byte> ObserverSpawn(NetworkIdentity identity)
+    {
+        NetworkWriter kept = identity.ObserverSpawn ??= new NetworkWriter(256);
+        if (identity.ObserverSpawnEpoch != _spawnEpoch)
+        {
+            WriteSpawn(_message, identity, owner: false, player: false, withState: true);
+            kept.Reset();
+            PackSpawn(_message.AsSpan(), kept);
+            identity.ObserverSpawnEpoch = _spawnEpoch;
+        }
+        return kept.AsSpan();
+    }
+
+    /// <summary>
+    /// A spawn message as <c>PackedSpawnMessage</c> (u16 the spawn's length without its code, then
+    /// its bytes packed by <see cref="ZeroRuns"/>) when that is shorter, else as it stands: a
+    /// full state is mostly zeros (empty slots, unset fields), so it travels in a fraction of its size.
+    /// </summary>
+    internal static void PackSpawn(ReadOnlySpan<byte> spawn, NetworkWriter packed)
+    {
+        ReadOnlySpan<byte> body = spawn[sizeof(ushort)..];
+        int start = packed.Position;
+        packed.WriteUShort(NetworkMessageCodes.PackedSpawn);
+        packed.WriteUShort((ushort)body.Length);
+        ZeroRuns.Pack(body, packed);
+        if (packed.Position - start >= spawn.Length)
+        {
+            packed.Truncate(start);
+            packed.WriteBytes(spawn);
+        }
+    }
+
+    private void WriteSpawn(NetworkWriter w, NetworkIdentity identity, bool owner, bool player, bool withState)
+    {
         w.Reset();
         w.WriteUShort(NetworkMessageCodes.Spawn);
         w.WriteUInt(identity.NetId);
         w.WriteInt(identity.AssetId);
-        w.WriteByte((byte)((owner ? 1 : 0) | (connection.Identity == identity ? 2 : 0)));
+        w.WriteByte((byte)((owner ? 1 : 0) | (player ? 2 : 0)));
         Transform t = identity.Transform;
         WriteVector3(w, t.Position);
         Quaternion r = t.Rotation;
@@ -630,22 +688,22 @@ public sealed class NetworkServer : EngineSystem
             }
         }
         w.WriteByte((byte)count);
-        if (!connection.IsLocal)
+        if (!withState)
         {
-            foreach (NetworkBehaviour b in behaviours)
-            {
-                if (!owner && b.SyncMode != SyncMode.Observers)
-                {
-                    continue;
-                }
-                _scratch.Reset();
-                b.WriteFull(_scratch);
-                w.WriteByte(b.ComponentIndex);
-                w.WriteUInt((uint)_scratch.Position);
-                w.WriteBytes(_scratch.AsSpan());
-            }
+            return;
         }
-        connection.SendMessageBytes(w.AsSpan());
+        foreach (NetworkBehaviour b in behaviours)
+        {
+            if (!owner && b.SyncMode != SyncMode.Observers)
+            {
+                continue;
+            }
+            _scratch.Reset();
+            b.WriteFull(_scratch);
+            w.WriteByte(b.ComponentIndex);
+            w.WriteUInt((uint)_scratch.Position);
+            w.WriteBytes(_scratch.AsSpan());
+        }
     }
 
     private void SendDestroy(NetworkConnection connection, NetworkIdentity identity)
@@ -672,6 +730,7 @@ public sealed class NetworkServer : EngineSystem
         {
             return;
         }
+        _spawnEpoch++;
         _transport.Poll();
         _local?.PollServerSide();
         double now = Scene.Clock.Now;
@@ -699,6 +758,7 @@ public sealed class NetworkServer : EngineSystem
         {
             return;
         }
+        _spawnEpoch++;
         double now = Scene.Clock.Now;
         if (now >= _nextObserverRebuild)
         {
@@ -805,6 +865,7 @@ public sealed class NetworkServer : EngineSystem
             }
         }
         _dirty.RemoveRange(kept, _dirty.Count - kept);
+        _spawnEpoch++;
         FanOutRecords();
     }
 
