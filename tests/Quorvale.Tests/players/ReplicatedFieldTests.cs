@@ -55,6 +55,7 @@ public sealed class ReplicatedFieldTests : IDisposable
     private readonly Interactable _shrine;
     private readonly Trap _trap;
     private readonly FlagCTF _flag;
+    private readonly Quorvale.Tests.Entities.Summons.TestSummon _summon;
 
     public ReplicatedFieldTests()
     {
@@ -113,6 +114,11 @@ public sealed class ReplicatedFieldTests : IDisposable
         GameObject flag = templates.Instantiate(_serverScene, "Test" + nameof(FlagCTF), new Vector3(6, 0, 0));
         _server.Spawn(flag);
         _flag = flag.GetComponent<FlagCTF>()!;
+        ComponentTypes.Register(typeof(Quorvale.Tests.Entities.Summons.TestSummon));
+        templates.Add(new ObjectTemplate { Name = "TestSummon", Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = "TestSummon" }] });
+        GameObject summon = templates.Instantiate(_serverScene, "TestSummon", new Vector3(6, 0, 0));
+        _server.Spawn(summon);
+        _summon = summon.GetComponent<Quorvale.Tests.Entities.Summons.TestSummon>()!;
         Step(6);
     }
 
@@ -188,7 +194,13 @@ public sealed class ReplicatedFieldTests : IDisposable
         ReplicationGenerator.Component table = s_tables.Single(t => t.Component.Name == component).Component;
         NetworkBehaviour server = On(_player, component);
         // The class of the object written: its table and the tables of its bases, base first.
-        IEnumerable<ReplicationGenerator.Component> levels = Chain(s_tables.Single(t => t.Component.Name == server.GetType().Name).Component);
+        // (a test kind without a table of its own writes through its nearest base's)
+        Type tabled = server.GetType();
+        while (!s_tables.Any(t => t.Component.Name == tabled.Name))
+        {
+            tabled = tabled.BaseType!;
+        }
+        IEnumerable<ReplicationGenerator.Component> levels = Chain(s_tables.Single(t => t.Component.Name == tabled.Name).Component);
         Assert.Equal(0UL, server.SyncVarDirtyBits);
 
         object sample = Sample(table.Fields.Single(f => f.Name == field));
@@ -238,6 +250,7 @@ public sealed class ReplicatedFieldTests : IDisposable
         "Interactable" => player.IsServer ? _shrine : _client.Find(_shrine.NetId)!.GameObject.GetComponent<Interactable>()!,
         "Trap" => player.IsServer ? _trap : _client.Find(_trap.NetId)!.GameObject.GetComponent<Trap>()!,
         "FlagCTF" => player.IsServer ? _flag : _client.Find(_flag.NetId)!.GameObject.GetComponent<FlagCTF>()!,
+        "Summonable" => player.IsServer ? _summon : _client.Find(_summon.NetId)!.GameObject.GetComponent<Quorvale.Tests.Entities.Summons.TestSummon>()!,
         "ItemDrop" => player.IsServer ? _drop : _client.Find(_drop.NetId)!.GameObject.GetComponent<ItemDrop>()!,
         "SkillEffect" or "BuffSkillEffect" => player.IsServer ? _aura : _client.Find(_aura.NetId)!.GameObject.GetComponent<BuffSkillEffect>()!,
         _ => throw new InvalidOperationException($"No fixture holds a {component}: add it to {nameof(ReplicatedFieldTests)}.{nameof(On)}."),
