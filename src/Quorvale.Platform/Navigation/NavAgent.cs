@@ -25,9 +25,10 @@ public sealed class NavAgent
     private int _checkedVersion;
     private bool _enabled = true;
 
-    internal NavAgent(NavWorld world, Vector2 position)
+    internal NavAgent(NavWorld world, Vector2 position, NavAgentSettings settings)
     {
         World = world;
+        Settings = settings;
         Position = position;
         _destination = position;
     }
@@ -39,30 +40,8 @@ public sealed class NavAgent
     /// <summary>Where the agent stands.</summary>
     public Vector2 Position { get; private set; }
 
-    /// <summary>Maximum speed in world units per second.</summary>
-    public float Speed { get; set; } = 3.5f;
-
-    /// <summary>Turning speed in degrees per second; kept for the game, turns are immediate on the plane.</summary>
-    public float AngularSpeed { get; set; } = 120f;
-
-    /// <summary>Units per second squared, for speeding up and for braking. 0 or less changes speed at once.</summary>
-    public float Acceleration { get; set; } = 8f;
-
-    /// <summary>The agent stops this far (along its path) from its destination.</summary>
-    public float StoppingDistance { get; set; }
-
-    /// <summary>Slow down on approach so the agent comes to rest at the stopping point.</summary>
-    public bool AutoBraking { get; set; } = true;
-
-    /// <summary>The agent's radius; the grid's clearance is what keeps agents off walls.</summary>
-    public float Radius { get; set; } = 0.5f;
-
-    public ObstacleAvoidanceType ObstacleAvoidanceType { get; set; } = ObstacleAvoidanceType.None;
-
-    public int AvoidancePriority { get; set; } = 50;
-
-    /// <summary>Search again when carving blocks the rest of the current path.</summary>
-    public bool AutoRepath { get; set; } = true;
+    /// <summary>Speed, acceleration, stopping distance and the rest; shared with the component that made the agent, if any.</summary>
+    public NavAgentSettings Settings { get; }
 
     /// <summary>While true the agent brakes to a halt and keeps its path.</summary>
     public bool IsStopped { get; set; }
@@ -261,7 +240,7 @@ public sealed class NavAgent
         _checkedVersion = gridVersion;
         _cornerIndex = Math.Min(1, corners.Count - 1);
         HasPath = true;
-        if (RemainingAlongPath() - MathF.Max(StoppingDistance, 0f) <= ArriveTolerance)
+        if (RemainingAlongPath() - MathF.Max(Settings.StoppingDistance, 0f) <= ArriveTolerance)
         {
             Arrive();
         }
@@ -282,7 +261,7 @@ public sealed class NavAgent
 
     private void FollowPath(float dt)
     {
-        float stopping = MathF.Max(StoppingDistance, 0f);
+        float stopping = MathF.Max(Settings.StoppingDistance, 0f);
         float travel = RemainingAlongPath() - stopping;
         if (travel <= ArriveTolerance)
         {
@@ -290,15 +269,15 @@ public sealed class NavAgent
             return;
         }
 
-        float target = IsStopped ? 0f : MathF.Max(Speed, 0f);
-        if (Acceleration > 0f)
+        float target = IsStopped ? 0f : MathF.Max(Settings.Speed, 0f);
+        if (Settings.Acceleration > 0f)
         {
-            if (AutoBraking)
+            if (Settings.AutoBraking)
             {
                 // The speed from which braking at the agent's acceleration ends exactly at the stopping point.
-                target = MathF.Min(target, MathF.Sqrt(2f * Acceleration * travel));
+                target = MathF.Min(target, MathF.Sqrt(2f * Settings.Acceleration * travel));
             }
-            float change = Acceleration * dt;
+            float change = Settings.Acceleration * dt;
             _pathSpeed = _pathSpeed < target ? MathF.Min(target, _pathSpeed + change) : MathF.Max(target, _pathSpeed - change);
         }
         else
@@ -332,7 +311,7 @@ public sealed class NavAgent
                 }
                 _pathSpeed = 0f;
                 _velocity = Vector2.Zero;
-                if (AutoRepath)
+                if (Settings.AutoRepath)
                 {
                     Request();
                 }
@@ -379,7 +358,7 @@ public sealed class NavAgent
     private void CheckPathStillOpen()
     {
         int version = Grid.Version;
-        if (!AutoRepath || PathPending || _checkedVersion == version)
+        if (!Settings.AutoRepath || PathPending || _checkedVersion == version)
         {
             return;
         }

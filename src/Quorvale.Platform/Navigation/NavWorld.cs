@@ -58,10 +58,14 @@ public sealed class NavWorld
         }
     }
 
-    /// <summary>A new agent at <paramref name="position"/>; it may stand off the walkable area (then <see cref="NavAgent.IsOnMesh"/> is false).</summary>
-    public NavAgent CreateAgent(Vector2 position)
+    /// <summary>
+    /// A new agent at <paramref name="position"/>; it may stand off the walkable area (then
+    /// <see cref="NavAgent.IsOnMesh"/> is false). It moves by <paramref name="settings"/> (the
+    /// object itself, not a copy), or by settings of its own with the defaults.
+    /// </summary>
+    public NavAgent CreateAgent(Vector2 position, NavAgentSettings? settings = null)
     {
-        var agent = new NavAgent(this, position);
+        var agent = new NavAgent(this, position, settings ?? new NavAgentSettings());
         _agents.Add(agent);
         return agent;
     }

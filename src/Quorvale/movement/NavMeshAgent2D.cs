@@ -39,56 +39,56 @@ public sealed class NavMeshAgent2D : NavAgentComponent
 
     public float speed
     {
-        get => Speed;
-        set => Speed = value;
+        get => Settings.Speed;
+        set => Settings.Speed = value;
     }
 
     public float stoppingDistance
     {
-        get => StoppingDistance;
-        set => StoppingDistance = value;
+        get => Settings.StoppingDistance;
+        set => Settings.StoppingDistance = value;
     }
 
     public float acceleration
     {
-        get => Acceleration;
-        set => Acceleration = value;
+        get => Settings.Acceleration;
+        set => Settings.Acceleration = value;
     }
 
     public float angularSpeed
     {
-        get => AngularSpeed;
-        set => AngularSpeed = value;
+        get => Settings.AngularSpeed;
+        set => Settings.AngularSpeed = value;
     }
 
     public float radius
     {
-        get => Radius;
-        set => Radius = value;
+        get => Settings.Radius;
+        set => Settings.Radius = value;
     }
 
     public bool autoBraking
     {
-        get => AutoBraking;
-        set => AutoBraking = value;
+        get => Settings.AutoBraking;
+        set => Settings.AutoBraking = value;
     }
 
     public bool autoRepath
     {
-        get => AutoRepath;
-        set => AutoRepath = value;
+        get => Settings.AutoRepath;
+        set => Settings.AutoRepath = value;
     }
 
     public int avoidancePriority
     {
-        get => AvoidancePriority;
-        set => AvoidancePriority = value;
+        get => Settings.AvoidancePriority;
+        set => Settings.AvoidancePriority = value;
     }
 
     public ObstacleAvoidanceType obstacleAvoidanceType
     {
-        get => ObstacleAvoidanceType;
-        set => ObstacleAvoidanceType = value;
+        get => Settings.ObstacleAvoidanceType;
+        set => Settings.ObstacleAvoidanceType = value;
     }
 
     public bool isStopped

@@ -27,7 +27,7 @@ public sealed class NavAgentComponentTests
         obj.SetActive(false);
         obj.Transform.Position = new Vector3(at, 0f);
         NavAgentComponent component = obj.AddComponent<NavAgentComponent>();
-        component.Speed = speed; // an authored value, set before the agent exists
+        component.Settings.Speed = speed; // an authored value, set before the agent exists
         obj.SetActive(true);
         return component;
     }
@@ -38,7 +38,8 @@ public sealed class NavAgentComponentTests
         (Scene scene, NavSystem nav) = NewScene();
         NavAgentComponent walker = Spawn(scene, new Vector2(1.5f, 1.5f), 5f);
         NavAgent agent = walker.Agent!;
-        Assert.Equal(5f, agent.Speed);
+        Assert.Equal(5f, agent.Settings.Speed);
+        Assert.Same(walker.Settings, agent.Settings); // a write after waking reaches the agent too
         Assert.Same(agent, Assert.Single(nav.World.Agents));
 
         // Asked during a frame's steps, served right after them, walked from the next frame on.

@@ -40,8 +40,8 @@ public sealed class NavAgentTests
     {
         NavWorld world = World();
         NavAgent agent = world.CreateAgent(new Vector2(2.5f, 3.5f));
-        agent.StoppingDistance = stoppingDistance;
-        agent.AutoBraking = autoBraking;
+        agent.Settings.StoppingDistance = stoppingDistance;
+        agent.Settings.AutoBraking = autoBraking;
         var target = new Vector2(9.5f, 3.5f);
 
         Assert.True(agent.SetDestination(target));
@@ -66,8 +66,8 @@ public sealed class NavAgentTests
     {
         NavWorld world = World();
         NavAgent agent = world.CreateAgent(new Vector2(0.5f, 0.5f));
-        agent.Speed = 4f;
-        agent.Acceleration = 8f;
+        agent.Settings.Speed = 4f;
+        agent.Settings.Acceleration = 8f;
         agent.SetDestination(new Vector2(11.5f, 0.5f));
         world.ServePathRequests();
 
