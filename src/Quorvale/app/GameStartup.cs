@@ -1,6 +1,7 @@
 using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Entities.Objects;
+using Quorvale.Modes;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Players;
@@ -22,6 +23,7 @@ public static class GameStartup
         RegisterNetworking();
         ZoneFlags.Install();
         WorldObjects.Install();
+        CaptureTheFlag.Install();
     }
 
     /// <summary>

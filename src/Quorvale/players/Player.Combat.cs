@@ -42,14 +42,4 @@ public sealed partial class Player
         }
         PlayerPresentation.ShowSoftPopup?.Invoke(new Color(red / 255f, green / 255f, blue / 255f, 1f), message ?? "");
     }
-
-    partial void OnTargetSoftPopupWithTrumpet(byte red, byte green, byte blue, string? message)
-    {
-        if (!NetworkClient.Active)
-        {
-            return;
-        }
-        PlayerPresentation.ShowSoftPopup?.Invoke(new Color(red / 255f, green / 255f, blue / 255f, 1f), message ?? "");
-        Scene.GetSystem<Presentation.GameSounds>()?.Play(Presentation.GameSounds.Trumpet);
-    }
 }

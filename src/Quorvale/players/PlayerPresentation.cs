@@ -11,6 +11,9 @@ public static class PlayerPresentation
     /// <summary>Shows the one soft popup with a text in a colour.</summary>
     public static Action<Color, string>? ShowSoftPopup { get; set; }
 
+    /// <summary>Shows the territory popup with a text in a colour; empty while the interface has no territory popup.</summary>
+    public static Action<Color, string>? ShowTerritoryPopup { get; set; }
+
     /// <summary>
     /// The local player has started: the interface looks up its soft popup (and whatever else the
     /// local player's windows hang on) for this player.
