@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quorvale.Common;
-using Quorvale.Items;
 using Quorvale.Entities.Objects;
 using Quorvale.Entities.Summons;
+using Quorvale.Items;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Presentation;
