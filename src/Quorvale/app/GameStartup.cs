@@ -5,7 +5,6 @@ using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Players;
 using Quorvale.Protocol;
-using Quorvale.Zones;
 
 namespace Quorvale.App;
 
@@ -20,7 +19,6 @@ public static class GameStartup
     {
         GameLayers.Define();
         RegisterNetworking();
-        ZoneFlags.Install();
         WorldObjects.Install();
     }
 

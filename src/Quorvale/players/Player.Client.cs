@@ -422,7 +422,7 @@ public sealed partial class Player
             {
                 animator?.SetBool(skill.animName, true);
             }
-            EntityPresentation.CastStarted?.Invoke(this, skill.data);
+            Scene.GetSystem<EntityPresentation>()?.CastStarted?.Invoke(this, skill.data);
         }
         else if (agent != null)
         {

@@ -1,4 +1,3 @@
-using Quorvale.Common;
 using Quorvale.Platform.Networking;
 
 namespace Quorvale.Players;
@@ -40,7 +39,7 @@ public sealed partial class Player
         {
             return;
         }
-        PlayerPresentation.ShowSoftPopup?.Invoke(new Color(red / 255f, green / 255f, blue / 255f, 1f), message ?? "");
+        ShowSoftPopup(red, green, blue, message ?? "");
     }
 
     partial void OnTargetSoftPopupWithTrumpet(byte red, byte green, byte blue, string? message)
@@ -49,7 +48,7 @@ public sealed partial class Player
         {
             return;
         }
-        PlayerPresentation.ShowSoftPopup?.Invoke(new Color(red / 255f, green / 255f, blue / 255f, 1f), message ?? "");
+        ShowSoftPopup(red, green, blue, message ?? "");
         Scene.GetSystem<Presentation.GameSounds>()?.Play(Presentation.GameSounds.Trumpet);
     }
 }

@@ -181,24 +181,18 @@ public sealed class PlayerHostTests : IDisposable
         other.lastRespawnTime = -100;
         attacker.lastPvpTime = other.lastPvpTime = -100; // no recent fight between them
         var shown = new List<string>();
-        PlayerPresentation.ShowSoftPopup = (_, text) => shown.Add(text);
-        try
-        {
-            Assert.False(attacker.CanAttack(other));
-            Step(4);
-            Assert.Empty(shown);
+        PlayerPresentation.In(_remoteScene!).ShowSoftPopup = (_, text) => shown.Add(text);
+        PlayerPresentation.In(_serverScene).ShowSoftPopup = (_, text) => shown.Add(text);
+        Assert.False(attacker.CanAttack(other));
+        Step(4);
+        Assert.Empty(shown);
 
-            Player remoteAttacker = CopyOnRemote<Player>(attacker)!;
-            remoteAttacker.CmdSetTarget(CopyOnRemote<Player>(other)!.Identity);
-            remoteAttacker.CmdUseSkill(0, new Vector2(1, 0));
-            Step(6);
-            Assert.Equal([Entity.TooLowLevelText], shown);
-            Assert.Equal(-1, attacker.currentSkill);
-        }
-        finally
-        {
-            PlayerPresentation.ShowSoftPopup = null;
-        }
+        Player remoteAttacker = CopyOnRemote<Player>(attacker)!;
+        remoteAttacker.CmdSetTarget(CopyOnRemote<Player>(other)!.Identity);
+        remoteAttacker.CmdUseSkill(0, new Vector2(1, 0));
+        Step(6);
+        Assert.Equal([Entity.TooLowLevelText], shown);
+        Assert.Equal(-1, attacker.currentSkill);
     }
 
     [Fact]

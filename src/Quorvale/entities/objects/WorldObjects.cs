@@ -1,17 +1,13 @@
 using Quorvale.Items;
 using Quorvale.Items.Drops;
-using Quorvale.Skills;
-using Quorvale.UI.Hud;
 
 namespace Quorvale.Entities.Objects;
 
-/// <summary>Fills the slots through which the chest-opening skill, the interact button and the dropped items reach the world objects.</summary>
+/// <summary>Fills the slots through which the chests and interactable objects throw out items as drops on the ground.</summary>
 public static class WorldObjects
 {
     public static void Install()
     {
-        OpenChestSkill.OpenChest = static (player, entity) => player.OpenChest(entity as Chest, byCast: true);
-        InteractionRules.CanOpenChest = static (player, entity) => player.CanOpenChest(entity as Chest);
         WorldDrops.Available = static from => ItemDrops.Template(from.Scene) != null;
         WorldDrops.Drop = static (from, item, amount, landing, reservedFor) =>
         {

@@ -109,8 +109,6 @@ internal sealed class HudHost : IDisposable
         UIUtils.root = null;
         Utils.input = null;
         Quorvale.UI.UIIcons.lookup = null;
-        PlayerPresentation.ShowSoftPopup = null;
-        Quorvale.Entities.EntityPresentation.NewBuffIcon = null; // the heads-up display fills it
         UISoftPopup.ClearSingleton();
         PlayerTestWorld.ClearGameStatics();
         File.Delete(GamePreferences.Current.FilePath);
