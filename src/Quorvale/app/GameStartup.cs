@@ -1,6 +1,7 @@
 using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Entities.Objects;
+using Quorvale.Modes;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Players;
@@ -20,6 +21,7 @@ public static class GameStartup
         GameLayers.Define();
         RegisterNetworking();
         WorldObjects.Install();
+        CaptureTheFlag.Install();
     }
 
     /// <summary>

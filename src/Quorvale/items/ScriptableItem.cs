@@ -21,6 +21,7 @@ namespace Quorvale.Items;
 [JsonDerivedType(typeof(LaunchSpellItem), "LaunchSpellItem")]
 [JsonDerivedType(typeof(MonsterScrollItem), "MonsterScrollItem")]
 [JsonDerivedType(typeof(PassSeason), "PassSeason")]
+[JsonDerivedType(typeof(Summons.SummonableItem), "SummonableItem")]
 [JsonDerivedType(typeof(DyeItem), "DyeItem")]
 [JsonDerivedType(typeof(ExtendBankItem), "ExtendBankItem")]
 [JsonDerivedType(typeof(LearnEmojiItem), "LearnEmojiItem")]

@@ -41,14 +41,4 @@ public sealed partial class Player
         }
         ShowSoftPopup(red, green, blue, message ?? "");
     }
-
-    partial void OnTargetSoftPopupWithTrumpet(byte red, byte green, byte blue, string? message)
-    {
-        if (!NetworkClient.Active)
-        {
-            return;
-        }
-        ShowSoftPopup(red, green, blue, message ?? "");
-        Scene.GetSystem<Presentation.GameSounds>()?.Play(Presentation.GameSounds.Trumpet);
-    }
 }

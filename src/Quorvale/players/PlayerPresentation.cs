@@ -13,6 +13,9 @@ public sealed class PlayerPresentation : EngineSystem
     /// <summary>Shows the one soft popup with a text in a colour.</summary>
     public Action<Color, string>? ShowSoftPopup { get; set; }
 
+    /// <summary>Shows the territory popup with a text in a colour; empty while the interface has no territory popup.</summary>
+    public Action<Color, string>? ShowTerritoryPopup { get; set; }
+
     /// <summary>
     /// The local player has started: the interface looks up its soft popup (and whatever else the
     /// local player's windows hang on) for this player.

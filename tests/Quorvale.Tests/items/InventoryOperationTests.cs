@@ -112,7 +112,7 @@ public sealed class InventoryOperationTests : IDisposable
         }
         else if (state == Entity.CASTING)
         {
-            EnterCasting();
+            _w.EnterCasting();
         }
         _w.Send(p => s_requests[request](p, a, b, n));
         Assert.Equal(inventoryAfter.Replace('_', ' '), Shown(P.inventory));
@@ -120,17 +120,6 @@ public sealed class InventoryOperationTests : IDisposable
         // The owner sees what the server decided.
         Assert.Equal(Layout(P.inventory), Layout(_w.Copy.inventory));
         Assert.Equal(Layout(P.equipment), Layout(_w.Copy.equipment));
-    }
-
-    private void EnterCasting()
-    {
-        var slow = new Quorvale.Skills.TargetBuffSkill { name = "Slow", learnDefault = true, castTime = new(30f, 0f), buffTime = new(1f, 0f) };
-        Quorvale.Skills.ScriptableSkill.registry.Use([slow]);
-        P.skills.Add(new Quorvale.Skills.Skill(slow, 0));
-        P.target = P;
-        P.currentSkill = 0;
-        _w.Step(2);
-        Assert.Equal(Entity.CASTING, P.state);
     }
 
     [Fact]

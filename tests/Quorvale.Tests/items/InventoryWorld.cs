@@ -186,6 +186,18 @@ public sealed class InventoryWorld : IDisposable
         Assert.Equal(state, p.state);
     }
 
+    /// <summary>Puts the player into a long cast of a buff on itself ("CASTING").</summary>
+    public void EnterCasting()
+    {
+        var slow = new Quorvale.Skills.TargetBuffSkill { name = "Slow", learnDefault = true, castTime = new(30f, 0f), buffTime = new(1f, 0f) };
+        ScriptableSkill.registry.Use([slow]);
+        Player.skills.Add(new Skill(slow, 0));
+        Player.target = Player;
+        Player.currentSkill = 0;
+        Step(2);
+        Assert.Equal(Entity.CASTING, Player.state);
+    }
+
     public static ItemSlot Slot(ScriptableItem data, int amount, byte linked = 0) => new(new Item(data) { linked = linked }, amount);
 
     /// <summary>

@@ -6,6 +6,7 @@ using Quorvale.Entities.Monsters;
 using Quorvale.Entities.Objects;
 using Quorvale.Items;
 using Quorvale.Items.Drops;
+using Quorvale.Modes;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
@@ -53,6 +54,8 @@ public sealed class ReplicatedFieldTests : IDisposable
     private readonly ItemDrop _drop;
     private readonly Interactable _shrine;
     private readonly Trap _trap;
+    private readonly FlagCTF _flag;
+    private readonly Quorvale.Tests.Entities.Summons.TestSummon _summon;
 
     public ReplicatedFieldTests()
     {
@@ -96,7 +99,7 @@ public sealed class ReplicatedFieldTests : IDisposable
         // Switched off so it does not fly or decay; it replicates all the same.
         _drop.Enabled = false;
         _server.Spawn(drop);
-        foreach (string kind in new[] { nameof(Interactable), nameof(Trap) })
+        foreach (string kind in new[] { nameof(Interactable), nameof(Trap), nameof(FlagCTF) })
         {
             templates.Add(new ObjectTemplate { Name = "Test" + kind, Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = kind }] });
         }
@@ -108,6 +111,14 @@ public sealed class ReplicatedFieldTests : IDisposable
         _trap = trap.GetComponent<Trap>()!;
         // Switched off so its loop does not spring it; it replicates all the same.
         _trap.CancelInvoke();
+        GameObject flag = templates.Instantiate(_serverScene, "Test" + nameof(FlagCTF), new Vector3(6, 0, 0));
+        _server.Spawn(flag);
+        _flag = flag.GetComponent<FlagCTF>()!;
+        ComponentTypes.Register(typeof(Quorvale.Tests.Entities.Summons.TestSummon));
+        templates.Add(new ObjectTemplate { Name = "TestSummon", Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = "TestSummon" }] });
+        GameObject summon = templates.Instantiate(_serverScene, "TestSummon", new Vector3(6, 0, 0));
+        _server.Spawn(summon);
+        _summon = summon.GetComponent<Quorvale.Tests.Entities.Summons.TestSummon>()!;
         Step(6);
     }
 
@@ -183,7 +194,13 @@ public sealed class ReplicatedFieldTests : IDisposable
         ReplicationGenerator.Component table = s_tables.Single(t => t.Component.Name == component).Component;
         NetworkBehaviour server = On(_player, component);
         // The class of the object written: its table and the tables of its bases, base first.
-        IEnumerable<ReplicationGenerator.Component> levels = Chain(s_tables.Single(t => t.Component.Name == server.GetType().Name).Component);
+        // (a test kind without a table of its own writes through its nearest base's)
+        Type tabled = server.GetType();
+        while (!s_tables.Any(t => t.Component.Name == tabled.Name))
+        {
+            tabled = tabled.BaseType!;
+        }
+        IEnumerable<ReplicationGenerator.Component> levels = Chain(s_tables.Single(t => t.Component.Name == tabled.Name).Component);
         Assert.Equal(0UL, server.SyncVarDirtyBits);
 
         object sample = Sample(table.Fields.Single(f => f.Name == field));
@@ -232,6 +249,8 @@ public sealed class ReplicatedFieldTests : IDisposable
         // A skill effect of the kind that replicates the most: the aura, on the player's side.
         "Interactable" => player.IsServer ? _shrine : _client.Find(_shrine.NetId)!.GameObject.GetComponent<Interactable>()!,
         "Trap" => player.IsServer ? _trap : _client.Find(_trap.NetId)!.GameObject.GetComponent<Trap>()!,
+        "FlagCTF" => player.IsServer ? _flag : _client.Find(_flag.NetId)!.GameObject.GetComponent<FlagCTF>()!,
+        "Summonable" => player.IsServer ? _summon : _client.Find(_summon.NetId)!.GameObject.GetComponent<Quorvale.Tests.Entities.Summons.TestSummon>()!,
         "ItemDrop" => player.IsServer ? _drop : _client.Find(_drop.NetId)!.GameObject.GetComponent<ItemDrop>()!,
         "SkillEffect" or "BuffSkillEffect" => player.IsServer ? _aura : _client.Find(_aura.NetId)!.GameObject.GetComponent<BuffSkillEffect>()!,
         _ => throw new InvalidOperationException($"No fixture holds a {component}: add it to {nameof(ReplicatedFieldTests)}.{nameof(On)}."),
