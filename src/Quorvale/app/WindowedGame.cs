@@ -72,7 +72,8 @@ public static class WindowedGame
         {
             ScriptedInputSource? scripted = script != null ? new ScriptedInputSource(surface.Input) : null;
             IInputSource input = scripted ?? surface.Input;
-            Utils.input = input;
+            WindowSession window = WindowSession.In(scene);
+            window.Input = input;
             WorldScene world = WorldScene.Build(scene, content, surface);
             EntityPresentation presentation = EntityPresentation.In(scene);
             // A cast shows the skill's own cast animation on its caster.
@@ -168,7 +169,7 @@ public static class WindowedGame
             using var quitRequest = new CancellationTokenSource();
             NetworkManagerKel.quitApplication = quitRequest.Cancel;
             // The game's hot keys and clicks ask whether the interface has the keyboard or the pointer.
-            UIUtils.root = root;
+            window.Ui = root;
             var loop = new GameLoop(scene);
             surface.Pace(loop);
             using var quitAfter = new CancellationTokenSource();
@@ -186,7 +187,6 @@ public static class WindowedGame
             manager.OnApplicationQuit();
             manager.StopHost();
             NetworkManagerKel.quitApplication = null;
-            UIUtils.root = null;
             signIn?.Dispose();
         }
         return 0;
