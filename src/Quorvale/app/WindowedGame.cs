@@ -206,7 +206,8 @@ public static class WindowedGame
         UISettings? settings = null;
         MapControls.Built map = MapControls.Build(canvas, root.Theme, scene, density, preferences, painter.Wrap, () => settings?.Show());
         settings = SettingsWindow.Build(canvas, root.Theme, manager, preferences, surface.Audio, map.MinimapPanel, sounds);
-        UI.Inventory.InventoryWindows.Build(canvas, root.Theme, SheetSprites(surface, painter), root.Find<UI.Popups.UIConfirmation>());
+        UI.Inventory.InventoryWindows.Built items = UI.Inventory.InventoryWindows.Build(canvas, root.Theme, SheetSprites(surface, painter), root.Find<UI.Popups.UIConfirmation>());
+        UI.Npcs.NpcWindows.Build(canvas, items);
         UI.Loot.LootWindows.Build(canvas, root.Theme);
         UI.Inventory.DragAndDrop.splitKeyHeld = p => Array.Exists(p.inventorySplitKeys, root.Events.KeyHeld);
         settings.panel!.SetAsLastSibling();
