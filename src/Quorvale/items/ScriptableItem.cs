@@ -37,6 +37,9 @@ namespace Quorvale.Items;
 [JsonDerivedType(typeof(ResetSpellsPoints), "ResetSpellsPoints")]
 public class ScriptableItem : DefinitionAsset
 {
+    /// <summary>The sprite sheet of item pictures: a picture's frame is this followed by <see cref="image"/>.</summary>
+    public const string ImageSheet = "items/";
+
     /// <summary>Every item definition of the content, by name hash.</summary>
     public static readonly DefinitionRegistry<ScriptableItem> registry = new("ScriptableItem", "items", "Ring");
 
