@@ -6,7 +6,6 @@ using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Players;
 using Quorvale.Protocol;
-using Quorvale.Zones;
 
 namespace Quorvale.App;
 
@@ -21,7 +20,6 @@ public static class GameStartup
     {
         GameLayers.Define();
         RegisterNetworking();
-        ZoneFlags.Install();
         WorldObjects.Install();
         CaptureTheFlag.Install();
     }

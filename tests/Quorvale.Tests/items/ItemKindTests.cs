@@ -323,30 +323,23 @@ public sealed class ItemKindTests : IDisposable
         LootBoxItem box = _box;
         var ui = new Quorvale.Tests.UI.UiFixture();
         Quorvale.UI.Loot.LootWindows.Built windows = Quorvale.UI.Loot.LootWindows.Build(ui.Root.Node, ui.Root.Theme);
-        Quorvale.Common.UIUtils.root = ui.Root;
-        try
+        Quorvale.Common.WindowSession.In(_w.ClientScene).Ui = ui.Root; // the reveal shows in the owner's window
+        // A full bag: a stack of two boxes has no room for what one holds, and stays.
+        for (int i = 1; i < P.inventory.Count; i++)
         {
-            // A full bag: a stack of two boxes has no room for what one holds, and stays.
-            for (int i = 1; i < P.inventory.Count; i++)
-            {
-                P.inventory[i] = Slot(Relic, 1);
-            }
-            Use(box, 2);
-            Assert.Equal(2, P.inventory[0].amount);
-            Assert.Equal(Player.NoInventorySpaceText, PopupTexts()[^1]);
-            Assert.False(windows.LootBox.panel!.ActiveSelf);
-            // The last box makes its own room.
-            Use(box, 1);
-            Assert.Equal(("Relic", 1), (P.inventory[0].item.name, P.inventory[0].amount));
-            Assert.True(P.GetItemCooldown(box.cooldownCategory) > 0);
-            ui.Step(0.1);
-            Assert.True(windows.LootBox.panel.ActiveSelf);
-            Assert.Equal(("Relic", LootBoxItem.NotConverted), (windows.LootBox.itemResult.name, windows.LootBox.convertBlueCoins));
+            P.inventory[i] = Slot(Relic, 1);
         }
-        finally
-        {
-            Quorvale.Common.UIUtils.root = null;
-        }
+        Use(box, 2);
+        Assert.Equal(2, P.inventory[0].amount);
+        Assert.Equal(Player.NoInventorySpaceText, PopupTexts()[^1]);
+        Assert.False(windows.LootBox.panel!.ActiveSelf);
+        // The last box makes its own room.
+        Use(box, 1);
+        Assert.Equal(("Relic", 1), (P.inventory[0].item.name, P.inventory[0].amount));
+        Assert.True(P.GetItemCooldown(box.cooldownCategory) > 0);
+        ui.Step(0.1);
+        Assert.True(windows.LootBox.panel.ActiveSelf);
+        Assert.Equal(("Relic", LootBoxItem.NotConverted), (windows.LootBox.itemResult.name, windows.LootBox.convertBlueCoins));
     }
 
     // ----- skill books and resets -----

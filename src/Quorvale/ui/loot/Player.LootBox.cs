@@ -9,5 +9,5 @@ namespace Quorvale.Players;
 public sealed partial class Player
 {
     partial void OnTargetLootBoxOpen(Item chest, Item item, int convertBlueCoin) =>
-        UIUtils.root?.Find<UILootBox>()?.Show(chest, item, convertBlueCoin);
+        Scene.GetSystem<WindowSession>()?.Ui?.Find<UILootBox>()?.Show(chest, item, convertBlueCoin);
 }
