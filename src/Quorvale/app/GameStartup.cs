@@ -22,6 +22,7 @@ public static class GameStartup
         RegisterNetworking();
         ZoneFlags.Install();
         WorldObjects.Install();
+        Entities.Summons.Companions.Install();
     }
 
     /// <summary>
@@ -35,6 +36,7 @@ public static class GameStartup
         ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
         Entity.RegisterRemoteCalls();
         Player.RegisterRemoteCalls();
+        Entities.Summons.Pet.RegisterRemoteCalls();
         NetworkNavMeshAgentRubberbanding2D.RegisterRemoteCalls();
         NetworkNavMeshAgent2D.RegisterRemoteCalls();
     }
