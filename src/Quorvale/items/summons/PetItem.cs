@@ -69,6 +69,7 @@ public class PetItem : SummonableItem
         player.activePet = pet;
         slot.item.summoned = pet.NetId;
         player.inventoryPet[inventoryIndex] = slot;
+        pet.health = pet.healthMax;
         // The stored experience may level the pet up at once; the slot refers to it now, so that is written back.
         pet.experience = slot.item.summonedExperience;
         pet.health = pet.healthMax;

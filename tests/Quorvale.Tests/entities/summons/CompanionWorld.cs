@@ -1,11 +1,15 @@
 using System.Numerics;
 using System.Text.Json;
 using Quorvale.Entities.Summons;
+using Quorvale.Common;
 using Quorvale.Items;
+using Quorvale.Items.Drops;
 using Quorvale.Items.Summons;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
+using Quorvale.Login;
 using Quorvale.Movement;
+using Quorvale.Platform.Physics2D;
 using Quorvale.Players;
 using Quorvale.Skills;
 using Quorvale.Tests.Entities.Monsters;
@@ -30,8 +34,12 @@ internal sealed class CompanionWorld : IDisposable
 
     public CompanionWorld(Action<Pet>? pet = null)
     {
+        GameLayers.Define();
         Monsters = new MonsterWorld([Looter, Calm]);
-        ScriptableItem.registry.Use([Pony, FrailPony, Cub, FrailCub, MonsterWorld.Jelly, MonsterWorld.Fang]);
+        ScriptableItem.registry.Use([Pony, FrailPony, Cub, FrailCub, MonsterWorld.Jelly, MonsterWorld.Fang, Pebble]);
+        Physics = World.Scene.AddSystem(new Physics2DWorld());
+        _petBefore = NetworkManagerKel.isPetItem;
+        _mountBefore = Player.isMountItem;
         Companions.Install();
         TemplateLibrary t = World.Templates;
         t.Add(new ObjectTemplate
@@ -67,6 +75,7 @@ internal sealed class CompanionWorld : IDisposable
         });
         Owner = Monsters.Player("Ivy", level: 10);
         Owner.petLooterBuff = Looter.name;
+        Owner.skillExperienceIndex = -1;
         for (int i = 0; i < 6; i++)
         {
             Owner.inventory.Add(default);
@@ -74,7 +83,14 @@ internal sealed class CompanionWorld : IDisposable
         }
     }
 
+    public static readonly ScriptableItem Pebble = new() { name = "Pebble", image = "items/pebble", maxStack = 50, destroyable = true, tradable = true };
+
+    private readonly Func<ScriptableItem, bool> _petBefore;
+    private readonly Func<ScriptableItem, bool> _mountBefore;
+
     public MonsterWorld Monsters { get; }
+
+    public Physics2DWorld Physics { get; }
 
     public PlayerTestWorld World => Monsters.World;
 
@@ -108,7 +124,23 @@ internal sealed class CompanionWorld : IDisposable
         return Assert.IsType<Mount>(Owner.activeMount);
     }
 
-    public void Dispose() => Monsters.Dispose();
+    /// <summary>A landed drop of pebbles at a point, reserved for a player's network id (0 = free).</summary>
+    public ItemDrop Drop(Vector2 at, uint reservedFor = 0, bool land = true)
+    {
+        ObjectTemplate template = ItemDrops.Template(World.Scene)!;
+        ItemDrop drop = ItemDrops.Create(World.Scene, template, Pebble, new Item(Pebble), 2, at, at + (land ? Vector2.Zero : new Vector2(3, 0)));
+        drop.playerAttribution = reservedFor;
+        ItemDrops.Publish(drop);
+        Monsters.Frame();
+        return drop;
+    }
+
+    public void Dispose()
+    {
+        NetworkManagerKel.isPetItem = _petBefore;
+        Player.isMountItem = _mountBefore;
+        Monsters.Dispose();
+    }
 }
 
 /// <summary>A buff that does nothing but last: a pet's passive, the pet-looter mark.</summary>
