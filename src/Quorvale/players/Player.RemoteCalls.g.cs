@@ -471,12 +471,6 @@ public sealed partial class Player
             int a_index = r.ReadInt();
             p.OnCmdNpcReviveSummonable(a_index);
         }),
-        new("void Player::CmdNpcReviveSummonablePet(int)", RemoteCallKind.Command, static (b, r, _) =>
-        {
-            var p = (Player)b;
-            int a_index = r.ReadInt();
-            p.OnCmdNpcReviveSummonablePet(a_index);
-        }),
         new("void Player::CmdSetTarget(NetworkIdentity)", RemoteCallKind.Command, static (b, r, _) =>
         {
             var p = (Player)b;
@@ -880,6 +874,12 @@ public sealed partial class Player
             var p = (Player)b;
             p.OnTargetWelcomeBack();
         }),
+        new("void Player::CmdNpcReviveSummonablePet(int)", RemoteCallKind.Command, static (b, r, _) =>
+        {
+            var p = (Player)b;
+            int a_index = r.ReadInt();
+            p.OnCmdNpcReviveSummonablePet(a_index);
+        }),
     ];
 
     private static readonly ushort[] s_remoteCallCodes = RemoteCalls.CodesOf(RemoteCallTable);
@@ -962,72 +962,72 @@ public sealed partial class Player
     public static readonly ushort CmdPartySetGoldShareCode = s_remoteCallCodes[75];
     public static readonly ushort CmdPetUnsummonCode = s_remoteCallCodes[76];
     public static readonly ushort CmdNpcReviveSummonableCode = s_remoteCallCodes[77];
-    public static readonly ushort CmdNpcReviveSummonablePetCode = s_remoteCallCodes[78];
-    public static readonly ushort CmdSetTargetCode = s_remoteCallCodes[79];
-    public static readonly ushort CmdSetLookDirectionCode = s_remoteCallCodes[80];
-    public static readonly ushort CmdChestOpenCode = s_remoteCallCodes[81];
-    public static readonly ushort CmdInteractWithInteractableCode = s_remoteCallCodes[82];
-    public static readonly ushort CmdGetFlagCode = s_remoteCallCodes[83];
-    public static readonly ushort CmdIsWritingCode = s_remoteCallCodes[84];
-    public static readonly ushort CmdEndWritingCode = s_remoteCallCodes[85];
-    public static readonly ushort CmdSortInventoryPetCode = s_remoteCallCodes[86];
-    public static readonly ushort CmdSortInventoryCode = s_remoteCallCodes[87];
-    public static readonly ushort CmdRenamePetCode = s_remoteCallCodes[88];
-    public static readonly ushort CmdBankToInventoryCode = s_remoteCallCodes[89];
-    public static readonly ushort CmdDeliveryToInventoryCode = s_remoteCallCodes[90];
-    public static readonly ushort CmdInventoryToBankCode = s_remoteCallCodes[91];
-    public static readonly ushort CmdSortInventoryBankCode = s_remoteCallCodes[92];
-    public static readonly ushort CmdReceiptFromTransactionCode = s_remoteCallCodes[93];
-    public static readonly ushort CmdPurchaseItemCode = s_remoteCallCodes[94];
-    public static readonly ushort CmdCollectSeasonLootCode = s_remoteCallCodes[95];
-    public static readonly ushort CmdUpdateLeaderBoardCode = s_remoteCallCodes[96];
-    public static readonly ushort CmdUpdateLeaderBoardGuildCode = s_remoteCallCodes[97];
-    public static readonly ushort CmdUpdateLeaderBoardLevelCode = s_remoteCallCodes[98];
-    public static readonly ushort CmdUpdateLeaderBoardFootCode = s_remoteCallCodes[99];
-    public static readonly ushort CmdPlayerInitCode = s_remoteCallCodes[100];
-    public static readonly ushort CmdUpdateHairDressCode = s_remoteCallCodes[101];
-    public static readonly ushort CmdOpenPvpCode = s_remoteCallCodes[102];
-    public static readonly ushort CmdSwitchSkillTrainingCode = s_remoteCallCodes[103];
-    public static readonly ushort CmdUnbindItemCode = s_remoteCallCodes[104];
-    public static readonly ushort CmdSetTitleCode = s_remoteCallCodes[105];
-    public static readonly ushort CmdAddItemAdminCode = s_remoteCallCodes[106];
-    public static readonly ushort CmdDailyRewardCode = s_remoteCallCodes[107];
-    public static readonly ushort CmdAddItemToAuctionHouseCode = s_remoteCallCodes[108];
-    public static readonly ushort CmdCalculateTaxToSellToAuctionHouseCode = s_remoteCallCodes[109];
-    public static readonly ushort CmdAuctionHouseItemsCode = s_remoteCallCodes[110];
-    public static readonly ushort CmdBuyItemAuctionHouseCode = s_remoteCallCodes[111];
-    public static readonly ushort CmdAddFriendCode = s_remoteCallCodes[112];
-    public static readonly ushort CmdAddIgnoreCode = s_remoteCallCodes[113];
-    public static readonly ushort CmdRemoveFriendCode = s_remoteCallCodes[114];
-    public static readonly ushort CmdLaunchEmojieCode = s_remoteCallCodes[115];
-    public static readonly ushort CmdSkipTutorialCode = s_remoteCallCodes[116];
-    public static readonly ushort CmdSwitchPetColorCode = s_remoteCallCodes[117];
-    public static readonly ushort CmdSwitchMountColorCode = s_remoteCallCodes[118];
-    public static readonly ushort RpcUsedItemCode = s_remoteCallCodes[119];
-    public static readonly ushort RpcSetLookDirectionCode = s_remoteCallCodes[120];
-    public static readonly ushort RpcUseEmojieCode = s_remoteCallCodes[121];
-    public static readonly ushort TargetCraftingSuccessCode = s_remoteCallCodes[122];
-    public static readonly ushort TargetCraftingFailedCode = s_remoteCallCodes[123];
-    public static readonly ushort TargetSoftPopupCode = s_remoteCallCodes[124];
-    public static readonly ushort TargetTerritoryPopupCode = s_remoteCallCodes[125];
-    public static readonly ushort TargetSoftPopupWithTrumpetCode = s_remoteCallCodes[126];
-    public static readonly ushort TargetLootSoundCode = s_remoteCallCodes[127];
-    public static readonly ushort TargethohohoSoundCode = s_remoteCallCodes[128];
-    public static readonly ushort TargetCoinsSoundCode = s_remoteCallCodes[129];
-    public static readonly ushort TargetAddGlobalMessageCode = s_remoteCallCodes[130];
-    public static readonly ushort TargetAddGlobalMessageInfoCode = s_remoteCallCodes[131];
-    public static readonly ushort TargetTriggerRatePopupCode = s_remoteCallCodes[132];
-    public static readonly ushort TargetLootBoxOpenCode = s_remoteCallCodes[133];
-    public static readonly ushort TargetUpdateLeaderBoardCode = s_remoteCallCodes[134];
-    public static readonly ushort TargetSetNightModeCode = s_remoteCallCodes[135];
-    public static readonly ushort TargetSetPurchaseCode = s_remoteCallCodes[136];
-    public static readonly ushort TargetSetShopComponentsCode = s_remoteCallCodes[137];
-    public static readonly ushort TargetSetAmbiantLightCode = s_remoteCallCodes[138];
-    public static readonly ushort TargetDailyRewardLootCode = s_remoteCallCodes[139];
-    public static readonly ushort TargetShowWindowSellToAuctionHouseCode = s_remoteCallCodes[140];
-    public static readonly ushort TargetAddAuctionHouseItemsCode = s_remoteCallCodes[141];
-    public static readonly ushort TargetCleanAuctionHouseItemsCode = s_remoteCallCodes[142];
-    public static readonly ushort TargetWelcomeBackCode = s_remoteCallCodes[143];
+    public static readonly ushort CmdSetTargetCode = s_remoteCallCodes[78];
+    public static readonly ushort CmdSetLookDirectionCode = s_remoteCallCodes[79];
+    public static readonly ushort CmdChestOpenCode = s_remoteCallCodes[80];
+    public static readonly ushort CmdInteractWithInteractableCode = s_remoteCallCodes[81];
+    public static readonly ushort CmdGetFlagCode = s_remoteCallCodes[82];
+    public static readonly ushort CmdIsWritingCode = s_remoteCallCodes[83];
+    public static readonly ushort CmdEndWritingCode = s_remoteCallCodes[84];
+    public static readonly ushort CmdSortInventoryPetCode = s_remoteCallCodes[85];
+    public static readonly ushort CmdSortInventoryCode = s_remoteCallCodes[86];
+    public static readonly ushort CmdRenamePetCode = s_remoteCallCodes[87];
+    public static readonly ushort CmdBankToInventoryCode = s_remoteCallCodes[88];
+    public static readonly ushort CmdDeliveryToInventoryCode = s_remoteCallCodes[89];
+    public static readonly ushort CmdInventoryToBankCode = s_remoteCallCodes[90];
+    public static readonly ushort CmdSortInventoryBankCode = s_remoteCallCodes[91];
+    public static readonly ushort CmdReceiptFromTransactionCode = s_remoteCallCodes[92];
+    public static readonly ushort CmdPurchaseItemCode = s_remoteCallCodes[93];
+    public static readonly ushort CmdCollectSeasonLootCode = s_remoteCallCodes[94];
+    public static readonly ushort CmdUpdateLeaderBoardCode = s_remoteCallCodes[95];
+    public static readonly ushort CmdUpdateLeaderBoardGuildCode = s_remoteCallCodes[96];
+    public static readonly ushort CmdUpdateLeaderBoardLevelCode = s_remoteCallCodes[97];
+    public static readonly ushort CmdUpdateLeaderBoardFootCode = s_remoteCallCodes[98];
+    public static readonly ushort CmdPlayerInitCode = s_remoteCallCodes[99];
+    public static readonly ushort CmdUpdateHairDressCode = s_remoteCallCodes[100];
+    public static readonly ushort CmdOpenPvpCode = s_remoteCallCodes[101];
+    public static readonly ushort CmdSwitchSkillTrainingCode = s_remoteCallCodes[102];
+    public static readonly ushort CmdUnbindItemCode = s_remoteCallCodes[103];
+    public static readonly ushort CmdSetTitleCode = s_remoteCallCodes[104];
+    public static readonly ushort CmdAddItemAdminCode = s_remoteCallCodes[105];
+    public static readonly ushort CmdDailyRewardCode = s_remoteCallCodes[106];
+    public static readonly ushort CmdAddItemToAuctionHouseCode = s_remoteCallCodes[107];
+    public static readonly ushort CmdCalculateTaxToSellToAuctionHouseCode = s_remoteCallCodes[108];
+    public static readonly ushort CmdAuctionHouseItemsCode = s_remoteCallCodes[109];
+    public static readonly ushort CmdBuyItemAuctionHouseCode = s_remoteCallCodes[110];
+    public static readonly ushort CmdAddFriendCode = s_remoteCallCodes[111];
+    public static readonly ushort CmdAddIgnoreCode = s_remoteCallCodes[112];
+    public static readonly ushort CmdRemoveFriendCode = s_remoteCallCodes[113];
+    public static readonly ushort CmdLaunchEmojieCode = s_remoteCallCodes[114];
+    public static readonly ushort CmdSkipTutorialCode = s_remoteCallCodes[115];
+    public static readonly ushort CmdSwitchPetColorCode = s_remoteCallCodes[116];
+    public static readonly ushort CmdSwitchMountColorCode = s_remoteCallCodes[117];
+    public static readonly ushort RpcUsedItemCode = s_remoteCallCodes[118];
+    public static readonly ushort RpcSetLookDirectionCode = s_remoteCallCodes[119];
+    public static readonly ushort RpcUseEmojieCode = s_remoteCallCodes[120];
+    public static readonly ushort TargetCraftingSuccessCode = s_remoteCallCodes[121];
+    public static readonly ushort TargetCraftingFailedCode = s_remoteCallCodes[122];
+    public static readonly ushort TargetSoftPopupCode = s_remoteCallCodes[123];
+    public static readonly ushort TargetTerritoryPopupCode = s_remoteCallCodes[124];
+    public static readonly ushort TargetSoftPopupWithTrumpetCode = s_remoteCallCodes[125];
+    public static readonly ushort TargetLootSoundCode = s_remoteCallCodes[126];
+    public static readonly ushort TargethohohoSoundCode = s_remoteCallCodes[127];
+    public static readonly ushort TargetCoinsSoundCode = s_remoteCallCodes[128];
+    public static readonly ushort TargetAddGlobalMessageCode = s_remoteCallCodes[129];
+    public static readonly ushort TargetAddGlobalMessageInfoCode = s_remoteCallCodes[130];
+    public static readonly ushort TargetTriggerRatePopupCode = s_remoteCallCodes[131];
+    public static readonly ushort TargetLootBoxOpenCode = s_remoteCallCodes[132];
+    public static readonly ushort TargetUpdateLeaderBoardCode = s_remoteCallCodes[133];
+    public static readonly ushort TargetSetNightModeCode = s_remoteCallCodes[134];
+    public static readonly ushort TargetSetPurchaseCode = s_remoteCallCodes[135];
+    public static readonly ushort TargetSetShopComponentsCode = s_remoteCallCodes[136];
+    public static readonly ushort TargetSetAmbiantLightCode = s_remoteCallCodes[137];
+    public static readonly ushort TargetDailyRewardLootCode = s_remoteCallCodes[138];
+    public static readonly ushort TargetShowWindowSellToAuctionHouseCode = s_remoteCallCodes[139];
+    public static readonly ushort TargetAddAuctionHouseItemsCode = s_remoteCallCodes[140];
+    public static readonly ushort TargetCleanAuctionHouseItemsCode = s_remoteCallCodes[141];
+    public static readonly ushort TargetWelcomeBackCode = s_remoteCallCodes[142];
+    public static readonly ushort CmdNpcReviveSummonablePetCode = s_remoteCallCodes[143];
 
     /// <summary>Registers the table (start-up does, once; again is harmless) and returns the codes in table order; the entity's own calls register through <see cref="Quorvale.Entities.Entity.RegisterRemoteCalls"/>.</summary>
     public static new IReadOnlyList<ushort> RegisterRemoteCalls() => RemoteCalls.RegisterAll(typeof(Player), RemoteCallTable);
@@ -1690,15 +1690,6 @@ public sealed partial class Player
 
     partial void OnCmdNpcReviveSummonable(int index);
 
-    public void CmdNpcReviveSummonablePet(int index)
-    {
-        NetworkWriter w = BeginCall();
-        w.WriteInt(index);
-        SendCommand(CmdNpcReviveSummonablePetCode, w);
-    }
-
-    partial void OnCmdNpcReviveSummonablePet(int index);
-
     public void CmdSetTarget(NetworkIdentity? ni)
     {
         NetworkWriter w = BeginCall();
@@ -2275,4 +2266,13 @@ public sealed partial class Player
     }
 
     partial void OnTargetWelcomeBack();
+
+    public void CmdNpcReviveSummonablePet(int index)
+    {
+        NetworkWriter w = BeginCall();
+        w.WriteInt(index);
+        SendCommand(CmdNpcReviveSummonablePetCode, w);
+    }
+
+    partial void OnCmdNpcReviveSummonablePet(int index);
 }

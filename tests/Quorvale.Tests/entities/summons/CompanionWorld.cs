@@ -1,14 +1,14 @@
 using System.Numerics;
 using System.Text.Json;
-using Quorvale.Entities.Summons;
 using Quorvale.Common;
+using Quorvale.Entities.Summons;
 using Quorvale.Items;
 using Quorvale.Items.Drops;
 using Quorvale.Items.Summons;
-using Quorvale.Platform.Engine;
-using Quorvale.Platform.Networking;
 using Quorvale.Login;
 using Quorvale.Movement;
+using Quorvale.Platform.Engine;
+using Quorvale.Platform.Networking;
 using Quorvale.Platform.Physics2D;
 using Quorvale.Players;
 using Quorvale.Skills;
