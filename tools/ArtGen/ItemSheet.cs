@@ -83,7 +83,11 @@ internal static class ItemSheet
         {
             Potion(c, tint == 0 ? Palette.Roof : tint, 1);
         }
-        else if (name.Contains("Unbind", StringComparison.Ordinal) || kind is "WarpItem" or "LaunchSpellItem" or "MonsterScrollItem")
+        else if (kind == "LootBoxItem")
+        {
+            Box(c);
+        }
+        else if (name.Contains("Unbind", StringComparison.Ordinal) || kind is "WarpItem" or "LaunchSpellItem" or "MonsterScrollItem" or "ExtendBankItem")
         {
             Scroll(c);
         }
@@ -305,6 +309,15 @@ internal static class ItemSheet
         c.Paint(new Shape(Cell, Cell).Rect(4, 12, 9, 1), Material.Plaster, rim: false);
         c.Paint(new Shape(Cell, Cell).Rect(3, 3, 2, 11), Material.Leather, rim: false);
         c.Paint(new Shape(Cell, Cell).Ellipse(9, 7.5f, 1.5f, 1.5f), Material.GoldTrim, rim: false);
+    }
+
+    // A small chest: wooden body and lid, gold bands and lock.
+    private static void Box(Canvas c)
+    {
+        c.Paint(new Shape(Cell, Cell).Rect(2, 7, 12, 7), Material.WoodPlank);
+        c.Paint(new Shape(Cell, Cell).Rect(2, 3, 12, 4), Material.Leather);
+        c.Paint(new Shape(Cell, Cell).Rect(4, 3, 2, 11).Rect(10, 3, 2, 11), Material.GoldTrim, rim: false);
+        c.Paint(new Shape(Cell, Cell).Rect(7, 6, 2, 3), Material.GoldTrim);
     }
 
     private static void Scroll(Canvas c)

@@ -44,6 +44,11 @@ public static class SoundCatalogue
             .Tone(W.Noise, 0f, 0.22f, 0f, 0f, 0.35f, attack: 0.02f, decay: 14f, lowPass: 0.4f)
             .Tone(W.Sine, 0f, 0.2f, 990f, 660f, 0.2f, decay: 12f).Samples);
         yield return ("trumpet", Arpeggio([67, 72, 76, 79], 0.12f, 0.7f, W.Saw, 0.2f, 0.25f, vibrato: 6f));
+        // The seasonal greeting: three low, round "ho"s.
+        yield return ("hohoho", new Synth(0.95f)
+            .Tone(W.Triangle, 0f, 0.22f, 196f, 174.6f, 0.35f, attack: 0.02f, decay: 6f, lowPass: 0.25f, vibratoHz: 7f)
+            .Tone(W.Triangle, 0.3f, 0.22f, 196f, 174.6f, 0.35f, attack: 0.02f, decay: 6f, lowPass: 0.25f, vibratoHz: 7f)
+            .Tone(W.Triangle, 0.6f, 0.3f, 174.6f, 146.8f, 0.38f, attack: 0.02f, decay: 5f, lowPass: 0.25f, vibratoHz: 7f).Samples);
         yield return ("login", Tune(s_theme, 100f));
         yield return ("ingame", Tune(s_field, 112f));
     }

@@ -48,7 +48,7 @@ public static class GameNetwork
             SessionTimeout = TimeSpan.FromSeconds(s.SessionTimeoutSeconds),
         };
         Log.Info(local ? "local accounts allowed (logins without a sign-in)" : "logins need a sign-in token");
-        return new ServerLobby(manager, (NetworkAuthenticatorKel)manager.Authenticator!, services.Database, services.Saver, services.Identity.Tokens, lobbyOptions);
+        return new ServerLobby(manager, (NetworkAuthenticatorKel)manager.Authenticator!, services.Saver, services.Identity.Tokens, lobbyOptions);
     }
 
     /// <summary>Start positions from the map's "spawn" points: one per class, and "player" for everyone else.</summary>

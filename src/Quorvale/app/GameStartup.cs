@@ -1,11 +1,11 @@
 using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Entities.Objects;
+using Quorvale.Modes;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Players;
 using Quorvale.Protocol;
-using Quorvale.Zones;
 
 namespace Quorvale.App;
 
@@ -20,9 +20,9 @@ public static class GameStartup
     {
         GameLayers.Define();
         RegisterNetworking();
-        ZoneFlags.Install();
         WorldObjects.Install();
         Entities.Summons.Companions.Install();
+        CaptureTheFlag.Install();
     }
 
     /// <summary>

@@ -102,6 +102,13 @@ public sealed class WindowScript : Component
                 return Click(line, rest, elapsed);
             case "drag":
                 return Drag(line, rest, elapsed);
+            case "aim":
+                return Aim(line, rest, elapsed);
+            case "release":
+                _input!.ReleaseButton();
+                return true;
+            case "bar":
+                return PutOnBar(rest);
             case "text":
             {
                 // Logs the text shown at a node (its own or its first text below), for checks on the log.
@@ -238,24 +245,67 @@ public sealed class WindowScript : Component
             }
             _dragFrom = CentreOnScreen(from);
             _dragTo = CentreOnScreen(to);
-            _input!.PointAt(_dragFrom);
-            _phase = 1;
-            return false;
         }
-        if (_phase == 1)
+        return PressAndMove(release: true);
+    }
+
+    // "aim NODE DX DY": press on the node and move the pointer DX, DY screen pixels away over a few
+    // frames, still pressed (an aiming stick held); "release" lets go.
+    private bool Aim(string line, string args, double elapsed)
+    {
+        string[] a = args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (_phase == 0)
+        {
+            if (a.Length != 3 || FindReady(a[0]) is not { } node)
+            {
+                return TimedOut(line, elapsed, DefaultTimeout);
+            }
+            _dragFrom = CentreOnScreen(node);
+            _dragTo = _dragFrom + new Vector2(float.Parse(a[1], CultureInfo.InvariantCulture), float.Parse(a[2], CultureInfo.InvariantCulture));
+        }
+        return PressAndMove(release: false);
+    }
+
+    // Phase 0 points at the start, 1 presses, then eight moves to the end; the release (when asked) has a frame of its own.
+    private bool PressAndMove(bool release)
+    {
+        const int moves = 8;
+        if (_phase == 0)
+        {
+            _input!.PointAt(_dragFrom);
+        }
+        else if (_phase == 1)
         {
             _input!.PressButton();
-            _phase = 2;
-            return false;
         }
-        const int moves = 8;
-        if (_phase < 2 + moves)
+        else if (_phase < 2 + moves)
         {
             _input!.PointAt(Vector2.Lerp(_dragFrom, _dragTo, (_phase - 1) / (float)moves));
-            _phase++;
-            return false;
         }
-        _input!.ReleaseButton();
+        else
+        {
+            if (release)
+            {
+                _input!.ReleaseButton();
+            }
+            return true;
+        }
+        _phase++;
+        return !release && _phase >= 2 + moves;
+    }
+
+    // "bar N SKILL": the local player's skill bar entry N names the skill (saved like the editor does).
+    private static bool PutOnBar(string args)
+    {
+        string[] a = args.Split(' ', 2, StringSplitOptions.TrimEntries);
+        if (Player.localPlayer is not { } player || a.Length != 2 || !int.TryParse(a[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int entry)
+            || entry < 0 || entry >= player.skillbar.Length)
+        {
+            Log.Error("script failed: no local player or no entry " + args);
+            return true;
+        }
+        player.skillbar[entry].reference = a[1];
+        Log.Info($"script: skill bar entry {entry} = {a[1]}");
         return true;
     }
 

@@ -35,9 +35,9 @@ public sealed partial class Player
         ShowSoftPopup(red, green, blue, message);
     }
 
-    /// <summary>Client: the soft popup shows the message in the colour (bytes over 255).</summary>
-    public static void ShowSoftPopup(byte red, byte green, byte blue, string message) =>
-        PlayerPresentation.ShowSoftPopup?.Invoke(new Color(red / 255f, green / 255f, blue / 255f, 1f), message);
+    /// <summary>Client: this player's interface shows the message in the soft popup in the colour (bytes over 255).</summary>
+    public void ShowSoftPopup(byte red, byte green, byte blue, string message) =>
+        PlayerPresentation.SoftPopup(Scene, new Color(red / 255f, green / 255f, blue / 255f, 1f), message);
 
     partial void OnCmdSwapInventoryInventory(int fromIndex, int toIndex)
     {

@@ -48,9 +48,10 @@ public sealed partial class Player
         }
     }
 
+    // The bank is sorted only at a banker, like every bank request.
     partial void OnCmdSortInventoryBank()
     {
-        if (SortAllowed())
+        if (CanUseBank() && SortAllowed())
         {
             SortInventoryBankBasic();
         }

@@ -15,7 +15,11 @@ namespace Quorvale.Login;
 /// session per logged-in connection and one connection per account, answers with the account's
 /// characters, creates, deletes and selects them, spawns the selected character owned by its
 /// connection, and saves every character in the world through the background saver (on leaving,
-/// every save interval and at shutdown). Everything runs on the main loop.
+/// every save interval and at shutdown). The lobby's state lives on the main loop; every database
+/// call (the login's account and session, the character list, create, delete, the load of a
+/// selected character, purges) runs on the saver's writer thread, in order with the saves, and
+/// its result is applied on a later frame. One request of a session is with the database at a
+/// time; the next ones wait their turn in order (at most <see cref="MostWaitingRequests"/>).
 /// </summary>
 /// <remarks>
 /// The account is the verified identity token's subject, never the <c>account</c> text of the
@@ -47,7 +51,6 @@ public sealed class ServerLobby
 
     private readonly NetworkManagerKel _manager;
     private readonly NetworkAuthenticatorKel _authenticator;
-    private readonly IGameDatabase _database;
     private readonly CharacterSaver _saver;
     private readonly IdentityTokens? _tokens;
     private readonly TimeProvider _wallClock;
@@ -64,19 +67,21 @@ public sealed class ServerLobby
     private readonly List<(string Account, long Place)> _releaseAfterSave = [];
     private double _nextHeartbeat;
 
-    // Character selects waiting their turn (see LobbyOptions.SelectsPerFrame), in arrival order.
-    private readonly AdmissionQueue<(NetworkConnection Connection, CharacterSelectMsg Message)> _selects = new();
+    // Loaded characters waiting their turn to enter (see LobbyOptions.SelectsPerFrame), in arrival order.
+    private readonly AdmissionQueue<(NetworkConnection Connection, Session Session, CharacterData Data)> _selects = new();
+
+    /// <summary>Lobby requests of one session that may wait while another of it is with the database; more are refused.</summary>
+    public const int MostWaitingRequests = 4;
     private NetworkServer? _server;
 
     /// <summary>Seconds a refused connection stays open so its error message arrives before the link closes.</summary>
     public const double RefusalGrace = 1.0;
 
-    public ServerLobby(NetworkManagerKel manager, NetworkAuthenticatorKel authenticator, IGameDatabase database, CharacterSaver saver,
+    public ServerLobby(NetworkManagerKel manager, NetworkAuthenticatorKel authenticator, CharacterSaver saver,
         IdentityTokens? tokens, LobbyOptions options, TimeProvider? wallClock = null)
     {
         _manager = manager;
         _authenticator = authenticator;
-        _database = database;
         _saver = saver;
         _tokens = tokens;
         Options = options;
@@ -88,7 +93,7 @@ public sealed class ServerLobby
 
     public LobbyOptions Options { get; }
 
-    /// <summary>Character selects received and not served yet.</summary>
+    /// <summary>Selected characters loaded and waiting to enter the world.</summary>
     public int SelectsWaiting => _selects.Count;
 
     /// <summary>Characters in the world now.</summary>
@@ -199,7 +204,7 @@ public sealed class ServerLobby
         _authenticator.Accept(connection);
         connection.Send(new LoginSuccessMsg());
         Log.Info($"login: account {account} on {connection}");
-        SendCharacterList(connection, session, outcome.Characters);
+        SendCharacterList(connection, session, outcome.Characters!);
     }
 
     private void ReleaseSession(string account)
@@ -303,47 +308,93 @@ public sealed class ServerLobby
     }
 
     // ----- the character messages -----
+    //
+    // Each request is checked on the main loop against what the loop knows (in the world, the
+    // index into the list last sent, the name rule, the choices), then its database work goes to
+    // the writer's thread; the outcome is applied on a later frame, when the session is still the
+    // same. A session's requests run one at a time in arrival order, so a list sent or a name
+    // taken by one is what the next one is checked against.
 
-    /// <summary>A character select arrived: past the allowance it waits its turn; the frame serves a few (<see cref="LobbyOptions.SelectsPerFrame"/>).</summary>
+    /// <summary>A character select arrived: the character is loaded off the loop, then enters the world in its turn (<see cref="LobbyOptions.SelectsPerFrame"/> a frame).</summary>
     internal void OnCharacterSelect(NetworkConnection connection, CharacterSelectMsg message)
     {
-        if (Admit(connection, CharacterSelectMsg.Code, out _))
+        if (Admit(connection, CharacterSelectMsg.Code, out Session? session))
         {
-            _selects.Enqueue((connection, message));
+            InTurn(connection, session, CharacterSelectMsg.Code, () => StartSelect(connection, session, message));
         }
     }
 
-    private void ServeSelects() => _selects.Serve(Options.SelectsPerFrame,
-        next => next.Connection.IsOpen && !IsClosing(next.Connection) && _sessions.ContainsKey(next.Connection),
-        next => Select(next.Connection, _sessions[next.Connection], next.Message));
-
-    private void Select(NetworkConnection connection, Session session, CharacterSelectMsg message)
+    private bool StartSelect(NetworkConnection connection, Session session, CharacterSelectMsg message)
     {
         if (session.Player != null || connection.Identity != null)
         {
             Refused(connection, session, CharacterSelectMsg.Code, "a second character select while in the world; ignored");
-            return;
+            return false;
         }
         if (message.index < 0 || message.index >= session.Names.Count)
         {
             Refused(connection, session, CharacterSelectMsg.Code, $"character select index {message.index} outside its list; ignored");
-            return;
+            return false;
         }
         string name = session.Names[message.index];
+        string account = session.Account;
+        string serverId = Options.ServerId;
+        TimeSpan timeout = Options.SessionTimeout;
         // Still this server's session? A heartbeat lost to a database outage longer than the
         // timeout may have let another server take the account meanwhile: then it plays there.
-        if (_database.SessionServer(session.Account, Options.SessionTimeout) != Options.ServerId
-            && !_database.TryClaimSession(session.Account, Options.ServerId, Options.SessionTimeout))
+        // The load comes after every save queued before it, so it is the latest.
+        return WithDatabase(connection, session, "character select", db =>
         {
-            Log.Warning($"{connection}: account {session.Account} was taken by another server meanwhile; refused");
-            Refuse(connection, AlreadyLoggedInText);
-            return;
-        }
-        CharacterData? data = LoadLatest(name);
-        if (data == null || data.Account != session.Account)
+            if (db.SessionServer(account, timeout) != serverId && !db.TryClaimSession(account, serverId, timeout))
+            {
+                return new SelectOutcome(false, null, null);
+            }
+            CharacterData? data = db.LoadCharacter(name);
+            return data == null || data.Account != account
+                ? new SelectOutcome(true, null, db.LoadCharacterList(account))
+                : new SelectOutcome(true, data, null);
+        },
+        outcome =>
         {
-            Refused(connection, session, CharacterSelectMsg.Code, $"character {name} is not there any more; ignored");
-            SendCharacterList(connection, session);
+            if (!outcome.Ours)
+            {
+                Log.Warning($"{connection}: account {account} was taken by another server meanwhile; refused");
+                Refuse(connection, AlreadyLoggedInText);
+                return false;
+            }
+            if (outcome.Data == null)
+            {
+                Refused(connection, session, CharacterSelectMsg.Code, $"character {name} is not there any more; ignored");
+                SendCharacterList(connection, session, outcome.Characters!);
+                return false;
+            }
+            // The session's turn is held until the character has entered.
+            _selects.Enqueue((connection, session, outcome.Data));
+            return true;
+        });
+    }
+
+    private readonly record struct SelectOutcome(bool Ours, CharacterData? Data, IReadOnlyList<CharacterPreview>? Characters);
+
+    private void ServeSelects() => _selects.Serve(Options.SelectsPerFrame,
+        next => IsCurrent(next.Connection, next.Session),
+        next =>
+        {
+            try
+            {
+                Enter(next.Connection, next.Session, next.Data);
+            }
+            finally
+            {
+                NextInTurn(next.Session);
+            }
+        });
+
+    private void Enter(NetworkConnection connection, Session session, CharacterData data)
+    {
+        if (session.Player != null || connection.Identity != null)
+        {
+            Refused(connection, session, CharacterSelectMsg.Code, "a second character select while in the world; ignored");
             return;
         }
         if (Player.onlinePlayers.ContainsKey(data.Name))
@@ -365,40 +416,65 @@ public sealed class ServerLobby
 
     internal void OnCharacterDelete(NetworkConnection connection, CharacterDeleteMsg message)
     {
-        if (!Admit(connection, CharacterDeleteMsg.Code, out Session? session))
+        if (Admit(connection, CharacterDeleteMsg.Code, out Session? session))
         {
-            return;
+            InTurn(connection, session, CharacterDeleteMsg.Code, () => StartDelete(connection, session, message));
         }
+    }
+
+    private bool StartDelete(NetworkConnection connection, Session session, CharacterDeleteMsg message)
+    {
         if (session.Player != null)
         {
             Refused(connection, session, CharacterDeleteMsg.Code, "character delete while in the world; ignored");
-            return;
+            return false;
         }
         if (message.index < 0 || message.index >= session.Names.Count)
         {
             Refused(connection, session, CharacterDeleteMsg.Code, $"character delete index {message.index} outside its list; ignored");
-            return;
+            return false;
         }
         string name = session.Names[message.index];
-        if (_database.DeleteCharacter(session.Account, name))
-        {
-            _unwritten.Remove(SqlGameDatabase.NameKey(name));
-            Log.Info($"account {session.Account} deleted character {name}");
-            Hooks.InvokeMany(typeof(NetworkManagerKel), _manager, NetworkManagerKel.HookOnServerCharacterDelete, message);
-        }
-        SendCharacterList(connection, session);
+        string account = session.Account;
+        // After every save queued before it: a save still on its way cannot bring the row back.
+        return WithDatabase(connection, session, "character delete",
+            db => (Deleted: db.DeleteCharacter(account, name), Characters: db.LoadCharacterList(account)),
+            outcome =>
+            {
+                if (outcome.Deleted)
+                {
+                    _unwritten.Remove(SqlGameDatabase.NameKey(name));
+                    Log.Info($"account {account} deleted character {name}");
+                    Hooks.InvokeMany(typeof(NetworkManagerKel), _manager, NetworkManagerKel.HookOnServerCharacterDelete, message);
+                }
+                SendCharacterList(connection, session, outcome.Characters);
+                return false;
+            });
     }
 
     internal void OnCharacterCreate(NetworkConnection connection, CharacterCreateMsg message)
     {
-        if (!Admit(connection, CharacterCreateMsg.Code, out Session? session))
+        if (Admit(connection, CharacterCreateMsg.Code, out Session? session))
         {
-            return;
+            InTurn(connection, session, CharacterCreateMsg.Code, () => StartCreate(connection, session, message));
         }
+    }
+
+    private enum CreateResult
+    {
+        Created,
+        OverDailyLimit,
+        NameTaken,
+    }
+
+    private readonly record struct CreateOutcome(CreateResult Result, IReadOnlyList<CharacterPreview>? Characters);
+
+    private bool StartCreate(NetworkConnection connection, Session session, CharacterCreateMsg message)
+    {
         if (session.Player != null)
         {
             Refused(connection, session, CharacterCreateMsg.Code, "character create while in the world; ignored");
-            return;
+            return false;
         }
         string name = message.name ?? "";
         if (session.Names.Any(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase)))
@@ -406,54 +482,143 @@ public sealed class ServerLobby
             // One of the account's own characters has the name (also a repeated request after it
             // was made): refused like any taken name, so the creation screen is not left waiting.
             _manager.ServerSendError(connection, NameTakenText, false);
-            return;
+            return false;
         }
         if (session.Names.Count >= _manager.characterLimit)
         {
             RefuseCreate(connection, session, CharacterLimitText);
-            return;
+            return false;
         }
         if (!_manager.IsAllowedCharacterName(name))
         {
             RefuseCreate(connection, session, InvalidNameText);
-            return;
-        }
-        if (_database.CountCharactersCreatedSince(session.Account, _wallClock.GetUtcNow() - TimeSpan.FromDays(1)) >= Options.CharacterCreationsPerDay)
-        {
-            RefuseCreate(connection, session, CreationLimitText);
-            return;
+            return false;
         }
         if (!TryChoices(message, out string className, out ScriptableItem? body, out ScriptableItem? beard, out ScriptableItem? hair))
         {
             RefuseCreate(connection, session, InvalidChoiceText);
-            return;
+            return false;
         }
-        if (_database.CharacterExists(name) || Player.onlinePlayers.Keys.Any(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase)))
+        if (Player.onlinePlayers.Keys.Any(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase)))
         {
             RefuseCreate(connection, session, NameTakenText);
-            return;
+            return false;
         }
+        // The new character is built here (its template's defaults), kept inactive while the
+        // database takes it, and removed once the outcome is applied.
         Player player = _manager.CreateCharacter(Options.PlayerTemplate, body!, beard!, hair!, name, session.Account, className);
-        try
+        player.GameObject.SetActive(false);
+        DateTimeOffset wall = _wallClock.GetUtcNow();
+        var appearance = new CharacterData { Body = message.bodyIndex, Beard = message.beardIndex, Hair = message.hairIndex };
+        CharacterData data = CharacterMapping.ToData(player, appearance, 0, wall);
+        string account = session.Account;
+        DateTimeOffset since = wall - TimeSpan.FromDays(1);
+        int perDay = Options.CharacterCreationsPerDay;
+        return WithDatabase(connection, session, "character create", db =>
         {
-            var appearance = new CharacterData { Body = message.bodyIndex, Beard = message.beardIndex, Hair = message.hairIndex };
-            CharacterData data = CharacterMapping.ToData(player, appearance, 0, _wallClock.GetUtcNow());
-            if (!_database.TryCreateCharacter(data))
+            if (db.CountCharactersCreatedSince(account, since) >= perDay)
             {
-                RefuseCreate(connection, session, NameTakenText);
+                return new CreateOutcome(CreateResult.OverDailyLimit, null);
+            }
+            if (db.CharacterExists(name) || !db.TryCreateCharacter(data))
+            {
+                return new CreateOutcome(CreateResult.NameTaken, null);
+            }
+            return new CreateOutcome(CreateResult.Created, db.LoadCharacterList(account));
+        },
+        outcome =>
+        {
+            switch (outcome.Result)
+            {
+                case CreateResult.OverDailyLimit:
+                    RefuseCreate(connection, session, CreationLimitText);
+                    return false;
+                case CreateResult.NameTaken:
+                    RefuseCreate(connection, session, NameTakenText);
+                    return false;
+            }
+            Log.Info($"account {account} created character {name} ({className})");
+            Hooks.InvokeMany(typeof(NetworkManagerKel), _manager, NetworkManagerKel.HookOnServerCharacterCreate, message, player);
+            // The fresh list first: the creation screen closes on the finished message over the new previews.
+            SendCharacterList(connection, session, outcome.Characters!);
+            connection.Send(new CharacterCreateFinishMsg());
+            return false;
+        },
+        always: () => _manager.Scene.Destroy(player.GameObject));
+    }
+
+    // ----- one request of a session at a time -----
+
+    /// <summary>
+    /// Runs a lobby request now, or after the session's earlier ones when one of them is with the
+    /// database (at most <see cref="MostWaitingRequests"/> wait; more are refused).
+    /// <paramref name="start"/> returns true when it handed work to the database: the session's
+    /// next request waits for its outcome.
+    /// </summary>
+    private void InTurn(NetworkConnection connection, Session session, ushort code, Func<bool> start)
+    {
+        if (session.Busy)
+        {
+            if (session.Waiting.Count >= MostWaitingRequests)
+            {
+                Refused(connection, session, code, "lobby request while earlier ones wait for the database; dropped");
                 return;
             }
-            Log.Info($"account {session.Account} created character {name} ({className})");
-            Hooks.InvokeMany(typeof(NetworkManagerKel), _manager, NetworkManagerKel.HookOnServerCharacterCreate, message, player);
+            session.Waiting.Enqueue(start);
+            return;
         }
-        finally
-        {
-            _manager.Scene.Destroy(player.GameObject);
-        }
-        // The fresh list first: the creation screen closes on the finished message over the new previews.
-        SendCharacterList(connection, session);
-        connection.Send(new CharacterCreateFinishMsg());
+        session.Busy = true;
+        session.Waiting.Enqueue(start);
+        NextInTurn(session);
     }
+
+    private static void NextInTurn(Session session)
+    {
+        while (session.Waiting.TryDequeue(out Func<bool>? start))
+        {
+            if (start())
+            {
+                return;
+            }
+        }
+        session.Busy = false;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="job"/> on the writer's thread; on a later frame, when the session is
+    /// still this connection's, <paramref name="apply"/> takes its outcome (true: it holds the
+    /// session's turn and will pass it on itself). <paramref name="always"/> runs on the loop in any case.
+    /// </summary>
+    /// <returns>True: the session's turn now waits for the outcome.</returns>
+    private bool WithDatabase<T>(NetworkConnection connection, Session session, string what, Func<IGameDatabase, T> job, Func<T, bool> apply, Action? always = null)
+    {
+        _saver.Run(job, outcome =>
+        {
+            try
+            {
+                if (IsCurrent(connection, session) && apply(outcome))
+                {
+                    return;
+                }
+            }
+            finally
+            {
+                always?.Invoke();
+            }
+            NextInTurn(session);
+        },
+        e =>
+        {
+            always?.Invoke();
+            Log.Error($"{what} of account {session.Account} failed in the database: {e.Message}");
+            NextInTurn(session);
+        });
+        return true;
+    }
+
+    /// <summary>The connection is open, not being refused, and still logged in with this session.</summary>
+    private bool IsCurrent(NetworkConnection connection, Session session) =>
+        connection.IsOpen && !IsClosing(connection) && _sessions.TryGetValue(connection, out Session? now) && now == session;
 
     // ----- the lobby's request allowance -----
 
@@ -490,15 +655,18 @@ public sealed class ServerLobby
         }
     }
 
-    /// <summary>Removes for good the characters deleted longer ago than the retention; their names were released at the deletion.</summary>
-    public int PurgeDeleted(DateTimeOffset now)
+    /// <summary>Removes for good (on the writer's thread) the characters deleted longer ago than the retention; their names were released at the deletion.</summary>
+    public void PurgeDeleted(DateTimeOffset now)
     {
-        int purged = _database.PurgeDeletedCharacters(now - Options.DeletedCharacterRetention);
-        if (purged > 0)
+        DateTimeOffset cut = now - Options.DeletedCharacterRetention;
+        double days = Options.DeletedCharacterRetention.TotalDays;
+        _saver.Run(db => db.PurgeDeletedCharacters(cut), purged =>
         {
-            Log.Info($"purged {purged.ToString(System.Globalization.CultureInfo.InvariantCulture)} characters deleted more than {Options.DeletedCharacterRetention.TotalDays.ToString(System.Globalization.CultureInfo.InvariantCulture)} days ago");
-        }
-        return purged;
+            if (purged > 0)
+            {
+                Log.Info($"purged {purged.ToString(System.Globalization.CultureInfo.InvariantCulture)} characters deleted more than {days.ToString(System.Globalization.CultureInfo.InvariantCulture)} days ago");
+            }
+        }, e => Log.Warning($"the database did not purge deleted characters: {e.Message}"));
     }
 
     private void RefuseCreate(NetworkConnection connection, Session session, string text)
@@ -538,9 +706,8 @@ public sealed class ServerLobby
             && ScriptableItem.registry.TryGet(k.playerHair[m.hairIndex].GetStableHashCode(), out hair);
     }
 
-    private void SendCharacterList(NetworkConnection connection, Session session, IReadOnlyList<CharacterPreview>? loaded = null)
+    private void SendCharacterList(NetworkConnection connection, Session session, IReadOnlyList<CharacterPreview> stored)
     {
-        IReadOnlyList<CharacterPreview> stored = loaded ?? _database.LoadCharacterList(session.Account);
         int count = Math.Min(stored.Count, Math.Max(0, _manager.characterLimit));
         var previews = new CharacterPreview[count];
         session.Names.Clear();
@@ -620,8 +787,6 @@ public sealed class ServerLobby
     private CharacterData Snapshot(Session session, Player player) =>
         CharacterMapping.ToData(player, session.Stored!, _server?.Time ?? 0, _wallClock.GetUtcNow());
 
-    private CharacterData? LoadLatest(string name) => UnwrittenSnapshot(name)?.Clone() ?? _database.LoadCharacter(name);
-
     private CharacterData? UnwrittenSnapshot(string name)
     {
         string key = SqlGameDatabase.NameKey(name);
@@ -679,5 +844,11 @@ public sealed class ServerLobby
         public CharacterData? Stored { get; set; }
 
         public LobbyRequestGuard Guard { get; } = new();
+
+        /// <summary>A request of this session is with the database (or its character waits to enter).</summary>
+        public bool Busy { get; set; }
+
+        /// <summary>Requests waiting for the one with the database, in arrival order.</summary>
+        public Queue<Func<bool>> Waiting { get; } = new();
     }
 }

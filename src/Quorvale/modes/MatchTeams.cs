@@ -15,6 +15,12 @@ public abstract class MatchTeams : NetComponent
     /// <summary>Both ids are on the same one of the two teams.</summary>
     public bool SameTeam(uint a, uint b) => (Contains(team1, a) && Contains(team1, b)) || (Contains(team2, a) && Contains(team2, b));
 
+    /// <summary>The id is on team 1.</summary>
+    public bool OnTeam1(uint id) => Contains(team1, id);
+
+    /// <summary>The id is on team 2.</summary>
+    public bool OnTeam2(uint id) => Contains(team2, id);
+
     private static bool Contains(NetIdList team, uint id)
     {
         for (int i = 0; i < team.Count; i++)

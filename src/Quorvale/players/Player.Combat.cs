@@ -1,4 +1,3 @@
-using Quorvale.Common;
 using Quorvale.Platform.Networking;
 
 namespace Quorvale.Players;
@@ -40,16 +39,6 @@ public sealed partial class Player
         {
             return;
         }
-        PlayerPresentation.ShowSoftPopup?.Invoke(new Color(red / 255f, green / 255f, blue / 255f, 1f), message ?? "");
-    }
-
-    partial void OnTargetSoftPopupWithTrumpet(byte red, byte green, byte blue, string? message)
-    {
-        if (!NetworkClient.Active)
-        {
-            return;
-        }
-        PlayerPresentation.ShowSoftPopup?.Invoke(new Color(red / 255f, green / 255f, blue / 255f, 1f), message ?? "");
-        Scene.GetSystem<Presentation.GameSounds>()?.Play(Presentation.GameSounds.Trumpet);
+        ShowSoftPopup(red, green, blue, message ?? "");
     }
 }

@@ -242,4 +242,11 @@ public sealed partial class Player : Entity
 
     /// <summary>There is an active mount and it is alive.</summary>
     public bool IsMounted() => activeMount is { health: > 0 };
+
+    /// <summary>Whether something with that collider (or, without colliders, that position) lies within <see cref="interactionRange"/> by the closest collider distance.</summary>
+    public bool InInteractionRange(Platform.Physics2D.Collider2D? other, Vector2 otherPosition)
+    {
+        float distance = collider != null && other != null ? Utils.ClosestDistance(collider, other) : Vector2.Distance(position, otherPosition);
+        return distance <= interactionRange;
+    }
 }

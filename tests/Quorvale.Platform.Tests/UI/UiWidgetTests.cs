@@ -77,6 +77,10 @@ public sealed class UiWidgetTests
         ui.Step();
         Assert.Equal(1f, stick.Direction.X, 3);
         Assert.Equal(0f, stick.Direction.Y, 3);
+        ui.PointAt(50, 60); // the canvas is y up: up the screen is +y, half the radius
+        ui.Step();
+        Assert.Equal(0f, stick.Direction.X, 3);
+        Assert.Equal(0.5f, stick.Direction.Y, 3);
         ui.Input.Release();
         ui.Step();
         Assert.Equal(System.Numerics.Vector2.Zero, stick.Direction);

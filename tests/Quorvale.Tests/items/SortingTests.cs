@@ -13,6 +13,15 @@ public sealed class SortingTests : IDisposable
 {
     private readonly InventoryWorld _w = new(bankSize: 6, petSize: 6, inventorySize: 6);
 
+    // The bank is sorted at a banker in reach.
+    private TestBanker AtBanker()
+    {
+        TestBanker banker = _w.SpawnBanker(new System.Numerics.Vector2(1, 0));
+        P.target = banker;
+        _w.Step(2);
+        return banker;
+    }
+
     public void Dispose() => _w.Dispose();
 
     private Player P => _w.Player;
@@ -115,6 +124,7 @@ public sealed class SortingTests : IDisposable
     [Fact]
     public void The_bank_sort_merges_only_stacks_both_below_their_limit()
     {
+        AtBanker();
         Fill(P.inventoryBank, "Potion:20 Potion:5 - Potion:10");
         _w.Send(p => p.CmdSortInventoryBank());
         // 20 is full: it neither gives nor takes; 5 and 10 make 15.
@@ -122,10 +132,35 @@ public sealed class SortingTests : IDisposable
         Assert.Equal(Show(P.inventoryBank), Show(_w.Copy.inventoryBank));
     }
 
+    [Theory]
+    [InlineData("far", 5f)]
+    [InlineData("no banker", 0f)]
+    public void The_bank_is_sorted_only_at_a_banker_in_reach(string where, float distance)
+    {
+        TestBanker banker = AtBanker();
+        Fill(P.inventoryBank, "- Pebble:2");
+        Fill(P.inventory, "- Pebble:1");
+        if (distance > 0)
+        {
+            banker.Transform.Position = new System.Numerics.Vector3(distance, 0, 0);
+        }
+        else
+        {
+            P.target = null;
+        }
+        _w.Step(2);
+        _w.Send(p => p.CmdSortInventoryBank());
+        Assert.True(Show(P.inventoryBank) == "- Pebble:2 - - - -", where);
+        // The refused request did not use up the player's sort: the next one, at once, is honoured.
+        _w.Send(p => p.CmdSortInventory());
+        Assert.StartsWith("Pebble:1", Show(P.inventory), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_bank_sort_walks_only_slots_that_exist()
     {
         using var log = new Log.Capture();
+        AtBanker();
         P.inventoryBank.Clear(); // a character whose bank list is still empty
         _w.Send(p => p.CmdSortInventoryBank());
         P.inventoryBankSize = 12; // more than the list holds
@@ -160,6 +195,7 @@ public sealed class SortingTests : IDisposable
     [Fact]
     public void Sorts_come_a_few_a_second_at_most()
     {
+        AtBanker();
         Fill(P.inventory, "- Pebble:1");
         // Any sort counts: the inventory sort right after the bank sort is too soon.
         _w.Send(p =>

@@ -206,6 +206,18 @@ public sealed class LobbyEndToEndTests : IDisposable
                 Assert.Equal(finished + 1, annClient.FinishedAfterLists.Count);
                 Assert.Equal(2, annClient.Characters.Length);
             }),
+            ("create and delete sent together: the delete is checked against the list the create made", () =>
+            {
+                // The creation is with the database when the delete arrives; index 2 exists only in the new list.
+                int lists = annClient.ListsReceived;
+                annClient.Send(Create("Ann_Gone", 1));
+                annClient.Send(new CharacterDeleteMsg { index = 2 });
+                Assert.True(annClient.Pump(() => annClient.ListsReceived >= lists + 2), "not two lists");
+                Assert.True(annClient.AllHandled());
+                Assert.Equal(["Ann_One", "Ann_Two"], annClient.Characters.Select(c => c.name));
+                Assert.Null(Stored("Ann_Gone"));
+                Assert.True(annClient.Connected);
+            }),
             ("fifth character over the limit of four", () =>
             {
                 Assert.True(annClient.SendAndAwaitList(Create("Ann_Three", 2)));

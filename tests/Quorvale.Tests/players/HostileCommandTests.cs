@@ -3,6 +3,8 @@ using Microsoft.Extensions.Logging;
 using Quorvale.Entities;
 using Quorvale.Entities.Objects;
 using Quorvale.Items;
+using Quorvale.Login;
+using Quorvale.Modes;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
@@ -12,6 +14,7 @@ using Quorvale.Players;
 using Quorvale.Protocol;
 using Quorvale.Skills;
 using Quorvale.Tests.Common;
+using Quorvale.UI.Hud;
 
 namespace Quorvale.Tests.Players;
 
@@ -29,6 +32,7 @@ public sealed class HostileCommandTests : IDisposable
     private readonly StrikeSkill _strike = new() { name = "Strike", learnDefault = true, castTime = new(0.5f, 0f), strikeDamage = new(30, 0) };
     private readonly StrikeSkill _heavy = new() { name = "Heavy", learnDefault = true, castTime = new(3f, 0f), strikeDamage = new(200, 0) };
     private readonly StrikeSkill _dormant = new() { name = "Dormant", maxLevel = 2, requiredLevel = new(1, 0) };
+    private readonly GetFlagSkill _takeFlag = new() { name = Entity.GetFlagSkill, learnDefault = true, castTime = new(0.2f, 0f) };
     private readonly Scene _serverScene;
     private readonly NetworkServer _server;
     private readonly TemplateLibrary _templates;
@@ -43,6 +47,10 @@ public sealed class HostileCommandTests : IDisposable
     private readonly Chest _nearChest;
     private readonly Chest _farChest;
     private readonly Interactable _shrine;
+
+    // Capture-the-flag flags of the other team than the sender's: one in reach, one far away.
+    private readonly FlagCTF _nearFlag;
+    private readonly FlagCTF _farFlag;
 
     private sealed record Client(Scene Scene, MemoryClientTransport Transport, NetworkClient Net, Player Player);
 
@@ -63,10 +71,10 @@ public sealed class HostileCommandTests : IDisposable
 
     public HostileCommandTests()
     {
-        PlayerTestWorld.ResetGameStatics([s_sword, s_potion, s_arrow, s_unbind, s_cub, s_pony, s_petBrush], [_strike, _heavy, _dormant]);
+        PlayerTestWorld.ResetGameStatics([s_sword, s_potion, s_arrow, s_unbind, s_cub, s_pony, s_petBrush], [_strike, _heavy, _dormant, _takeFlag]);
         Quorvale.Entities.Summons.Companions.Install();
         _templates = PlayerTestWorld.MakeTemplates();
-        foreach (string kind in new[] { nameof(Chest), nameof(Interactable), nameof(Quorvale.Entities.Summons.Pet), nameof(Quorvale.Entities.Summons.Mount) })
+        foreach (string kind in new[] { nameof(Chest), nameof(Interactable), nameof(FlagCTF), nameof(Quorvale.Entities.Summons.Pet), nameof(Quorvale.Entities.Summons.Mount) })
         {
             var values = new Dictionary<string, System.Text.Json.JsonElement>();
             if (kind == nameof(Quorvale.Entities.Summons.Pet))
@@ -86,10 +94,17 @@ public sealed class HostileCommandTests : IDisposable
         _nearChest = SpawnObject<Chest>(new Vector2(0.5f, 0));
         _farChest = SpawnObject<Chest>(new Vector2(30, 0));
         _shrine = SpawnObject<Interactable>(new Vector2(-0.5f, 0));
+        // The sender plays capture the flag on team 1, so only the rules keep it from the far flag.
+        CaptureTheFlag.Install();
+        NetworkManagerKel.ctfManager = new CTFManager();
+        NetworkManagerKel.ctfManager.team1.Add(_hostile.Player.NetId);
+        _hostile.Player.inCTF = true;
+        _nearFlag = SpawnObject<FlagCTF>(new Vector2(0, -0.5f));
+        _farFlag = SpawnObject<FlagCTF>(new Vector2(30, 0));
     }
 
     private T SpawnObject<T>(Vector2 at)
-        where T : WorldObject
+        where T : NetComponent
     {
         GameObject obj = _templates.Instantiate(_serverScene, "Test" + typeof(T).Name, new Vector3(at, 0));
         _server.Spawn(obj);
@@ -105,6 +120,8 @@ public sealed class HostileCommandTests : IDisposable
         }
         _server.Stop();
         _log.Dispose();
+        GetFlagSkill.TakeFlag = null;
+        InteractionRules.Clear();
         PlayerTestWorld.ClearGameStatics();
         Quorvale.Login.NetworkManagerKel.isPetItem = static _ => false;
         Player.isMountItem = static _ => false;
@@ -199,6 +216,7 @@ public sealed class HostileCommandTests : IDisposable
             AssertSane(p, baseline, label);
             AssertSane(_other.Player, otherBaseline, label + " (other player)");
             Assert.True(_farChest.health > 0 && _farChest.killerNetID == 0, $"{label}: a chest out of reach was opened");
+            Assert.True(_farFlag.owner == null, $"{label}: a flag out of reach was taken");
         }
 
         // The same blocks addressed to the other player's object are dropped: it is not the sender's.
@@ -232,6 +250,18 @@ public sealed class HostileCommandTests : IDisposable
         Assert.Equal(1, _heavy.applied);
         Assert.Equal(0, _strike.applied); // the strike was abandoned, not finished
         AssertNoHandlerFailed("skill switch");
+    }
+
+    [Fact]
+    public void The_flag_in_reach_is_taken_by_a_raw_call_so_the_far_flag_is_kept_only_by_the_rules()
+    {
+        Command take = FromSignature(typeof(Player), "void Player::CmdGetFlag(NetworkIdentity)");
+        SendRaw(_hostile, take, Encode(take.Parameters, [_farFlag.NetId]));
+        Step(20);
+        Assert.Null(_farFlag.owner);
+        SendRaw(_hostile, take, Encode(take.Parameters, [_nearFlag.NetId]));
+        Step(20);
+        Assert.Same(_hostile.Player, _nearFlag.owner);
     }
 
     [Fact]
@@ -321,7 +351,7 @@ public sealed class HostileCommandTests : IDisposable
         "string" => [null, "", s_longString, "<color=red><b>Olive</b></color>\n{0}'; --", "Olive", "Mallory"],
         "Vector2" => [new Vector2(float.NaN, 0), new Vector2(0, float.NaN), new Vector2(float.PositiveInfinity, 0),
             new Vector2(0, float.NegativeInfinity), new Vector2(1e30f, -1e30f), Vector2.Zero, new Vector2(1, 0)],
-        "NetworkIdentity" => [0u, 987_654u, uint.MaxValue, _hostile.Player.NetId, _other.Player.NetId, _nearChest.NetId, _farChest.NetId, _shrine.NetId],
+        "NetworkIdentity" => [0u, 987_654u, uint.MaxValue, _hostile.Player.NetId, _other.Player.NetId, _nearChest.NetId, _farChest.NetId, _shrine.NetId, _nearFlag.NetId, _farFlag.NetId],
         "int[]" => [null, Array.Empty<int>(), new[] { int.MinValue, -1, 0, int.MaxValue }, Enumerable.Repeat(-1, 1000).ToArray(),
             Enumerable.Range(0, 64).ToArray()],
         _ => throw new InvalidOperationException("no hostile values for parameter type " + type),
@@ -558,6 +588,7 @@ public sealed class HostileCommandTests : IDisposable
         p.skills.Add(new Skill(_heavy, 0));
         // Something to learn and the points to learn it with, so the learning commands have work.
         p.skills.Add(new Skill(_dormant, 0));
+        p.skills.Add(new Skill(_takeFlag, 0));
         p.talentPoint = 2;
         p.PrepareCharacterState(newCharacter: true);
         for (int i = 0; i < 6; i++)

@@ -5,7 +5,9 @@ using Quorvale.Platform.Engine;
 using Quorvale.Platform.Navigation;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
+using Quorvale.Platform.Rendering;
 using Quorvale.Players;
+using Quorvale.Presentation;
 using Quorvale.Protocol;
 using Quorvale.Skills;
 using Quorvale.Tests.Common;
@@ -181,24 +183,55 @@ public sealed class PlayerHostTests : IDisposable
         other.lastRespawnTime = -100;
         attacker.lastPvpTime = other.lastPvpTime = -100; // no recent fight between them
         var shown = new List<string>();
-        PlayerPresentation.ShowSoftPopup = (_, text) => shown.Add(text);
-        try
-        {
-            Assert.False(attacker.CanAttack(other));
-            Step(4);
-            Assert.Empty(shown);
+        PlayerPresentation.In(_remoteScene!).ShowSoftPopup = (_, text) => shown.Add(text);
+        PlayerPresentation.In(_serverScene).ShowSoftPopup = (_, text) => shown.Add(text);
+        Assert.False(attacker.CanAttack(other));
+        Step(4);
+        Assert.Empty(shown);
 
-            Player remoteAttacker = CopyOnRemote<Player>(attacker)!;
-            remoteAttacker.CmdSetTarget(CopyOnRemote<Player>(other)!.Identity);
-            remoteAttacker.CmdUseSkill(0, new Vector2(1, 0));
-            Step(6);
-            Assert.Equal([Entity.TooLowLevelText], shown);
-            Assert.Equal(-1, attacker.currentSkill);
-        }
-        finally
+        Player remoteAttacker = CopyOnRemote<Player>(attacker)!;
+        remoteAttacker.CmdSetTarget(CopyOnRemote<Player>(other)!.Identity);
+        remoteAttacker.CmdUseSkill(0, new Vector2(1, 0));
+        Step(6);
+        Assert.Equal([Entity.TooLowLevelText], shown);
+        Assert.Equal(-1, attacker.currentSkill);
+    }
+
+    [Theory]
+    [InlineData("loot", "loot", "")]
+    [InlineData("seasonal", "hohoho", "")]
+    [InlineData("coins", "coins", "")]
+    [InlineData("trumpet", "trumpet", "soft: Hear ye (0.2, 0.4, 0.6, 1)")]
+    [InlineData("territory", null, "territory: Eastmarch (1, 0, 0.2, 1)")]
+    public void The_servers_notices_reach_only_the_owner_with_the_clip_its_template_names(string notice, string? clip, string shown)
+    {
+        NetworkConnection remoteConnection = _server.Connections[_remoteTransport.ConnectionId];
+        Player owner = AddPlayer("Herald", remoteConnection, Vector2.Zero);
+        AddPlayer("Bystander", _server.LocalConnection!, new Vector2(2, 0));
+        GameSounds remoteSounds = _remoteScene!.AddSystem(new GameSounds(AudioDevice.Silent(), "none"));
+        GameSounds hostSounds = _serverScene.AddSystem(new GameSounds(AudioDevice.Silent(), "none"));
+        Player copy = CopyOnRemote<Player>(owner)!;
+        Assert.Equal(("loot", "trumpet", "hohoho", "coins"), (copy.lootSound, copy.trumpetSound, copy.hohochristmas, copy.coinsSound));
+        var seen = new List<string>();
+        static string Rgba(Color c) => $"({c.r:0.##}, {c.g:0.##}, {c.b:0.##}, {c.a:0.##})";
+        foreach (Scene scene in new[] { _remoteScene!, _serverScene })
         {
-            PlayerPresentation.ShowSoftPopup = null;
+            PlayerPresentation shows = PlayerPresentation.In(scene);
+            shows.ShowSoftPopup = (c, text) => seen.Add($"soft: {text} {Rgba(c)}");
+            shows.ShowTerritoryPopup = (c, text) => seen.Add($"territory: {text} {Rgba(c)}");
         }
+        switch (notice)
+        {
+            case "loot": owner.TargetLootSound(null); break;
+            case "seasonal": owner.TargethohohoSound(null); break;
+            case "coins": owner.TargetCoinsSound(null); break;
+            case "trumpet": owner.TargetSoftPopupWithTrumpet(null, 51, 102, 153, "Hear ye"); break;
+            case "territory": owner.TargetTerritoryPopup(null, 255, 0, 51, "Eastmarch"); break;
+        }
+        Step(4);
+        Assert.Equal(clip, remoteSounds.LastPlayed);
+        Assert.Equal(shown.Length == 0 ? [] : [shown], seen);
+        Assert.Null(hostSounds.LastPlayed); // the host's own player heard nothing
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Quorvale.Entities.Monsters;
 using Quorvale.Entities.Objects;
 using Quorvale.Items;
 using Quorvale.Items.Drops;
+using Quorvale.Modes;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
@@ -53,6 +54,7 @@ public sealed class ReplicatedFieldTests : IDisposable
     private readonly ItemDrop _drop;
     private readonly Interactable _shrine;
     private readonly Trap _trap;
+    private readonly FlagCTF _flag;
     private readonly Quorvale.Tests.Entities.Summons.TestSummon _summon;
     private readonly Quorvale.Entities.Summons.Pet _pet;
 
@@ -98,7 +100,7 @@ public sealed class ReplicatedFieldTests : IDisposable
         // Switched off so it does not fly or decay; it replicates all the same.
         _drop.Enabled = false;
         _server.Spawn(drop);
-        foreach (string kind in new[] { nameof(Interactable), nameof(Trap) })
+        foreach (string kind in new[] { nameof(Interactable), nameof(Trap), nameof(FlagCTF) })
         {
             templates.Add(new ObjectTemplate { Name = "Test" + kind, Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = kind }] });
         }
@@ -110,6 +112,9 @@ public sealed class ReplicatedFieldTests : IDisposable
         _trap = trap.GetComponent<Trap>()!;
         // Switched off so its loop does not spring it; it replicates all the same.
         _trap.CancelInvoke();
+        GameObject flag = templates.Instantiate(_serverScene, "Test" + nameof(FlagCTF), new Vector3(6, 0, 0));
+        _server.Spawn(flag);
+        _flag = flag.GetComponent<FlagCTF>()!;
         ComponentTypes.Register(typeof(Quorvale.Tests.Entities.Summons.TestSummon));
         templates.Add(new ObjectTemplate { Name = "TestSummon", Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = "TestSummon" }] });
         GameObject summon = templates.Instantiate(_serverScene, "TestSummon", new Vector3(6, 0, 0));
@@ -252,6 +257,7 @@ public sealed class ReplicatedFieldTests : IDisposable
         "Interactable" => player.IsServer ? _shrine : _client.Find(_shrine.NetId)!.GameObject.GetComponent<Interactable>()!,
         "Trap" => player.IsServer ? _trap : _client.Find(_trap.NetId)!.GameObject.GetComponent<Trap>()!,
         "Pet" => player.IsServer ? _pet : _client.Find(_pet.NetId)!.GameObject.GetComponent<Quorvale.Entities.Summons.Pet>()!,
+        "FlagCTF" => player.IsServer ? _flag : _client.Find(_flag.NetId)!.GameObject.GetComponent<FlagCTF>()!,
         "Summonable" => player.IsServer ? _summon : _client.Find(_summon.NetId)!.GameObject.GetComponent<Quorvale.Tests.Entities.Summons.TestSummon>()!,
         "ItemDrop" => player.IsServer ? _drop : _client.Find(_drop.NetId)!.GameObject.GetComponent<ItemDrop>()!,
         "SkillEffect" or "BuffSkillEffect" => player.IsServer ? _aura : _client.Find(_aura.NetId)!.GameObject.GetComponent<BuffSkillEffect>()!,

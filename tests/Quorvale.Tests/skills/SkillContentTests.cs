@@ -40,6 +40,41 @@ public sealed class SkillContentTests : IDisposable
     }
 
     [Fact]
+    public void Each_class_aims_its_projectile_and_the_player_names_aim_markers_that_draw()
+    {
+        JsonElement player = JsonDocument.Parse(File.ReadAllText(_content.PathOf("templates/Player.json"))).RootElement
+            .GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == "Player").GetProperty("values");
+        foreach (string list in new[] { "skillTemplatesWarrior", "skillTemplatesRogue", "skillTemplatesMage" })
+        {
+            Assert.Contains(player.GetProperty(list).EnumerateArray().Select(e => ScriptableSkill.Find(e.GetString()!)),
+                s => s is TargetProjectileSkill { selectDragTarget: true });
+        }
+        // field, the components its object (or a child) carries
+        (string Field, string[] Components)[] markers =
+        [
+            ("lineMarkerTemplate", ["LineRenderer"]),
+            ("circleMarkerTemplate", ["LineRenderer", "CircleRenderer"]),
+            ("targetFollowerTemplate", ["TargetFollower", "LineRenderer", "CircleRenderer"]),
+        ];
+        foreach ((string field, string[] components) in markers)
+        {
+            string name = player.GetProperty(field).GetString()!;
+            Assert.True(_templates.TryGet(name, out ObjectTemplate template), $"{field} names no template: {name}");
+            var carried = new List<string>();
+            void Collect(ObjectTemplate t)
+            {
+                carried.AddRange(t.Components.Select(c => c.Type));
+                foreach (ObjectTemplate child in t.Children)
+                {
+                    Collect(child);
+                }
+            }
+            Collect(template);
+            Assert.All(components, c => Assert.Contains(c, carried));
+        }
+    }
+
+    [Fact]
     public void Every_effect_a_skill_names_is_a_template_of_that_kind_whose_sprites_are_drawn()
     {
         var frames = JsonDocument.Parse(File.ReadAllText(_content.PathOf("sprites/effects.json"))).RootElement.GetProperty("frames");

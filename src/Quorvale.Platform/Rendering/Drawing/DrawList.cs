@@ -9,6 +9,7 @@ public enum DrawKind : byte
     Text,
     Particles,
     TileLayer,
+    Line,
 }
 
 /// <summary>One sorted entry: its sort key and the index of its payload in the list of its kind.</summary>
@@ -48,6 +49,17 @@ public struct TextDraw
     public Rgba Color;
 }
 
+/// <summary>A polyline in world space: the first <see cref="Count"/> of <see cref="Points"/>, closed when <see cref="Loop"/> is set.</summary>
+public struct LineDraw
+{
+    public Vector2[] Points;
+    public int Count;
+    public bool Loop;
+    /// <summary>Thickness in world units.</summary>
+    public float Width;
+    public Rgba Color;
+}
+
 /// <summary>A tile layer: <see cref="Width"/> x <see cref="Height"/> gids, row 0 at the top, top-left corner at <see cref="Origin"/>.</summary>
 public struct TileLayerDraw
 {
@@ -72,11 +84,13 @@ public sealed class DrawList
     private TextDraw[] _texts = new TextDraw[16];
     private ParticleBuffer[] _particles = new ParticleBuffer[16];
     private TileLayerDraw[] _tileLayers = new TileLayerDraw[8];
+    private LineDraw[] _lines = new LineDraw[8];
     private int _entryCount;
     private int _spriteCount;
     private int _textCount;
     private int _particleCount;
     private int _tileLayerCount;
+    private int _lineCount;
 
     public int Count => _entryCount;
 
@@ -91,6 +105,8 @@ public sealed class DrawList
 
     public ref readonly TileLayerDraw GetTileLayer(int index) => ref _tileLayers[index];
 
+    public ref readonly LineDraw GetLine(int index) => ref _lines[index];
+
     public void Clear()
     {
         _entryCount = 0;
@@ -98,7 +114,9 @@ public sealed class DrawList
         Array.Clear(_texts, 0, _textCount);
         Array.Clear(_particles, 0, _particleCount);
         Array.Clear(_tileLayers, 0, _tileLayerCount);
+        Array.Clear(_lines, 0, _lineCount);
         _textCount = 0;
+        _lineCount = 0;
         _particleCount = 0;
         _tileLayerCount = 0;
     }
@@ -137,6 +155,15 @@ public sealed class DrawList
         Grow(ref _tileLayers, _tileLayerCount);
         _tileLayers[_tileLayerCount] = layer;
         AddEntry(sortingLayer, order, layer.Origin.Y, DrawKind.TileLayer, _tileLayerCount++);
+    }
+
+    /// <param name="y">World y the whole line sorts by (usually its object's).</param>
+    public void AddLine(in LineDraw line, int layer, int order, float y)
+    {
+        ArgumentNullException.ThrowIfNull(line.Points);
+        Grow(ref _lines, _lineCount);
+        _lines[_lineCount] = line;
+        AddEntry(layer, order, y, DrawKind.Line, _lineCount++);
     }
 
     /// <summary>Puts the entries in draw order (back first).</summary>

@@ -94,6 +94,9 @@ public sealed class WorldRenderer : IDisposable
                     ref readonly TileLayerDraw layer = ref list.GetTileLayer(entry.Index);
                     DrawTileLayer(layer.Tileset, layer.Gids, layer.Width, layer.Height, layer.Origin, layer.Tint);
                     break;
+                case DrawKind.Line:
+                    DrawLine(in list.GetLine(entry.Index));
+                    break;
             }
         }
     }
@@ -158,6 +161,20 @@ public sealed class WorldRenderer : IDisposable
         Vector2 anchor = PixelCamera.WorldToRender(text.Position);
         Vector2 topLeft = anchor - new Vector2(text.Anchor.X * size.X, (1f - text.Anchor.Y) * size.Y);
         Raylib.DrawTextEx(_font, text.Text, SnapTopLeft(topLeft), fontSize, scale, text.Color.ToRaylib());
+    }
+
+    /// <summary>A polyline, segment by segment, its thickness in world units.</summary>
+    public void DrawLine(in LineDraw line)
+    {
+        float thickness = line.Width * PixelCamera.PixelsPerUnit;
+        Color color = line.Color.ToRaylib();
+        int segments = line.Loop ? line.Count : line.Count - 1;
+        for (int i = 0; i < segments; i++)
+        {
+            Vector2 from = PixelCamera.WorldToRender(line.Points[i]);
+            Vector2 to = PixelCamera.WorldToRender(line.Points[(i + 1) % line.Count]);
+            Raylib.DrawLineEx(from, to, thickness, color);
+        }
     }
 
     /// <summary>Each live particle as a small square centred on it.</summary>

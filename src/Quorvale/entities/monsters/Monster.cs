@@ -666,7 +666,7 @@ public partial class Monster : Entity
         }
         if (smokeDeath.Length > 0 && lastCacheState != DEAD && state == DEAD)
         {
-            EntityPresentation.ShowDeathEffect?.Invoke(this, smokeDeath);
+            Scene.GetSystem<EntityPresentation>()?.ShowDeathEffect?.Invoke(this, smokeDeath);
         }
         bool still = agent == null || agent.velocity.LengthSquared() < 1e-10f;
         if (isGuard && state == IDLE && still && lookDirection != new Vector2(0f, -1f))

@@ -1,4 +1,3 @@
-using Quorvale.Common;
 using Quorvale.Entities.Monsters;
 using Quorvale.Entities.Rewards;
 using Quorvale.Items;
@@ -62,10 +61,7 @@ public sealed partial class Player
         {
             return null;
         }
-        float distance = collider != null && monster.collider != null
-            ? Utils.ClosestDistance(collider, monster.collider)
-            : System.Numerics.Vector2.Distance(position, monster.position);
-        return distance <= interactionRange && monster.MayLoot(this) ? monster : null;
+        return InInteractionRange(monster.collider, monster.position) && monster.MayLoot(this) ? monster : null;
     }
 
     private void AddGold(long amount) => gold = amount > long.MaxValue - gold ? long.MaxValue : gold + amount;

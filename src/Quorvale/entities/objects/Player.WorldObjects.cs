@@ -1,4 +1,3 @@
-using Quorvale.Common;
 using Quorvale.Entities.Objects;
 using Quorvale.Platform.Networking;
 using Quorvale.Protocol;
@@ -102,9 +101,6 @@ public sealed partial class Player
         {
             return null;
         }
-        float distance = collider != null && obj.collider != null
-            ? Utils.ClosestDistance(collider, obj.collider)
-            : System.Numerics.Vector2.Distance(position, obj.position);
-        return distance <= interactionRange ? obj : null;
+        return InInteractionRange(obj.collider, obj.position) ? obj : null;
     }
 }

@@ -190,6 +190,23 @@ public sealed partial class Player
     }
 
     /// <summary>
+    /// The interact button on a dropped item: one that has landed and is free or kept for this
+    /// player becomes its pick-up target (true); any other ends the button's scan untaken.
+    /// </summary>
+    public bool TakeItemByInteraction(GameObject obj)
+    {
+        if (obj.GetComponent<ItemDrop>() is not { } drop || !drop.IsNotMoving() || !drop.IsFreeFor(NetId))
+        {
+            return false;
+        }
+        SetTargetItem(drop);
+        return true;
+    }
+
+    /// <summary>Removes the target marker when it hangs on nothing (the marker of a target that is gone).</summary>
+    public void DeleteIndicator() => ClearIndicatorIfNoParent();
+
+    /// <summary>
     /// Asks the server for a drop: free or kept for the local player, standing or walking, within
     /// <see cref="PickupReach"/> of the player's collider. Anything else asks nothing.
     /// </summary>

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Quorvale.Platform.Engine;
+using Quorvale.Platform.Rendering;
 
 namespace Quorvale.Presentation.Effects;
 
 /// <summary>
 /// An ellipse outline's points in local space (the aimed skill's range ring): <see cref="_segments"/>
-/// + 1 points, the last closing the ellipse; rebuilt only when a value changed.
+/// + 1 points, the last closing the ellipse, handed to the object's line renderer; rebuilt only
+/// when a value changed.
 /// </summary>
 public sealed class CircleRenderer : Component
 {
@@ -28,12 +30,14 @@ public sealed class CircleRenderer : Component
     private float _previousVertRadius;
     private float _previousOffset;
     private Axis _previousAxis;
+    private LineRenderer? _line;
 
     /// <summary>The outline's points (the line's vertices), in local space.</summary>
     public Vector3[] Points { get; private set; } = [];
 
     protected override void Start()
     {
+        _line = GetComponent<LineRenderer>();
         Points = new Vector3[_segments + 1];
         UpdateValuesChanged();
         CreatePoints();
@@ -77,5 +81,6 @@ public sealed class CircleRenderer : Component
             };
             angle += 360f / _segments;
         }
+        _line?.SetPositions(Points);
     }
 }

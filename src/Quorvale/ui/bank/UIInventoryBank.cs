@@ -22,6 +22,9 @@ public sealed class UIInventoryBank : UiComponent
     public UiText? pageText;
     public int page;
 
+    /// <summary>The bag beside the bank, shown with it (it hides itself while there is no local player).</summary>
+    public UiNode? inventoryPanel;
+
     private readonly List<Action> _clicks = [];
 
     public void Show()
@@ -29,6 +32,7 @@ public sealed class UIInventoryBank : UiComponent
         page = 0;
         panel?.SetActive(true);
         panel?.SetAsLastSibling();
+        inventoryPanel?.SetActive(true);
     }
 
     public void ArrowLeft() => page = Math.Max(0, page - 1);

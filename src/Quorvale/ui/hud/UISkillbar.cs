@@ -8,6 +8,7 @@ using Quorvale.Platform.Physics2D;
 using Quorvale.Platform.Rendering;
 using Quorvale.Platform.UI;
 using Quorvale.Players;
+using Quorvale.Presentation.Effects;
 using Quorvale.Skills;
 
 namespace Quorvale.UI.Hud;
@@ -25,6 +26,9 @@ public sealed class UISkillbar : UiComponent
     public const int RayHits = 250;
     private const float DeadZone = 0.00001f;
 
+    /// <summary>The aim line's and range circle's material colour: white at 30 %.</summary>
+    public static readonly Rgba MarkerColor = Rgba.FromFloats(1f, 1f, 1f, 0.3f);
+
     public UiNode? panel;
     public UiNode? slotTemplate;
     public UiNode? content;
@@ -36,7 +40,7 @@ public sealed class UISkillbar : UiComponent
     public RaycastHit2D[] raycastnonaloc = new RaycastHit2D[RayHits];
     public Vector2 playerPositionCache;
 
-    /// <summary>The keyboard the hot keys are read from; the interface's input when not set.</summary>
+    /// <summary>The keyboard the hot keys are read from; the player's window's (its scene's <see cref="WindowSession"/>), else the interface's input, when not set.</summary>
     public IInputSource? keys;
 
     /// <summary>The entity the target marker is on, or none.</summary>
@@ -139,7 +143,7 @@ public sealed class UISkillbar : UiComponent
         slot.filled?.SetActive(true);
         Skill skill = p.skills[s];
         bool usable = Usable(p, skill);
-        if (usable && KeyWentDown(entry.hotKey) && !UIUtils.AnyInputActive())
+        if (usable && KeyWentDown(p, entry.hotKey) && !UIUtils.AnyInputActive(p.Scene))
         {
             p.TryUseSkill(s, false);
         }
@@ -211,13 +215,13 @@ public sealed class UISkillbar : UiComponent
     {
     }
 
-    private bool KeyWentDown(Key key)
+    private bool KeyWentDown(Player p, Key key)
     {
         if (key == Key.None)
         {
             return false;
         }
-        IInputSource? source = keys ?? Utils.input;
+        IInputSource? source = keys ?? p.Scene.GetSystem<WindowSession>()?.Input;
         return source != null ? source.IsKeyPressed(key) : Root.Events.KeyWentDown(key);
     }
 
@@ -229,6 +233,7 @@ public sealed class UISkillbar : UiComponent
             return;
         }
         stick.releaseJoystick = false;
+        ForgetGoneMarker();
         if (markedTarget is not { } target || target.GameObject.IsDestroyed)
         {
             return;
@@ -247,12 +252,21 @@ public sealed class UISkillbar : UiComponent
     public void Aim(Player p, Skill skill, Vector2 stickDirection)
     {
         atLestOneSpellJoystickInProgress = true;
+        ForgetGoneMarker();
         float range = skill.castRange;
         Vector2 from = p.position;
-        gobLine ??= Make(p, p.lineMarkerTemplate, from);
+        if (gobLine == null && (gobLine = Make(p, p.lineMarkerTemplate, from)) != null)
+        {
+            gobLine.GetComponent<LineRenderer>()?.Material.SetColor(LineRenderer.ColorProperty, MarkerColor);
+        }
         if (gobCircle == null && (gobCircle = Make(p, p.circleMarkerTemplate, from)) != null)
         {
-            gobCircle.Transform.LocalScale = new Vector3(range, range, 1);
+            gobCircle.GetComponent<LineRenderer>()?.Material.SetColor(LineRenderer.ColorProperty, MarkerColor);
+            if (gobCircle.GetComponent<CircleRenderer>() is { } circle)
+            {
+                circle._horizRadius = range;
+                circle._vertRadius = range;
+            }
         }
         if (Vector2.DistanceSquared(from, playerPositionCache) >= 1e-10f)
         {
@@ -298,6 +312,22 @@ public sealed class UISkillbar : UiComponent
         if (gobLine != null)
         {
             gobLine.Transform.Position = new Vector3(from, 0);
+            if (gobLine.GetComponent<LineRenderer>() is { } line)
+            {
+                line.PositionCount = 2;
+                line.SetPosition(0, Vector3.Zero);
+                line.SetPosition(1, gobLine.Transform.InverseTransformPoint(new Vector3(aimLineEnd, 0)));
+            }
+        }
+    }
+
+    // A marker that removed itself (its target died, went out of range or behind a wall) marks nothing.
+    private void ForgetGoneMarker()
+    {
+        if (targetFollower != null && (targetFollower.IsDestroyed || targetFollower.IsDestroyPending))
+        {
+            targetFollower = null;
+            markedTarget = null;
         }
     }
 
@@ -310,10 +340,10 @@ public sealed class UISkillbar : UiComponent
         }
         markedTarget = marked;
         targetFollower ??= Make(p, p.targetFollowerTemplate, marked.position);
-        if (targetFollower != null)
+        if (targetFollower?.GetComponent<TargetFollower>() is { } follower)
         {
-            targetFollower.Transform.SetParent(marked.Transform, worldPositionStays: false);
-            targetFollower.Transform.LocalPosition = Vector3.Zero;
+            follower.target = marked;
+            follower.distanceMax = range;
         }
     }
 

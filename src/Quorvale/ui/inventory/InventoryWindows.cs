@@ -390,7 +390,7 @@ public static class InventoryWindows
         UiWindowFrame window = UiKit.Window(canvas, "Bank", 6 * (SlotSize + 1) + 16, 5 * (SlotSize + 1) + 60, theme);
         window.Node.Name = "BankWindow";
         window.Node.SetAnchor(0.5f, 0.5f);
-        window.Node.AnchoredPosition = new Vector2(-150, 90);
+        window.Node.AnchoredPosition = new Vector2(-235, 80);
         UiNode content = window.Content!;
         UiNode grid = Grid(content, "Slots", 4, 4, 6);
         var bank = new UIInventoryBank { panel = window.Node, slotTemplate = slot, content = grid };
@@ -408,8 +408,9 @@ public static class InventoryWindows
         canvas.AddChild("BankHolder").AddComponent(bank);
         bankInventory = BuildInventory(canvas, theme, "BankInventoryWindow", "Bag", inventorySlot, dragee, null, null, bank);
         bankInventory.panel!.SetParent(window.Node);
+        bankInventory.panel.SetAnchor(0.5f, 0.5f);
         bankInventory.panel.AnchoredPosition = new Vector2(window.Node.SizeDelta.X / 2 + bankInventory.panel.SizeDelta.X / 2 + 4, 0);
-        bankInventory.panel.SetActive(true);
+        bank.inventoryPanel = bankInventory.panel;
         window.Node.SetActive(false);
         return bank;
     }

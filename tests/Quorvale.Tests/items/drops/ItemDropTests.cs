@@ -319,6 +319,38 @@ public sealed class ItemDropTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("landed and free", true, false, false, true)]
+    [InlineData("kept for the player", true, false, true, true)]
+    [InlineData("still flying", false, false, false, false)]
+    [InlineData("kept for another", true, true, false, false)]
+    public void The_interact_button_takes_a_landed_drop_that_is_free_or_kept_for_the_player(string what, bool land, bool forAnother, bool forMe, bool taken)
+    {
+        Player p = _w.Player();
+        Player other = _w.Player("Bo", new Vector2(5, 5));
+        ItemDrop drop = _w.Drop(DropWorld.Pebble, 1, new Vector2(0.5f, 0), land, forAnother ? other.NetId : forMe ? p.NetId : 0);
+        Assert.True(taken == p.TakeItemByInteraction(drop.GameObject), what);
+        Assert.False(p.TakeItemByInteraction(other.GameObject)); // no drop there
+    }
+
+    [Fact]
+    public void The_target_marker_is_removed_only_when_it_hangs_on_nothing()
+    {
+        Player p = _w.Player();
+        Platform.Engine.GameObject holder = _w.Scene.CreateObject("Target");
+        p.indicator = _w.Scene.CreateObject("Indicator");
+        p.indicator.Transform.SetParent(holder.Transform, worldPositionStays: true);
+        p.DeleteIndicator();
+        _w.Frame();
+        Assert.False(p.indicator!.IsDestroyed);
+        p.indicator.Transform.SetParent(null, worldPositionStays: true);
+        Platform.Engine.GameObject marker = p.indicator;
+        p.DeleteIndicator();
+        _w.Frame();
+        Assert.True(marker.IsDestroyed);
+        Assert.Null(p.indicator);
+    }
+
     // ----- removing every drop -----
 
     [Fact]

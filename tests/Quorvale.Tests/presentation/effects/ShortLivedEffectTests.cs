@@ -68,19 +68,26 @@ public sealed class ShortLivedEffectTests
     public void A_circle_of_four_segments_runs_through_the_four_points_and_closes()
     {
         var scene = new Scene(new ManualClock());
-        CircleRenderer circle = scene.CreateObject("Range").AddComponent<CircleRenderer>();
+        GameObject range = scene.CreateObject("Range");
+        Quorvale.Platform.Rendering.LineRenderer line = range.AddComponent<Quorvale.Platform.Rendering.LineRenderer>();
+        CircleRenderer circle = range.AddComponent<CircleRenderer>();
         (circle._segments, circle._horizRadius, circle._vertRadius) = (4, 3f, 3f);
         scene.Step(0.02);
         System.Numerics.Vector3[] expected = [new(0, 3, 0), new(3, 0, 0), new(0, -3, 0), new(-3, 0, 0), new(0, 3, 0)];
         Assert.Equal(5, circle.Points.Length);
+        Assert.Equal(5, line.PositionCount); // the points are the line's vertices
         for (int i = 0; i < 5; i++)
         {
             Assert.Equal(expected[i].X, circle.Points[i].X, 3);
             Assert.Equal(expected[i].Y, circle.Points[i].Y, 3);
+            Assert.Equal(circle.Points[i], line.GetPosition(i));
         }
         circle._segments = 8;
+        circle._horizRadius = 6f; // a change rebuilds the points and the line
         scene.Step(0.02);
         Assert.Equal(9, circle.Points.Length);
+        Assert.Equal(9, line.PositionCount);
+        Assert.Equal(6f, line.GetPosition(2).X, 3);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Quorvale.Platform.Physics2D;
 using Quorvale.Platform.Rendering;
 using Quorvale.Platform.UI;
 using Quorvale.Players;
+using Quorvale.Presentation.Effects;
 using Quorvale.Skills;
 using Quorvale.Tests.Common;
 using Quorvale.Tests.Players;
@@ -38,7 +39,7 @@ public sealed class HudTests : IDisposable
     {
         var normal = new ReachSkill { name = "(" + className + ")NormalAttack", learnDefault = true, castRange = new(1f, 0f) };
         _host = new HudHost(className, [_strike, _aimed, _locked, normal, _ward, _channel]);
-        _hud = HudScreen.Build(_host.Ui.Root.Node, _host.Ui.Root.Theme);
+        _hud = HudScreen.Build(_host.Ui.Root.Node, _host.Ui.Root.Theme, _host.Scene);
         _host.Step(2);
         return _host;
     }
@@ -242,6 +243,64 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void Aiming_shows_the_line_the_range_circle_and_the_marker_and_a_frame_without_aim_removes_them()
+    {
+        HudHost h = Host();
+        h.Me.agent!.Warp(new Vector2(1, 1));
+        TestMonster monster = h.AddMonster(new Vector2(4f, 1f));
+        h.Step(2);
+        UISkillbar bar = Hud.Skillbar;
+        Skill skill = h.Me.skills[h.Me.GetSkillIndexByName("Aimed")];
+
+        bar.Aim(h.Me, skill, new Vector2(0, 1)); // toward nothing: the line runs the whole range
+        LineRenderer line = bar.gobLine!.GetComponent<LineRenderer>()!;
+        Assert.Equal(UISkillbar.MarkerColor, line.Material.GetColor(LineRenderer.ColorProperty));
+        Assert.Equal(76, line.DrawColor.A); // white at 30 % (76.5, halves to even)
+        Assert.Equal([new Vector2(1, 1), new Vector2(1, 7)], [line.WorldPosition(0), line.WorldPosition(1)]);
+        CircleRenderer circle = bar.gobCircle!.GetComponent<CircleRenderer>()!;
+        Assert.Equal((6f, 6f), (circle._horizRadius, circle._vertRadius));
+        Assert.Equal(new Vector2(1, 1), bar.gobCircle.Transform.Position2D);
+        Assert.Equal(MarkerColor(bar.gobCircle), UISkillbar.MarkerColor);
+        Assert.Null(bar.targetFollower);
+
+        bar.Aim(h.Me, skill, new Vector2(1, 0)); // toward the monster: marked, the line still runs the range
+        TargetFollower follower = bar.targetFollower!.GetComponent<TargetFollower>()!;
+        Assert.Same(monster, follower.target);
+        Assert.Equal(6f, follower.distanceMax);
+        Assert.Equal(new Vector2(7, 1), line.WorldPosition(1));
+        h.Scene.Step(HudHost.Frame); // the world's frame: the circle draws its points, the marker stands on its target
+        Assert.Equal(61, bar.gobCircle.GetComponent<LineRenderer>()!.PositionCount);
+        Assert.Equal(new Vector2(4, 1), bar.targetFollower.Transform.Position2D);
+
+        h.Step(2); // the aims above count for one frame; on the next no stick is held and everything goes
+        Assert.Null(bar.gobLine);
+        Assert.Null(bar.gobCircle);
+        Assert.Null(bar.targetFollower);
+        Assert.Null(bar.markedTarget);
+    }
+
+    [Fact]
+    public void A_marker_that_removed_itself_marks_nothing_and_the_release_uses_nothing()
+    {
+        HudHost h = Host();
+        h.Me.skillbar[3].reference = "Aimed";
+        TestMonster monster = h.AddMonster(new Vector2(0, -3f));
+        h.Step(2);
+        SpellJoystick stick = Hud.Skillbar.content!.GetChild(3).GetComponent<UISkillbarSlot>()!.spellJoystick!;
+        Hud.Skillbar.Aim(h.Me, h.Me.skills[h.Me.GetSkillIndexByName("Aimed")], new Vector2(0, -1));
+        Assert.NotNull(Hud.Skillbar.targetFollower);
+        monster.health = 0;
+        h.Scene.Step(HudHost.Frame); // the marker sees its target dead and goes
+
+        stick.releaseJoystick = true;
+        h.Step(3);
+        Assert.Null(h.Me.target);
+        Assert.Equal(0, _aimed.applied);
+    }
+
+    private static Rgba MarkerColor(GameObject marker) => marker.GetComponent<LineRenderer>()!.Material.GetColor(LineRenderer.ColorProperty);
+
+    [Fact]
     public void The_death_panel_counts_down_from_ten_and_sends_exactly_one_request()
     {
         HudHost h = Host();
@@ -340,8 +399,9 @@ public sealed class HudTests : IDisposable
     public void A_new_buff_of_the_local_player_rises_and_goes()
     {
         HudHost h = Host();
-        EntityPresentation.NewBuffIcon!(h.Me, "skill_heal");
-        EntityPresentation.NewBuffIcon(h.AddMonster(new Vector2(3, 0)), "skill_heal"); // others' buffs are not announced here
+        Action<Entity, string> announce = h.Scene.GetSystem<EntityPresentation>()!.NewBuffIcon!;
+        announce(h.Me, "skill_heal");
+        announce(h.AddMonster(new Vector2(3, 0)), "skill_heal"); // others' buffs are not announced here
         Assert.Equal(1, Hud.NewBuff.content!.ChildCount);
         h.StepSeconds(UINewBuffSlot.Lifetime + 0.2);
         Assert.Equal(0, Hud.NewBuff.content.ChildCount);

@@ -1,0 +1,26 @@
+using Quorvale.Platform.UI;
+using Quorvale.UI.Hud;
+using Quorvale.UI.Inventory;
+
+namespace Quorvale.UI.Npcs;
+
+/// <summary>
+/// The dialogue dispatch over the windows the interface has (today the bank, the deliveries and the
+/// inventory); the interact button reaches it when it makes a non-player character the target.
+/// </summary>
+public static class NpcWindows
+{
+    public static UINpcDialogue Build(UiNode canvas, InventoryWindows.Built items)
+    {
+        var dialogue = new UINpcDialogue
+        {
+            npcBank = items.Bank.panel,
+            onBankShown = items.Bank.Show,
+            npcDelivery = items.Delivery.panel,
+            inventoryPanel = items.Inventory.panel,
+        };
+        canvas.AddChild("NpcDialogueHolder").AddComponent(dialogue);
+        InteractionRules.OpenNpcDialogue = (_, _) => dialogue.Show();
+        return dialogue;
+    }
+}
