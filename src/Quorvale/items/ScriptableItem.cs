@@ -24,6 +24,7 @@ namespace Quorvale.Items;
 [JsonDerivedType(typeof(Summons.SummonableItem), "SummonableItem")]
 [JsonDerivedType(typeof(Summons.MountItem), "MountItem")]
 [JsonDerivedType(typeof(Summons.PetItem), "PetItem")]
+[JsonDerivedType(typeof(Summons.VegetalItem), "VegetalItem")]
 [JsonDerivedType(typeof(DyeItem), "DyeItem")]
 [JsonDerivedType(typeof(ExtendBankItem), "ExtendBankItem")]
 [JsonDerivedType(typeof(LearnEmojiItem), "LearnEmojiItem")]
@@ -38,6 +39,9 @@ namespace Quorvale.Items;
 [JsonDerivedType(typeof(ResetSpellsPoints), "ResetSpellsPoints")]
 public class ScriptableItem : DefinitionAsset
 {
+    /// <summary>The sprite sheet of item pictures: a picture's frame is this followed by <see cref="image"/>.</summary>
+    public const string ImageSheet = "items/";
+
     /// <summary>Every item definition of the content, by name hash.</summary>
     public static readonly DefinitionRegistry<ScriptableItem> registry = new("ScriptableItem", "items", "Ring");
 
