@@ -22,6 +22,7 @@ namespace Quorvale.Items;
 [JsonDerivedType(typeof(MonsterScrollItem), "MonsterScrollItem")]
 [JsonDerivedType(typeof(PassSeason), "PassSeason")]
 [JsonDerivedType(typeof(Summons.SummonableItem), "SummonableItem")]
+[JsonDerivedType(typeof(Summons.VegetalItem), "VegetalItem")]
 [JsonDerivedType(typeof(DyeItem), "DyeItem")]
 [JsonDerivedType(typeof(ExtendBankItem), "ExtendBankItem")]
 [JsonDerivedType(typeof(LearnEmojiItem), "LearnEmojiItem")]
