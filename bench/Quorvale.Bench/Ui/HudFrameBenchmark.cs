@@ -80,7 +80,7 @@ public class HudFrameBenchmark
         _root = new UiRoot(new NullUiPainter(), new ManualUiInput(), new HeadlessScreenHost(1280, 720), _uiClock);
         UiSprite picture = _root.Theme.Slot;
         UIIcons.lookup = _ => picture;
-        HudScreen.Built hud = HudScreen.Build(_root.Node, _root.Theme);
+        HudScreen.Built hud = HudScreen.Build(_root.Node, _root.Theme, _scene);
         hud.Skills.panel!.SetActive(true);
         for (int i = 0; i < 120; i++)
         {

@@ -22,6 +22,8 @@ public sealed class NetworkClient : EngineSystem
     private readonly MessageDispatcher _dispatcher = new("Client");
     private readonly Dictionary<uint, NetworkIdentity> _spawned = [];
     private readonly NetworkReader _subReader = new();
+    private readonly NetworkWriter _unpacked = new(2048);
+    private readonly NetworkReader _unpackedReader = new();
     private readonly NetworkWriter _message = new(256);
     private IClientTransport _transport;
     private NetworkServer? _hostServer;
@@ -38,6 +40,7 @@ public sealed class NetworkClient : EngineSystem
         Settings = settings ?? new NetworkSettings();
         Hook(_transport);
         _dispatcher.Register(NetworkMessageCodes.SpawnName, HandleSpawn, requireAuthentication: true);
+        _dispatcher.Register(NetworkMessageCodes.PackedSpawnName, HandlePackedSpawn, requireAuthentication: true);
         _dispatcher.Register(NetworkMessageCodes.DestroyName, HandleDestroy, requireAuthentication: true);
         _dispatcher.Register(NetworkMessageCodes.StateUpdateName, HandleStateUpdate, requireAuthentication: true);
         _dispatcher.Register(NetworkMessageCodes.ListChangesName, HandleListChanges, requireAuthentication: true);
@@ -425,6 +428,19 @@ public sealed class NetworkClient : EngineSystem
                 Guard(b, static x => x.OnStartLocalPlayer());
             }
         }
+    }
+
+    /// <summary>A spawn packed by its zero runs: unpacked into a buffer of its own, then read as the spawn it stands for.</summary>
+    private void HandlePackedSpawn(NetworkConnection c, NetworkReader r, ArraySegment<byte> message)
+    {
+        int length = r.ReadUShort();
+        _unpacked.Reset();
+        _unpacked.WriteUShort(NetworkMessageCodes.Spawn);
+        ZeroRuns.Unpack(message.AsSpan(r.Position), length, _unpacked);
+        ArraySegment<byte> spawn = _unpacked.ToArraySegment();
+        _unpackedReader.SetBuffer(spawn);
+        _unpackedReader.ReadUShort();
+        HandleSpawn(c, _unpackedReader, spawn);
     }
 
     private void ReadFullState(NetworkIdentity identity, NetworkReader r, ArraySegment<byte> message, int count)

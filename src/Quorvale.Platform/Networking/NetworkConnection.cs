@@ -150,6 +150,57 @@ public sealed class NetworkConnection
 
     internal HashSet<NetworkIdentity> ObservingSet { get; } = [];
 
+    /// <summary>
+    /// Groups of what the connection observes by net id modulo this count: a send that gives the
+    /// connection every k-th send's records (k a power of two up to this count) visits only the
+    /// groups whose turn it is, so its cost follows what is sent rather than what is seen.
+    /// </summary>
+    internal const int RecordGroups = 16;
+
+    private HashSet<NetworkIdentity>[]? _groups;
+
+    /// <summary>Observed objects whose net id modulo <see cref="RecordGroups"/> is <paramref name="group"/>.</summary>
+    internal HashSet<NetworkIdentity>? RecordGroup(int group) => _groups?[group];
+
+    internal void Observe(NetworkIdentity identity)
+    {
+        if (!ObservingSet.Add(identity))
+        {
+            return;
+        }
+        if (_groups == null)
+        {
+            _groups = new HashSet<NetworkIdentity>[RecordGroups];
+            for (int i = 0; i < RecordGroups; i++)
+            {
+                _groups[i] = [];
+            }
+        }
+        _groups[identity.NetId % RecordGroups].Add(identity);
+    }
+
+    internal bool Unobserve(NetworkIdentity identity)
+    {
+        if (!ObservingSet.Remove(identity))
+        {
+            return false;
+        }
+        _groups![identity.NetId % RecordGroups].Remove(identity);
+        return true;
+    }
+
+    internal void ClearObserving()
+    {
+        ObservingSet.Clear();
+        if (_groups != null)
+        {
+            foreach (HashSet<NetworkIdentity> g in _groups)
+            {
+                g.Clear();
+            }
+        }
+    }
+
     /// <summary>Server: its player binned in the interest grid, at <see cref="GridCell"/>, slot <see cref="GridIndex"/> of its cell.</summary>
     internal bool InGrid { get; set; }
 

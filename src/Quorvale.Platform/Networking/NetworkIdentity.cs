@@ -70,6 +70,25 @@ public sealed class NetworkIdentity : Component
 
     internal HashSet<NetworkConnection> ObserverSet => _observers;
 
+    /// <summary>Server: the spawn message every observer but the owner gets (packed), and the server's spawn epoch it was built in.</summary>
+    internal NetworkWriter? ObserverSpawn { get; set; }
+
+    internal long ObserverSpawnEpoch { get; set; }
+
+    /// <summary>Server: the send tick at which this object's records were last written for its observers.</summary>
+    internal uint RecordTick { get; set; }
+
+    /// <summary>Server: where those entries lie in the send's shared buffer.</summary>
+    internal int RecordStart { get; set; }
+
+    internal int RecordLength { get; set; }
+
+    /// <summary>Server: those entries repeat an unchanged record (sent only in an observer's first turns after the change).</summary>
+    internal bool RecordRepeat { get; set; }
+
+    /// <summary>Server: the fewest sends since one of its records changed, at that tick.</summary>
+    internal int RecordSinceChange { get; set; }
+
     internal NetworkBehaviour[] Behaviours
     {
         get

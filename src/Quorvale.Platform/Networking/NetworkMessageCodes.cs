@@ -20,6 +20,7 @@ public static class NetworkMessageCodes
     public const string AddPlayerName = "AddPlayerMessage";
     public const string TickName = "TickMessage";
     public const string RecordsName = "RecordsMessage";
+    public const string PackedSpawnName = "PackedSpawnMessage";
 
     public static readonly ushort Ready = ReadyName.GetStableHashCode16();
     public static readonly ushort Spawn = SpawnName.GetStableHashCode16();
@@ -32,6 +33,7 @@ public static class NetworkMessageCodes
     public static readonly ushort AddPlayer = AddPlayerName.GetStableHashCode16();
     public static readonly ushort Tick = TickName.GetStableHashCode16();
     public static readonly ushort Records = RecordsName.GetStableHashCode16();
+    public static readonly ushort PackedSpawn = PackedSpawnName.GetStableHashCode16();
 
     private static readonly Dictionary<ushort, string> s_names = [];
     private static readonly Lock s_lock = new();
@@ -45,7 +47,7 @@ public static class NetworkMessageCodes
     }
 
     public static IReadOnlyList<string> LayerMessageNames { get; } =
-        [ReadyName, SpawnName, DestroyName, StateUpdateName, ListChangesName, RemoteCallName, TimeName, PingName, AddPlayerName, TickName, RecordsName];
+        [ReadyName, SpawnName, DestroyName, StateUpdateName, ListChangesName, RemoteCallName, TimeName, PingName, AddPlayerName, TickName, RecordsName, PackedSpawnName];
 
     /// <summary>Enters a message type name and returns its code; throws when another name already has the code.</summary>
     public static ushort Enter(string typeName)

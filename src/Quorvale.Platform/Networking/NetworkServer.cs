@@ -31,6 +31,8 @@ public sealed class NetworkServer : EngineSystem
     private readonly NetworkWriter _message = new(1024);
     private readonly NetworkWriter _records = new(256);
     private readonly NetworkWriter _ownerRecords = new(64);
+    private readonly NetworkWriter _tickRecords = new(4096);
+    private readonly NetworkWriter _packedSpawn = new(1024);
     private readonly List<NetworkConnection> _slow = [];
     private readonly NetworkReader _argsReader = new();
     private LocalClientTransport? _local;
@@ -40,6 +42,7 @@ public sealed class NetworkServer : EngineSystem
     private double _nextObserverRebuild;
     private double _nextSend;
     private uint _tick;
+    private long _spawnEpoch = 1;
 
     public NetworkServer(IServerTransport transport, TemplateLibrary templates, NetworkSettings? settings = null)
     {
@@ -221,7 +224,7 @@ public sealed class NetworkServer : EngineSystem
             connection.OwnedSet.Add(identity);
             if (identity.ObserverSet.Remove(connection))
             {
-                connection.ObservingSet.Remove(identity);
+                connection.Unobserve(identity);
                 SendDestroy(connection, identity);
             }
         }
@@ -247,7 +250,7 @@ public sealed class NetworkServer : EngineSystem
         }
         foreach (NetworkConnection c in identity.ObserverSet)
         {
-            c.ObservingSet.Remove(identity);
+            c.Unobserve(identity);
             SendDestroy(c, identity);
         }
         identity.ObserverSet.Clear();
@@ -590,14 +593,14 @@ public sealed class NetworkServer : EngineSystem
     private void AddObserver(NetworkIdentity identity, NetworkConnection connection)
     {
         identity.ObserverSet.Add(connection);
-        connection.ObservingSet.Add(identity);
+        connection.Observe(identity);
         SendSpawn(connection, identity);
     }
 
     private void RemoveObserver(NetworkIdentity identity, NetworkConnection connection)
     {
         identity.ObserverSet.Remove(connection);
-        connection.ObservingSet.Remove(identity);
+        connection.Unobserve(identity);
         SendDestroy(connection, identity);
     }
 
@@ -605,12 +608,68 @@ public sealed class NetworkServer : EngineSystem
     {
         connection.MarkTick();
         bool owner = identity.ConnectionToClient == connection;
-        NetworkWriter w = _message;
+        if (!owner && !connection.IsLocal)
+        {
+            connection.SendMessageBytes(ObserverSpawn(identity));
+            return;
+        }
+        WriteSpawn(_message, identity, owner, connection.Identity == identity, withState: !connection.IsLocal);
+        if (connection.IsLocal)
+        {
+            connection.SendMessageBytes(_message.AsSpan());
+            return;
+        }
+        _packedSpawn.Reset();
+        PackSpawn(_message.AsSpan(), _packedSpawn);
+        connection.SendMessageBytes(_packedSpawn.AsSpan());
+    }
+
+    /// <summary>
+    /// The spawn every observer but the owner gets: the same bytes for all of them, so it is
+    /// written and packed (<see cref="PackSpawn"/>) once per object and spawn epoch. The epoch
+    /// moves at the start of the receive and send steps and after each send of state, so a
+    /// kept spawn is never older than state already sent: what changed after it was written
+    /// is still marked and reaches every observer, the new ones too.
+    /// </summary>
+    private ReadOnlySpan<byte> ObserverSpawn(NetworkIdentity identity)
+    {
+        NetworkWriter kept = identity.ObserverSpawn ??= new NetworkWriter(256);
+        if (identity.ObserverSpawnEpoch != _spawnEpoch)
+        {
+            WriteSpawn(_message, identity, owner: false, player: false, withState: true);
+            kept.Reset();
+            PackSpawn(_message.AsSpan(), kept);
+            identity.ObserverSpawnEpoch = _spawnEpoch;
+        }
+        return kept.AsSpan();
+    }
+
+    /// <summary>
+    /// A spawn message as <c>PackedSpawnMessage</c> (u16 the spawn's length without its code, then
+    /// its bytes packed by <see cref="ZeroRuns"/>) when that is shorter, else as it stands: a
+    /// full state is mostly zeros (empty slots, unset fields), so it travels in a fraction of its size.
+    /// </summary>
+    internal static void PackSpawn(ReadOnlySpan<byte> spawn, NetworkWriter packed)
+    {
+        ReadOnlySpan<byte> body = spawn[sizeof(ushort)..];
+        int start = packed.Position;
+        packed.WriteUShort(NetworkMessageCodes.PackedSpawn);
+        packed.WriteUShort((ushort)body.Length);
+        ZeroRuns.Pack(body, packed);
+        if (packed.Position - start >= spawn.Length)
+        {
+            packed.Truncate(start);
+            packed.WriteBytes(spawn);
+        }
+    }
+
+    private void WriteSpawn(NetworkWriter w, NetworkIdentity identity, bool owner, bool player, bool withState)
+    {
         w.Reset();
         w.WriteUShort(NetworkMessageCodes.Spawn);
         w.WriteUInt(identity.NetId);
         w.WriteInt(identity.AssetId);
-        w.WriteByte((byte)((owner ? 1 : 0) | (connection.Identity == identity ? 2 : 0)));
+        w.WriteByte((byte)((owner ? 1 : 0) | (player ? 2 : 0)));
         Transform t = identity.Transform;
         WriteVector3(w, t.Position);
         Quaternion r = t.Rotation;
@@ -629,22 +688,22 @@ public sealed class NetworkServer : EngineSystem
             }
         }
         w.WriteByte((byte)count);
-        if (!connection.IsLocal)
+        if (!withState)
         {
-            foreach (NetworkBehaviour b in behaviours)
-            {
-                if (!owner && b.SyncMode != SyncMode.Observers)
-                {
-                    continue;
-                }
-                _scratch.Reset();
-                b.WriteFull(_scratch);
-                w.WriteByte(b.ComponentIndex);
-                w.WriteUInt((uint)_scratch.Position);
-                w.WriteBytes(_scratch.AsSpan());
-            }
+            return;
         }
-        connection.SendMessageBytes(w.AsSpan());
+        foreach (NetworkBehaviour b in behaviours)
+        {
+            if (!owner && b.SyncMode != SyncMode.Observers)
+            {
+                continue;
+            }
+            _scratch.Reset();
+            b.WriteFull(_scratch);
+            w.WriteByte(b.ComponentIndex);
+            w.WriteUInt((uint)_scratch.Position);
+            w.WriteBytes(_scratch.AsSpan());
+        }
     }
 
     private void SendDestroy(NetworkConnection connection, NetworkIdentity identity)
@@ -671,6 +730,7 @@ public sealed class NetworkServer : EngineSystem
         {
             return;
         }
+        _spawnEpoch++;
         _transport.Poll();
         _local?.PollServerSide();
         double now = Scene.Clock.Now;
@@ -698,6 +758,7 @@ public sealed class NetworkServer : EngineSystem
         {
             return;
         }
+        _spawnEpoch++;
         double now = Scene.Clock.Now;
         if (now >= _nextObserverRebuild)
         {
@@ -730,12 +791,14 @@ public sealed class NetworkServer : EngineSystem
     internal void BeginSendTick()
     {
         _tick++;
+        _tickRecords.Reset();
         int budget = Math.Max(1, Settings.RecordBudget);
-        int most = Math.Max(1, Settings.MaxThinning);
+        int most = MostThinning;
         foreach (NetworkConnection c in _connections.Values)
         {
             c.BeginSendTick(_tick, c.IsLocal ? NetworkConnection.MaxMessageSize : _transport.UnreliableFrameLimit(c.ConnectionId));
-            c.Thinning = Math.Clamp((c.ObservingSet.Count + budget - 1) / budget, 1, most);
+            // A power of two, so the sends of each observed object fall into the connection's record groups.
+            c.Thinning = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Clamp((c.ObservingSet.Count + budget - 1) / budget, 1, most));
             c.ViewPosition = c.Identity is { } player ? player.Transform.Position : null;
             if (Settings.MaxReliableBacklog > 0 && !c.IsLocal && _transport.ReliableBacklog(c.ConnectionId) > Settings.MaxReliableBacklog)
             {
@@ -748,6 +811,9 @@ public sealed class NetworkServer : EngineSystem
         }
         _slow.Clear();
     }
+
+    /// <summary>The most sends between two records to one observer: <see cref="NetworkSettings.MaxThinning"/> down to a power of two, at most the record groups.</summary>
+    private int MostThinning => 1 << BitOperations.Log2((uint)Math.Clamp(Settings.MaxThinning, 1, NetworkConnection.RecordGroups));
 
     /// <summary>Text a client that could not keep up is sent as it is disconnected.</summary>
     public const string SlowClientReason = "Disconnected: the connection could not keep up with the server.";
@@ -799,6 +865,8 @@ public sealed class NetworkServer : EngineSystem
             }
         }
         _dirty.RemoveRange(kept, _dirty.Count - kept);
+        _spawnEpoch++;
+        FanOutRecords();
     }
 
     /// <summary>Sends what is due for one object; true when some change must wait for its interval.</summary>
@@ -909,58 +977,101 @@ public sealed class NetworkServer : EngineSystem
             b.ClearChanges(now);
         }
         SendParts(identity, NetworkMessageCodes.StateUpdate, owner, ownerObserves);
-        SendRecords(identity, owner, ownerObserves, repeat: !anyChanged);
+        KeepRecords(identity, owner, ownerObserves, repeat: !anyChanged);
         return waiting;
     }
 
     /// <summary>
-    /// Hands an object's records to its observers' datagrams: the owner at every send, others
-    /// every few sends by distance (within a quarter of the view range every send, within half
-    /// every second, beyond every fourth) times the observer's crowd thinning, each observer at its
-    /// own phase so the load spreads over the sends. An unchanged record goes out again only in
-    /// an observer's first two turns after its change, so one lost datagram is healed.
+    /// Keeps an object's record entries of this send in the send's shared buffer, for
+    /// <see cref="FanOutRecords"/>; the owner's go to it at once.
     /// </summary>
-    private void SendRecords(NetworkIdentity identity, NetworkConnection? owner, bool ownerObserves, bool repeat)
+    private void KeepRecords(NetworkIdentity identity, NetworkConnection? owner, bool ownerObserves, bool repeat)
     {
         if (_records.Position > 0)
         {
-            Vector3 at = identity.Transform.Position;
-            float range = Settings.ViewRange;
-            float near2 = range * range / 16f;
-            float mid2 = range * range / 4f;
-            int most = Math.Max(1, Settings.MaxThinning);
-            int sinceChange = SendsSinceChange(identity);
-            foreach (NetworkConnection c in identity.ObserverSet)
-            {
-                if (c == owner || c.IsLocal)
-                {
-                    continue;
-                }
-                int every = c.Thinning;
-                if (range > 0 && c.ViewPosition is { } p)
-                {
-                    float dx = p.X - at.X;
-                    float dy = p.Y - at.Y;
-                    float d2 = dx * dx + dy * dy;
-                    every *= d2 <= near2 ? 1 : d2 <= mid2 ? 2 : 4;
-                }
-                every = Math.Min(every, most);
-                if (every > 1 && (_tick + (uint)c.ConnectionId * 7u + identity.NetId) % (uint)every != 0)
-                {
-                    continue;
-                }
-                if (repeat && sinceChange > 2 * every)
-                {
-                    continue;
-                }
-                c.SendRecordEntries(_records.AsSpan());
-            }
+            identity.RecordTick = _tick;
+            identity.RecordStart = _tickRecords.Position;
+            identity.RecordLength = _records.Position;
+            identity.RecordRepeat = repeat;
+            identity.RecordSinceChange = SendsSinceChange(identity);
+            _tickRecords.WriteBytes(_records.AsSpan());
         }
         if (ownerObserves && !owner!.IsLocal && _ownerRecords.Position > 0)
         {
             owner.SendRecordEntries(_ownerRecords.AsSpan());
         }
     }
+
+    /// <summary>
+    /// Hands this send's records to the observers' datagrams. A connection gets each object's
+    /// records every k-th send (k its crowd thinning) times the distance tier (within a quarter of
+    /// the view range every send, within half every second, beyond every fourth), at a phase of its
+    /// own (send tick + 7 × connection id + net id) so the load spreads over the sends. All these
+    /// are powers of two, so the objects whose turn it is lie in the record groups whose turn it
+    /// is: a connection visits only those, about a k-th of what it sees, and the cost of a send
+    /// grows with what is sent, not with every pair of observer and object. An unchanged record
+    /// goes out again only in an observer's first two turns after its change, so one lost
+    /// datagram is healed.
+    /// </summary>
+    private void FanOutRecords()
+    {
+        if (_tickRecords.Position == 0)
+        {
+            return;
+        }
+        ReadOnlySpan<byte> entries = _tickRecords.AsSpan();
+        float range = Settings.ViewRange;
+        float near2 = range * range / 16f;
+        float mid2 = range * range / 4f;
+        int most = MostThinning;
+        foreach (NetworkConnection c in _connections.Values)
+        {
+            if (c.IsLocal || !c.IsOpen || c.ObservingSet.Count == 0)
+            {
+                continue;
+            }
+            int k = c.Thinning;
+            uint phase = _tick + (uint)c.ConnectionId * 7u;
+            Vector3? viewer = range > 0 ? c.ViewPosition : null;
+            for (int g = 0; g < NetworkConnection.RecordGroups; g++)
+            {
+                if ((phase + (uint)g) % (uint)k != 0 || c.RecordGroup(g) is not { Count: > 0 } group)
+                {
+                    continue;
+                }
+                RecordVisits += group.Count;
+                foreach (NetworkIdentity identity in group)
+                {
+                    if (identity.RecordTick != _tick || identity.ConnectionToClient == c)
+                    {
+                        continue;
+                    }
+                    int every = k;
+                    if (viewer is { } p)
+                    {
+                        Vector3 at = identity.Transform.Position;
+                        float dx = p.X - at.X;
+                        float dy = p.Y - at.Y;
+                        float d2 = dx * dx + dy * dy;
+                        every = Math.Min(every * (d2 <= near2 ? 1 : d2 <= mid2 ? 2 : 4), most);
+                    }
+                    // The group's turn already means a turn of every k-th send.
+                    if (every > k && (phase + identity.NetId) % (uint)every != 0)
+                    {
+                        continue;
+                    }
+                    if (identity.RecordRepeat && identity.RecordSinceChange > 2 * every)
+                    {
+                        continue;
+                    }
+                    c.SendRecordEntries(entries.Slice(identity.RecordStart, identity.RecordLength));
+                }
+            }
+        }
+    }
+
+    /// <summary>Observed objects the record fan-out has looked at so far (its work; tests read it).</summary>
+    internal long RecordVisits { get; private set; }
 
     private void WriteRecordEntry(NetworkWriter entries, uint netId, byte componentIndex)
     {
@@ -1184,7 +1295,7 @@ public sealed class NetworkServer : EngineSystem
         {
             identity.ObserverSet.Remove(connection);
         }
-        connection.ObservingSet.Clear();
+        connection.ClearObserving();
         _interest.Remove(connection);
         if (connection.IsAuthenticated)
         {

@@ -6,7 +6,6 @@ using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Players;
 using Quorvale.Protocol;
-using Quorvale.Zones;
 
 namespace Quorvale.App;
 
@@ -21,8 +20,8 @@ public static class GameStartup
     {
         GameLayers.Define();
         RegisterNetworking();
-        ZoneFlags.Install();
         WorldObjects.Install();
+        Entities.Summons.Companions.Install();
         CaptureTheFlag.Install();
     }
 
@@ -37,6 +36,7 @@ public static class GameStartup
         ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
         Entity.RegisterRemoteCalls();
         Player.RegisterRemoteCalls();
+        Entities.Summons.Pet.RegisterRemoteCalls();
         NetworkNavMeshAgentRubberbanding2D.RegisterRemoteCalls();
         NetworkNavMeshAgent2D.RegisterRemoteCalls();
     }

@@ -72,14 +72,16 @@ public static class WindowedGame
         {
             ScriptedInputSource? scripted = script != null ? new ScriptedInputSource(surface.Input) : null;
             IInputSource input = scripted ?? surface.Input;
-            Utils.input = input;
+            WindowSession window = WindowSession.In(scene);
+            window.Input = input;
             WorldScene world = WorldScene.Build(scene, content, surface);
+            EntityPresentation presentation = EntityPresentation.In(scene);
             // A cast shows the skill's own cast animation on its caster.
-            EntityPresentation.CastStarted = static (caster, skill) => skill.OnCastStarted(caster);
+            presentation.CastStarted = static (caster, skill) => skill.OnCastStarted(caster);
             // Hits, heals and gains float above the entity and flash its figure.
-            DamagePopups.Install();
+            DamagePopups.Install(scene);
             // A spell's cast ends with its finish sound; a death shows its effect and sounds.
-            EntityPresentation.CastFinished = static (caster, skill) =>
+            presentation.CastFinished = static (caster, skill) =>
             {
                 skill.OnCastFinished(caster);
                 if (skill.castSound.Length > 0)
@@ -87,7 +89,7 @@ public static class WindowedGame
                     caster.Scene.GetSystem<GameSounds>()?.Play(GameSounds.CastFinish);
                 }
             };
-            EntityPresentation.ShowDeathEffect = Presentation.Effects.DeathEffects.Show;
+            presentation.ShowDeathEffect = Presentation.Effects.DeathEffects.Show;
             UISettings.MonsterNamesChanged += Entities.Monsters.Monster.UpdateMonstersName;
             var queue = new MainLoopQueue();
             scene.AddSystem(new MainLoopQueueSystem(queue));
@@ -167,7 +169,7 @@ public static class WindowedGame
             using var quitRequest = new CancellationTokenSource();
             NetworkManagerKel.quitApplication = quitRequest.Cancel;
             // The game's hot keys and clicks ask whether the interface has the keyboard or the pointer.
-            UIUtils.root = root;
+            window.Ui = root;
             var loop = new GameLoop(scene);
             surface.Pace(loop);
             using var quitAfter = new CancellationTokenSource();
@@ -185,7 +187,6 @@ public static class WindowedGame
             manager.OnApplicationQuit();
             manager.StopHost();
             NetworkManagerKel.quitApplication = null;
-            UIUtils.root = null;
             signIn?.Dispose();
         }
         return 0;
@@ -200,7 +201,7 @@ public static class WindowedGame
         canvas.AddChild("Sounder").AddComponent(new MySounder { audi = sounds });
         // The heads-up display and the skill windows, under the corner controls and the popups.
         UIIcons.lookup = SheetSprites(surface, painter);
-        UI.Hud.HudScreen.Build(canvas, root.Theme);
+        UI.Hud.HudScreen.Build(canvas, root.Theme, scene);
         UI.Hud.HudWorld.Install(scene);
         UISettings? settings = null;
         MapControls.Built map = MapControls.Build(canvas, root.Theme, scene, density, preferences, painter.Wrap, () => settings?.Show());
@@ -211,7 +212,7 @@ public static class WindowedGame
         UI.Inventory.DragAndDrop.splitKeyHeld = p => Array.Exists(p.inventorySplitKeys, root.Events.KeyHeld);
         settings.panel!.SetAsLastSibling();
         SettingsWindow.BuildRatePrompt(canvas, root.Theme);
-        PlayerPresentation.ShowRatePrompt = () => UIRateApp.OnServerRequest(root, preferences);
+        PlayerPresentation.In(scene).ShowRatePrompt = () => UIRateApp.OnServerRequest(root, preferences);
         // Messages and questions stay on top of everything.
         root.Find<UI.Popups.UIPopup>()?.Node.SetAsLastSibling();
         root.Find<UI.Popups.UIConfirmation>()?.Node.SetAsLastSibling();

@@ -1,13 +1,11 @@
+using Quorvale.Platform.Engine;
 using Quorvale.Platform.UI;
 
 namespace Quorvale.Common;
 
-/// <summary>Helpers the game's windows share, over the game's interface (<see cref="root"/>).</summary>
+/// <summary>Helpers the game's windows share; the interface queries ask the scene's <see cref="WindowSession"/>.</summary>
 public static class UIUtils
 {
-    /// <summary>The game's interface; none on a headless process.</summary>
-    public static UiRoot? root { get; set; }
-
     /// <summary>
     /// Gives <paramref name="parent"/> exactly <paramref name="amount"/> children made from
     /// <paramref name="template"/> (copies keep the template's local placement). Surplus children
@@ -17,9 +15,9 @@ public static class UIUtils
     /// </summary>
     public static void BalanceCopies(UiNode template, int amount, UiNode parent) => parent.BalanceCopies(template, amount);
 
-    /// <summary>Clears the interface's selection, unless a mouse button is held (a click in progress keeps it).</summary>
-    public static void DeselectCarefully() => root?.Events.DeselectCarefully();
+    /// <summary>Clears the selection of <paramref name="scene"/>'s window interface, unless a mouse button is held (a click in progress keeps it).</summary>
+    public static void DeselectCarefully(Scene scene) => scene.GetSystem<WindowSession>()?.Ui?.Events.DeselectCarefully();
 
-    /// <summary>True while a text field of the interface has the keyboard; the game's hot keys are ignored then.</summary>
-    public static bool AnyInputActive() => root?.Events.AnyInputFocused == true;
+    /// <summary>True while a text field of <paramref name="scene"/>'s window interface has the keyboard; the game's hot keys are ignored then.</summary>
+    public static bool AnyInputActive(Scene scene) => scene.GetSystem<WindowSession>()?.Ui?.Events.AnyInputFocused == true;
 }

@@ -1,27 +1,14 @@
 using System.Numerics;
+using Quorvale.Platform.Engine;
 using Quorvale.Platform.Rendering;
 using Quorvale.Platform.UI;
 
 namespace Quorvale.Common;
 
-// Key, wheel and touch queries, and whether the pointer is over the interface.
+// Key, wheel and touch queries, and whether the pointer is over the interface, over a given source;
+// the window's own source is its scene's WindowSession, which asks these.
 public static partial class Utils
 {
-    /// <summary>The window's keyboard and mouse, which the queries without a source argument read; none on a headless process.</summary>
-    public static IInputSource? input { get; set; }
-
-    /// <summary>The fingers on the screen this frame. The desktop has none; a touch backend fills it each frame.</summary>
-    public static IReadOnlyList<TouchPoint> touches { get; set; } = [];
-
-    /// <summary>Any of the keys went up this frame.</summary>
-    public static bool AnyKeyUp(params ReadOnlySpan<Key> keys) => AnyKeyUp(input, keys);
-
-    /// <summary>Any of the keys went down this frame.</summary>
-    public static bool AnyKeyDown(params ReadOnlySpan<Key> keys) => AnyKeyDown(input, keys);
-
-    /// <summary>Any of the keys is held.</summary>
-    public static bool AnyKeyPressed(params ReadOnlySpan<Key> keys) => AnyKeyPressed(input, keys);
-
     public static bool AnyKeyUp(IInputSource? source, params ReadOnlySpan<Key> keys) => AnyKey(source, keys, static (s, k) => s.IsKeyReleased(k));
 
     public static bool AnyKeyDown(IInputSource? source, params ReadOnlySpan<Key> keys) => AnyKey(source, keys, static (s, k) => s.IsKeyPressed(k));
@@ -46,13 +33,9 @@ public static partial class Utils
     }
 
     /// <summary>The wheel this frame as -1, 0 or 1 (1 = scrolled up, away from the user).</summary>
-    public static float GetAxisRawScrollUniversal() => GetAxisRawScrollUniversal(input);
-
     public static float GetAxisRawScrollUniversal(IInputSource? source) => source == null ? 0f : MathF.Sign(source.WheelDelta);
 
     /// <summary>How much two fingers spread apart since the last frame (negative = pinched together); 0 unless exactly two touch.</summary>
-    public static float GetPinch() => GetPinch(touches);
-
     public static float GetPinch(IReadOnlyList<TouchPoint> fingers)
     {
         if (fingers.Count != 2)
@@ -66,8 +49,9 @@ public static partial class Utils
         return now - before;
     }
 
-    /// <summary>Whether the pointer or a finger is over an element of the game's interface (<see cref="UIUtils.root"/>).</summary>
-    public static bool IsCursorOverUserInterface() => IsCursorOverUserInterface(UIUtils.root, touches);
+    /// <summary>Whether the pointer or a finger is over an element of <paramref name="scene"/>'s window interface (false without one).</summary>
+    public static bool IsCursorOverUserInterface(Scene scene) =>
+        scene.GetSystem<WindowSession>() is { } window && IsCursorOverUserInterface(window.Ui, window.Touches);
 
     /// <summary>
     /// Whether the mouse pointer (as of the interface's last event pass) or any finger is over an

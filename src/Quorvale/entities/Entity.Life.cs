@@ -117,7 +117,7 @@ public abstract partial class Entity
     /// <summary>Client listener of the buff list: a new buff with an icon shows it above the entity.</summary>
     public void OnBuffsChanged(SyncOperation op, int index, Buff oldBuff, Buff newBuff)
     {
-        if (op != SyncOperation.Add || EntityPresentation.NewBuffIcon is not { } show)
+        if (op != SyncOperation.Add || Scene.GetSystem<EntityPresentation>()?.NewBuffIcon is not { } show)
         {
             return;
         }

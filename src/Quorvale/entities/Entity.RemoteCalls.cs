@@ -75,7 +75,7 @@ public abstract partial class Entity
         {
             return;
         }
-        EntityPresentation.ShowDamagePopup?.Invoke(this, amount, damageType);
+        Scene.GetSystem<EntityPresentation>()?.ShowDamagePopup?.Invoke(this, amount, damageType);
         Transform.LocalRotation = quaterionDamage;
         Invoke("moveSpriteDamage", _tiltBack, 0.1f);
         Hooks.InvokeMany(typeof(Entity), this, HookPoints.OnDamageReceived, amount, damageType);
@@ -90,7 +90,7 @@ public abstract partial class Entity
         {
             return;
         }
-        if (EntityPresentation.CastStarted is { } show)
+        if (Scene.GetSystem<EntityPresentation>()?.CastStarted is { } show)
         {
             show(this, skill.data);
         }
@@ -98,7 +98,7 @@ public abstract partial class Entity
 
     private void OnRpcSkillCastFinished(Skill skill)
     {
-        if (health > 0 && EntityPresentation.CastFinished is { } show)
+        if (health > 0 && Scene.GetSystem<EntityPresentation>()?.CastFinished is { } show)
         {
             show(this, skill.data);
         }

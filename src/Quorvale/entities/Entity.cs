@@ -400,9 +400,10 @@ public abstract partial class Entity : NetComponent, ISkillEntity
 
     // ----- combat: the rules live in Entity.Combat.cs -----
 
-    protected override void OnTriggerEnter2D(Collider2D other) => EntityZones.TriggerEnter?.Invoke(this, other);
+    // The zones of the world (safe, player-versus-player, village, game-mode areas) set and clear the zone flags.
+    protected override void OnTriggerEnter2D(Collider2D other) => Zones.ZoneFlags.Enter(this, other);
 
-    protected override void OnTriggerExit2D(Collider2D other) => EntityZones.TriggerExit?.Invoke(this, other);
+    protected override void OnTriggerExit2D(Collider2D other) => Zones.ZoneFlags.Exit(this, other);
 
     // ----- the skill definitions' view of the entity -----
 

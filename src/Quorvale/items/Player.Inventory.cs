@@ -35,9 +35,9 @@ public sealed partial class Player
         ShowSoftPopup(red, green, blue, message);
     }
 
-    /// <summary>Client: the soft popup shows the message in the colour (bytes over 255).</summary>
-    public static void ShowSoftPopup(byte red, byte green, byte blue, string message) =>
-        PlayerPresentation.ShowSoftPopup?.Invoke(new Color(red / 255f, green / 255f, blue / 255f, 1f), message);
+    /// <summary>Client: this player's interface shows the message in the soft popup in the colour (bytes over 255).</summary>
+    public void ShowSoftPopup(byte red, byte green, byte blue, string message) =>
+        PlayerPresentation.SoftPopup(Scene, new Color(red / 255f, green / 255f, blue / 255f, 1f), message);
 
     partial void OnCmdSwapInventoryInventory(int fromIndex, int toIndex)
     {
@@ -208,8 +208,10 @@ public sealed partial class Player
         {
             return;
         }
-        // The kinds read and consume the inventory slot; the pet kind reads the pet inventory.
-        if (!usable.CanUse(this, index))
+        // Each kind reads and changes the list it lives in (the pet kind the pet inventory, every
+        // other the inventory): a use from the other list is refused, so no kind acts on a slot of
+        // one list at the index of another.
+        if (usable.usedFromPetInventory != ReferenceEquals(list, inventoryPet) || !usable.CanUse(this, index))
         {
             return;
         }

@@ -29,13 +29,14 @@ public sealed partial class Player
     /// <summary>Dropped item the player walks to in order to pick it up; the dropped-item feature sets it.</summary>
     public NetworkBehaviour? targetItem;
 
-    /// <summary>The keyboard and pointer this player reads; <see cref="Utils.input"/> when not set.</summary>
+    /// <summary>The keyboard and pointer this player reads; its scene's window's (<see cref="WindowSession"/>) when not set.</summary>
     public IInputSource? inputSource;
 
     private bool _keyWalking;
     private Vector2 _keyWalkFrom;
 
-    private IInputSource? Input => inputSource ?? Utils.input;
+    private IInputSource? Input => inputSource ?? Scene.GetSystem<WindowSession>()?.Input;
+
 
     protected override void UpdateClient()
     {
@@ -100,7 +101,7 @@ public sealed partial class Player
             CmdCancelAction();
             targetItem = null;
         }
-        if (!UIUtils.AnyInputActive() && Utils.AnyKeyDown(Input, pickupKey))
+        if (!UIUtils.AnyInputActive(Scene) && Utils.AnyKeyDown(Input, pickupKey))
         {
             ItemPickup();
         }
@@ -129,7 +130,7 @@ public sealed partial class Player
     private bool IsCastingWithCastBar() =>
         state == CASTING && currentSkill >= 0 && currentSkill < skills.Count && skills[currentSkill].showCastBar;
 
-    private bool CancelKeyWentDown() => !UIUtils.AnyInputActive() && Utils.AnyKeyDown(Input, cancelActionKey);
+    private bool CancelKeyWentDown() => !UIUtils.AnyInputActive(Scene) && Utils.AnyKeyDown(Input, cancelActionKey);
 
     // Equipment shown on a dead body is hidden, and shown again when it lives.
     private void UpdateDeathDisplay()
@@ -214,8 +215,9 @@ public sealed partial class Player
     public void SelectionHandling()
     {
         IInputSource? source = Input;
-        if (source == null || !source.IsButtonPressed(PointerButton.Left) || Utils.touches.Count >= 2
-            || Utils.IsCursorOverUserInterface())
+        WindowSession? window = Scene.GetSystem<WindowSession>();
+        if (source == null || !source.IsButtonPressed(PointerButton.Left) || window?.Touches.Count >= 2
+            || Utils.IsCursorOverUserInterface(Scene))
         {
             return;
         }
@@ -290,7 +292,7 @@ public sealed partial class Player
     /// <summary>Moves the local player's agent by the keys or the stick; while casting with a cast bar only remembers the move.</summary>
     public void WASDHandling()
     {
-        Vector2 d = UIUtils.AnyInputActive() ? Vector2.Zero : MovementInput();
+        Vector2 d = UIUtils.AnyInputActive(Scene) ? Vector2.Zero : MovementInput();
         if (d.X == 0f && d.Y == 0f)
         {
             StopKeyWalk();
@@ -342,7 +344,7 @@ public sealed partial class Player
     /// <summary>On the target key: the nearest living monster becomes the target (the first found wins a tie).</summary>
     public void TargetNearest()
     {
-        if (UIUtils.AnyInputActive() || !Utils.AnyKeyDown(Input, targetNearestKey))
+        if (UIUtils.AnyInputActive(Scene) || !Utils.AnyKeyDown(Input, targetNearestKey))
         {
             return;
         }
@@ -422,7 +424,7 @@ public sealed partial class Player
             {
                 animator?.SetBool(skill.animName, true);
             }
-            EntityPresentation.CastStarted?.Invoke(this, skill.data);
+            Scene.GetSystem<EntityPresentation>()?.CastStarted?.Invoke(this, skill.data);
         }
         else if (agent != null)
         {

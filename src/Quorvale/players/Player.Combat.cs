@@ -1,4 +1,3 @@
-using Quorvale.Common;
 using Quorvale.Platform.Networking;
 
 namespace Quorvale.Players;
@@ -40,6 +39,6 @@ public sealed partial class Player
         {
             return;
         }
-        PlayerPresentation.ShowSoftPopup?.Invoke(new Color(red / 255f, green / 255f, blue / 255f, 1f), message ?? "");
+        ShowSoftPopup(red, green, blue, message ?? "");
     }
 }

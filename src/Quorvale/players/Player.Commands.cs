@@ -120,7 +120,7 @@ public sealed partial class Player
         }
     }
 
-    partial void OnTargetWelcomeBack() => PlayerPresentation.ShowWelcomeBack?.Invoke();
+    partial void OnTargetWelcomeBack() => Scene.GetSystem<PlayerPresentation>()?.ShowWelcomeBack?.Invoke();
 
     private static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 

@@ -65,7 +65,7 @@ public sealed partial class Player
         StartRoutine(UpdateTransparencyObjects());
         CmdPlayerInit();
         // The soft popup is looked up now, so the server's messages to this player show.
-        PlayerPresentation.LocalPlayerStarted?.Invoke(this);
+        Scene.GetSystem<PlayerPresentation>()?.LocalPlayerStarted?.Invoke(this);
         LoadSkillbar();
         LoadItembar();
         Preferences prefs = GamePreferences.Current;

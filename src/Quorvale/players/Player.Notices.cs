@@ -14,7 +14,7 @@ public sealed partial class Player
         {
             return;
         }
-        PlayerPresentation.ShowSoftPopup?.Invoke(new Color(red / 255f, green / 255f, blue / 255f, 1f), message ?? "");
+        ShowSoftPopup(red, green, blue, message ?? "");
         PlaySound(trumpetSound);
     }
 
@@ -27,8 +27,8 @@ public sealed partial class Player
     }
 
     /// <summary>Client: the territory popup shows the message in the colour (bytes over 255, opaque); nothing when there is no territory popup.</summary>
-    public static void ShowTerritoryPopup(byte red, byte green, byte blue, string message) =>
-        PlayerPresentation.ShowTerritoryPopup?.Invoke(new Color(red / 255f, green / 255f, blue / 255f, 1f), message);
+    public void ShowTerritoryPopup(byte red, byte green, byte blue, string message) =>
+        Scene.GetSystem<PlayerPresentation>()?.ShowTerritoryPopup?.Invoke(new Color(red / 255f, green / 255f, blue / 255f, 1f), message);
 
     partial void OnTargetLootSound() => PlayOwnerSound(lootSound);
 

@@ -9,15 +9,15 @@ namespace Quorvale.Skills;
 public interface IChestOpenedByCast
 {
     bool needCast { get; }
+
+    /// <summary>Server: the player's cast of the chest-opening skill opens it.</summary>
+    void OpenByCast(Player player);
 }
 
 /// <summary>Opens the first living chest within the player's interaction range that waits for a cast.</summary>
 public sealed class OpenChestSkill : ScriptableSkill
 {
     private static readonly Collider2D[] s_colliders = new Collider2D[SkillSearch.AreaBufferSize];
-
-    /// <summary>How a player opens a chest; filled by the chests' feature. Empty: nothing opens.</summary>
-    public static Action<Player, Entity>? OpenChest { get; set; }
 
     public override bool CheckTarget(ISkillEntity caster) => true;
 
@@ -30,18 +30,18 @@ public sealed class OpenChestSkill : ScriptableSkill
     /// <summary>False for a caster that is not a player and when no chest qualifies.</summary>
     public override bool Apply(ISkillEntity casterEntity, int skillLevel, ISkillEntity? specificTarget)
     {
-        if (casterEntity is not Player player || OpenChest is not { } open)
+        if (casterEntity is not Player player)
         {
             return false;
         }
         Physics2DWorld? world = SkillSearch.WorldOf(player);
         int count = world?.OverlapCircle(player.position, player.interactionRange, s_colliders) ?? 0;
-        Entity? chest = null;
+        IChestOpenedByCast? chest = null;
         for (int i = 0; i < count; i++)
         {
-            if (chest == null && SkillSearch.EntityOf(s_colliders[i]) is { kind: EntityKind.Chest, health: > 0 } e && e is IChestOpenedByCast { needCast: true })
+            if (chest == null && SkillSearch.EntityOf(s_colliders[i]) is { kind: EntityKind.Chest, health: > 0 } e && e is IChestOpenedByCast { needCast: true } waiting)
             {
-                chest = e;
+                chest = waiting;
             }
             s_colliders[i] = null!;
         }
@@ -49,7 +49,7 @@ public sealed class OpenChestSkill : ScriptableSkill
         {
             return false;
         }
-        open(player, chest);
+        chest.OpenByCast(player);
         return true;
     }
 }

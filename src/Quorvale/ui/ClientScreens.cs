@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvale.Login;
+using Quorvale.Platform.Engine;
 using Quorvale.Platform.UI;
 using Quorvale.Players;
 using Quorvale.UI.Characters;
@@ -49,7 +50,7 @@ public sealed class ClientScreens
         UIConfirmation confirmation = UIConfirmation.Create(canvas, theme);
         selection.uiConfirmation = confirmation;
         UISoftPopup softPopup = UISoftPopup.Create(canvas, theme);
-        InstallSoftPopup(root);
+        InstallSoftPopup(root, manager.Scene);
         UISignInDialog dialog = UISignInDialog.Create(canvas, theme);
         manager.uiPopup = new PopupAdapter(popup);
         LoginServices services = buildServices(dialog);
@@ -71,13 +72,14 @@ public sealed class ClientScreens
     /// The server's soft popups (<c>TargetSoftPopup</c>) and the local refusals show in the
     /// interface's one soft popup: bound now, and looked up again when the local player starts.
     /// </summary>
-    public static void InstallSoftPopup(UiRoot root)
+    public static void InstallSoftPopup(UiRoot root, Scene scene)
     {
-        void Bind() => PlayerPresentation.ShowSoftPopup = root.Find<UISoftPopup>() is { } popup
+        PlayerPresentation presentation = PlayerPresentation.In(scene);
+        void Bind() => presentation.ShowSoftPopup = root.Find<UISoftPopup>() is { } popup
             ? (color, message) => popup.Show(message, new UiColor(color.r, color.g, color.b, color.a))
             : null;
         Bind();
-        PlayerPresentation.LocalPlayerStarted = _ => Bind();
+        presentation.LocalPlayerStarted = _ => Bind();
     }
 
     private static UILogin BuildLogin(UiNode canvas, UiTheme theme, NetworkManagerKel manager, LoginServices services, UIPub pub, IMusicSource? music)

@@ -8,7 +8,7 @@ namespace Quorvale.Zones;
 /// <summary>
 /// Sets and clears an entity's eight zone flags from its trigger callbacks, on every process that
 /// simulates the entity (the flags are not replicated). Entering a player-versus-player area shows
-/// the local player a message. Installed once at start-up into the entity's trigger seam.
+/// the local player a message. The entity's trigger callbacks call it directly.
 /// </summary>
 public static class ZoneFlags
 {
@@ -18,12 +18,6 @@ public static class ZoneFlags
 
     /// <summary>The refusal colour, (214, 68, 43).</summary>
     public static readonly Color PopupColor = new(214 / 255f, 68 / 255f, 43 / 255f, 1f);
-
-    public static void Install()
-    {
-        EntityZones.TriggerEnter = Enter;
-        EntityZones.TriggerExit = Exit;
-    }
 
     /// <summary>The entity's collider started touching <paramref name="other"/>: each marker on a trigger sets its flag.</summary>
     public static void Enter(Entity entity, Collider2D other)
@@ -116,7 +110,7 @@ public static class ZoneFlags
     {
         if (entity is Player player && ReferenceEquals(Player.localPlayer, player))
         {
-            PlayerPresentation.ShowSoftPopup?.Invoke(PopupColor, text);
+            PlayerPresentation.SoftPopup(player.Scene, PopupColor, text);
         }
     }
 }

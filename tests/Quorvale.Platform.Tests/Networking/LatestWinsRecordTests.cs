@@ -149,6 +149,10 @@ public sealed class LatestWinsRecordTests
     [InlineData(15f, 1, 9, 11)]
     // Near, but the connection sees 4 objects with a budget of 2 records a send: every second.
     [InlineData(2f, 3, 19, 21)]
+    // 5 objects with a budget of 2: 3 sends apart, rounded up to a power of two, every fourth.
+    [InlineData(2f, 4, 9, 11)]
+    // Crowded (4 objects, every second) and 8 units away (twice that): every fourth.
+    [InlineData(8f, 3, 9, 11)]
     public void Far_and_crowded_observers_get_a_moving_objects_records_less_often(float distance, int walkers, int least, int most)
     {
         using var world = new NetWorld(new NetworkSettings { ViewRange = 20, RecordBudget = 2 });
@@ -178,6 +182,53 @@ public sealed class LatestWinsRecordTests
             }
         }
         Assert.InRange(copy.RecordsRead, least, most);
+    }
+
+    [Fact]
+    public void In_a_crowd_a_send_looks_only_at_the_objects_whose_turn_it_is_and_every_object_gets_its_turns()
+    {
+        // Two players among 62 walkers, all seen by both: 64 objects each, a budget of 4 records a
+        // send, so every 16th send for each object (the most thinning); net ids 1..64 fill the 16
+        // record groups with 4 each.
+        using var world = new NetWorld(new NetworkSettings { ViewRange = 0, RecordBudget = 4 });
+        NetWorld.Side a = world.AddClient();
+        NetWorld.Side b = world.AddClient();
+        world.AddPlayer(a, Vector3.Zero);
+        world.AddPlayer(b, Vector3.Zero);
+        var movers = new List<TestMover>();
+        for (int i = 0; i < 62; i++)
+        {
+            movers.Add(world.SpawnWalker());
+        }
+        world.Step(NetWorld.SyncFrames);
+        Assert.Equal(64, world.ConnectionOf(a).Observing.Count);
+
+        const int sendCount = 48;
+        long visitsBefore = world.Server.RecordVisits;
+        int sends = 0;
+        uint lastTick = world.Server.SendTick;
+        while (sends < sendCount)
+        {
+            foreach (TestMover m in movers)
+            {
+                m.At = (0, sends * 0.01f);
+            }
+            world.Step();
+            if (world.Server.SendTick != lastTick)
+            {
+                lastTick = world.Server.SendTick;
+                sends++;
+            }
+        }
+        // One group of 4 a send and connection, where checking every pair would look at 64.
+        Assert.InRange(world.Server.RecordVisits - visitsBefore, sendCount * 2 * 4 - 16, sendCount * 2 * 4 + 16);
+        foreach (NetWorld.Side side in new[] { a, b })
+        {
+            foreach (TestMover m in movers)
+            {
+                Assert.InRange(NetWorld.CopyOn<TestMover>(side, m)!.RecordsRead, 2, 4); // every 16th of 48 sends
+            }
+        }
     }
 
     [Fact]

@@ -48,6 +48,58 @@ public sealed class SpawnAndReplicationTests
     }
 
     [Fact]
+    public void Observers_share_one_packed_spawn_and_a_change_made_after_it_still_reaches_each_of_them()
+    {
+        using var world = new NetWorld();
+        NetWorld.Side b = world.AddClient();
+        NetWorld.Side c = world.AddClient();
+        TestHero monster = world.SpawnMonster(before: m => m.health = 40);
+        var framesB = new List<byte[]>();
+        var framesC = new List<byte[]>();
+        b.Transport.FrameReceived += f => framesB.Add(f.ToArray());
+        c.Transport.FrameReceived += f => framesC.Add(f.ToArray());
+
+        // Both come near the monster in one step of the server: b's spawn of it is written first,
+        // then the monster changes, then c gets the spawn kept from b's.
+        world.Server.AddPlayerForConnection(world.ConnectionOf(b), world.Templates.Instantiate(world.ServerScene, "TestPlayer", default));
+        monster.health = 55;
+        world.Server.AddPlayerForConnection(world.ConnectionOf(c), world.Templates.Instantiate(world.ServerScene, "TestPlayer", default));
+        world.Step(NetWorld.SyncFrames);
+
+        byte[] spawnB = SpawnOf(framesB, monster.Identity.NetId);
+        Assert.Equal(spawnB, SpawnOf(framesC, monster.Identity.NetId));
+        Assert.Equal(NetworkMessageCodes.PackedSpawn, (ushort)(spawnB[0] | spawnB[1] << 8));
+        Assert.Equal(55, NetWorld.CopyOn<TestHero>(b, monster)!.health);
+        Assert.Equal(55, NetWorld.CopyOn<TestHero>(c, monster)!.health);
+        // Each player's own spawn (owned: its owner-only state too) travels packed as well.
+        Assert.NotNull(NetWorld.CopyOn<TestHero>(b, world.ConnectionOf(b).Identity!.GameObject.GetComponent<TestHero>()!));
+    }
+
+    /// <summary>The spawn message (packed or not) of one net id among a client's frames.</summary>
+    private static byte[] SpawnOf(List<byte[]> frames, uint netId)
+    {
+        foreach ((ushort code, byte[] message) in NetWorld.Messages(frames))
+        {
+            byte[] spawn = message;
+            if (code == NetworkMessageCodes.PackedSpawn)
+            {
+                var body = new NetworkWriter();
+                ZeroRuns.Unpack(message.AsSpan(4), message[2] | message[3] << 8, body);
+                spawn = [0, 0, .. body.AsSpan()];
+            }
+            else if (code != NetworkMessageCodes.Spawn)
+            {
+                continue;
+            }
+            if (BitConverter.ToUInt32(spawn, 2) == netId)
+            {
+                return message;
+            }
+        }
+        throw new Xunit.Sdk.XunitException($"no spawn of net id {netId}");
+    }
+
+    [Fact]
     public void Spawn_with_owner_marks_the_owner_and_local_player_only_on_that_client()
     {
         using var world = new NetWorld();

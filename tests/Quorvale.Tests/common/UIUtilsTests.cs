@@ -1,19 +1,23 @@
 using System.Numerics;
 using Quorvale.Common;
+using Quorvale.Platform.Engine;
 using Quorvale.Platform.UI;
 using Quorvale.Tests.UI;
 
 namespace Quorvale.Tests.Common;
 
-// UIUtils works on the process's interface (a static), so these run with the other tests of shared state.
-[Collection(nameof(DefinitionsCollection))]
-public sealed class UIUtilsTests : IDisposable
+// The interface queries ask the window of a scene: each test has its own scene and window session.
+public sealed class UIUtilsTests
 {
     private readonly UiFixture _ui = new();
+    private readonly Scene _scene = new();
+    private readonly WindowSession _window;
 
-    public UIUtilsTests() => UIUtils.root = _ui.Root;
-
-    public void Dispose() => UIUtils.root = null;
+    public UIUtilsTests()
+    {
+        _window = WindowSession.In(_scene);
+        _window.Ui = _ui.Root;
+    }
 
     [Theory]
     [InlineData(5, 3)]
@@ -85,11 +89,11 @@ public sealed class UIUtilsTests : IDisposable
         _ui.Root.Events.SetSelected(button);
         _ui.Input.Press(held);
 
-        UIUtils.DeselectCarefully();
+        UIUtils.DeselectCarefully(_scene);
         Assert.Same(button, _ui.Root.Events.Selected);
 
         _ui.Input.Release(held);
-        UIUtils.DeselectCarefully();
+        UIUtils.DeselectCarefully(_scene);
         Assert.Null(_ui.Root.Events.Selected);
     }
 
@@ -101,21 +105,26 @@ public sealed class UIUtilsTests : IDisposable
         UiNode other = UiFixture.Box(_ui.Root.Node, "Button", 200, 0, 10, 10);
         other.AddComponent(new UiButton());
         _ui.Step();
-        Assert.False(UIUtils.AnyInputActive());
+        Assert.False(UIUtils.AnyInputActive(_scene));
 
         field.Focus();
-        Assert.True(UIUtils.AnyInputActive());
+        Assert.True(UIUtils.AnyInputActive(_scene));
 
         _ui.Root.Events.SetSelected(other);
-        Assert.False(UIUtils.AnyInputActive());
+        Assert.False(UIUtils.AnyInputActive(_scene));
 
         field.Focus();
         node.SetActive(false);
-        Assert.False(UIUtils.AnyInputActive());
+        Assert.False(UIUtils.AnyInputActive(_scene));
 
-        UIUtils.root = null;
-        Assert.False(UIUtils.AnyInputActive());
-        UIUtils.DeselectCarefully(); // no interface: nothing to do, no error
+        node.SetActive(true);
+        field.Focus();
+        Assert.True(UIUtils.AnyInputActive(_scene));
+        Assert.False(UIUtils.AnyInputActive(new Scene())); // another scene's window has none of it
+        _window.Ui = null;
+        Assert.False(UIUtils.AnyInputActive(_scene));
+        UIUtils.DeselectCarefully(_scene); // no interface: nothing to do, no error
+        UIUtils.DeselectCarefully(new Scene()); // no window at all: the same
     }
 
     [Fact]
@@ -126,13 +135,17 @@ public sealed class UIUtilsTests : IDisposable
         _ui.Step();
         TouchPoint outside = new(_ui.Root.Scaler.CanvasToScreen(new Vector2(300, 300)), Vector2.Zero);
         TouchPoint inside = new(_ui.Root.Scaler.CanvasToScreen(new Vector2(120, 120)), Vector2.Zero);
-        Assert.False(Utils.IsCursorOverUserInterface());
+        Assert.False(Utils.IsCursorOverUserInterface(_scene));
         Assert.False(Utils.IsCursorOverUserInterface(_ui.Root, [outside]));
         Assert.True(Utils.IsCursorOverUserInterface(_ui.Root, [outside, inside]));
+        _window.Touches = [outside, inside];
+        Assert.True(Utils.IsCursorOverUserInterface(_scene)); // the window's fingers count
+        _window.Touches = [];
 
         _ui.PointAt(120, 120);
         _ui.Step();
-        Assert.True(Utils.IsCursorOverUserInterface());
+        Assert.True(Utils.IsCursorOverUserInterface(_scene));
+        Assert.False(Utils.IsCursorOverUserInterface(new Scene())); // a scene without a window
         Assert.False(Utils.IsCursorOverUserInterface(null, [inside]));
     }
 }

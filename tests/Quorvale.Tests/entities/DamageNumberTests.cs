@@ -19,18 +19,16 @@ public sealed class DamageNumberTests : IDisposable
     public DamageNumberTests()
     {
         PlayerTestWorld.ResetGameStatics([], []);
-        _world = new EntityWorld(templates: t => t.Add(new ObjectTemplate
+        _world = new EntityWorld(scenes: s => EntityPresentation.In(s).ShowDamagePopup = (e, _, type) => _shown.Add((e.NetId, type)), templates: t => t.Add(new ObjectTemplate
         {
             Name = "Kind",
             Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = nameof(TestMonster) }],
         }));
         _client = _world.AddClient();
-        EntityPresentation.ShowDamagePopup = (e, _, type) => _shown.Add((e.NetId, type));
     }
 
     public void Dispose()
     {
-        EntityPresentation.Clear();
         _world.Dispose();
         PlayerTestWorld.ClearGameStatics();
     }

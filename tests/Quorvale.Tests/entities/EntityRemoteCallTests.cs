@@ -18,24 +18,29 @@ public sealed class EntityRemoteCallTests : TestDefinitions, IDisposable
 
     public EntityRemoteCallTests()
     {
-        EntityPresentation.ShowDamagePopup = (e, amount, type) => _popups.Add((e, amount, type));
-        EntityPresentation.CastStarted = (e, skill) => _casts.Add(("start", e, skill.name));
-        EntityPresentation.CastFinished = (e, skill) => _casts.Add(("finish", e, skill.name));
         Hooks.Register<Entity, int, DamageType>(typeof(Entity), "OnDamageReceived_Test", (e, amount, type) => _hooks.Add((e, amount, type)));
+    }
+
+    // Every scene of a test's world shows its numbers and casts into the test's lists.
+    private void Show(Scene scene)
+    {
+        EntityPresentation presentation = EntityPresentation.In(scene);
+        presentation.ShowDamagePopup = (e, amount, type) => _popups.Add((e, amount, type));
+        presentation.CastStarted = (e, skill) => _casts.Add(("start", e, skill.name));
+        presentation.CastFinished = (e, skill) => _casts.Add(("finish", e, skill.name));
     }
 
     protected override IEnumerable<ScriptableSkill> Skills() => [_slash];
 
     void IDisposable.Dispose()
     {
-        EntityPresentation.Clear();
         Dispose();
     }
 
     [Fact]
     public void ForceWarpMovesEveryCopyAtOnce()
     {
-        using var world = new EntityWorld();
+        using var world = new EntityWorld(scenes: Show);
         EntityWorld.Side client = world.AddClient();
         StepEntity entity = world.Spawn(at: new Vector2(5, 5));
         world.Step(EntityWorld.SyncFrames);
@@ -51,7 +56,7 @@ public sealed class EntityRemoteCallTests : TestDefinitions, IDisposable
     [Fact]
     public void DamageNumbersShowTiltAndRunTheHooksUnlessTheEntityIsAdminHidden()
     {
-        using var world = new EntityWorld();
+        using var world = new EntityWorld(scenes: Show);
         (_, StepEntity entity, StepEntity copy) = world.SpawnSeenByNewClient();
 
         entity.RpcOnDamageReceived(25, DamageType.Crit);
@@ -73,7 +78,7 @@ public sealed class EntityRemoteCallTests : TestDefinitions, IDisposable
     [Fact]
     public void AnOwnerCallReachesTheGivenConnectionOnly()
     {
-        using var world = new EntityWorld();
+        using var world = new EntityWorld(scenes: Show);
         EntityWorld.Side a = world.AddClient();
         EntityWorld.Side b = world.AddClient();
         StepEntity entity = world.Spawn("Still");
@@ -89,7 +94,7 @@ public sealed class EntityRemoteCallTests : TestDefinitions, IDisposable
     [Fact]
     public void CastEffectsShowOnLivingCopiesButNotOnTheCastersOwnClient()
     {
-        using var world = new EntityWorld();
+        using var world = new EntityWorld(scenes: Show);
         EntityWorld.Side owner = world.AddClient();
         EntityWorld.Side other = world.AddClient();
         StepEntity player = world.AddPlayer(owner);
@@ -121,7 +126,7 @@ public sealed class EntityRemoteCallTests : TestDefinitions, IDisposable
     [Fact]
     public void LevelUpCallsMarkTheTimeOnEveryCopy()
     {
-        using var world = new EntityWorld();
+        using var world = new EntityWorld(scenes: Show);
         EntityWorld.Side client = world.AddClient();
         StepEntity entity = world.Spawn();
         world.Step(60);
@@ -142,7 +147,7 @@ public sealed class EntityRemoteCallTests : TestDefinitions, IDisposable
     [Fact]
     public void SendingFromAClientWarnsAndSendsNothing()
     {
-        using var world = new EntityWorld();
+        using var world = new EntityWorld(scenes: Show);
         (_, StepEntity entity, StepEntity copy) = world.SpawnSeenByNewClient();
         using var log = new Log.Capture();
 

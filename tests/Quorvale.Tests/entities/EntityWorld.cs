@@ -27,10 +27,13 @@ internal sealed class EntityWorld : IDisposable
     public const int SyncFrames = 5;
 
     private readonly Func<NavGrid>? _grid;
+    private readonly Action<Scene>? _scenes;
 
-    public EntityWorld(float viewRange = 0f, bool host = false, Func<NavGrid>? grid = null, Action<TemplateLibrary>? templates = null)
+    /// <param name="scenes">Runs on the server's scene and on each client's scene as it is made (a test's presentation slots).</param>
+    public EntityWorld(float viewRange = 0f, bool host = false, Func<NavGrid>? grid = null, Action<TemplateLibrary>? templates = null, Action<Scene>? scenes = null)
     {
         _grid = grid;
+        _scenes = scenes;
         GameStartup.RegisterNetworking();
         ComponentTypes.Register(typeof(StepEntity));
         ComponentTypes.Register(typeof(TextRenderer));
@@ -39,6 +42,7 @@ internal sealed class EntityWorld : IDisposable
         templates?.Invoke(Templates);
         ServerClock = new ManualClock();
         ServerScene = NewScene(ServerClock, _grid);
+        _scenes?.Invoke(ServerScene);
         ServerTransport = new MemoryServerTransport();
         Server = ServerScene.AddSystem(new NetworkServer(ServerTransport, Templates, Settings));
         Server.Start();
@@ -72,6 +76,7 @@ internal sealed class EntityWorld : IDisposable
     {
         var clock = new ManualClock();
         Scene scene = NewScene(clock, _grid);
+        _scenes?.Invoke(scene);
         var transport = new MemoryClientTransport(ServerTransport);
         NetworkClient client = scene.AddSystem(new NetworkClient(transport, Templates, Settings));
         var side = new Side(scene, client, transport);

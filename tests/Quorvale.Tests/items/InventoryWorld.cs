@@ -59,7 +59,6 @@ public sealed class InventoryWorld : IDisposable
         PlayerTestWorld.ResetGameStatics(Definitions.Concat(extraItems ?? []), skills ?? []);
         GamePreferences.Current = new Preferences(Path.Combine(Path.GetTempPath(), "quorvale-items-test-" + Guid.NewGuid().ToString("N") + ".json"));
         ComponentTypes.Register(typeof(TestBanker));
-        PlayerPresentation.ShowSoftPopup = (c, t) => _popups.Add((c, t));
         Templates = PlayerTestWorld.MakeTemplates();
         Templates.Add(new ObjectTemplate
         {
@@ -70,6 +69,7 @@ public sealed class InventoryWorld : IDisposable
         Server = ServerScene.AddSystem(new NetworkServer(_serverTransport, Templates, _settings));
         Server.Start();
         ClientScene = PlayerHostTests.NewScene(new SeededRandom(4));
+        PlayerPresentation.In(ServerScene).ShowSoftPopup = PlayerPresentation.In(ClientScene).ShowSoftPopup = (c, t) => _popups.Add((c, t));
         Transport = new MemoryClientTransport(_serverTransport);
         Client = ClientScene.AddSystem(new NetworkClient(Transport, Templates, _settings));
         Client.Connect();
@@ -247,7 +247,6 @@ public sealed class InventoryWorld : IDisposable
     {
         Client.Disconnect();
         Server.Stop();
-        PlayerPresentation.ShowSoftPopup = null;
         PlayerTestWorld.ClearGameStatics();
         File.Delete(GamePreferences.Current.FilePath);
     }

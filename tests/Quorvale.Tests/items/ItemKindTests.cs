@@ -49,12 +49,14 @@ public sealed class ItemKindTests : IDisposable
     private readonly UpgradeSkillItem _outsiderBook = new() { name = "Outsider Book", maxStack = 5, destroyable = true, skill = "Absent", rank = 1 };
     private readonly ResetAttributePoint _attributeReset = new() { name = "Attribute Reset", maxStack = 5, destroyable = true };
     private readonly ResetSpellsPoints _talentReset = new() { name = "Talent Reset", maxStack = 5, destroyable = true };
+    private readonly ExtendBankItem _deed = new() { name = "Bank Deed", maxStack = 5, destroyable = true, extendValue = 10 };
+    private readonly LootBoxItem _box = new() { name = "Box", maxStack = 5, destroyable = true, cooldown = 2, items = [new() { item = "Relic", chance = 1 }] };
     private readonly InventoryWorld _w;
 
     public ItemKindTests()
     {
         _w = new InventoryWorld(
-            extraItems: [_big, _warp, _spell, _castScroll, _lost, _herald, _summon, _pass, _inert, _book, _swordBook, _outsiderBook, _attributeReset, _talentReset],
+            extraItems: [_big, _warp, _spell, _castScroll, _lost, _herald, _summon, _pass, _inert, _book, _swordBook, _outsiderBook, _attributeReset, _talentReset, _deed, _box],
             skills: [s_strike, s_cleave, s_outsider, s_blessing]);
         P.skillTemplatesWarrior = ["Strike", "Cleave"];
         double now = NetworkTime.Time;
@@ -242,7 +244,8 @@ public sealed class ItemKindTests : IDisposable
         Assert.Equal(3, P.inventory[0].amount);
         Assert.Equal(0f, P.GetItemCooldown(_inert.cooldownCategory));
         Assert.Equal(0, _inert.announced);
-        foreach (InertUsableItem kind in new InertUsableItem[] { new DyeItem(), new ExtendBankItem(), new LearnEmojiItem(), new LearnTitleItem(), new LootBoxItem(), new MoneyItem(), new PlayerGradeItem() })
+        // The bank deed and the loot box have effects, but not without content: a deed of no slots, a box of no rows.
+        foreach (UsableItem kind in new UsableItem[] { new DyeItem(), new ExtendBankItem(), new LearnEmojiItem(), new LearnTitleItem(), new LootBoxItem(), new MoneyItem(), new PlayerGradeItem() })
         {
             int bank = P.inventoryBank.Count;
             P.itemUseTookEffect = false;
@@ -251,6 +254,92 @@ public sealed class ItemKindTests : IDisposable
         }
         Assert.False(typeof(UsableItem).IsAssignableFrom(typeof(QuestItem)));
         Assert.False(typeof(UsableItem).IsAssignableFrom(typeof(RuneItem)));
+    }
+
+    // ----- the bank deed and the loot box -----
+
+    [Fact]
+    public void A_bank_deed_grows_the_bank_once_up_to_its_largest()
+    {
+        ExtendBankItem deed = _deed;
+        int size = P.inventoryBankSize;
+        Use(deed, 2);
+        Assert.Equal((size + 10, size + 10, 1), (P.inventoryBankSize, P.inventoryBank.Count, P.inventory[0].amount));
+        Assert.Equal((size + 10, size + 10), (_w.Copy.inventoryBankSize, _w.Copy.inventoryBank.Count)); // the owner sees it
+        // Near the largest bank the deed fills up to it; at the largest it is refused and kept.
+        P.inventoryBankSize = ExtendBankItem.MaxBankSize - 4;
+        Use(deed, 2);
+        Assert.Equal((ExtendBankItem.MaxBankSize, 1), (P.inventoryBankSize, P.inventory[0].amount));
+        Assert.Equal(ExtendBankItem.MaxBankSize, P.inventoryBank.Count);
+        Use(deed, 2);
+        Assert.Equal((ExtendBankItem.MaxBankSize, 2), (P.inventoryBankSize, P.inventory[0].amount));
+        Assert.Equal(ExtendBankItem.BankFullText, PopupTexts()[^1]);
+    }
+
+    public static TheoryData<string, float, string> Draws => new()
+    {
+        { "weights 1 and 3: low", 0.2f, "Potion" },
+        { "weights 1 and 3: high", 0.5f, "Pebble" },
+        { "weights 1 and 3: the very end", 1f, "Pebble" },
+        { "alike: first half", 0.4f, "Potion" },
+        { "alike: second half", 0.6f, "Pebble" },
+        { "an unknown row weighs nothing", 0f, "Pebble" },
+        { "ranges: low", 0.2f, "Potion" },
+        { "ranges: high", 0.7f, "Pebble" },
+        { "no rows", 0.5f, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Draws))]
+    public void A_loot_box_draws_its_rows_by_weight_or_by_range(string what, float roll, string expected)
+    {
+        LootBoxItem.Row Row(string item, float chance) => new() { item = item, chance = chance };
+        var box = new LootBoxItem();
+        if (what.StartsWith("weights", StringComparison.Ordinal))
+        {
+            box.items = [Row("Potion", 1), Row("Pebble", 3)];
+        }
+        else if (what.StartsWith("alike", StringComparison.Ordinal))
+        {
+            box.items = [Row("Potion", 1), Row("Pebble", 3)];
+            box.equalityChance = true;
+        }
+        else if (what.StartsWith("an unknown", StringComparison.Ordinal))
+        {
+            box.items = [Row("Nowhere", 5), Row("Pebble", 1)];
+        }
+        else if (what.StartsWith("ranges", StringComparison.Ordinal))
+        {
+            box.itemsCalc = [new() { item = "Potion", chanceMin = 0, chanceMax = 0.3f }, new() { item = "Pebble", chanceMin = 0.3f, chanceMax = 1 }];
+        }
+        var random = new ScriptedRandom();
+        random.Push(roll);
+        Assert.True(expected == (box.Draw(random)?.name ?? ""), what);
+    }
+
+    [Fact]
+    public void Opening_a_loot_box_gives_one_item_in_its_place_and_shows_the_reveal()
+    {
+        LootBoxItem box = _box;
+        var ui = new Quorvale.Tests.UI.UiFixture();
+        Quorvale.UI.Loot.LootWindows.Built windows = Quorvale.UI.Loot.LootWindows.Build(ui.Root.Node, ui.Root.Theme);
+        Quorvale.Common.WindowSession.In(_w.ClientScene).Ui = ui.Root; // the reveal shows in the owner's window
+        // A full bag: a stack of two boxes has no room for what one holds, and stays.
+        for (int i = 1; i < P.inventory.Count; i++)
+        {
+            P.inventory[i] = Slot(Relic, 1);
+        }
+        Use(box, 2);
+        Assert.Equal(2, P.inventory[0].amount);
+        Assert.Equal(Player.NoInventorySpaceText, PopupTexts()[^1]);
+        Assert.False(windows.LootBox.panel!.ActiveSelf);
+        // The last box makes its own room.
+        Use(box, 1);
+        Assert.Equal(("Relic", 1), (P.inventory[0].item.name, P.inventory[0].amount));
+        Assert.True(P.GetItemCooldown(box.cooldownCategory) > 0);
+        ui.Step(0.1);
+        Assert.True(windows.LootBox.panel.ActiveSelf);
+        Assert.Equal(("Relic", LootBoxItem.NotConverted), (windows.LootBox.itemResult.name, windows.LootBox.convertBlueCoins));
     }
 
     // ----- skill books and resets -----

@@ -183,24 +183,18 @@ public sealed class PlayerHostTests : IDisposable
         other.lastRespawnTime = -100;
         attacker.lastPvpTime = other.lastPvpTime = -100; // no recent fight between them
         var shown = new List<string>();
-        PlayerPresentation.ShowSoftPopup = (_, text) => shown.Add(text);
-        try
-        {
-            Assert.False(attacker.CanAttack(other));
-            Step(4);
-            Assert.Empty(shown);
+        PlayerPresentation.In(_remoteScene!).ShowSoftPopup = (_, text) => shown.Add(text);
+        PlayerPresentation.In(_serverScene).ShowSoftPopup = (_, text) => shown.Add(text);
+        Assert.False(attacker.CanAttack(other));
+        Step(4);
+        Assert.Empty(shown);
 
-            Player remoteAttacker = CopyOnRemote<Player>(attacker)!;
-            remoteAttacker.CmdSetTarget(CopyOnRemote<Player>(other)!.Identity);
-            remoteAttacker.CmdUseSkill(0, new Vector2(1, 0));
-            Step(6);
-            Assert.Equal([Entity.TooLowLevelText], shown);
-            Assert.Equal(-1, attacker.currentSkill);
-        }
-        finally
-        {
-            PlayerPresentation.ShowSoftPopup = null;
-        }
+        Player remoteAttacker = CopyOnRemote<Player>(attacker)!;
+        remoteAttacker.CmdSetTarget(CopyOnRemote<Player>(other)!.Identity);
+        remoteAttacker.CmdUseSkill(0, new Vector2(1, 0));
+        Step(6);
+        Assert.Equal([Entity.TooLowLevelText], shown);
+        Assert.Equal(-1, attacker.currentSkill);
     }
 
     [Theory]
@@ -220,28 +214,24 @@ public sealed class PlayerHostTests : IDisposable
         Assert.Equal(("loot", "trumpet", "hohoho", "coins"), (copy.lootSound, copy.trumpetSound, copy.hohochristmas, copy.coinsSound));
         var seen = new List<string>();
         static string Rgba(Color c) => $"({c.r:0.##}, {c.g:0.##}, {c.b:0.##}, {c.a:0.##})";
-        PlayerPresentation.ShowSoftPopup = (c, text) => seen.Add($"soft: {text} {Rgba(c)}");
-        PlayerPresentation.ShowTerritoryPopup = (c, text) => seen.Add($"territory: {text} {Rgba(c)}");
-        try
+        foreach (Scene scene in new[] { _remoteScene!, _serverScene })
         {
-            switch (notice)
-            {
-                case "loot": owner.TargetLootSound(null); break;
-                case "seasonal": owner.TargethohohoSound(null); break;
-                case "coins": owner.TargetCoinsSound(null); break;
-                case "trumpet": owner.TargetSoftPopupWithTrumpet(null, 51, 102, 153, "Hear ye"); break;
-                case "territory": owner.TargetTerritoryPopup(null, 255, 0, 51, "Eastmarch"); break;
-            }
-            Step(4);
-            Assert.Equal(clip, remoteSounds.LastPlayed);
-            Assert.Equal(shown.Length == 0 ? [] : [shown], seen);
-            Assert.Null(hostSounds.LastPlayed); // the host's own player heard nothing
+            PlayerPresentation shows = PlayerPresentation.In(scene);
+            shows.ShowSoftPopup = (c, text) => seen.Add($"soft: {text} {Rgba(c)}");
+            shows.ShowTerritoryPopup = (c, text) => seen.Add($"territory: {text} {Rgba(c)}");
         }
-        finally
+        switch (notice)
         {
-            PlayerPresentation.ShowSoftPopup = null;
-            PlayerPresentation.ShowTerritoryPopup = null;
+            case "loot": owner.TargetLootSound(null); break;
+            case "seasonal": owner.TargethohohoSound(null); break;
+            case "coins": owner.TargetCoinsSound(null); break;
+            case "trumpet": owner.TargetSoftPopupWithTrumpet(null, 51, 102, 153, "Hear ye"); break;
+            case "territory": owner.TargetTerritoryPopup(null, 255, 0, 51, "Eastmarch"); break;
         }
+        Step(4);
+        Assert.Equal(clip, remoteSounds.LastPlayed);
+        Assert.Equal(shown.Length == 0 ? [] : [shown], seen);
+        Assert.Null(hostSounds.LastPlayed); // the host's own player heard nothing
     }
 
     [Fact]

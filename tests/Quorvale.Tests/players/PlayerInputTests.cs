@@ -88,7 +88,6 @@ public sealed class PlayerInputTests : IDisposable
     {
         _host.Disconnect();
         _server.Stop();
-        UIUtils.root = null;
         Player.m_Joystick = Vector2.Zero;
         Player.m_InspectedPlayer = null;
         PlayerTestWorld.ClearGameStatics();
@@ -240,7 +239,8 @@ public sealed class PlayerInputTests : IDisposable
     public void Keys_do_nothing_while_a_text_field_has_the_keyboard()
     {
         var ui = new UiFixture();
-        UIUtils.root = ui.Root;
+        WindowSession window = WindowSession.In(_scene);
+        window.Ui = ui.Root;
         UiInputField field = UiFixture.Box(ui.Root.Node, "Chat", 0, 0, 100, 12).AddComponent(new UiInputField());
         ui.Step();
         field.Focus();
@@ -251,7 +251,7 @@ public sealed class PlayerInputTests : IDisposable
         Assert.Equal(Vector2.Zero, _me.agent!.velocity);
         Assert.Null(_me.target);
 
-        UIUtils.root = null;
+        window.Ui = null;
         Step();
         Assert.NotEqual(Vector2.Zero, _me.agent.velocity);
     }

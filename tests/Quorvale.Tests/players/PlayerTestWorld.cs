@@ -54,13 +54,18 @@ public sealed class ScriptedRandom : IRandomSource
     public Vector2 InsideUnitCircle => Circle;
 }
 
-/// <summary>A monster-like entity for the rules: its kind, mini-boss flag and a state machine that only dies.</summary>
-public sealed class TestMonster : Entity
+/// <summary>A monster-like entity for the rules: its kind, mini-boss flag, a state machine that only dies, and as a chest whom it lets open it.</summary>
+public sealed class TestMonster : Entity, Quorvale.UI.Hud.IInteractChest
 {
     public EntityKind testKind = EntityKind.Monster;
     public bool miniBoss;
 
     public override EntityKind kind => testKind;
+
+    /// <summary>As a chest: who may open it (nobody when unset).</summary>
+    public Func<Player, bool>? openableBy;
+
+    public bool CanBeOpenedBy(Player player) => openableBy?.Invoke(player) == true;
 
     public override bool isMiniBoss
     {

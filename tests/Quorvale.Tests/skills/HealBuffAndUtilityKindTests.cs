@@ -46,7 +46,7 @@ public sealed class HealBuffAndUtilityKindTests : IDisposable
             e.mana = 0;
         }
         var numbers = new List<(Entity, int, DamageType)>();
-        EntityPresentation.ShowDamagePopup = (e, amount, type) => numbers.Add((e, amount, type));
+        EntityPresentation.In(_w.Scene).ShowDamagePopup = (e, amount, type) => numbers.Add((e, amount, type));
 
         Assert.True(_circle.CheckTarget(caster));
         Assert.Same(caster, caster.target);
@@ -57,7 +57,6 @@ public sealed class HealBuffAndUtilityKindTests : IDisposable
         Assert.Equal(10, farFriend.health);
         Assert.Equal(10, m.health);
         Assert.Equal(2, _w.Effects<OneTimeTargetSkillEffect>().Count);
-        EntityPresentation.Clear();
     }
 
     [Fact]
@@ -207,31 +206,23 @@ public sealed class HealBuffAndUtilityKindTests : IDisposable
     [Fact]
     public void Opening_a_chest_takes_the_first_living_one_that_waits_for_a_cast_within_reach_and_only_for_a_player()
     {
-        var opened = new List<Entity>();
-        OpenChestSkill.OpenChest = (_, chest) => opened.Add(chest);
-        try
-        {
-            Player player = _w.Player();
-            player.interactionRange = 1.5f;
-            Chest(new Vector2(0.5f, 0), needCast: false);
-            Chest(new Vector2(0, 0.5f), needCast: true).health = 0;
-            Assert.False(_open.Apply(player, 1, null));
+        var opened = new List<(CastChest, Player)>();
+        Player player = _w.Player();
+        player.interactionRange = 1.5f;
+        Chest(new Vector2(0.5f, 0), needCast: false, opened);
+        Chest(new Vector2(0, 0.5f), needCast: true, opened).health = 0;
+        Assert.False(_open.Apply(player, 1, null));
 
-            CastChest waiting = Chest(new Vector2(-0.5f, 0), needCast: true);
-            Chest(new Vector2(6, 0), needCast: true);
-            Assert.True(_open.Apply(player, 1, null));
-            Assert.Equal([waiting], opened);
+        CastChest waiting = Chest(new Vector2(-0.5f, 0), needCast: true, opened);
+        Chest(new Vector2(6, 0), needCast: true, opened);
+        Assert.True(_open.Apply(player, 1, null));
+        Assert.Equal([(waiting, player)], opened);
 
-            Assert.False(_open.Apply(_w.Monster(new Vector2(-0.4f, 0.2f)), 1, null));
-            Assert.Single(opened);
-        }
-        finally
-        {
-            OpenChestSkill.OpenChest = null;
-        }
+        Assert.False(_open.Apply(_w.Monster(new Vector2(-0.4f, 0.2f)), 1, null));
+        Assert.Single(opened);
     }
 
-    private CastChest Chest(Vector2 at, bool needCast)
+    private CastChest Chest(Vector2 at, bool needCast, List<(CastChest, Player)> opened)
     {
         if (!_w.World.Templates.TryGet("CastChest", out _))
         {
@@ -244,6 +235,7 @@ public sealed class HealBuffAndUtilityKindTests : IDisposable
         }
         CastChest chest = _w.World.Templates.Instantiate(_w.Scene, "CastChest", new System.Numerics.Vector3(at, 0)).GetComponent<CastChest>()!;
         chest.opensByCast = needCast;
+        chest.opened = opened;
         _w.Server.Spawn(chest.GameObject);
         chest.health = chest.healthMax;
         return chest;
@@ -256,6 +248,11 @@ public sealed class CastChest : Entity, IChestOpenedByCast
     public bool opensByCast;
 
     public bool needCast => opensByCast;
+
+    /// <summary>Hears each opening by a cast.</summary>
+    public List<(CastChest, Player)> opened = [];
+
+    public void OpenByCast(Player player) => opened.Add((this, player));
 
     public override EntityKind kind => EntityKind.Chest;
 

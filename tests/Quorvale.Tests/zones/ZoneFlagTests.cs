@@ -21,14 +21,11 @@ public sealed class ZoneFlagTests : IDisposable
     public ZoneFlagTests()
     {
         _w.Scene.AddSystem(new Physics2DWorld());
-        ZoneFlags.Install();
-        PlayerPresentation.ShowSoftPopup = (c, text) => _popups.Add((c, text));
+        PlayerPresentation.In(_w.Scene).ShowSoftPopup = (c, text) => _popups.Add((c, text));
     }
 
     public void Dispose()
     {
-        PlayerPresentation.ShowSoftPopup = null;
-        EntityZones.Clear();
         _w.Dispose();
     }
 

@@ -120,6 +120,17 @@ public sealed class NetworkWriter
         bytes.CopyTo(Reserve(bytes.Length));
     }
 
+    /// <summary>Forgets what was written after <paramref name="position"/>.</summary>
+    public void Truncate(int position)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(position, _position);
+        ArgumentOutOfRangeException.ThrowIfNegative(position);
+        _position = position;
+    }
+
+    /// <summary>Raw zero bytes.</summary>
+    public void WriteZeros(int count) => Reserve(count).Clear();
+
     /// <summary>
     /// A 16-bit count (0 for null, else the UTF-8 byte length plus one) and the UTF-8 bytes,
     /// encoded straight into the buffer. A text longer than <see cref="WireLimits.MaxStringBytes"/>

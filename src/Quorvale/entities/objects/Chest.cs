@@ -14,7 +14,7 @@ namespace Quorvale.Entities.Objects;
 /// Loot that could not drop (no drop template, no picture, no "Gold" definition for the gold) is
 /// never rolled, so nothing is lost in a chest nobody can empty.
 /// </summary>
-public sealed class Chest : WorldObject, Skills.IChestOpenedByCast
+public sealed class Chest : WorldObject, Skills.IChestOpenedByCast, UI.Hud.IInteractChest
 {
     public const string GoldItemName = "Gold";
 
@@ -36,6 +36,12 @@ public sealed class Chest : WorldObject, Skills.IChestOpenedByCast
     public string canOpenOnlyWithQuest = "";
     public bool pvpOn;
     public bool needCast { get; set; }
+
+    /// <inheritdoc/>
+    public void OpenByCast(Players.Player player) => player.OpenChest(this, byCast: true);
+
+    /// <summary>Client: the interact button's question, whether the player may open it now (<see cref="Players.Player.CanOpenChest"/>).</summary>
+    public bool CanBeOpenedBy(Players.Player player) => player.CanOpenChest(this);
 
     /// <summary>The character the chest belongs to (the chest a plant leaves); empty = anyone's.</summary>
     public string ownerName = "";

@@ -1,20 +1,17 @@
 using Quorvale.Items;
 using Quorvale.Items.Drops;
-using Quorvale.Skills;
 using Quorvale.UI.Hud;
 
 namespace Quorvale.Entities.Objects;
 
 /// <summary>
-/// Fills the slots through which the chest-opening skill, the interact button and the dropped items
-/// reach the world objects, and through which the interact button reaches a dropped item.
+/// Fills the slots through which the chests and interactable objects throw out items as drops on
+/// the ground, and through which the interact button reaches a dropped item.
 /// </summary>
 public static class WorldObjects
 {
     public static void Install()
     {
-        OpenChestSkill.OpenChest = static (player, entity) => player.OpenChest(entity as Chest, byCast: true);
-        InteractionRules.CanOpenChest = static (player, entity) => player.CanOpenChest(entity as Chest);
         InteractionRules.TakeItem = static (obj, player) => player.TakeItemByInteraction(obj);
         WorldDrops.Available = static from => ItemDrops.Template(from.Scene) != null;
         WorldDrops.Drop = static (from, item, amount, landing, reservedFor) =>

@@ -36,8 +36,8 @@ public static class DamagePopups
     /// <summary>Numbers shown by this process so far (the frame-rate runs report it).</summary>
     public static long shown { get; set; }
 
-    /// <summary>Fills the entities' popup slot with <see cref="Show"/>.</summary>
-    public static void Install() => EntityPresentation.ShowDamagePopup = static (entity, amount, type) => Show(entity, amount, type);
+    /// <summary>Fills the scene's popup slot with <see cref="Show"/>.</summary>
+    public static void Install(Scene scene) => EntityPresentation.In(scene).ShowDamagePopup = static (entity, amount, type) => Show(entity, amount, type);
 
     /// <summary>Shows one number above <paramref name="entity"/> and starts its flash; returns the popup.</summary>
     public static GameObject? Show(Entity entity, int amount, DamageType type)

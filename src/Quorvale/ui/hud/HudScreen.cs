@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvale.Entities;
+using Quorvale.Platform.Engine;
 using Quorvale.Platform.UI;
 using Quorvale.Players;
 using Quorvale.Protocol;
@@ -25,7 +26,8 @@ public static class HudScreen
         UISkipTutorial SkipTutorial, UIJoystick Joystick, UISkills Skills, UISpells Spells, UISkillbarEquip SkillbarEquip,
         UISkillTraining Training, UiNode Holder);
 
-    public static Built Build(UiNode canvas, UiTheme theme)
+    /// <param name="scene">The world the display shows: its entities announce new buffs to it.</param>
+    public static Built Build(UiNode canvas, UiTheme theme, Scene scene)
     {
         UiNode holder = canvas.AddChild("Hud");
         holder.Stretch();
@@ -56,7 +58,7 @@ public static class HudScreen
         tooltip.SetAsLastSibling();
 
         // A new buff of the local player is announced by its icon rising over the buff bar.
-        EntityPresentation.NewBuffIcon = (entity, image) =>
+        EntityPresentation.In(scene).NewBuffIcon = (entity, image) =>
         {
             if (ReferenceEquals(entity, Player.localPlayer))
             {

@@ -38,7 +38,7 @@ public sealed class UIButtonSkillTrainingSwitch : UiComponent
         }
         if (player.GetInventoryIndexByName(Player.TrainingGrailItem) == -1)
         {
-            PlayerPresentation.ShowSoftPopup?.Invoke(Player.TrainingRefusalColor, Player.TrainingGrailNeededText);
+            PlayerPresentation.SoftPopup(player.Scene, Player.TrainingRefusalColor, Player.TrainingGrailNeededText);
             return;
         }
         player.CmdSwitchSkillTraining(normalExperience ? (sbyte)-1 : (sbyte)type);

@@ -123,7 +123,7 @@ public sealed class UIInteraction : UiComponent
                     player.CmdInteractWithInteractable(entity.Identity);
                     return InteractionResult.Interactable;
                 case EntityKind.Chest:
-                    if (InteractionRules.CanOpenChest?.Invoke(player, entity) == true)
+                    if (entity is IInteractChest chest && chest.CanBeOpenedBy(player))
                     {
                         player.CmdChestOpen(entity.Identity);
                         return InteractionResult.ChestOpened;

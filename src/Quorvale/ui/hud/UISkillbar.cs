@@ -40,7 +40,7 @@ public sealed class UISkillbar : UiComponent
     public RaycastHit2D[] raycastnonaloc = new RaycastHit2D[RayHits];
     public Vector2 playerPositionCache;
 
-    /// <summary>The keyboard the hot keys are read from; the interface's input when not set.</summary>
+    /// <summary>The keyboard the hot keys are read from; the player's window's (its scene's <see cref="WindowSession"/>), else the interface's input, when not set.</summary>
     public IInputSource? keys;
 
     /// <summary>The entity the target marker is on, or none.</summary>
@@ -147,7 +147,7 @@ public sealed class UISkillbar : UiComponent
         slot.filled?.SetActive(true);
         Skill skill = p.skills[s];
         bool usable = Usable(p, skill);
-        if (usable && KeyWentDown(entry.hotKey) && !UIUtils.AnyInputActive())
+        if (usable && KeyWentDown(p, entry.hotKey) && !UIUtils.AnyInputActive(p.Scene))
         {
             p.TryUseSkill(s, false);
         }
@@ -223,13 +223,13 @@ public sealed class UISkillbar : UiComponent
     {
     }
 
-    private bool KeyWentDown(Key key)
+    private bool KeyWentDown(Player p, Key key)
     {
         if (key == Key.None)
         {
             return false;
         }
-        IInputSource? source = keys ?? Utils.input;
+        IInputSource? source = keys ?? p.Scene.GetSystem<WindowSession>()?.Input;
         return source != null ? source.IsKeyPressed(key) : Root.Events.KeyWentDown(key);
     }
 

@@ -25,9 +25,6 @@ public static class DragAndDrop
     /// <summary>Whether a key of the split keys is held (the interface sets it; none headless).</summary>
     public static Func<Player, bool> splitKeyHeld { get; set; } = static _ => false;
 
-    /// <summary>Whether the pointer is over the interface, for the clear handlers that drop on the ground.</summary>
-    public static Func<bool> pointerOverInterface { get; set; } = static () => Utils.IsCursorOverUserInterface();
-
     private static readonly Dictionary<(string Source, string Target), Action<Player, int, int>> s_drops = new()
     {
         [(InventorySlot, InventorySlot)] = static (p, from, to) =>
@@ -137,14 +134,14 @@ public static class DragAndDrop
     {
         [InventorySlot] = static (p, i) =>
         {
-            if (Inside(p.inventory, i) && !pointerOverInterface())
+            if (Inside(p.inventory, i) && !Utils.IsCursorOverUserInterface(p.Scene))
             {
                 p.CmdDropItemFromInventory(i);
             }
         },
         [EquipmentSlot] = static (p, i) =>
         {
-            if (Inside(p.equipment, i) && !pointerOverInterface())
+            if (Inside(p.equipment, i) && !Utils.IsCursorOverUserInterface(p.Scene))
             {
                 p.CmdDropItemFromEquipment(i);
             }

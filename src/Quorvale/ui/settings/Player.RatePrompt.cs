@@ -2,5 +2,5 @@ namespace Quorvale.Players;
 
 public sealed partial class Player
 {
-    partial void OnTargetTriggerRatePopup() => PlayerPresentation.ShowRatePrompt?.Invoke();
+    partial void OnTargetTriggerRatePopup() => Scene.GetSystem<PlayerPresentation>()?.ShowRatePrompt?.Invoke();
 }

@@ -7,7 +7,6 @@ using Quorvale.Players;
 using Quorvale.Protocol;
 using Quorvale.Tests.Common;
 using Quorvale.Tests.Players;
-using Quorvale.UI.Hud;
 
 namespace Quorvale.Tests.Entities.Objects;
 
@@ -308,10 +307,9 @@ public sealed class ChestTests : IDisposable
     {
         Chest c = Loaded(x => x.pvpOn = true);
         Player p = _w.Player(at: new Vector2(1, 0));
-        Assert.False(InteractionRules.CanOpenChest!(p, c));
-        Assert.False(InteractionRules.CanOpenChest(p, p));
+        Assert.False(c.CanBeOpenedBy(p));
         p.AddOrRefreshBuff(new Buff(0, ObjectWorld.PvpMode, 1, _w.Now));
-        Assert.True(InteractionRules.CanOpenChest(p, c));
+        Assert.True(c.CanBeOpenedBy(p));
     }
 
     [Fact]

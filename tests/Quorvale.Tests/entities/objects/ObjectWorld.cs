@@ -108,7 +108,6 @@ internal sealed class ObjectWorld : IDisposable
         Chest.QuestsOnChestPvp = null;
         WorldDrops.Drop = null;
         WorldDrops.Available = null;
-        OpenChestSkill.OpenChest = null;
         InteractionRules.Clear();
         World.Dispose();
     }

@@ -39,8 +39,9 @@ internal sealed class HudHost : IDisposable
         Step(2);
         Host.Ready();
         Step(2);
-        UIUtils.root = Ui.Root;
-        Utils.input = Keys;
+        WindowSession window = WindowSession.In(Scene);
+        window.Ui = Ui.Root;
+        window.Input = Keys;
         GameObject obj = Templates.Instantiate(Scene, "Player", Vector3.Zero);
         obj.Name = "Me";
         Me = obj.GetComponent<Player>()!;
@@ -106,11 +107,7 @@ internal sealed class HudHost : IDisposable
     {
         Host.Disconnect();
         Server.Stop();
-        UIUtils.root = null;
-        Utils.input = null;
         Quorvale.UI.UIIcons.lookup = null;
-        PlayerPresentation.ShowSoftPopup = null;
-        Quorvale.Entities.EntityPresentation.NewBuffIcon = null; // the heads-up display fills it
         UISoftPopup.ClearSingleton();
         PlayerTestWorld.ClearGameStatics();
         File.Delete(GamePreferences.Current.FilePath);

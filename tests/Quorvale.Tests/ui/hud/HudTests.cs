@@ -40,7 +40,7 @@ public sealed class HudTests : IDisposable
     {
         var normal = new ReachSkill { name = "(" + className + ")NormalAttack", learnDefault = true, castRange = new(1f, 0f) };
         _host = new HudHost(className, [_strike, _aimed, _locked, normal, _ward, _channel]);
-        _hud = HudScreen.Build(_host.Ui.Root.Node, _host.Ui.Root.Theme);
+        _hud = HudScreen.Build(_host.Ui.Root.Node, _host.Ui.Root.Theme, _host.Scene);
         _host.Step(2);
         return _host;
     }
@@ -455,8 +455,9 @@ public sealed class HudTests : IDisposable
     public void A_new_buff_of_the_local_player_rises_and_goes()
     {
         HudHost h = Host();
-        EntityPresentation.NewBuffIcon!(h.Me, "skill_heal");
-        EntityPresentation.NewBuffIcon(h.AddMonster(new Vector2(3, 0)), "skill_heal"); // others' buffs are not announced here
+        Action<Entity, string> announce = h.Scene.GetSystem<EntityPresentation>()!.NewBuffIcon!;
+        announce(h.Me, "skill_heal");
+        announce(h.AddMonster(new Vector2(3, 0)), "skill_heal"); // others' buffs are not announced here
         Assert.Equal(1, Hud.NewBuff.content!.ChildCount);
         h.StepSeconds(UINewBuffSlot.Lifetime + 0.2);
         Assert.Equal(0, Hud.NewBuff.content.ChildCount);

@@ -19,7 +19,6 @@ public sealed class InteractionTests : IDisposable
     {
         _h.Me.interactionRange = 3f;
         InteractionRules.OpenNpcDialogue = (_, npc) => _opened.Add(npc.name);
-        InteractionRules.CanOpenChest = static (_, chest) => chest.level >= 2;
         InteractionRules.TakeItem = static (item, _) => item.Name == "FreeItem";
     }
 
@@ -100,6 +99,7 @@ public sealed class InteractionTests : IDisposable
         TestMonster m = _h.AddMonster(at, k, health);
         m.GameObject.Name = kind == "npc" ? "Npc" + distance.ToString(System.Globalization.CultureInfo.InvariantCulture) : kind;
         m.level = level;
+        m.openableBy = _ => m.level >= 2;
         m.health = health < 0 ? m.healthMax : 0;
     }
 }

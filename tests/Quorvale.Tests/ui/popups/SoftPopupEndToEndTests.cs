@@ -22,8 +22,6 @@ public sealed class SoftPopupEndToEndTests : IDisposable
     public void Dispose()
     {
         UISoftPopup.ClearSingleton();
-        PlayerPresentation.ShowSoftPopup = null;
-        PlayerPresentation.LocalPlayerStarted = null;
         _folder.Dispose();
     }
 
@@ -36,9 +34,10 @@ public sealed class SoftPopupEndToEndTests : IDisposable
         UISoftPopup.ClearSingleton();
         var root = new UiRoot(new NullUiPainter(), new ManualUiInput(), new HeadlessScreenHost(640, 360), new SystemClock());
         UISoftPopup popup = UISoftPopup.Create(root.Node, root.Theme);
-        ClientScreens.InstallSoftPopup(root);
+        ClientScreens.InstallSoftPopup(root, client.Scene);
         // A popup bound before the player existed is thrown away: the lookup at the player's start must find the real one.
-        PlayerPresentation.ShowSoftPopup = null;
+        PlayerPresentation presentation = client.Scene.GetSystem<PlayerPresentation>()!;
+        presentation.ShowSoftPopup = null;
         client.Scene.AddSystem(new UiSceneLayer(root));
 
         Assert.True(client.LoggedIn(), server.Output);
@@ -46,7 +45,7 @@ public sealed class SoftPopupEndToEndTests : IDisposable
         client.Send(new Quorvale.Protocol.CharacterSelectMsg { index = 0 });
         Assert.True(client.Pump(() => client.LocalPlayer is { } p && p.skillLevelList.Count == 5), "no player: " + server.Output);
         Player player = client.LocalPlayer!;
-        Assert.NotNull(PlayerPresentation.ShowSoftPopup);
+        Assert.NotNull(presentation.ShowSoftPopup);
         Assert.False(popup.panel!.ActiveSelf);
 
         // The switch button would refuse this itself; the server must refuse it again and say why.

@@ -26,7 +26,7 @@ public sealed class SkillWindowTests : IDisposable
     {
         _h = new HudHost("Mage", [_normal, _bolt, _nova, _focus, _late]);
         _h.Me.skillTemplatesMage = ["(Mage)NormalAttack", "(Mage)Bolt", "(Mage)Nova", "(Mage)Focus", "(Mage)Late", "(Mage)Missing"];
-        _hud = HudScreen.Build(_h.Ui.Root.Node, _h.Ui.Root.Theme);
+        _hud = HudScreen.Build(_h.Ui.Root.Node, _h.Ui.Root.Theme, _h.Scene);
         _hud.Skills.panel!.SetActive(true);
         _hud.Spells.panel!.SetActive(true);
         _h.Step(2);
@@ -133,7 +133,7 @@ public sealed class SkillWindowTests : IDisposable
         Assert.Equal("0.00%", defense.statusText!.Value);
 
         var shown = new List<string>();
-        PlayerPresentation.ShowSoftPopup = (_, text) => shown.Add(text);
+        PlayerPresentation.In(_h.Scene).ShowSoftPopup = (_, text) => shown.Add(text);
         UIButtonSkillTrainingSwitch sword = All<UIButtonSkillTrainingSwitch>().First(s => !s.normalExperience);
         sword.OnSwitch();
         _h.Step(3);
