@@ -1,5 +1,6 @@
 using Quorvale.Items;
 using Quorvale.Items.Drops;
+using Quorvale.UI.Hud;
 
 namespace Quorvale.Entities.Objects;
 
