@@ -103,6 +103,22 @@ internal static class ItemSheet
         {
             c.Paint(new Shape(Cell, Cell).Ellipse(8, 8.5f, 6, 5).Rect(2, 4, 2, 3).Rect(12, 4, 2, 3).Rect(7, 12, 2, 3), Material.Leather);
         }
+        else if (kind == "VegetalItem")
+        {
+            // A little pouch with three seeds spilling out.
+            c.Paint(new Shape(Cell, Cell).Ellipse(7, 9, 4.5f, 4).Rect(5, 3, 4, 3), Material.Leather);
+            c.Fill(5, 5, 4, 1, Palette.Gold);
+            for (int k = 0; k < 3; k++)
+            {
+                c.Paint(new Shape(Cell, Cell).Ellipse(11 + k % 2 * 2, 8 + k * 2, 1.5f, 1.2f), Material.GoldTrim, rim: false);
+            }
+        }
+        else if (name == "Sunroot")
+        {
+            // A golden root with its green top.
+            c.Paint(new Shape(Cell, Cell).Ellipse(8, 9.5f, 3.5f, 4.5f).Rect(7, 13, 2, 2), Material.GoldTrim);
+            c.Paint(new Shape(Cell, Cell).Ellipse(6, 3.5f, 2, 1.5f).Ellipse(10, 3.5f, 2, 1.5f), Material.Leaves);
+        }
         else if (name == "Gold")
         {
             for (int k = 0; k < 3; k++)

@@ -5,7 +5,8 @@ namespace Quorvale.ArtGen;
 /// wooden one, an iron-bound one that needs the opening cast, a ruby one for player-versus-player
 /// mode), each closed ("_0") and open ("_1"); the shrine at rest ("shrine_0") and its four
 /// reactions (the rune glowing green, blue, purple, gold); the trap at rest ("trap_0", a plate with
-/// holes) and sprung ("trap_1", spikes up).
+/// holes) and sprung ("trap_1", spikes up); a sunroot sprout ("plant_sunroot_0") and the grown
+/// plant ("plant_sunroot_1"); the harvest basket a plant leaves, closed and open ("chest_harvest_0", "_1").
 /// </summary>
 internal static class ObjectSheet
 {
@@ -27,7 +28,7 @@ internal static class ObjectSheet
 
     public static Atlas Build()
     {
-        var atlas = new Atlas(Name, 8 * Frame, 2 * Frame);
+        var atlas = new Atlas(Name, 8 * Frame, 3 * Frame);
         for (int k = 0; k < s_chests.Length; k++)
         {
             DrawChest(atlas.Add(s_chests[k].Name + "_0", 2 * k * Frame, 0, Frame, Frame, PivotX, PivotY), s_chests[k], open: false);
@@ -39,6 +40,10 @@ internal static class ObjectSheet
         }
         DrawTrap(atlas.Add("trap_0", 6 * Frame, Frame, Frame, Frame, PivotX, PivotY), sprung: false);
         DrawTrap(atlas.Add("trap_1", 7 * Frame, Frame, Frame, Frame, PivotX, PivotY), sprung: true);
+        DrawSunroot(atlas.Add("plant_sunroot_0", 0, 2 * Frame, Frame, Frame, PivotX, PivotY), grown: false);
+        DrawSunroot(atlas.Add("plant_sunroot_1", Frame, 2 * Frame, Frame, Frame, PivotX, PivotY), grown: true);
+        DrawHarvest(atlas.Add("chest_harvest_0", 2 * Frame, 2 * Frame, Frame, Frame, PivotX, PivotY), open: false);
+        DrawHarvest(atlas.Add("chest_harvest_1", 3 * Frame, 2 * Frame, Frame, Frame, PivotX, PivotY), open: true);
         return atlas;
     }
 
@@ -109,6 +114,54 @@ internal static class ObjectSheet
                     c.Fill(x + 1 - half, 16 - 7 + h, 1 + 2 * half, 1, h < 2 ? Palette.White : Palette.GreyLight);
                 }
             }
+        }
+        c.Outline(Palette.Outline);
+    }
+
+    private static void DrawSunroot(Canvas c, bool grown)
+    {
+        // A mound of tilled earth; on it two leaves, or a full tuft with a golden bloom.
+        c.Paint(new Shape(Frame, Frame).Ellipse(12, 20, 7, 2.5f), Material.Leather);
+        if (!grown)
+        {
+            c.Fill(12, 14, 1, 5, Palette.GrassDark);
+            c.Paint(new Shape(Frame, Frame).Ellipse(9.5f, 14, 3, 1.6f).Ellipse(14.5f, 13, 3, 1.6f), Material.Leaves);
+        }
+        else
+        {
+            for (int k = -2; k <= 2; k++)
+            {
+                c.Fill(12 + k * 2, 10 + Math.Abs(k), 1, 9 - Math.Abs(k), Palette.GrassDark);
+            }
+            c.Paint(new Shape(Frame, Frame).Ellipse(7, 12, 3.5f, 2).Ellipse(17, 12, 3.5f, 2).Ellipse(12, 10, 2.5f, 3.5f), Material.Leaves);
+            c.Paint(new Shape(Frame, Frame).Ellipse(12, 5.5f, 3, 2.5f), Material.GoldTrim);
+            c.Set(12, 5, Palette.RoofLight);
+            c.Set(11, 19, Palette.Gold);
+            c.Set(14, 19, Palette.Gold);
+        }
+        c.Outline(Palette.Outline);
+    }
+
+    private static void DrawHarvest(Canvas c, bool open)
+    {
+        // A woven basket; closed under a cloth, open full of golden roots.
+        Box(c, 5, 12, 14, 9, Material.Thatch);
+        for (int x = 6; x < 18; x += 3)
+        {
+            c.Fill(x, 13, 1, 7, Palette.Dirt);
+        }
+        c.Fill(5, 15, 14, 1, Palette.DirtDark);
+        c.Fill(5, 18, 14, 1, Palette.DirtDark);
+        if (open)
+        {
+            c.Paint(new Shape(Frame, Frame).Ellipse(9, 11, 3, 2).Ellipse(14, 10.5f, 3, 2).Ellipse(11.5f, 9, 2.5f, 2), Material.GoldTrim);
+            c.Fill(9, 7, 1, 2, Palette.Grass);
+            c.Fill(14, 7, 1, 2, Palette.Grass);
+        }
+        else
+        {
+            c.Paint(new Shape(Frame, Frame).Ellipse(12, 11.5f, 7.5f, 2.5f), Material.Cloak);
+            c.Fill(11, 8, 2, 3, Palette.Wood);
         }
         c.Outline(Palette.Outline);
     }

@@ -166,6 +166,15 @@ public sealed class WindowScript : Component
                 }
                 return false;
             }
+            case "down":
+                // A key held down until its "up" step: other steps (a screenshot) run meanwhile.
+                _input!.HoldKey(Enum.Parse<Key>(rest, ignoreCase: true));
+                return true;
+            case "up":
+                _input!.ReleaseKey(Enum.Parse<Key>(rest, ignoreCase: true));
+                return true;
+            case "give":
+                return Give(rest);
             case "skill":
                 return UseSkill(rest);
             case "wear":
@@ -175,6 +184,18 @@ public sealed class WindowScript : Component
             case "fight":
                 Fight();
                 return elapsed >= Seconds(rest);
+            case "kill":
+                // Fights until the monster it fights lies dead (its loot stays the target's), or for at most S.
+                if (Player.localPlayer?.target is Entities.Monsters.Monster { health: <= 0 } && _phase == 1)
+                {
+                    return true;
+                }
+                Fight();
+                if (Player.localPlayer?.target is Entities.Monsters.Monster { health: > 0 })
+                {
+                    _phase = 1;
+                }
+                return TimedOut(line, elapsed, Seconds(rest));
             case "fps":
                 if (_phase == 0)
                 {
@@ -504,6 +525,22 @@ public sealed class WindowScript : Component
             }
         }
         Log.Error("script failed: no equipment slot takes " + itemName);
+        return true;
+    }
+
+    // A host's own player gets items of the content in its inventory: "give N NAME".
+    private static bool Give(string what)
+    {
+        string[] a = what.Split(' ', 2, StringSplitOptions.TrimEntries);
+        if (Player.localPlayer is not { } player || !NetworkServer.Active || a.Length != 2
+            || !int.TryParse(a[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int amount)
+            || !ScriptableItem.registry.TryGet(a[1].GetStableHashCode(), out ScriptableItem? item)
+            || !player.InventoryAdd(new Item(item), amount))
+        {
+            Log.Error("script failed: no host player, no item or no room for " + what);
+            return true;
+        }
+        Log.Info($"script: {player.name} got {what}");
         return true;
     }
 

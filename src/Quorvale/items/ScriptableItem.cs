@@ -22,6 +22,9 @@ namespace Quorvale.Items;
 [JsonDerivedType(typeof(MonsterScrollItem), "MonsterScrollItem")]
 [JsonDerivedType(typeof(PassSeason), "PassSeason")]
 [JsonDerivedType(typeof(Summons.SummonableItem), "SummonableItem")]
+[JsonDerivedType(typeof(Summons.MountItem), "MountItem")]
+[JsonDerivedType(typeof(Summons.PetItem), "PetItem")]
+[JsonDerivedType(typeof(Summons.VegetalItem), "VegetalItem")]
 [JsonDerivedType(typeof(DyeItem), "DyeItem")]
 [JsonDerivedType(typeof(ExtendBankItem), "ExtendBankItem")]
 [JsonDerivedType(typeof(LearnEmojiItem), "LearnEmojiItem")]
@@ -36,6 +39,9 @@ namespace Quorvale.Items;
 [JsonDerivedType(typeof(ResetSpellsPoints), "ResetSpellsPoints")]
 public class ScriptableItem : DefinitionAsset
 {
+    /// <summary>The sprite sheet of item pictures: a picture's frame is this followed by <see cref="image"/>.</summary>
+    public const string ImageSheet = "items/";
+
     /// <summary>Every item definition of the content, by name hash.</summary>
     public static readonly DefinitionRegistry<ScriptableItem> registry = new("ScriptableItem", "items", "Ring");
 
@@ -72,6 +78,11 @@ public class ScriptableItem : DefinitionAsset
     public Color32 particuleColor;
 
     public static IReadOnlyDictionary<int, ScriptableItem> dict => registry.dict;
+
+    /// <summary>Sets what a new item of this definition starts with beside its hash; nothing for most kinds.</summary>
+    public virtual void StartNewItem(ref Item item)
+    {
+    }
 
     /// <summary>The definition of a name; none for the empty text or a name the registry lacks.</summary>
     public static ScriptableItem? Find(string itemName) =>

@@ -11,7 +11,7 @@ namespace Quorvale.UI;
 public static class UIIcons
 {
     public const string SkillSheet = "hud/";
-    public const string ItemSheet = "items/";
+    public const string ItemSheet = Items.ScriptableItem.ImageSheet;
 
     private static Func<string, UiSprite?>? s_lookup;
     private static readonly Dictionary<string, UiSprite?> s_skills = new(StringComparer.Ordinal);

@@ -35,6 +35,29 @@ internal static class GameProcess
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
+    /// <summary>The window script's opening: signs in (none) and creates a Warrior of that name, up to its item bar.</summary>
+    public static string NewCharacterSteps(string name) =>
+        "waitfor SignIn\nclick SignIn\nwaitfor CreationPanel 30\nclick NameInput\ntype " + name
+        + "\nwait 0.2\nclick CreateButton\nwaitfor Itembar 30\nwait 1\n";
+
+    /// <summary>
+    /// Runs a host in a real window driven by the script, on a data and settings folder of its own
+    /// under <paramref name="dir"/>, and gives back what it printed; it must end by itself, in
+    /// good order and with no failed step.
+    /// </summary>
+    public static string RunScripted(string dir, string script, int quitAfterSeconds)
+    {
+        string file = Path.Combine(dir, "script.txt");
+        File.WriteAllText(file, script);
+        ProcessStartInfo info = Info("host", "--data", Path.Combine(dir, "data"), "--port", "0", "--http-port", "0",
+            "--script", file, "--quit-after", quitAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
+        (int code, string output) = RunToEnd(info, TimeSpan.FromSeconds(quitAfterSeconds + 30));
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("script failed", output);
+        return output;
+    }
+
     private static async Task<string> ReadLines(StreamReader reader, Action<string> onLine)
     {
         var all = new System.Text.StringBuilder();

@@ -73,6 +73,12 @@ public sealed partial class ItemDrop : NetComponent
     /// </summary>
     public bool taken;
 
+    /// <summary>The name label (windows that draw one make it when the drop starts).</summary>
+    public Platform.UI.UiComponent? label;
+
+    /// <summary>Makes a starting drop's name label; set where an interface draws the world.</summary>
+    public static Action<ItemDrop>? labelMaker { get; set; }
+
     private readonly Action _decayTick;
 
     public ItemDrop() => _decayTick = DecayTick;
@@ -108,18 +114,23 @@ public sealed partial class ItemDrop : NetComponent
         {
             data = ScriptableItem.registry.TryGet(StableHash.GetStableHashCode(name), out ScriptableItem found) ? found : null;
         }
+        if (label == null)
+        {
+            labelMaker?.Invoke(this);
+        }
         if (data == null || data.image.Length == 0)
         {
             return;
         }
         startingPoint = Transform.Position2D;
+        string frame = ScriptableItem.ImageSheet + data.image;
         if (itemSprite != null)
         {
-            itemSprite.SpriteName = data.image;
+            itemSprite.SpriteName = frame;
         }
         if (itemSpriteOver != null)
         {
-            itemSpriteOver.SpriteName = data.image;
+            itemSpriteOver.SpriteName = frame;
             itemSpriteOver.Color = HighlightOf(rarety);
         }
         if (decayActivated)

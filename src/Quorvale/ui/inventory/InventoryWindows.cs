@@ -30,7 +30,7 @@ public static class InventoryWindows
     public static Built Build(UiNode canvas, UiTheme theme, Func<string, UiSprite?> icons, UIConfirmation? confirmation)
     {
         // Item icons are frames of the items sheet, named after the definition's image.
-        UIInventorySlot.icons = image => image.Length == 0 ? null : icons("items/" + image);
+        UIInventorySlot.icons = image => image.Length == 0 ? null : icons(Items.ScriptableItem.ImageSheet + image);
         var templates = new UiNode("ItemTemplates");
         UiNode tooltip = Tooltip(templates, theme);
         UiNode dragee = templates.AddChild("Dragged");

@@ -1,14 +1,23 @@
+using Quorvale.Items.Drops;
 using Quorvale.Platform.UI;
 
 namespace Quorvale.UI.Loot;
 
-/// <summary>Builds the loot window, the loot-box reveal and the item-share popup under a canvas, all hidden.</summary>
+/// <summary>
+/// Builds the loot window, the loot-box reveal and the item-share popup under a canvas, all hidden,
+/// and the layer of the drops' name labels under every window (each drop gets its label as it starts).
+/// </summary>
 public static class LootWindows
 {
-    public sealed record Built(UILoot Loot, UILootBox LootBox, UIPopupIemShare Share);
+    public sealed record Built(UILoot Loot, UILootBox LootBox, UIPopupIemShare Share, UiNode ItemNames);
 
     public static Built Build(UiNode canvas, UiTheme theme)
     {
+        UiNode names = canvas.AddChild("ItemNames");
+        names.Stretch();
+        names.SetAsFirstSibling();
+        ItemDrop.labelMaker = drop => UIItemName.Attach(names, theme, drop);
+
         UiWindowFrame window = UiKit.Window(canvas, "Loot", 150, 130, theme);
         window.Node.Name = "LootWindow";
         UiNode content = window.Content!;
@@ -72,6 +81,6 @@ public static class LootWindows
         share.m_CancelButton.OnClick.AddAuthoredListener(() => shareWindow.Node.SetActive(false));
         canvas.AddChild("ItemShareHolder").AddComponent(share);
         shareWindow.Node.SetActive(false);
-        return new Built(loot, box, share);
+        return new Built(loot, box, share, names);
     }
 }

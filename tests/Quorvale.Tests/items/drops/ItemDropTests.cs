@@ -67,6 +67,9 @@ public sealed class ItemDropTests : IDisposable
         Item back = drop.ToItem();
         Assert.Equal((3, 0x102030, 7), (back.rarety, back.dye, back.enchant));
         Assert.Equal(ItemDrop.HighlightOf(3), drop.itemSpriteOver!.Color);
+        // Both sprites show the picture's frame of the item sheet (the picture's name alone draws nothing).
+        Assert.Equal((ScriptableItem.ImageSheet + DropWorld.Sword.image, ScriptableItem.ImageSheet + DropWorld.Sword.image),
+            (drop.itemSprite!.SpriteName, drop.itemSpriteOver.SpriteName));
     }
 
     public static TheoryData<string, byte, bool, byte, bool, uint> Reservations() => new()

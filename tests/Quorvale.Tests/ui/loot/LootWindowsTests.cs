@@ -1,7 +1,9 @@
 using System.Numerics;
 using Quorvale.Entities.Monsters;
 using Quorvale.Items;
+using Quorvale.Items.Drops;
 using Quorvale.Platform.Engine;
+using Quorvale.Platform.Rendering;
 using Quorvale.Platform.UI;
 using Quorvale.Players;
 using Quorvale.Tests.Common;
@@ -44,7 +46,11 @@ public sealed class LootWindowsTests : IDisposable
         Frame(4);
     }
 
-    public void Dispose() => _w.Dispose();
+    public void Dispose()
+    {
+        ItemDrop.labelMaker = null;
+        _w.Dispose();
+    }
 
     private Player P => _w.Player;
 
@@ -195,5 +201,46 @@ public sealed class LootWindowsTests : IDisposable
         Frame();
         Assert.Equal(-1, share.m_Index);
         Assert.False(share.popup!.ActiveSelf);
+    }
+
+    // ----- the name labels of items on the ground -----
+
+    private ItemDrop DropOnClient(ScriptableItem data, int amount, Vector2 at)
+    {
+        ItemDrop drop = ItemDrops.Create(_w.ServerScene, ItemDrops.Template(_w.ServerScene)!, data, new Item(data), amount, at, at);
+        ItemDrops.Publish(drop);
+        Frame(3);
+        return _w.Client.Find(drop.NetId)!.GameObject.GetComponent<ItemDrop>()!;
+    }
+
+    [Fact]
+    public void A_drop_shows_its_name_while_the_key_is_held_within_range_and_a_click_picks_it_up()
+    {
+        _w.ClientScene.CreateObject("Camera").AddComponent<Camera2D>();
+        ItemDrop pebbles = DropOnClient(Pebble, 3, new Vector2(-0.5f, 0.5f));
+        ItemDrop sword = DropOnClient(Sword, 1, new Vector2(2, 0));
+        ItemDrop far = DropOnClient(Sword, 1, new Vector2(0, 12));
+        UIItemName Label(ItemDrop d) => Assert.IsType<UIItemName>(d.label);
+        Assert.Equal(("Pebble x3", "Sword"), (Label(pebbles).text!.Value, Label(sword).text!.Value));
+        Assert.False(Label(pebbles).panel!.ActiveSelf); // no key, no label
+
+        _ui.Input.KeyDown(Key.LeftAlt);
+        Frame(2);
+        Assert.True(Label(pebbles).panel!.ActiveSelf);
+        Assert.True(Label(sword).panel!.ActiveSelf);
+        Assert.False(Label(far).panel!.ActiveSelf); // beyond the visibility range
+        // Placed over its drop: the sword's label lies to the right of the pebbles'.
+        Assert.True(Label(sword).panel!.AnchoredPosition.X > Label(pebbles).panel!.AnchoredPosition.X);
+
+        // A click asks for the drop; the server hands it over and the label leaves with it.
+        UiNode pebbleLabel = Label(pebbles).Node;
+        Label(pebbles).button!.OnClick.Invoke();
+        Frame(6);
+        Assert.Equal(3, P.inventory.GetItemAmountInInventory("Pebble"));
+        Assert.True(pebbleLabel.IsDestroyed || pebbleLabel.Parent == null);
+
+        _ui.Input.KeyUp(Key.LeftAlt);
+        Frame(2);
+        Assert.False(Label(sword).panel!.ActiveSelf); // the key let go
     }
 }

@@ -15,15 +15,6 @@ namespace Quorvale.Tests.UI.Npcs;
 public sealed class BankWindowTests
 {
     private const string Script = """
-        waitfor SignIn
-        click SignIn
-        waitfor CreationPanel 30
-        click NameInput
-        type Brand
-        wait 0.2
-        click CreateButton
-        waitfor Itembar 30
-        wait 1
         warp {x} {y}
         wait 1
         click InteractButton
@@ -46,21 +37,14 @@ public sealed class BankWindowTests
         string dir = Path.Combine(Path.GetTempPath(), "quorvale-bank-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string shot = Environment.GetEnvironmentVariable("QUORVALE_KEEP_SHOT") ?? Path.Combine(dir, "bank.png");
-        string script = Path.Combine(dir, "script.txt");
         TileMap map = TileMapReader.Load(ContentFolder.Locate().PathOf(Path.Combine("maps", "world.tmj")));
         Vector2 at = map.GetObject("npc", "Banker").Position + new Vector2(-0.9f, 0);
-        File.WriteAllText(script, Script
-            .Replace("{x}", at.X.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-            .Replace("{y}", at.Y.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-            .Replace("{shot}", shot, StringComparison.Ordinal));
         try
         {
-            var info = GameProcess.Info("host", "--data", Path.Combine(dir, "data"), "--port", "0", "--http-port", "0",
-                "--script", script, "--quit-after", "90");
-            info.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
-            (int code, string output) = GameProcess.RunToEnd(info, TimeSpan.FromSeconds(120));
-            Assert.True(code == 0, output);
-            Assert.DoesNotContain("script failed", output);
+            string output = GameProcess.RunScripted(dir, GameProcess.NewCharacterSteps("Brand") + Script
+                .Replace("{x}", at.X.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                .Replace("{y}", at.Y.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                .Replace("{shot}", shot, StringComparison.Ordinal), 90);
             Assert.Contains("entered the world as Brand", output);
             // The bag's first slot holds the five starting health potions; after the click the bank does.
             Assert.Contains("script text BankInventoryWindow/0/Amount = 5", output);
