@@ -202,6 +202,7 @@ public sealed class Physics2DWorld : EngineSystem
         collider.World = this;
         collider.ProxyId = id;
         _proxies[id] = new Proxy { Collider = collider, Shape = collider.ComputeShape(), Serial = _nextSerial++ };
+        collider.Transform.AddColliders(1);
         Bin(id);
         if (collider.IsTrigger)
         {
@@ -217,6 +218,7 @@ public sealed class Physics2DWorld : EngineSystem
             return;
         }
         int id = collider.ProxyId;
+        collider.Transform.AddColliders(-1);
         Unbin(id);
         if (collider.IsTrigger)
         {
@@ -539,6 +541,10 @@ public sealed class Physics2DWorld : EngineSystem
 
     private void Refresh(Transform transform)
     {
+        if (transform.CollidersBelow == 0)
+        {
+            return; // nothing on it or below it to follow (a player's sprites, name plates, effects)
+        }
         IReadOnlyList<Component> components = transform.GameObject.Components;
         for (int i = 0; i < components.Count; i++)
         {

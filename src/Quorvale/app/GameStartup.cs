@@ -21,6 +21,7 @@ public static class GameStartup
         GameLayers.Define();
         RegisterNetworking();
         WorldObjects.Install();
+        Entities.Summons.Companions.Install();
         CaptureTheFlag.Install();
     }
 
@@ -35,6 +36,7 @@ public static class GameStartup
         ComponentTypes.RegisterAssembly(typeof(Entity).Assembly);
         Entity.RegisterRemoteCalls();
         Player.RegisterRemoteCalls();
+        Entities.Summons.Pet.RegisterRemoteCalls();
         NetworkNavMeshAgentRubberbanding2D.RegisterRemoteCalls();
         NetworkNavMeshAgent2D.RegisterRemoteCalls();
     }

@@ -53,6 +53,30 @@ public abstract partial class Entity
         skills[currentSkill] = skill;
     }
 
+    /// <summary>
+    /// The index of the next skill to cast, round robin after <paramref name="lastSkill"/>: the
+    /// first with a known definition whose self check passes; -1 when none is ready (the
+    /// server-driven kinds choose their attacks this way).
+    /// </summary>
+    public int NextReadySkill(int lastSkill)
+    {
+        int n = skills.Count;
+        for (int i = 0; i < n; i++)
+        {
+            int index = (lastSkill + 1 + i) % n;
+            if (index < 0)
+            {
+                index += n;
+            }
+            Skill skill = skills[index];
+            if (skill.hash != 0 && ScriptableSkill.registry.TryGet(skill.hash, out _) && CastCheckSelf(skill))
+            {
+                return index;
+            }
+        }
+        return -1;
+    }
+
     /// <summary>Server: abandons the current cast; the skill counts as cast long ago (its cooldown is untouched).</summary>
     public void CancelCastSkill()
     {

@@ -18,11 +18,15 @@ public partial struct Item : IEquatable<Item>
     /// <summary>What the next enchantment costs for anything that is not equipment.</summary>
     public const long NoEnchantCost = 99999999;
 
-    /// <summary>A new item of a definition: only the hash is set, every other value is 0, false or empty.</summary>
+    /// <summary>
+    /// A new item of a definition: only the hash is set, every other value is 0, false or empty,
+    /// unless the definition's kind starts its records otherwise (a pet or mount item).
+    /// </summary>
     public Item(ScriptableItem data)
     {
         hash = data.name.GetStableHashCode();
         summonedName = "";
+        data.StartNewItem(ref this);
     }
 
     /// <exception cref="KeyNotFoundException">The item registry holds no definition with this hash.</exception>

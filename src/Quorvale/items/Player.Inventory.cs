@@ -208,8 +208,10 @@ public sealed partial class Player
         {
             return;
         }
-        // The kinds read and consume the inventory slot; the pet kind reads the pet inventory.
-        if (!usable.CanUse(this, index))
+        // Each kind reads and changes the list it lives in (the pet kind the pet inventory, every
+        // other the inventory): a use from the other list is refused, so no kind acts on a slot of
+        // one list at the index of another.
+        if (usable.usedFromPetInventory != ReferenceEquals(list, inventoryPet) || !usable.CanUse(this, index))
         {
             return;
         }

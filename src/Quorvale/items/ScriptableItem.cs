@@ -22,6 +22,8 @@ namespace Quorvale.Items;
 [JsonDerivedType(typeof(MonsterScrollItem), "MonsterScrollItem")]
 [JsonDerivedType(typeof(PassSeason), "PassSeason")]
 [JsonDerivedType(typeof(Summons.SummonableItem), "SummonableItem")]
+[JsonDerivedType(typeof(Summons.MountItem), "MountItem")]
+[JsonDerivedType(typeof(Summons.PetItem), "PetItem")]
 [JsonDerivedType(typeof(Summons.VegetalItem), "VegetalItem")]
 [JsonDerivedType(typeof(DyeItem), "DyeItem")]
 [JsonDerivedType(typeof(ExtendBankItem), "ExtendBankItem")]
@@ -76,6 +78,11 @@ public class ScriptableItem : DefinitionAsset
     public Color32 particuleColor;
 
     public static IReadOnlyDictionary<int, ScriptableItem> dict => registry.dict;
+
+    /// <summary>Sets what a new item of this definition starts with beside its hash; nothing for most kinds.</summary>
+    public virtual void StartNewItem(ref Item item)
+    {
+    }
 
     /// <summary>The definition of a name; none for the empty text or a name the registry lacks.</summary>
     public static ScriptableItem? Find(string itemName) =>

@@ -25,6 +25,9 @@ public class UsableItem : ScriptableItem
     /// <summary>Name of the cooldown the item starts and waits for; blank = the definition's own name.</summary>
     public string _cooldownCategory = "";
 
+    /// <summary>Whether the kind is used from the pet inventory (a pet) rather than the inventory; a use from the other list is refused.</summary>
+    public virtual bool usedFromPetInventory => false;
+
     public string cooldownCategory => string.IsNullOrWhiteSpace(_cooldownCategory) ? name : _cooldownCategory;
 
     /// <summary>

@@ -286,8 +286,11 @@ public sealed partial class NetworkManagerKel : NetworkManager
     public bool IsConnecting() => Client is { IsActive: true } c && !c.IsReady;
 
     /// <summary>1 to <see cref="characterNameMaxLength"/> ASCII letters, digits and underscores, nothing else (no final newline either).</summary>
-    public bool IsAllowedCharacterName(string name) =>
-        name.Length <= characterNameMaxLength && s_characterName.IsMatch(name);
+    public bool IsAllowedCharacterName(string name) => FitsCharacterNameRule(name, characterNameMaxLength);
+
+    /// <summary>1 to <paramref name="maxLength"/> ASCII letters, digits and underscores, nothing else (the character-name rule, also for pet names).</summary>
+    public static bool FitsCharacterNameRule(string name, int maxLength) =>
+        name.Length <= maxLength && s_characterName.IsMatch(name);
 
     /// <summary>Closes the application.</summary>
     public static void Quit() => quitApplication?.Invoke();

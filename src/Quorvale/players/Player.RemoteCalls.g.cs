@@ -12,8 +12,8 @@ namespace Quorvale.Players;
 
 public sealed partial class Player
 {
-    /// <summary>Number of calls in the table: 118 commands, 3 broadcasts, 22 owner calls.</summary>
-    public const int RemoteCallCount = 143;
+    /// <summary>Number of calls in the table: 119 commands, 3 broadcasts, 22 owner calls.</summary>
+    public const int RemoteCallCount = 144;
 
     /// <summary>The table in registration order: signature text, kind and the handler that decodes the arguments.</summary>
     public static readonly RemoteCallEntry[] RemoteCallTable =
@@ -874,6 +874,12 @@ public sealed partial class Player
             var p = (Player)b;
             p.OnTargetWelcomeBack();
         }),
+        new("void Player::CmdNpcReviveSummonablePet(int)", RemoteCallKind.Command, static (b, r, _) =>
+        {
+            var p = (Player)b;
+            int a_index = r.ReadInt();
+            p.OnCmdNpcReviveSummonablePet(a_index);
+        }),
     ];
 
     private static readonly ushort[] s_remoteCallCodes = RemoteCalls.CodesOf(RemoteCallTable);
@@ -1021,6 +1027,7 @@ public sealed partial class Player
     public static readonly ushort TargetAddAuctionHouseItemsCode = s_remoteCallCodes[140];
     public static readonly ushort TargetCleanAuctionHouseItemsCode = s_remoteCallCodes[141];
     public static readonly ushort TargetWelcomeBackCode = s_remoteCallCodes[142];
+    public static readonly ushort CmdNpcReviveSummonablePetCode = s_remoteCallCodes[143];
 
     /// <summary>Registers the table (start-up does, once; again is harmless) and returns the codes in table order; the entity's own calls register through <see cref="Quorvale.Entities.Entity.RegisterRemoteCalls"/>.</summary>
     public static new IReadOnlyList<ushort> RegisterRemoteCalls() => RemoteCalls.RegisterAll(typeof(Player), RemoteCallTable);
@@ -2259,4 +2266,13 @@ public sealed partial class Player
     }
 
     partial void OnTargetWelcomeBack();
+
+    public void CmdNpcReviveSummonablePet(int index)
+    {
+        NetworkWriter w = BeginCall();
+        w.WriteInt(index);
+        SendCommand(CmdNpcReviveSummonablePetCode, w);
+    }
+
+    partial void OnCmdNpcReviveSummonablePet(int index);
 }

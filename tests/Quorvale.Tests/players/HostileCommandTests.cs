@@ -65,14 +65,24 @@ public sealed class HostileCommandTests : IDisposable
     private static readonly PotionItem s_potion = new() { name = "Potion", maxStack = 20, destroyable = true, cooldown = 1, usageHealth = 5 };
     private static readonly AmmoItem s_arrow = new() { name = "Arrow", maxStack = 100, destroyable = true, category = "Head" };
     private static readonly UsableItem s_unbind = new() { name = Player.UnbindItemName, maxStack = 10, destroyable = true };
+    private static readonly Quorvale.Items.Summons.PetItem s_cub = new() { name = "Cub", maxStack = 1, destroyable = true, summonTemplate = "TestPet" };
+    private static readonly Quorvale.Items.Summons.MountItem s_pony = new() { name = "Pony", maxStack = 1, destroyable = true, summonTemplate = "TestMount" };
+    private static readonly ScriptableItem s_petBrush = new() { name = Player.PetBrushItemName, maxStack = 10, destroyable = true };
 
     public HostileCommandTests()
     {
-        PlayerTestWorld.ResetGameStatics([s_sword, s_potion, s_arrow, s_unbind], [_strike, _heavy, _dormant, _takeFlag]);
+        PlayerTestWorld.ResetGameStatics([s_sword, s_potion, s_arrow, s_unbind, s_cub, s_pony, s_petBrush], [_strike, _heavy, _dormant, _takeFlag]);
+        Quorvale.Entities.Summons.Companions.Install();
         _templates = PlayerTestWorld.MakeTemplates();
-        foreach (string kind in new[] { nameof(Chest), nameof(Interactable), nameof(FlagCTF) })
+        foreach (string kind in new[] { nameof(Chest), nameof(Interactable), nameof(FlagCTF), nameof(Quorvale.Entities.Summons.Pet), nameof(Quorvale.Entities.Summons.Mount) })
         {
-            _templates.Add(new ObjectTemplate { Name = "Test" + kind, Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = "CircleCollider2D" }, new() { Type = kind }] });
+            var values = new Dictionary<string, System.Text.Json.JsonElement>();
+            if (kind == nameof(Quorvale.Entities.Summons.Pet))
+            {
+                // A pet that can fight, so it takes part when its owner does.
+                values["skillTemplates"] = System.Text.Json.JsonSerializer.SerializeToElement(new[] { _strike.name });
+            }
+            _templates.Add(new ObjectTemplate { Name = "Test" + kind, Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = "CircleCollider2D" }, new() { Type = kind, Values = values }] });
         }
         _serverTransport = new MemoryServerTransport();
         _serverScene = NewScene();
@@ -113,6 +123,8 @@ public sealed class HostileCommandTests : IDisposable
         GetFlagSkill.TakeFlag = null;
         InteractionRules.Clear();
         PlayerTestWorld.ClearGameStatics();
+        Quorvale.Login.NetworkManagerKel.isPetItem = static _ => false;
+        Player.isMountItem = static _ => false;
     }
 
     /// <summary>Where the sender stands when its hostile calls arrive.</summary>
@@ -151,13 +163,17 @@ public sealed class HostileCommandTests : IDisposable
             }
         }
         yield return FromSignature(typeof(NetworkNavMeshAgentRubberbanding2D), RemoteCalls.Signature("void", nameof(NetworkNavMeshAgentRubberbanding2D), "CmdMoved", "Vector2"));
+        foreach (string name in new[] { nameof(Quorvale.Entities.Summons.Pet.CmdSetAutoAttack), nameof(Quorvale.Entities.Summons.Pet.CmdSetDefendOwner) })
+        {
+            yield return FromSignature(typeof(Quorvale.Entities.Summons.Pet), RemoteCalls.Signature("void", nameof(Quorvale.Entities.Summons.Pet), name, "bool"));
+        }
     }
 
     [Fact]
-    public void Every_command_of_both_replicators_is_covered()
+    public void Every_command_of_the_player_the_movement_replicator_and_the_pet_is_covered()
     {
         // A command added to a component without showing up here would escape the hostile sweep.
-        Assert.Equal(118 + 1, AllCommands().Count());
+        Assert.Equal(119 + 1 + 2, AllCommands().Count());
     }
 
     [Fact]
@@ -428,11 +444,13 @@ public sealed class HostileCommandTests : IDisposable
     private static void SendRaw(Client from, Command command, byte[] args, Player? to = null)
     {
         to ??= from.Player;
-        NetworkBehaviour component = command.Component == typeof(Player) ? to : to.GameObject.GetComponent<NetworkNavMeshAgentRubberbanding2D>()!;
+        NetworkBehaviour component = command.Component == typeof(Player) ? to
+            : command.Component == typeof(Quorvale.Entities.Summons.Pet) ? to.pet!
+            : to.GameObject.GetComponent<NetworkNavMeshAgentRubberbanding2D>()!;
         var w = new NetworkWriter();
         w.WriteUShort(0); // frame length of the message, filled in below
         w.WriteUShort(s_remoteCallMessageCode);
-        w.WriteUInt(to.NetId);
+        w.WriteUInt(component.NetId);
         w.WriteByte(component.ComponentIndex);
         w.WriteUShort(command.Code);
         w.WriteUInt((uint)args.Length + 1);
@@ -585,6 +603,10 @@ public sealed class HostileCommandTests : IDisposable
         p.inventory[3] = new ItemSlot(new Item(s_arrow), 40);
         p.equipment[1] = new ItemSlot(new Item(s_arrow) { linked = 1 }, 90);
         p.inventoryPet[0] = new ItemSlot(new Item(s_potion), 2);
+        // A pet out (its switches have something to act on), a mount to ride, a brush to recolour with.
+        p.inventoryPet[1] = new ItemSlot(new Item(s_cub) { summonedName = name + "Pet" }, 1);
+        p.inventory[4] = new ItemSlot(new Item(s_pony), 1);
+        p.inventory[5] = new ItemSlot(new Item(s_petBrush), 2);
         p.PrepareCharacterState(newCharacter: true);
         p.inventoryBank[0] = new ItemSlot(new Item(s_potion), 4);
         p.AddItemDelivery(new Item(s_arrow), 10, 5);
@@ -592,7 +614,12 @@ public sealed class HostileCommandTests : IDisposable
         _server.AddPlayerForConnection(_server.Connections[transport.ConnectionId], obj);
         p.health = p.healthMax;
         p.mana = p.manaMax;
+        p.lastCombatTime = -100;
         Step(4);
+        Assert.True(s_cub.CanUse(p, 1));
+        s_cub.Use(p, 1);
+        Step(4);
+        Assert.NotNull(p.pet);
         return new Client(scene, transport, client, p);
     }
 

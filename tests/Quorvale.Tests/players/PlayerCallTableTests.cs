@@ -3,11 +3,9 @@ using Quorvale.Entities;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Players;
-using Quorvale.Tests.Common;
 
 namespace Quorvale.Tests.Players;
 
-[Collection(nameof(DefinitionsCollection))]
 public sealed class PlayerCallTableTests
 {
     private static string Root => Repository.Root;
@@ -21,12 +19,12 @@ public sealed class PlayerCallTableTests
     }
 
     [Fact]
-    public void The_table_holds_118_commands_3_broadcasts_and_22_owner_calls_all_commands_owner_only()
+    public void The_table_holds_119_commands_3_broadcasts_and_22_owner_calls_all_commands_owner_only()
     {
         IReadOnlyList<ushort> codes = Player.RegisterRemoteCalls();
-        Assert.Equal(143, codes.Count);
+        Assert.Equal(144, codes.Count);
         var kinds = codes.Select(c => RemoteCalls.TryGet(c, out RemoteCallInfo i) ? i : throw new InvalidOperationException()).ToList();
-        Assert.Equal(118, kinds.Count(k => k.Kind == RemoteCallKind.Command));
+        Assert.Equal(119, kinds.Count(k => k.Kind == RemoteCallKind.Command));
         Assert.Equal(3, kinds.Count(k => k.Kind == RemoteCallKind.Broadcast));
         Assert.Equal(22, kinds.Count(k => k.Kind == RemoteCallKind.Owner));
         Assert.All(kinds.Where(k => k.Kind == RemoteCallKind.Command), k => Assert.True(k.RequiresOwnership));
@@ -41,6 +39,7 @@ public sealed class PlayerCallTableTests
         [
             Entity.RpcForceWarpCode, Entity.RpcOnDamageReceivedCode, Entity.TargetOnDamageReceivedCode,
             Entity.RpcSkillCastStartedCode, Entity.RpcSkillCastFinishedCode, Entity.RpcLevelUpCode, Entity.RpcLevelUpSkillCode,
+            Quorvale.Entities.Summons.Pet.CmdSetAutoAttackCode, Quorvale.Entities.Summons.Pet.CmdSetDefendOwnerCode,
         ]).ToList();
         Assert.Equal(all.Count, all.Distinct().Count());
     }

@@ -56,6 +56,7 @@ public sealed class ReplicatedFieldTests : IDisposable
     private readonly Trap _trap;
     private readonly FlagCTF _flag;
     private readonly Quorvale.Tests.Entities.Summons.TestSummon _summon;
+    private readonly Quorvale.Entities.Summons.Pet _pet;
 
     public ReplicatedFieldTests()
     {
@@ -119,6 +120,12 @@ public sealed class ReplicatedFieldTests : IDisposable
         GameObject summon = templates.Instantiate(_serverScene, "TestSummon", new Vector3(6, 0, 0));
         _server.Spawn(summon);
         _summon = summon.GetComponent<Quorvale.Tests.Entities.Summons.TestSummon>()!;
+        templates.Add(new ObjectTemplate { Name = "TestPet", Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = "Pet" }] });
+        GameObject pet = templates.Instantiate(_serverScene, "TestPet", new Vector3(0.5f, 0, 0));
+        _server.Spawn(pet);
+        _pet = pet.GetComponent<Quorvale.Entities.Summons.Pet>()!;
+        // Owned, so its machine keeps it (a pet without an owner removes itself).
+        _pet.owner = _player;
         Step(6);
     }
 
@@ -249,6 +256,7 @@ public sealed class ReplicatedFieldTests : IDisposable
         // A skill effect of the kind that replicates the most: the aura, on the player's side.
         "Interactable" => player.IsServer ? _shrine : _client.Find(_shrine.NetId)!.GameObject.GetComponent<Interactable>()!,
         "Trap" => player.IsServer ? _trap : _client.Find(_trap.NetId)!.GameObject.GetComponent<Trap>()!,
+        "Pet" => player.IsServer ? _pet : _client.Find(_pet.NetId)!.GameObject.GetComponent<Quorvale.Entities.Summons.Pet>()!,
         "FlagCTF" => player.IsServer ? _flag : _client.Find(_flag.NetId)!.GameObject.GetComponent<FlagCTF>()!,
         "Summonable" => player.IsServer ? _summon : _client.Find(_summon.NetId)!.GameObject.GetComponent<Quorvale.Tests.Entities.Summons.TestSummon>()!,
         "ItemDrop" => player.IsServer ? _drop : _client.Find(_drop.NetId)!.GameObject.GetComponent<ItemDrop>()!,
@@ -273,6 +281,7 @@ public sealed class ReplicatedFieldTests : IDisposable
         "health" or "healthPct" => _player.healthMax / 2,
         "mana" or "manaPct" => _player.manaMax / 2,
         "experience" => 5L,
+        "autoAttack" => false,
         _ => f.Type switch
         {
             "bool" => true,

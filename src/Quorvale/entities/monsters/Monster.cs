@@ -453,24 +453,7 @@ public partial class Monster : Entity
     }
 
     /// <summary>The index of the next skill to cast, round robin after the last one cast; -1 when none is ready.</summary>
-    public int NextSkill()
-    {
-        int n = skills.Count;
-        for (int i = 0; i < n; i++)
-        {
-            int index = (lastSkill + 1 + i) % n;
-            if (index < 0)
-            {
-                index += n;
-            }
-            Skill skill = skills[index];
-            if (skill.hash != 0 && ScriptableSkill.registry.TryGet(skill.hash, out _) && CastCheckSelf(skill))
-            {
-                return index;
-            }
-        }
-        return -1;
-    }
+    public int NextSkill() => NextReadySkill(lastSkill);
 
     private void GoHome()
     {

@@ -39,6 +39,7 @@ public sealed partial class Player
                 }
                 break;
         }
+        PetJoinsAttack(entity);
         Hooks.InvokeMany(typeof(Player), this, HookDealDamageAt, entity, amount);
     }
 

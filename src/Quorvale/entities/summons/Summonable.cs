@@ -40,13 +40,17 @@ public abstract partial class Summonable : Entity
         {
             slot.item.summonedLevel = level;
         }
-        if (health == 0 && ScriptableItem.registry.TryGet(slot.item.hash, out ScriptableItem data)
+        if (health == 0 && !_unitTaken && ScriptableItem.registry.TryGet(slot.item.hash, out ScriptableItem data)
             && data is SummonableItem { removeItemIfDied: true })
         {
             slot.DecreaseAmount(1);
+            // Once a death: the removal that follows writes again, and a stack would lose a second unit.
+            _unitTaken = true;
         }
         return slot;
     }
+
+    private bool _unitTaken;
 
     /// <summary>The owner's inventory index of the occupied slot whose item refers to this summon; -1 when none (or no owner).</summary>
     public int GetOwnerItemIndex() => owner is { } o ? FindSlot(o.inventory, matchName: false) : -1;

@@ -98,11 +98,18 @@ public sealed partial class Player
     /// reach; the player alive, standing or walking; the items must fit (gold always does). The
     /// first request that passes takes the drop; the ones after it find it gone. True when taken.
     /// </summary>
-    public bool ItemPickup(ItemDrop drop)
+    public bool ItemPickup(ItemDrop drop) => ItemPickup(drop, this);
+
+    /// <summary>
+    /// Server: the same pick-up, for this player, with the reach measured from
+    /// <paramref name="reacher"/>: the player itself, or its looting pet, which picks up what lies
+    /// by it.
+    /// </summary>
+    public bool ItemPickup(ItemDrop drop, Entities.Entity reacher)
     {
         if (!IsServer || !drop.IsPresent || !drop.IsServer || drop.Scene != Scene || health <= 0
             || state is not (IDLE or MOVING) || !drop.IsNotMoving() || !drop.IsFreeFor(NetId)
-            || drop.data == null || drop.amount <= 0 || !WithinPickupReach(drop))
+            || drop.data == null || drop.amount <= 0 || !WithinPickupReach(reacher, drop))
         {
             return false;
         }
@@ -119,12 +126,14 @@ public sealed partial class Player
         return true;
     }
 
-    private bool WithinPickupReach(ItemDrop drop) => DistanceTo(drop) <= PickupReach + PickupReachSlack;
+    private static bool WithinPickupReach(Entities.Entity reacher, ItemDrop drop) => DistanceTo(reacher, drop) <= PickupReach + PickupReachSlack;
 
     /// <summary>Closest distance between the player's collider and the drop's; centre to centre without colliders.</summary>
-    public float DistanceTo(ItemDrop drop) => collider != null && drop.itemCollider != null
-        ? Utils.ClosestDistance(collider, drop.itemCollider)
-        : Vector2.Distance(position, drop.Transform.Position2D);
+    public float DistanceTo(ItemDrop drop) => DistanceTo(this, drop);
+
+    private static float DistanceTo(Entities.Entity reacher, ItemDrop drop) => reacher.collider != null && drop.itemCollider != null
+        ? Utils.ClosestDistance(reacher.collider, drop.itemCollider)
+        : Vector2.Distance(reacher.position, drop.Transform.Position2D);
 
     /// <summary>
     /// Server: an administrator's removal of every drop made at run time (drops the content

@@ -57,6 +57,31 @@ public class SummonableItem : UsableItem
         return obj;
     }
 
+    /// <summary>Chance that a new pet or mount item is shiny.</summary>
+    public const float ShinyChance = 0.1f;
+
+    /// <summary>The draws of the shiny roll where no server scene runs (a client building an item).</summary>
+    private static readonly IRandomSource s_fallbackRandom = new SeededRandom(16);
+
+    /// <summary>
+    /// A new companion record (pet, mount): the template's maximum health, level 1, and shiny in
+    /// about one case in ten (strictly below the chance).
+    /// </summary>
+    protected void StartCompanionRecord(ref Item item)
+    {
+        item.summonedHealth = SummonTemplates.HealthMax(summonTemplate);
+        item.summonedLevel = 1;
+        IRandomSource random = NetworkServer.Instance?.Scene.Random ?? s_fallbackRandom;
+        item.shiny = random.Value < ShinyChance;
+    }
+
+    /// <summary>The occupied slot of a list at an index; false outside the list or for an empty slot.</summary>
+    protected static bool TryGetSlot(ItemSlotList list, int index, out ItemSlot slot)
+    {
+        slot = index >= 0 && index < list.Count ? list[index] : default;
+        return slot.amount > 0;
+    }
+
     /// <summary>A mount's hue from its colour index: (index − 1) × 36, 0 for an index of 0 or less; the low 8 bits.</summary>
     public static byte MountHue(int colourIndex) => colourIndex <= 0 ? (byte)0 : unchecked((byte)(int)((colourIndex - 1) * 36f));
 
