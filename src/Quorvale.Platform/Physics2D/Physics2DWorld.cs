@@ -545,17 +545,28 @@ public sealed class Physics2DWorld : EngineSystem
         {
             return; // nothing on it or below it to follow (a player's sprites, name plates, effects)
         }
-        IReadOnlyList<Component> components = transform.GameObject.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Collider2D { ProxyId: >= 0 } c && c.World == this)
-            {
-                Reshape(c.ProxyId);
-            }
-        }
+        int own = transform.CollidersBelow;
         for (int i = 0; i < transform.ChildCount; i++)
         {
-            Refresh(transform.GetChild(i));
+            Transform child = transform.GetChild(i);
+            own -= child.CollidersBelow;
+            Refresh(child);
+        }
+        if (own <= 0)
+        {
+            return;
+        }
+        IReadOnlyList<Component> components = transform.GameObject.Components;
+        for (int i = 0; i < components.Count && own > 0; i++)
+        {
+            if (components[i] is Collider2D { ProxyId: >= 0 } c)
+            {
+                own--;
+                if (c.World == this)
+                {
+                    Reshape(c.ProxyId);
+                }
+            }
         }
     }
 

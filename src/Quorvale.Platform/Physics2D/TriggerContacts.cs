@@ -177,10 +177,17 @@ internal sealed class TriggerContacts(Physics2DWorld world)
             return;
         }
         IReadOnlyList<Component> components = receiver.GameObject.Components;
+        TriggerCallbacks wanted = e.Phase switch
+        {
+            TriggerPhase.Enter => TriggerCallbacks.Enter,
+            TriggerPhase.Stay => TriggerCallbacks.Stay,
+            _ => TriggerCallbacks.Exit,
+        };
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
-            if (!c.IsActiveAndEnabled)
+            // A class without this callback has nothing to run (most of a player's components).
+            if ((c.TriggerCallbacks & wanted) == 0 || !c.IsActiveAndEnabled)
             {
                 continue;
             }

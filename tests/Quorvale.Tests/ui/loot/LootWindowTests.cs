@@ -33,8 +33,8 @@ public sealed class LootWindowTests
         wait 0.3
         hold I 0.2
         waitfor InventoryWindow
-        text InventoryWindow/7/Amount
-        click InventoryWindow/7
+        text InventoryWindow/8/Amount
+        click InventoryWindow/8
         wait 0.3
         click ItemUse
         wait 6.5
@@ -66,7 +66,7 @@ public sealed class LootWindowTests
             string output = GameProcess.RunScripted(dir, GameProcess.NewCharacterSteps("Looter") + Script.Replace("{dir}", shots, StringComparison.Ordinal), 100);
             // A shown label: the five potions' reads the amount after the name, the sword's the name alone.
             Assert.Matches(@"script text ItemNames/ItemName/Label = (Minor Health Potion x5|Bronze Sword)\n", output.ReplaceLineEndings("\n"));
-            Assert.Contains("script text InventoryWindow/7/Amount = 2", output);
+            Assert.Contains("script text InventoryWindow/8/Amount = 2", output);
             Assert.Contains("script text LootBoxWindow/Close = Close", output); // the reveal ran to its end
             Assert.Contains("script text LootWindow = Loot", output);
             foreach (string shot in new[] { "drops.png", "box.png", "loot.png" })
