@@ -104,6 +104,16 @@ public sealed class WindowScript : Component
                 return Drag(line, rest, elapsed);
             case "aim":
                 return Aim(line, rest, elapsed);
+            case "show":
+            {
+                // Shows a window nothing opens yet (found among the hidden nodes too).
+                if (FindAny(_ui!.Node, rest) is not { } node)
+                {
+                    return TimedOut(line, elapsed, DefaultTimeout);
+                }
+                node.SetActive(true);
+                return true;
+            }
             case "release":
                 _input!.ReleaseButton();
                 return true;
@@ -185,10 +195,19 @@ public sealed class WindowScript : Component
                 Fight();
                 return elapsed >= Seconds(rest);
             case "kill":
-                // Fights until the monster it fights lies dead (its loot stays the target's), or for at most S.
-                if (Player.localPlayer?.target is Entities.Monsters.Monster { health: <= 0 } && _phase == 1)
+                // Fights until a monster it fought lies dead with loot (it stays the target), or for at most S;
+                // one that died with nothing to take is left for the next.
+                if (Player.localPlayer?.target is Entities.Monsters.Monster { health: <= 0 } dead && _phase == 1)
                 {
-                    return true;
+                    if (dead.state != Entity.DEAD)
+                    {
+                        return false; // its death (and loot roll) comes on its next step
+                    }
+                    if (dead.HasLoot())
+                    {
+                        return true;
+                    }
+                    _phase = 0;
                 }
                 Fight();
                 if (Player.localPlayer?.target is Entities.Monsters.Monster { health: > 0 })
@@ -368,6 +387,23 @@ public sealed class WindowScript : Component
     }
 
     private UiNode? FindReady(string path) => Find(_ui!.Node, path);
+
+    // The first node of that name, shown or not, depth first.
+    private static UiNode? FindAny(UiNode node, string name)
+    {
+        if (node.Name == name)
+        {
+            return node;
+        }
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            if (FindAny(node.GetChild(i), name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
 
     /// <summary>
     /// The node a step means: <paramref name="path"/> is a name or a path of names
