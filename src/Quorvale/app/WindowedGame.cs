@@ -208,6 +208,7 @@ public static class WindowedGame
         settings = SettingsWindow.Build(canvas, root.Theme, manager, preferences, surface.Audio, map.MinimapPanel, sounds);
         UI.Inventory.InventoryWindows.Built items = UI.Inventory.InventoryWindows.Build(canvas, root.Theme, SheetSprites(surface, painter), root.Find<UI.Popups.UIConfirmation>());
         UI.Npcs.NpcWindows.Build(canvas, items);
+        UI.Pets.PetWindows.Build(canvas, root.Theme, items, root.Find<UI.Popups.UIConfirmation>());
         UI.Loot.LootWindows.Build(canvas, root.Theme);
         UI.Inventory.DragAndDrop.splitKeyHeld = p => Array.Exists(p.inventorySplitKeys, root.Events.KeyHeld);
         settings.panel!.SetAsLastSibling();
