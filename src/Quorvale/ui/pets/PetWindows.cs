@@ -47,7 +47,7 @@ public static class PetWindows
         const float gridW = 6 * (Slot + 1);
         const float gridH = 5 * (Slot + 1);
         const float right = gridW + 14;
-        UiWindowFrame window = UiKit.Window(canvas, "Pets", right + 150, gridH + 58, theme);
+        UiWindowFrame window = UiKit.Window(canvas, "Pets", right + 154, 190, theme);
         window.Node.Name = "PetWindow";
         window.Node.SetAnchor(0.5f, 0.5f);
         window.Node.AnchoredPosition = new Vector2(-40, 20);
@@ -78,23 +78,25 @@ public static class PetWindows
         pets.tutoPage = UiKit.Label(content, "No pet yet: a pet item goes here.", right, 10, 140, 20, theme.TextDark).Node;
         pets.tutoPage.Name = "PetTutorial";
 
-        UiNode detail = UiKit.Node(content, "RightPart", right, 2, 146, gridH + 40);
+        UiNode detail = UiKit.Node(content, "RightPart", right, 2, 150, 166);
         pets.RightPart = detail;
         pets.slotPet = NewSlot(detail, "PetPicture", theme);
+        pets.slotPet.Node.SetAnchor(0, 1);
+        pets.slotPet.Node.Pivot = new Vector2(0, 1);
         pets.slotPet.Node.AnchoredPosition = new Vector2(0, -2);
-        pets.namePet = Named(UiKit.Label(detail, "", Slot + 4, 2, 80, 9, theme.TextDark), "PetName");
-        pets.levelPet = Named(UiKit.Label(detail, "", Slot + 4, 12, 40, 9, theme.TextDark), "PetLevel");
-        UiKit.Label(detail, "Str", Slot + 46, 12, 16, 9, theme.TextMuted);
-        pets.attackPet = Named(UiKit.Label(detail, "", Slot + 62, 12, 24, 9, theme.TextDark), "PetStrength");
-        UiKit.Label(detail, "Colour", 92, 2, 30, 9, theme.TextMuted);
-        pets.CP = Named(UiKit.Label(detail, "", 122, 2, 24, 9, theme.TextDark), "PetColour");
-        UiNode shiny = UiKit.Node(detail, "PetShiny", 92, 12, 50, 9);
-        UiKit.Label(shiny, "* shiny *", 0, 0, 50, 9, theme.ExperienceGold);
+        pets.namePet = Named(UiKit.Label(detail, "", Slot + 4, 2, 70, 9, theme.TextDark), "PetName");
+        pets.levelPet = Named(UiKit.Label(detail, "", Slot + 4, 12, 30, 9, theme.TextDark), "PetLevel");
+        UiKit.Label(detail, "Str", Slot + 36, 12, 16, 9, theme.TextMuted);
+        pets.attackPet = Named(UiKit.Label(detail, "", Slot + 52, 12, 20, 9, theme.TextDark), "PetStrength");
+        UiKit.Label(detail, "Col", Slot + 74, 12, 18, 9, theme.TextMuted);
+        pets.CP = Named(UiKit.Label(detail, "", Slot + 92, 12, 30, 9, theme.TextDark), "PetColour");
+        UiNode shiny = UiKit.Node(detail, "PetShiny", Slot + 80, 2, 46, 9);
+        UiKit.Label(shiny, "* shiny *", 0, 0, 46, 9, theme.ExperienceGold);
         pets.shinyPanel = shiny;
-        pets.sliderExperience = UiKit.ProgressBar(detail, "PetExperience", 0, 26, 140, 8, theme.ExperienceGold, theme);
+        pets.sliderExperience = UiKit.ProgressBar(detail, "PetExperience", 0, 25, 146, 8, theme.ExperienceGold, theme);
         pets.statusTextExperience = pets.sliderExperience.Label;
 
-        float y = 38;
+        float y = 36;
         (UiNode Panel, UiImage Image, UiText Text) Skill(string name, string title)
         {
             UiNode p = UiKit.Node(detail, name, 0, y, 146, 22);
@@ -117,8 +119,8 @@ public static class PetWindows
         UiNode options = UiKit.Node(detail, "PetOptions", 0, y, 146, 30);
         pets.panelOptionsFirstBorn = firstBorn;
         pets.panelOptions = options;
-        pets.renameField = UiKit.InputField(detail, "PetNameField", "a name", 0, y + 30, 90, theme);
-        Button(detail, "PetRename", "Rename", 94, y + 30, 50, pets.Rename, b => pets.buttonRename = b);
+        pets.renameField = UiKit.InputField(detail, "PetNameField", "a name", 0, y + 29, 92, theme);
+        Button(detail, "PetRename", "Rename", 96, y + 29, 50, pets.Rename, b => pets.buttonRename = b);
         Button(firstBorn, "PetNameFirst", "Name it", 0, 0, 50, pets.Rename);
         Button(firstBorn, "PetInvokeFirst", "Summon", 54, 0, 50, pets.InvokePet);
         Button(options, "PetInvoke", "Summon", 0, 0, 46, pets.InvokePet, b => pets.buttonInvoke = b);
@@ -133,20 +135,20 @@ public static class PetWindows
 
     private static UIPetStatus BuildStatus(UiNode canvas, UiTheme theme)
     {
-        UiNode panel = UiKit.Node(canvas, "PetStatus", 4, -60, 96, 40);
+        UiNode panel = UiKit.Node(canvas, "PetStatus", 4, 86, 118, 40);
         panel.AddComponent(new UiImage { Sprite = theme.Stone });
         UiButton background = panel.AddComponent<UiButton>();
         var status = new UIPetStatus { panel = panel, backgroundButton = background };
         background.OnClick.AddAuthoredListener(status.TargetPet);
-        status.nameText = Named(UiKit.Label(panel, "", 3, 2, 60, 9, theme.TextLight), "PetStatusName");
-        status.levelText = Named(UiKit.Label(panel, "", 64, 2, 30, 9, theme.TextLight), "PetStatusLevel");
-        status.healthSlider = UiKit.ProgressBar(panel, "PetHealth", 3, 12, 90, 6, theme.HealthRed, theme);
-        status.experienceSlider = UiKit.ProgressBar(panel, "PetStatusExperience", 3, 19, 90, 4, theme.ExperienceGold, theme);
+        status.nameText = Named(UiKit.Label(panel, "", 3, 2, 80, 9, theme.TextLight), "PetStatusName");
+        status.levelText = Named(UiKit.Label(panel, "", 84, 2, 30, 9, theme.TextLight), "PetStatusLevel");
+        status.healthSlider = UiKit.ProgressBar(panel, "PetHealth", 3, 12, 112, 6, theme.HealthRed, theme);
+        status.experienceSlider = UiKit.ProgressBar(panel, "PetStatusExperience", 3, 19, 112, 4, theme.ExperienceGold, theme);
         status.healthTooltip = status.healthSlider.Node.AddComponent(new UIShowToolTip());
         status.experienceTooltip = status.experienceSlider.Node.AddComponent(new UIShowToolTip());
         UiButton Switch(string name, string label, float x, Action action, out UiText text)
         {
-            UiButton b = UiKit.Button(panel, label, x, 25, 30, 12, theme);
+            UiButton b = UiKit.Button(panel, label, x, 25, 36, 12, theme);
             b.Node.Name = name;
             b.OnClick.AddAuthoredListener(action);
             text = b.Node.GetComponentInChildren<UiText>(true)!;
@@ -154,9 +156,9 @@ public static class PetWindows
         }
         status.autoAttackButton = Switch("PetAutoAttack", "Attack", 3, status.SwitchAutoAttack, out UiText auto);
         status.autoAttackText = auto;
-        status.defendOwnerButton = Switch("PetDefend", "Defend", 34, status.SwitchDefendOwner, out UiText defend);
+        status.defendOwnerButton = Switch("PetDefend", "Defend", 41, status.SwitchDefendOwner, out UiText defend);
         status.defendOwnerText = defend;
-        status.unsummonButton = Switch("PetUnsummon", "Away", 65, status.Unsummon, out _);
+        status.unsummonButton = Switch("PetUnsummon", "Away", 79, status.Unsummon, out _);
         canvas.AddChild("PetStatusHolder").AddComponent(status);
         panel.SetActive(false);
         return status;
