@@ -43,6 +43,7 @@ public static class LoadRun
         if (server.CanReadFrames)
         {
             log.WriteLine("during the join: " + FrameWindow.Summary(server.FrameWindows(joinStart, DateTime.UtcNow)));
+            log.WriteLine("during the join: " + CpuSummary(server, joinStart, DateTime.UtcNow));
         }
         foreach (Bot failed in swarm.Bots.Where(static b => b.Phase == BotPhase.Failed).Take(5))
         {
@@ -198,6 +199,7 @@ public static class LoadRun
             bool all = joined.Wait(TimeSpan.FromSeconds(plan.JoinSeconds + 30));
             log.WriteLine(F($"{JoinedLine} {inWorld} in the world after {joinWatch.Elapsed.TotalSeconds:F1} s{(all ? "" : " (not every process finished joining)")}"));
             log.WriteLine("during the join: " + FrameWindow.Summary(server.FrameWindows(joinStart, DateTime.UtcNow)));
+            log.WriteLine("during the join: " + CpuSummary(server, joinStart, DateTime.UtcNow));
 #pragma warning disable RS0030 // the load test lets the joined world settle for a set span before it measures
             Thread.Sleep(TimeSpan.FromSeconds(plan.SettleSeconds));
 #pragma warning restore RS0030
@@ -210,6 +212,7 @@ public static class LoadRun
             DateTime to = DateTime.UtcNow;
             log.WriteLine(F($"walked {plan.WalkSeconds:F0} s with {inWorld} in the world: server CPU {cpu:F0} ms = {cpu / (inWorld * plan.WalkSeconds):F3} ms per player-second ({cpu / plan.WalkSeconds / 10:F0} % of a core)"));
             log.WriteLine(FrameWindow.Summary(server.FrameWindows(from, to)));
+            log.WriteLine(CpuSummary(server, from, to));
             log.WriteLine("server " + server.LastMemoryLine);
             SlowFrames(server, log);
             log.WriteLine("the bot processes walk on past the measured span; their own figures follow as they stood when ended:");
@@ -261,9 +264,13 @@ public static class LoadRun
             (last.MessagesReceived - first.MessagesReceived) / elapsed, (last.BytesReceived - first.BytesReceived) / elapsed,
             (last.MessagesSent - first.MessagesSent) / elapsed, (last.BytesSent - first.BytesSent) / elapsed, walked)
         {
-            FrameTimes = server.CanReadFrames ? FrameWindow.Summary(server.FrameWindows(from, to)) : "",
+            FrameTimes = server.CanReadFrames ? FrameWindow.Summary(server.FrameWindows(from, to)) + Environment.NewLine + CpuSummary(server, from, to) : "",
         };
     }
+
+    /// <summary>The loop thread's processor time per frame over a span: against the frame times, the frames' work without their waits for a core.</summary>
+    private static string CpuSummary(ServerUnderTest server, DateTime from, DateTime to) =>
+        FrameWindow.Summary(server.FrameWindows(from, to, cpu: true), "server frame CPU (loop thread)");
 
     /// <summary>The server's last few "slow frame" lines (the parts of frames over 250 ms).</summary>
     private static void SlowFrames(ServerUnderTest server, TextWriter log)

@@ -132,13 +132,13 @@ public sealed partial class ServerUnderTest : IDisposable
     /// <summary>Whether this program reads the server's output (it started it), and so its frame times.</summary>
     public bool CanReadFrames => _started != null;
 
-    /// <summary>The server's "frame times" lines (with <c>--frame-stats</c>) that arrived between two moments.</summary>
-    public IReadOnlyList<FrameWindow> FrameWindows(DateTime from, DateTime to)
+    /// <summary>The server's "frame times" lines (with <c>--frame-stats</c>), or with <paramref name="cpu"/> its "frame cpu" lines (the loop thread's processor time per frame), that arrived between two moments.</summary>
+    public IReadOnlyList<FrameWindow> FrameWindows(DateTime from, DateTime to, bool cpu = false)
     {
         var windows = new List<FrameWindow>();
         foreach ((DateTime at, string line) in _frameLines)
         {
-            if (at >= from && at <= to && FrameWindow.TryParse(line) is { } w)
+            if (at >= from && at <= to && FrameWindow.TryParse(line) is { } w && w.Cpu == cpu)
             {
                 windows.Add(w);
             }
@@ -154,7 +154,7 @@ public sealed partial class ServerUnderTest : IDisposable
             {
                 LastMemoryLine = line[line.IndexOf("memory:", StringComparison.Ordinal)..];
             }
-            if (line.Contains("frame times:", StringComparison.Ordinal))
+            if (line.Contains("frame times:", StringComparison.Ordinal) || line.Contains("frame cpu:", StringComparison.Ordinal))
             {
                 _frameLines.Enqueue((DateTime.UtcNow, line));
             }
@@ -195,7 +195,7 @@ public sealed partial class ServerUnderTest : IDisposable
         }
     }
 
-    [GeneratedRegex(@"frame times: (\d+) frames, mean ([\d.]+) ms, p99 ([\d.]+) ms, max ([\d.]+) ms")]
+    [GeneratedRegex(@"frame (times|cpu): (\d+) frames, mean ([\d.]+) ms, p99 ([\d.]+) ms, max ([\d.]+) ms")]
     internal static partial Regex FrameTimesLine();
 
     [GeneratedRegex(@"game port (\d+) open")]
@@ -205,8 +205,8 @@ public sealed partial class ServerUnderTest : IDisposable
     private static partial Regex WebLine();
 }
 
-/// <summary>One window of the server's frame times, as its log line gave them.</summary>
-public sealed record FrameWindow(long Frames, double MeanMs, double P99Ms, double MaxMs)
+/// <summary>One window of the server's frame times (or, <see cref="Cpu"/>, of its frames' processor time), as its log line gave them.</summary>
+public sealed record FrameWindow(long Frames, double MeanMs, double P99Ms, double MaxMs, bool Cpu = false)
 {
     public static FrameWindow? TryParse(string line)
     {
@@ -215,21 +215,23 @@ public sealed record FrameWindow(long Frames, double MeanMs, double P99Ms, doubl
         {
             return null;
         }
-        return new FrameWindow(long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
-            double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
+        return new FrameWindow(long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture),
+            double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture), m.Groups[1].Value == "cpu");
     }
 
     /// <summary>Mean over all frames, the median and worst of the windows' 99th percentiles, the slowest frame.</summary>
-    public static string Summary(IReadOnlyList<FrameWindow> windows)
+    /// <remarks>The loop thread's processor time per frame (windows with <see cref="Cpu"/>) beside it tells a slow frame's work from its wait for a core.</remarks>
+    public static string Summary(IReadOnlyList<FrameWindow> windows, string label = "server frame times")
     {
         if (windows.Count == 0)
         {
-            return "server frame times: none reported";
+            return label + ": none reported";
         }
         long frames = windows.Sum(static w => w.Frames);
         double mean = windows.Sum(static w => w.MeanMs * w.Frames) / Math.Max(1, frames);
         double[] p99 = windows.Select(static w => w.P99Ms).Order().ToArray();
         return string.Create(CultureInfo.InvariantCulture,
-            $"server frame times: {frames} frames in {windows.Count} windows, mean {mean:F2} ms, p99 {p99[p99.Length / 2]:F2} ms (median window; worst window {p99[^1]:F2} ms), max {windows.Max(static w => w.MaxMs):F2} ms, {frames / (windows.Count * 1.0):F0} frames a window");
+            $"{label}: {frames} frames in {windows.Count} windows, mean {mean:F2} ms, p99 {p99[p99.Length / 2]:F2} ms (median window; worst window {p99[^1]:F2} ms), max {windows.Max(static w => w.MaxMs):F2} ms, {frames / (windows.Count * 1.0):F0} frames a window");
     }
 }
+

@@ -7,16 +7,16 @@ using Quorvale.Platform.Networking;
 namespace Quorvale.Bench.Networking;
 
 /// <summary>
-/// A whole server frame at 30 a second with 500 connected (fake) connections: each player walks
-/// (its movement record changes every frame, as reports do), spread over a 120-unit square (each
-/// sees several dozen others) or crowded on a 20-unit one (each sees all 500), and the frame runs the receive step, the observer rebuild
+/// A whole server frame at 30 a second with 500 or 1,000 connected (fake) connections: each player
+/// walks (its movement record changes every frame, as reports do), spread over a square of 120
+/// units for 500 and as dense for more (each sees several dozen others) or crowded on a 20-unit one
+/// (each sees all of them), and the frame runs the receive step, the observer rebuild
 /// when due, the send tick when due (records thinned and batched into datagrams) and the flush.
 /// One benchmark call is 30 frames: one second of the server, so every periodic step is in it.
 /// </summary>
 [MemoryDiagnoser]
 public class ServerTickBenchmarks
 {
-    private const int Players = 500;
     private const double Frame = 1.0 / 30;
 
     private readonly List<GameObject> _players = [];
@@ -30,7 +30,10 @@ public class ServerTickBenchmarks
     [Params("spread", "crowd")]
     public string Layout { get; set; } = "spread";
 
-    private float Side => Layout == "crowd" ? 20f : 120f;
+    [Params(500, 1000)]
+    public int Players { get; set; } = 500;
+
+    private float Side => Layout == "crowd" ? 20f : 120f * MathF.Sqrt(Players / 500f);
 
     [GlobalSetup]
     public void Setup()
@@ -67,7 +70,7 @@ public class ServerTickBenchmarks
         Console.WriteLine($"// objects observed per connection: {observed:F1}; per connection per second: {(_transport.Bytes - bytes) / (double)Players:F0} bytes, {(_transport.Datagrams - datagrams) / (double)Players:F1} record datagrams");
     }
 
-    [Benchmark(Description = "one second of server frames (30), 500 walking players")]
+    [Benchmark(Description = "one second of server frames (30), walking players")]
     public void OneSecond()
     {
         for (int i = 0; i < 30; i++)

@@ -86,6 +86,39 @@ public abstract class Component
 
     protected internal virtual void OnTriggerExit2D(Collider2D other) { }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TriggerCallbacks> s_triggerCallbacks = new();
+    private TriggerCallbacks _triggerCallbacks;
+
+    /// <summary>Which of the trigger callbacks this component's class overrides: the others need no call.</summary>
+    internal TriggerCallbacks TriggerCallbacks
+    {
+        get
+        {
+            if (_triggerCallbacks == TriggerCallbacks.Unknown)
+            {
+                _triggerCallbacks = s_triggerCallbacks.GetOrAdd(GetType(), static type =>
+                    TriggerCallbacks.Known
+                    | (Overrides(type, nameof(OnTriggerEnter2D)) ? TriggerCallbacks.Enter : 0)
+                    | (Overrides(type, nameof(OnTriggerStay2D)) ? TriggerCallbacks.Stay : 0)
+                    | (Overrides(type, nameof(OnTriggerExit2D)) ? TriggerCallbacks.Exit : 0));
+            }
+            return _triggerCallbacks;
+        }
+    }
+
+    private static bool Overrides(Type type, string callback)
+    {
+        try
+        {
+            return type.GetMethod(callback, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+                [typeof(Collider2D)])?.DeclaringType != typeof(Component);
+        }
+        catch (System.Reflection.AmbiguousMatchException)
+        {
+            return true; // a class that also hides the name: call it as before
+        }
+    }
+
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
     public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);
@@ -183,4 +216,15 @@ public abstract class Component
         Scene.Routines.StopAll(this);
         OnDisable();
     }
+}
+
+/// <summary>The trigger callbacks a component's class overrides (<see cref="Component.TriggerCallbacks"/>).</summary>
+[Flags]
+internal enum TriggerCallbacks : byte
+{
+    Unknown = 0,
+    Known = 1,
+    Enter = 2,
+    Stay = 4,
+    Exit = 8,
 }

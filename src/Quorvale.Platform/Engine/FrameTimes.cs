@@ -54,11 +54,11 @@ public sealed class FrameTimes
         return _maxMs;
     }
 
-    /// <summary>One line: frames, mean, 99th percentile and slowest frame, then a fresh window.</summary>
-    public string TakeWindow()
+    /// <summary>One line ("<paramref name="label"/>: frames, mean, 99th percentile and slowest frame), then a fresh window.</summary>
+    public string TakeWindow(string label = "frame times")
     {
         string line = string.Create(CultureInfo.InvariantCulture,
-            $"frame times: {_frames} frames, mean {MeanMs:F2} ms, p99 {Quantile(0.99):F2} ms, max {MaxMs:F2} ms");
+            $"{label}: {_frames} frames, mean {MeanMs:F2} ms, p99 {Quantile(0.99):F2} ms, max {MaxMs:F2} ms");
         Array.Clear(_counts);
         _frames = 0;
         _totalMs = 0;

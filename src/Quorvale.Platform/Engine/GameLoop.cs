@@ -47,6 +47,12 @@ public sealed class GameLoop
     /// <summary>How long each frame's work took (not the wait between frames).</summary>
     public FrameTimes FrameTimes { get; } = new();
 
+    /// <summary>
+    /// The processor time of each frame's work on the loop's thread (where <see cref="ThreadCpuClock"/>
+    /// is available): on a busy machine a frame can last far longer than the work it did.
+    /// </summary>
+    public FrameTimes FrameCpuTimes { get; } = new();
+
     /// <summary>Checked before every frame; lets a window close end the loop.</summary>
     public Func<bool>? ShouldStop { get; set; }
 
@@ -57,9 +63,14 @@ public sealed class GameLoop
         while (!token.IsCancellationRequested && ShouldStop?.Invoke() != true)
         {
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            double cpuStarted = ThreadCpuClock.NowMs();
             _frame();
             double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             FrameTimes.Record(ms);
+            if (ThreadCpuClock.Available)
+            {
+                FrameCpuTimes.Record(ThreadCpuClock.NowMs() - cpuStarted);
+            }
             if (SlowFrameMs > 0 && ms >= SlowFrameMs && _scene != null && _clock.Now >= _nextSlowReport)
             {
                 _nextSlowReport = _clock.Now + 1;

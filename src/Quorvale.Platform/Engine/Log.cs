@@ -42,12 +42,25 @@ public static class Log
         LineWritten?.Invoke(level, message);
     }
 
-    /// <summary>Collects lines while alive; tests use it to check what was logged.</summary>
+    /// <summary>
+    /// Collects lines while alive; tests use it to check what was logged. It hears the lines its
+    /// maker's flow writes: the code that made it, and the threads, tasks and timers that code
+    /// starts (they inherit the flow), so tests running side by side do not hear each other.
+    /// </summary>
     public sealed class Capture : IDisposable
     {
-        private readonly List<(LogLevel Level, string Text)> _lines = [];
+        // The innermost capture of the running flow; each one knows the capture it was made inside.
+        private static readonly AsyncLocal<Capture?> s_innermost = new();
 
-        public Capture() => LineWritten += OnLine;
+        private readonly List<(LogLevel Level, string Text)> _lines = [];
+        private readonly Capture? _outer;
+
+        public Capture()
+        {
+            _outer = s_innermost.Value;
+            s_innermost.Value = this;
+            LineWritten += OnLine;
+        }
 
         public IReadOnlyList<(LogLevel Level, string Text)> Lines
         {
@@ -62,14 +75,38 @@ public static class Log
 
         public bool Contains(string fragment) => Lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
 
-        public void Dispose() => LineWritten -= OnLine;
+        public void Dispose()
+        {
+            LineWritten -= OnLine;
+            if (ReferenceEquals(s_innermost.Value, this))
+            {
+                s_innermost.Value = _outer;
+            }
+        }
 
         private void OnLine(LogLevel level, string text)
         {
+            if (!Hears())
+            {
+                return;
+            }
             lock (_lines)
             {
                 _lines.Add((level, text));
             }
+        }
+
+        // Whether the writing flow runs inside this capture.
+        private bool Hears()
+        {
+            for (Capture? c = s_innermost.Value; c != null; c = c._outer)
+            {
+                if (ReferenceEquals(c, this))
+                {
+                    return true;
+                }
+            }
+            return false;
         }
     }
 }

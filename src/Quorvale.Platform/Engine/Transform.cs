@@ -53,6 +53,21 @@ public sealed class Transform
     /// <summary>Set while this transform waits in the scene's list of changed transforms.</summary>
     internal bool ChangeNoted { get; set; }
 
+    /// <summary>
+    /// Colliders registered with a physics world on this object and every object below it: a
+    /// moved transform with none has nothing for physics to follow (see <see cref="AddColliders"/>).
+    /// </summary>
+    internal int CollidersBelow { get; private set; }
+
+    /// <summary>Counts colliders of this object in or out, on it and on every parent.</summary>
+    internal void AddColliders(int count)
+    {
+        for (Transform? t = this; t != null; t = t.Parent)
+        {
+            t.CollidersBelow += count;
+        }
+    }
+
     public int ChildCount => _children.Count;
 
     public Transform GetChild(int index) => _children[index];
@@ -128,6 +143,7 @@ public sealed class Transform
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
         Scene scene = GameObject.Scene;
+        Parent?.AddColliders(-CollidersBelow);
         if (Parent != null)
         {
             Parent._children.Remove(this);
@@ -137,6 +153,7 @@ public sealed class Transform
             scene.RemoveRoot(GameObject);
         }
         Parent = parent;
+        parent?.AddColliders(CollidersBelow);
         if (parent != null)
         {
             parent._children.Add(this);
@@ -178,6 +195,7 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
+        Parent?.AddColliders(-CollidersBelow);
         Parent?._children.Remove(this);
         Parent = null;
     }

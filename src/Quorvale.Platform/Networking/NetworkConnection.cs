@@ -157,6 +157,8 @@ public sealed class NetworkConnection
     /// </summary>
     internal const int RecordGroups = 16;
 
+    private const int GroupCapacity = 16;
+
     private HashSet<NetworkIdentity>[]? _groups;
 
     /// <summary>Observed objects whose net id modulo <see cref="RecordGroups"/> is <paramref name="group"/>.</summary>
@@ -173,7 +175,8 @@ public sealed class NetworkConnection
             _groups = new HashSet<NetworkIdentity>[RecordGroups];
             for (int i = 0; i < RecordGroups; i++)
             {
-                _groups[i] = [];
+                // Room for a crowd of 256 from the start, so the sets seldom grow while the world runs.
+                _groups[i] = new HashSet<NetworkIdentity>(GroupCapacity);
             }
         }
         _groups[identity.NetId % RecordGroups].Add(identity);

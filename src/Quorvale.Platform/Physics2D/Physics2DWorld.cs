@@ -202,6 +202,7 @@ public sealed class Physics2DWorld : EngineSystem
         collider.World = this;
         collider.ProxyId = id;
         _proxies[id] = new Proxy { Collider = collider, Shape = collider.ComputeShape(), Serial = _nextSerial++ };
+        collider.Transform.AddColliders(1);
         Bin(id);
         if (collider.IsTrigger)
         {
@@ -217,6 +218,7 @@ public sealed class Physics2DWorld : EngineSystem
             return;
         }
         int id = collider.ProxyId;
+        collider.Transform.AddColliders(-1);
         Unbin(id);
         if (collider.IsTrigger)
         {
@@ -539,17 +541,32 @@ public sealed class Physics2DWorld : EngineSystem
 
     private void Refresh(Transform transform)
     {
-        IReadOnlyList<Component> components = transform.GameObject.Components;
-        for (int i = 0; i < components.Count; i++)
+        if (transform.CollidersBelow == 0)
         {
-            if (components[i] is Collider2D { ProxyId: >= 0 } c && c.World == this)
-            {
-                Reshape(c.ProxyId);
-            }
+            return; // nothing on it or below it to follow (a player's sprites, name plates, effects)
         }
+        int own = transform.CollidersBelow;
         for (int i = 0; i < transform.ChildCount; i++)
         {
-            Refresh(transform.GetChild(i));
+            Transform child = transform.GetChild(i);
+            own -= child.CollidersBelow;
+            Refresh(child);
+        }
+        if (own <= 0)
+        {
+            return;
+        }
+        IReadOnlyList<Component> components = transform.GameObject.Components;
+        for (int i = 0; i < components.Count && own > 0; i++)
+        {
+            if (components[i] is Collider2D { ProxyId: >= 0 } c)
+            {
+                own--;
+                if (c.World == this)
+                {
+                    Reshape(c.ProxyId);
+                }
+            }
         }
     }
 

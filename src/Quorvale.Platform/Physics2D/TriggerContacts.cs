@@ -83,13 +83,18 @@ internal sealed class TriggerContacts(Physics2DWorld world)
     {
         Collider2D a = trigger.Collider!;
         Collider2D b = other.Collider!;
+        // The layers first: most candidates of a crowded cell are passed over there, before any lookup.
+        if (!world.GetLayerCollision(a.GameObject.Layer, b.GameObject.Layer))
+        {
+            return;
+        }
         var key = new PairKey(Math.Min(trigger.Serial, other.Serial), Math.Max(trigger.Serial, other.Serial));
         if (_contacts.TryGetValue(key, out Contact seen) && seen.LastStep == _step)
         {
             // Two triggers find each other twice.
             return;
         }
-        if (!world.GetLayerCollision(a.GameObject.Layer, b.GameObject.Layer) || OneBody(a, b) || !trigger.Shape.Overlaps(other.Shape))
+        if (OneBody(a, b) || !trigger.Shape.Overlaps(other.Shape))
         {
             return;
         }
@@ -172,10 +177,17 @@ internal sealed class TriggerContacts(Physics2DWorld world)
             return;
         }
         IReadOnlyList<Component> components = receiver.GameObject.Components;
+        TriggerCallbacks wanted = e.Phase switch
+        {
+            TriggerPhase.Enter => TriggerCallbacks.Enter,
+            TriggerPhase.Stay => TriggerCallbacks.Stay,
+            _ => TriggerCallbacks.Exit,
+        };
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
-            if (!c.IsActiveAndEnabled)
+            // A class without this callback has nothing to run (most of a player's components).
+            if ((c.TriggerCallbacks & wanted) == 0 || !c.IsActiveAndEnabled)
             {
                 continue;
             }

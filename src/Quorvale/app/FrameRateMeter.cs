@@ -24,6 +24,9 @@ public struct FrameRateMeter
     private long _onScreenSum;
     private int _minOnScreen;
 
+    // The process's processor time (every thread: the game's and the software rasteriser's) when counting began.
+    private readonly TimeSpan _cpuStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+
     public FrameRateMeter(double now)
     {
         _start = now;
@@ -56,6 +59,9 @@ public struct FrameRateMeter
         {
             Log.Info(Line("fps total", _frames, now - _start, _slowest)
                 + F($", other players spawned {(double)_spawnedSum / _playerSamples:F0} on average, on screen {(double)_onScreenSum / _playerSamples:F0} on average (fewest {_minOnScreen})"));
+            // Processor time a frame is what the frame costs whatever else the machine runs; the frame rate is not.
+            double cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalMilliseconds;
+            Log.Info(F($"fps processor: {cpu / _frames:F1} ms of processor time a frame, all threads of the client"));
         }
         return done;
     }

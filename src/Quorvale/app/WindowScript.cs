@@ -185,10 +185,19 @@ public sealed class WindowScript : Component
                 Fight();
                 return elapsed >= Seconds(rest);
             case "kill":
-                // Fights until the monster it fights lies dead (its loot stays the target's), or for at most S.
-                if (Player.localPlayer?.target is Entities.Monsters.Monster { health: <= 0 } && _phase == 1)
+                // Fights until a monster it fought lies dead with loot (it stays the target), or for at most S;
+                // one that died with nothing to take is left for the next.
+                if (Player.localPlayer?.target is Entities.Monsters.Monster { health: <= 0 } dead && _phase == 1)
                 {
-                    return true;
+                    if (dead.state != Entity.DEAD)
+                    {
+                        return false; // its death (and loot roll) comes on its next step
+                    }
+                    if (dead.HasLoot())
+                    {
+                        return true;
+                    }
+                    _phase = 0;
                 }
                 Fight();
                 if (Player.localPlayer?.target is Entities.Monsters.Monster { health: > 0 })

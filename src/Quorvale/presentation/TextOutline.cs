@@ -7,7 +7,9 @@ namespace Quorvale.Presentation;
 /// <summary>
 /// An outline for a world text: eight copies of the text in <see cref="outlineColor"/> drawn one
 /// text pixel away in each direction, just under it. Every late step the copies take over the
-/// text, its anchor, size and layer, and the outline's alpha follows the text's.
+/// text, its anchor, size and layer, and the outline's alpha follows the text's. With
+/// <see cref="drawnWithText"/> there are no copies: the text renderer draws the outline itself,
+/// once into the picture of the text (texts shown by the hundred: plates, floating numbers).
 /// </summary>
 public sealed class TextOutline : Component
 {
@@ -23,6 +25,9 @@ public sealed class TextOutline : Component
 
     /// <summary>Only the four copies straight up, right, down and left: half the drawing, for texts shown by the hundred (plates, numbers).</summary>
     public bool cardinalOnly;
+
+    /// <summary>The text renderer draws the outline with the text instead of copies.</summary>
+    public bool drawnWithText;
     public Rgba outlineColor = new(0, 0, 0);
     public bool resolutionDependant;
     public int doubleResolution = 1024;
@@ -40,6 +45,11 @@ public sealed class TextOutline : Component
         {
             return;
         }
+        if (drawnWithText)
+        {
+            LateUpdate();
+            return;
+        }
         for (int i = 0; i < _copies.Length; i++)
         {
             if (cardinalOnly && i % 2 == 1)
@@ -55,11 +65,23 @@ public sealed class TextOutline : Component
 
     protected override void LateUpdate()
     {
-        if (_text == null || _copies[0] == null)
+        if (_text == null)
         {
             return;
         }
-        float step = pixelSize * (resolutionDependant && ScreenIsLarge() ? 2 : 1) * _text.PixelScale / PixelCamera.PixelsPerUnit;
+        int texels = pixelSize * (resolutionDependant && ScreenIsLarge() ? 2 : 1) * _text.PixelScale;
+        if (drawnWithText)
+        {
+            _text.OutlineColor = outlineColor;
+            _text.OutlineStep = texels;
+            _text.OutlineDiagonals = !cardinalOnly;
+            return;
+        }
+        if (_copies[0] == null)
+        {
+            return;
+        }
+        float step = texels / (float)PixelCamera.PixelsPerUnit;
         Rgba color = outlineColor with { A = (byte)(outlineColor.A * _text.Color.A / 255) };
         for (int i = 0; i < _copies.Length; i++)
         {

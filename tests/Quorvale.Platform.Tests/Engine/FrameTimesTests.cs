@@ -28,6 +28,34 @@ public sealed class FrameTimesTests
         Assert.Equal(0, times.Quantile(0.99));
         times.Record(120.5);
         Assert.InRange(times.Quantile(0.99), 120.5, 121.0);
+        Assert.StartsWith("frame cpu: 1 frames, ", times.TakeWindow("frame cpu"));
+    }
+
+    [Fact]
+    public void The_thread_processor_clock_runs_with_the_threads_own_work()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Assert.False(ThreadCpuClock.Available);
+            Assert.Equal(0, ThreadCpuClock.NowMs());
+            return;
+        }
+        Assert.True(ThreadCpuClock.Available);
+        double before = ThreadCpuClock.NowMs();
+        // Work until the clock has moved: it must, and never backwards.
+        double last = before;
+        ulong x = 1;
+        for (int i = 0; i < 200_000_000 && last - before < 1; i++)
+        {
+            x = x * 6364136223846793005UL + 1442695040888963407UL;
+            if ((i & 0xFFFF) == 0)
+            {
+                double now = ThreadCpuClock.NowMs();
+                Assert.True(now >= last, $"{now} after {last}");
+                last = now;
+            }
+        }
+        Assert.True(last - before >= 1, $"the clock moved {last - before} ms ({x})");
     }
 
     [Fact]

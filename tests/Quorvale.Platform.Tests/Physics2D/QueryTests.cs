@@ -192,6 +192,27 @@ public sealed class QueryTests
         Assert.Equal(1, f.World.OverlapPoint(new Vector2(-7.5f, 10f), results));
         parent.Transform.LocalScale = new Vector3(2f, 2f, 1f);
         Assert.Equal(1, f.World.OverlapPoint(new Vector2(-4.5f, 10f), results));
+
+        // Two levels down, then under another parent: the grandparent that held it moves alone,
+        // the new parent takes it along; after its object is destroyed, neither finds it.
+        GameObject grand = f.Scene.CreateObject("grand");
+        parent.Transform.SetParent(grand.Transform, false);
+        parent.Transform.LocalPosition = Vector3.Zero;
+        parent.Transform.LocalScale = Vector3.One;
+        grand.Transform.Position = new Vector3(50f, 0f, 0f);
+        Assert.Equal(1, f.World.OverlapPoint(new Vector2(50f, 0f), results));
+        GameObject other = f.Scene.CreateObject("other");
+        mover.Transform.SetParent(other.Transform, false);
+        mover.Transform.LocalPosition = Vector3.Zero;
+        other.Transform.Position = new Vector3(0f, 60f, 0f);
+        grand.Transform.Position = new Vector3(0f, -60f, 0f);
+        Assert.Equal(1, f.World.OverlapPoint(new Vector2(0f, 60f), results));
+        Assert.Equal(0, f.World.OverlapPoint(new Vector2(0f, -60f), results));
+        f.Scene.Destroy(mover.GameObject);
+        f.Scene.Step(0.02);
+        other.Transform.Position = new Vector3(5f, 5f, 0f);
+        Assert.Equal(0, f.World.OverlapPoint(new Vector2(5f, 5f), results));
+        Assert.Equal(0, f.World.OverlapPoint(new Vector2(0f, 60f), results));
     }
 
     [Fact]

@@ -24,6 +24,19 @@ public sealed class TriggerRecorder : Component
     protected internal override void OnTriggerExit2D(Collider2D other) => Journal.Add($"{Label}.Exit({other.GameObject.Name})");
 }
 
+/// <summary>Hears only entries; a class below it adds the exits.</summary>
+public class EnterOnlyRecorder : Component
+{
+    public List<string> Journal { get; set; } = [];
+
+    protected internal override void OnTriggerEnter2D(Collider2D other) => Journal.Add($"{GetType().Name}.Enter({other.GameObject.Name})");
+}
+
+public sealed class EnterAndExitRecorder : EnterOnlyRecorder
+{
+    protected internal override void OnTriggerExit2D(Collider2D other) => Journal.Add($"{GetType().Name}.Exit({other.GameObject.Name})");
+}
+
 public sealed class TriggerTests
 {
     // Fixed step is 0.02 s: each of these frames runs exactly one fixed step.
@@ -65,6 +78,23 @@ public sealed class TriggerTests
         walker.Transform.Position = new Vector3(2.6f, 0f, 0f);
         Assert.Equal(["z.Exit(walker)", "w.Exit(zone)", "w2.Exit(zone)"], Step());
         Assert.Empty(Step());
+    }
+
+    [Fact]
+    public void EachComponentHearsTheCallbacksItsClassOrABaseClassOverrides()
+    {
+        CircleCollider2D zone = _f.Circle("zone", 0f, 0f, 2f, trigger: true);
+        BoxCollider2D walker = _f.Box("walker", 5f, 0f);
+        walker.GameObject.AddComponent<EnterOnlyRecorder>().Journal = _journal;
+        walker.GameObject.AddComponent<EnterAndExitRecorder>().Journal = _journal;
+        Listen(walker, "w");
+
+        Assert.Empty(Step());
+        walker.Transform.Position = new Vector3(2.4f, 0f, 0f);
+        Assert.Equal(["EnterOnlyRecorder.Enter(zone)", "EnterAndExitRecorder.Enter(zone)", "w.Enter(zone)"], Step());
+        Assert.Equal(["w.Stay(zone)"], Step());
+        walker.Transform.Position = new Vector3(2.6f, 0f, 0f);
+        Assert.Equal(["EnterAndExitRecorder.Exit(zone)", "w.Exit(zone)"], Step());
     }
 
     [Fact]

@@ -54,7 +54,8 @@ internal static class GameProcess
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
         (int code, string output) = RunToEnd(info, TimeSpan.FromSeconds(quitAfterSeconds + 30));
         Assert.True(code == 0, output);
-        Assert.DoesNotContain("script failed", output);
+        string? failed = output.Split('\n').FirstOrDefault(l => l.Contains("script failed", StringComparison.Ordinal));
+        Assert.True(failed == null, failed + "\n" + output);
         return output;
     }
 

@@ -3,7 +3,8 @@ using Quorvale.Platform.Engine;
 
 namespace Quorvale.Tests.Common;
 
-[Collection(nameof(DefinitionsCollection))]
+// The console hears every line of the process, whoever writes it: nothing else may run beside it.
+[Collection(nameof(ProcessLogCollection))]
 public sealed class GUIConsoleTests
 {
     [Fact]

@@ -5,8 +5,8 @@ using Quorvale.Platform.Physics2D;
 
 namespace Quorvale.Tests.Common;
 
-// Defines layer names in the engine's process-wide table, so it runs with the other tests of shared state.
-[Collection(nameof(DefinitionsCollection))]
+// Names the game's layers in the engine's process-wide table, as every start of the game does
+// (the same names each time, so tests beside it are not disturbed).
 public sealed class SightAndLayerTests
 {
     private static GameObject Box(Scene scene, string name, Vector2 at, Vector2 size, bool isStatic = false, Transform? parent = null)
@@ -28,21 +28,14 @@ public sealed class SightAndLayerTests
     public void TheCombatMaskHoldsEveryLayerButTheGuildFlags()
     {
         GameLayers.Define();
-        try
+        Assert.Equal(GameLayers.GuildFlag, Layers.NameToLayer("GuildFlag"));
+        Assert.Equal(~Layers.GetMask("GuildFlag"), Utils.layerCombat);
+        for (int layer = 0; layer < 32; layer++)
         {
-            Assert.Equal(GameLayers.GuildFlag, Layers.NameToLayer("GuildFlag"));
-            Assert.Equal(~Layers.GetMask("GuildFlag"), Utils.layerCombat);
-            for (int layer = 0; layer < 32; layer++)
-            {
-                Assert.Equal(layer != GameLayers.GuildFlag, (Utils.layerCombat & (1 << layer)) != 0);
-            }
-            Assert.Equal(GameLayers.Player, Layers.NameToLayer("Player"));
-            Assert.Equal(GameLayers.Item, Layers.NameToLayer("Item"));
+            Assert.Equal(layer != GameLayers.GuildFlag, (Utils.layerCombat & (1 << layer)) != 0);
         }
-        finally
-        {
-            Layers.Reset();
-        }
+        Assert.Equal(GameLayers.Player, Layers.NameToLayer("Player"));
+        Assert.Equal(GameLayers.Item, Layers.NameToLayer("Item"));
     }
 
     [Theory]

@@ -123,7 +123,6 @@ public sealed class HostileCommandTests : IDisposable
         GetFlagSkill.TakeFlag = null;
         InteractionRules.Clear();
         PlayerTestWorld.ClearGameStatics();
-        Quorvale.Login.NetworkManagerKel.isPetItem = static _ => false;
         Player.isMountItem = static _ => false;
     }
 

@@ -3,11 +3,9 @@ using Quorvale.Entities;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Players;
-using Quorvale.Tests.Common;
 
 namespace Quorvale.Tests.Players;
 
-[Collection(nameof(DefinitionsCollection))]
 public sealed class PlayerCallTableTests
 {
     private static string Root => Repository.Root;

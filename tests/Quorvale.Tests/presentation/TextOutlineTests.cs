@@ -41,6 +41,31 @@ public sealed class TextOutlineTests
         Assert.All(outline.Copies, c => Assert.False(c.Enabled));
     }
 
+    [Theory]
+    [InlineData(false, 1, true)]
+    [InlineData(true, 3, false)]
+    public void Drawn_with_the_text_the_outline_is_the_renderers_own_and_no_copies_are_made(bool cardinalOnly, int scale, bool diagonals)
+    {
+        var scene = new Scene(new ManualClock());
+        RenderSystem system = scene.AddSystem(new RenderSystem(new SortingLayers(["Default"]), new NoSprites()));
+        GameObject label = scene.CreateObject("Label");
+        TextRenderer text = label.AddComponent<TextRenderer>();
+        (text.Text, text.PixelScale, text.Color) = ("Ann", scale, new Rgba(255, 255, 255, 128));
+        TextOutline outline = label.AddComponent<TextOutline>();
+        (outline.drawnWithText, outline.cardinalOnly, outline.outlineColor) = (true, cardinalOnly, new Rgba(255, 0, 0));
+        scene.Step(1.0 / 30);
+
+        Assert.Equal(0, label.Transform.ChildCount);
+        Assert.Equal((new Rgba(255, 0, 0), scale, diagonals), (text.OutlineColor, text.OutlineStep, text.OutlineDiagonals));
+        // One entry a frame carries the text with its outline (one glyph pixel away), to be drawn as one picture.
+        TextDraw drawn = system.DrawList.GetText(Assert.Single(system.DrawList.Entries.ToArray()).Index);
+        Assert.Equal(("Ann", new Rgba(255, 0, 0), scale, diagonals, (byte)128), (drawn.Text, drawn.OutlineColor, drawn.OutlineStep, drawn.OutlineDiagonals, drawn.Color.A));
+
+        outline.outlineColor = new Rgba(255, 255, 255); // the plate's underlay turning white follows on the next frame
+        scene.Step(1.0 / 30);
+        Assert.Equal(new Rgba(255, 255, 255), text.OutlineColor);
+    }
+
     [Fact]
     public void Without_a_renderer_no_copies_are_made()
     {

@@ -47,6 +47,10 @@ public struct TextDraw
     /// <summary>Whole-number glyph scale: 1 = the font's native 10 texel height.</summary>
     public int PixelScale;
     public Rgba Color;
+    /// <summary>Outline copies' colour (transparent = no outline), their distance in texels, and whether the diagonals are drawn too.</summary>
+    public Rgba OutlineColor;
+    public int OutlineStep;
+    public bool OutlineDiagonals;
 }
 
 /// <summary>A polyline in world space: the first <see cref="Count"/> of <see cref="Points"/>, closed when <see cref="Loop"/> is set.</summary>

@@ -31,6 +31,7 @@ public sealed class WorldRenderer : IDisposable
 
     private readonly TextureCache _textures;
     private readonly Font _font;
+    private readonly TextImageCache _textImages;
     private Shader _maskShader;
     private int _maskColorLocation = -1;
     private int _maskAmountLocation = -1;
@@ -41,6 +42,7 @@ public sealed class WorldRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(textures);
         _textures = textures;
         _font = Raylib.GetFontDefault();
+        _textImages = new TextImageCache(_font);
         LoadMaskShader();
     }
 
@@ -148,7 +150,16 @@ public sealed class WorldRenderer : IDisposable
         Raylib.EndBlendMode();
     }
 
-    /// <summary>Text in the world with the built-in font at a whole-number scale.</summary>
+    /// <summary>The pictures of this frame's texts, drawn once each; call before the frame's world passes.</summary>
+    public void PrepareTexts(DrawList list) => _textImages.Prepare(list);
+
+    /// <summary>How many distinct texts are drawn on the text sheet, and how often it filled up.</summary>
+    public (int Texts, int Restarts) TextSheet => (_textImages.Count, _textImages.Restarts);
+
+    /// <summary>
+    /// Text in the world with the built-in font at a whole-number scale, with its outline: one quad
+    /// of the text sheet when <see cref="PrepareTexts"/> put it there, else glyph by glyph.
+    /// </summary>
     public void DrawText(in TextDraw text)
     {
         if (string.IsNullOrEmpty(text.Text))
@@ -156,11 +167,18 @@ public sealed class WorldRenderer : IDisposable
             return;
         }
         int scale = Math.Max(1, text.PixelScale);
-        float fontSize = ScreenDraw.FontBaseSize * scale;
-        Vector2 size = Raylib.MeasureTextEx(_font, text.Text, fontSize, scale);
         Vector2 anchor = PixelCamera.WorldToRender(text.Position);
+        if (_textImages.TryGet(in text, out TextImage image))
+        {
+            Vector2 corner = SnapTopLeft(anchor - new Vector2(text.Anchor.X * image.TextSize.X, (1f - text.Anchor.Y) * image.TextSize.Y)) - new Vector2(image.Pad, image.Pad);
+            var dest = new Rectangle(corner.X, corner.Y, image.Width, image.Height);
+            Raylib.DrawTexturePro(_textImages.Sheet, _textImages.SourceOf(in image), dest, Vector2.Zero, 0f, new Color(255, 255, 255, (int)text.Color.A));
+            return;
+        }
+        Vector2 size = Raylib.MeasureTextEx(_font, text.Text, ScreenDraw.FontBaseSize * scale, scale);
         Vector2 topLeft = anchor - new Vector2(text.Anchor.X * size.X, (1f - text.Anchor.Y) * size.Y);
-        Raylib.DrawTextEx(_font, text.Text, SnapTopLeft(topLeft), fontSize, scale, text.Color.ToRaylib());
+        Rgba outline = text.OutlineColor with { A = (byte)(text.OutlineColor.A * text.Color.A / 255) };
+        TextImageCache.DrawWithOutline(_font, text.Text, SnapTopLeft(topLeft), scale, text.Color, outline, Math.Max(1, text.OutlineStep), text.OutlineDiagonals);
     }
 
     /// <summary>A polyline, segment by segment, its thickness in world units.</summary>
@@ -229,6 +247,7 @@ public sealed class WorldRenderer : IDisposable
 
     public void Dispose()
     {
+        _textImages.Dispose();
         if (HasMaskShader)
         {
             Raylib.UnloadShader(_maskShader);

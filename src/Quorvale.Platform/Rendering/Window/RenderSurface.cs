@@ -71,6 +71,7 @@ public sealed class RenderSurface : IDisposable
     {
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(screenLayers);
+        World.PrepareTexts(list);
         if (cameras != null)
         {
             for (int i = 0; i < cameras.Count; i++)

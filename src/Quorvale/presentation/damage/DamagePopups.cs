@@ -57,7 +57,7 @@ public static class DamagePopups
         text.PixelScale = Math.Max(1, (int)MathF.Round(style.Scale));
         text.SortingLayerName = "Effects";
         text.SortingOrder = 20;
-        popup.AddComponent<TextOutline>().cardinalOnly = true;
+        popup.AddComponent<TextOutline>().drawnWithText = true;
         CurveVelocity curve = popup.AddComponent<CurveVelocity>();
         curve.endingPoint = EndPoint(spawn, scene.Random.InsideUnitCircle);
         TextMeshFadeAlpha fade = popup.AddComponent<TextMeshFadeAlpha>();

@@ -4,6 +4,7 @@ using Quorvale.Platform.Engine;
 using Quorvale.Platform.UI;
 using Quorvale.Players;
 using Quorvale.Protocol;
+using Quorvale.UI.Inventory;
 using Quorvale.UI.Skills;
 
 namespace Quorvale.UI.Hud;
@@ -31,6 +32,7 @@ public static class HudScreen
         UiNode holder = canvas.AddChild("Hud");
         holder.Stretch();
         UiNode tooltip = TooltipTemplate(holder, theme);
+        UiNode dragee = DrageeTemplate();
 
         UIHealthMana bars = BuildBars(holder, theme);
         UIBuffs buffs = BuildBuffs(holder, theme, tooltip);
@@ -39,13 +41,13 @@ public static class HudScreen
         (UIFps fps, UILatency latency) = BuildLabels(holder, theme);
         UINewBuff newBuff = BuildNewBuff(holder, theme);
         UIExperienceBar experience = BuildExperience(holder, theme);
-        UISkillbar skillbar = BuildSkillbar(holder, theme, tooltip);
+        UISkillbar skillbar = BuildSkillbar(holder, theme, tooltip, dragee);
         UICastBar castBar = BuildCastBar(holder, theme);
         UIInteraction interaction = BuildInteraction(holder, theme);
         UISkipTutorial skip = BuildSkipTutorial(holder, theme);
         UIJoystick joystick = BuildJoystick(holder, theme);
         UISkillbarEquip editor = BuildSkillbarEditor(canvas, theme);
-        UISkills skills = BuildSkillsWindow(canvas, theme, tooltip);
+        UISkills skills = BuildSkillsWindow(canvas, theme, tooltip, dragee);
         UISpells spells = BuildSpellsWindow(canvas, theme, editor);
         UISkillTraining training = BuildTrainingWindow(canvas, theme);
         UIShortcuts shortcuts = BuildShortcuts(holder, theme, tooltip, skills.panel!, training);
@@ -68,6 +70,15 @@ public static class HudScreen
     }
 
     // ----- pieces -----
+
+    // The picture that follows the pointer while a skill is dragged (kept out of the interface, copied on drag).
+    private static UiNode DrageeTemplate()
+    {
+        UiNode dragee = new UiNode("HudTemplates").AddChild("Dragged");
+        dragee.SizeDelta = new Vector2(16, 16);
+        dragee.AddComponent(new UiImage { RaycastTarget = false });
+        return dragee;
+    }
 
     private static UiNode TooltipTemplate(UiNode parent, UiTheme theme)
     {
@@ -257,7 +268,7 @@ public static class HudScreen
     }
 
     /// <summary>A skill bar entry: slot, picture, cooldown sweep and seconds, hot key, level, and an aiming stick for aimed skills.</summary>
-    public static UISkillbarSlot SkillbarSlot(UiTheme theme, UiNode? tooltip, string name, bool withStick)
+    public static UISkillbarSlot SkillbarSlot(UiTheme theme, UiNode? tooltip, string name, bool withStick, UiNode? dragee = null)
     {
         var n = new UiNode(name) { SizeDelta = new Vector2(SlotSize, SlotSize) };
         UiNode filled = n.AddChild("Filled");
@@ -275,6 +286,11 @@ public static class HudScreen
         UiNode icon = n.AddChild("Icon");
         icon.Stretch(3, 3, 3, 3);
         slot.image = icon.AddComponent(new UiImage { RaycastTarget = false, Color = UiColor.Clear });
+        if (dragee != null)
+        {
+            n.Tag = DragAndDrop.SkillbarSlot;
+            slot.dragAndDropable = n.AddComponent(new UIDragAndDropable { drageeTemplate = dragee, picture = slot.image, dragable = false });
+        }
         UiNode circle = n.AddChild("CooldownCircle");
         circle.Stretch(2, 2, 2, 2);
         slot.cooldownCircle = circle.AddComponent(new UiImage { Color = theme.CooldownShade, FillMethod = UiFillMethod.Radial360, FillAmount = 0, RaycastTarget = false });
@@ -319,13 +335,13 @@ public static class HudScreen
         return slot;
     }
 
-    private static UISkillbar BuildSkillbar(UiNode holder, UiTheme theme, UiNode tooltip)
+    private static UISkillbar BuildSkillbar(UiNode holder, UiTheme theme, UiNode tooltip, UiNode dragee)
     {
         const int entries = 10;
         float width = entries * (SlotSize + 2);
         UiNode panel = UiKit.Node(holder, "Skillbar", -width / 2, -14 - SlotSize - 2, width, SlotSize, 0.5f, 0f);
         panel.AddComponent(new UiHorizontalLayout { Spacing = 2 });
-        UISkillbarSlot template = SkillbarSlot(theme, tooltip, "SkillbarSlot", withStick: true);
+        UISkillbarSlot template = SkillbarSlot(theme, tooltip, "SkillbarSlot", withStick: true, dragee);
         for (int i = 0; i < entries; i++)
         {
             template.Node.Clone(panel).Name = UiNumberText.Of(i);
@@ -479,7 +495,7 @@ public static class HudScreen
         return editor;
     }
 
-    private static UISkills BuildSkillsWindow(UiNode canvas, UiTheme theme, UiNode tooltip)
+    private static UISkills BuildSkillsWindow(UiNode canvas, UiTheme theme, UiNode tooltip, UiNode dragee)
     {
         UiWindowFrame window = UiKit.Window(canvas, "Skills", 220, 200, theme);
         window.Node.Name = "SkillsWindow";
@@ -494,6 +510,8 @@ public static class HudScreen
         slot.button = icon.Button;
         slot.image = icon.Icon;
         slot.cooldownCircle = icon.Cooldown;
+        row.Tag = DragAndDrop.SkillsSlot;
+        slot.dragAndDropable = row.AddComponent(new UIDragAndDropable { drageeTemplate = dragee, picture = icon.Icon, dragable = false });
         slot.tooltip = icon.Node.AddComponent(new UIShowToolTip { tooltipTemplate = tooltip });
         UiNode overlay = icon.Node.AddChild("CooldownOverlay");
         overlay.Stretch();

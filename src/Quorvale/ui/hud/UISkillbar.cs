@@ -137,6 +137,10 @@ public sealed class UISkillbar : UiComponent
                 slot.tooltip.Enabled = false;
             }
             slot.spellJoystick?.Node.SetActive(false);
+            if (slot.dragAndDropable != null)
+            {
+                slot.dragAndDropable.dragable = false;
+            }
             slot.Clear();
             return;
         }
@@ -183,6 +187,10 @@ public sealed class UISkillbar : UiComponent
         {
             slot.button.Interactable = usable;
             slot.button.OnClick.SetListener(Nothing);
+        }
+        if (slot.dragAndDropable != null)
+        {
+            slot.dragAndDropable.dragable = true;
         }
         if (slot.tooltip != null)
         {

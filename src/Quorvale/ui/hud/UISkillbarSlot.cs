@@ -1,4 +1,5 @@
 using Quorvale.Platform.UI;
+using Quorvale.UI.Inventory;
 
 namespace Quorvale.UI.Hud;
 
@@ -17,6 +18,9 @@ public sealed class UISkillbarSlot : UiComponent
     public UiText? hotkeyText;
     public UiText? level;
     public SpellJoystick? spellJoystick;
+
+    /// <summary>Drags the entry along the bar (its node is named after the entry), or off the interface to empty it.</summary>
+    public UIDragAndDropable? dragAndDropable;
 
     /// <summary>The row's filled-look decoration (its first child), shown while the entry names a skill.</summary>
     public UiNode? filled;

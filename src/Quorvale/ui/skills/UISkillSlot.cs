@@ -1,4 +1,5 @@
 using Quorvale.Platform.UI;
+using Quorvale.UI.Inventory;
 
 namespace Quorvale.UI.Skills;
 
@@ -6,6 +7,9 @@ namespace Quorvale.UI.Skills;
 public sealed class UISkillSlot : UiComponent
 {
     public UIShowToolTip? tooltip;
+
+    /// <summary>Drags the skill onto a skill bar entry (the row's node is named after the skill's index).</summary>
+    public UIDragAndDropable? dragAndDropable;
     public UiImage? image;
     public UiButton? button;
     public UiNode? cooldownOverlay;

@@ -70,6 +70,10 @@ public sealed class UISkills : UiComponent
     {
         Skill skill = player.skills[i];
         bool usable = Usable(skill);
+        if (slot.dragAndDropable != null)
+        {
+            slot.dragAndDropable.dragable = usable;
+        }
         if (slot.button != null)
         {
             slot.button.Interactable = usable && player.CastCheckSelf(skill, true);

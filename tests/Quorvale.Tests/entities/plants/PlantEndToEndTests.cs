@@ -82,6 +82,8 @@ public sealed class PlantEndToEndTests : IDisposable
         Assert.True(Run(() => Seen<Chest>(planterClient, "SunrootHarvest") != null && Seen<Chest>(otherClient, "SunrootHarvest") != null),
             "no harvest: " + server.Output);
         Assert.True(Run(() => Seen<Vegetal>(planterClient, "SunrootPlant") == null), "the grown plant stayed");
+        Assert.DoesNotContain(sprout, Vegetal.onlineVegetals); // a removed plant leaves the client's list
+        Assert.DoesNotContain(Vegetal.onlineVegetals, v => v.name is "SunrootSprout" or "SunrootPlant");
         Chest basketForPasser = Seen<Chest>(otherClient, "SunrootHarvest")!;
         Chest basket = Seen<Chest>(planterClient, "SunrootHarvest")!;
 

@@ -112,17 +112,16 @@ public sealed class DropEndToEndTests : IDisposable
         Assert.True(Run(() => Drop() == null && Held(me, loot) == held),
             "the drop was not picked up: " + server.Output);
 
-        // A potion from the starting kit, once the fight has cost some health.
-        int potion = Enumerable.Range(0, me.inventory.Count).First(i => me.inventory[i].amount > 0 && me.inventory[i].item.name == "Minor Health Potion");
+        // A potion from the starting kit: a health potion once the fight has cost some health; unhurt,
+        // a health potion does nothing (as it should), so a mana potion is drunk instead.
+        bool hurt = me.health < me.healthMax;
+        string drink = hurt ? "Minor Health Potion" : "Minor Mana Potion";
+        int potion = Enumerable.Range(0, me.inventory.Count).First(i => me.inventory[i].amount > 0 && me.inventory[i].item.name == drink);
         int potions = me.inventory[potion].amount;
-        if (me.health == me.healthMax)
-        {
-            _output.WriteLine("unhurt: nothing to drink for");
-            return;
-        }
         int health = me.health;
+        _output.WriteLine((hurt ? "hurt" : "unhurt") + ": drinks a " + drink);
         me.CmdUseInventoryItem(potion);
-        Assert.True(Run(() => me.inventory[potion].amount == potions - 1 && me.health > health), $"potion {me.inventory[potion].amount}, health {health} -> {me.health}");
+        Assert.True(Run(() => me.inventory[potion].amount == potions - 1 && (!hurt || me.health > health)), $"{drink} {me.inventory[potion].amount}, health {health} -> {me.health}");
         Assert.DoesNotContain("error", server.Output, StringComparison.OrdinalIgnoreCase);
     }
 

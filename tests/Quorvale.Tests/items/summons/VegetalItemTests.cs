@@ -89,6 +89,7 @@ public sealed class VegetalItemTests : IDisposable
     [InlineData("seed cooling down", "")]
     [InlineData("no template named", "")]
     [InlineData("template missing", "")]
+    [InlineData("from the pet inventory", "")]
     public void A_refused_planting_changes_nothing(string situation, string popup)
     {
         int slot = situation switch { "no template named" => 2, "template missing" => 1, _ => 0 };
@@ -101,10 +102,23 @@ public sealed class VegetalItemTests : IDisposable
             case "seed cooling down": _w.Player.SetItemCooldown(s_seed.cooldownCategory, 5); break;
         }
         _w.Step(2);
+        bool fromPets = situation == "from the pet inventory";
+        if (fromPets)
+        {
+            _w.Player.inventoryPet[0] = new ItemSlot(new Item(s_seed), 3);
+            _w.Step(2);
+        }
         double risky = _w.Player.nextRiskyActionTime;
-        Use(slot);
+        if (fromPets)
+        {
+            _w.Send(p => p.CmdUseInventoryPetItem(0));
+        }
+        else
+        {
+            Use(slot);
+        }
         Assert.Empty(ServerPlants());
-        Assert.Equal(3, _w.Player.inventory[slot].amount);
+        Assert.Equal(3, (fromPets ? _w.Player.inventoryPet : _w.Player.inventory)[slot].amount);
         Assert.Equal(risky, _w.Player.nextRiskyActionTime);
         Assert.Equal(popup.Length == 0 ? [] : [popup], _w.Popups.Select(p => p.Text));
         if (popup.Length > 0)

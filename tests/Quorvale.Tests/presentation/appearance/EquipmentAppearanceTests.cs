@@ -231,20 +231,13 @@ public sealed class EquipmentAppearanceTests : IDisposable
     [Fact]
     public void An_effect_index_outside_the_characters_effects_shows_nothing_and_is_logged_once()
     {
-        var lines = new List<string>();
-        void Heard(Microsoft.Extensions.Logging.LogLevel _, string line) => lines.Add(line);
-        Log.LineWritten += Heard;
-        try
+        using (var log = new Log.Capture())
         {
             Put("Feet", "Glowing Boots");
             Put("Feet", null);
             Put("Feet", "Glowing Boots");
+            Assert.Single(log.Lines, l => l.Text.Contains("particle effect 5", StringComparison.Ordinal));
         }
-        finally
-        {
-            Log.LineWritten -= Heard;
-        }
-        Assert.Single(lines, l => l.Contains("particle effect 5", StringComparison.Ordinal));
         Assert.True(Shows("Feet"));
     }
 

@@ -25,10 +25,7 @@ public sealed class SpriteSkinTests
         SpriteRenderer parent = obj.AddComponent<SpriteRenderer>();
         SpriteSkin skin = obj.AddComponent<SpriteSkin>();
         (skin.newSprite, skin.parentRenderer, skin.newSpritesheet) = ("blue", parent, ["blue/0", "blue/1", "blue/2"]);
-        var lines = new List<string>();
-        void Heard(Microsoft.Extensions.Logging.LogLevel _, string line) => lines.Add(line);
-        Log.LineWritten += Heard;
-        try
+        using (var log = new Log.Capture())
         {
             parent.SpriteName = "red/walk_2";
             skin.Step();
@@ -40,12 +37,8 @@ public sealed class SpriteSkinTests
             parent.SpriteName = "red/walk_99999999999";
             skin.Step();
             Assert.Null(parent.SpriteName);
+            Assert.Single(log.Lines, l => l.Text.Contains("is not drawn", StringComparison.Ordinal));
         }
-        finally
-        {
-            Log.LineWritten -= Heard;
-        }
-        Assert.Single(lines, l => l.Contains("is not drawn", StringComparison.Ordinal));
     }
 
     [Fact]

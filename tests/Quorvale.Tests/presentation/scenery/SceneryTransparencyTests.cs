@@ -5,10 +5,13 @@ using Quorvale.Platform.Physics2D;
 using Quorvale.Platform.Rendering;
 using Quorvale.Players;
 using Quorvale.Presentation.Scenery;
+using Quorvale.Tests.Common;
 
 namespace Quorvale.Tests.Presentation.Scenery;
 
 /// <summary>Overhead scenery in pieces, and a piece turning see-through over the player and back.</summary>
+// The game's start-up fills the world objects' slots, which other tests of the collection replace.
+[Collection(nameof(DefinitionsCollection))]
 public sealed class SceneryTransparencyTests
 {
     [Fact]

@@ -11,6 +11,7 @@ using Quorvale.Tests.Common;
 using Quorvale.Tests.Players;
 using Quorvale.UI;
 using Quorvale.UI.Hud;
+using Quorvale.UI.Skills;
 
 namespace Quorvale.Tests.UI.Hud;
 
@@ -296,6 +297,61 @@ public sealed class HudTests : IDisposable
         h.Step(3);
         Assert.Null(h.Me.target);
         Assert.Equal(0, _aimed.applied);
+    }
+
+    // Presses on the node, moves in a few steps past the drag threshold to the canvas point, lets go there.
+    private static void DragPointer(HudHost h, UiNode from, Vector2 to)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        from.GetWorldCorners(c);
+        Vector2 start = (c[0] + c[2]) / 2;
+        h.Ui.PointAt(start.X, start.Y);
+        h.Step(1);
+        h.Ui.Input.Press();
+        h.Step(1);
+        for (int i = 1; i <= 4; i++)
+        {
+            Vector2 at = Vector2.Lerp(start, to, i / 4f);
+            h.Ui.PointAt(at.X, at.Y);
+            h.Step(1);
+        }
+        h.Ui.Input.Release();
+        h.Step(1);
+    }
+
+    private static Vector2 CentreOf(UiNode node)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        node.GetWorldCorners(c);
+        return (c[0] + c[2]) / 2;
+    }
+
+    [Fact]
+    public void Skill_bar_entries_are_arranged_by_dragging_and_a_skill_is_dragged_onto_the_bar_from_the_skills_window()
+    {
+        HudHost h = Host();
+        h.Me.skillbar[1].reference = "Strike";
+        h.Step(2);
+        UiNode bar = Hud.Skillbar.content!;
+        UISkillbarSlot Entry(int i) => bar.GetChild(i).GetComponent<UISkillbarSlot>()!;
+        Assert.True(Entry(1).dragAndDropable!.dragable);
+        Assert.False(Entry(4).dragAndDropable!.dragable); // an empty entry has nothing to drag
+
+        DragPointer(h, bar.GetChild(1), CentreOf(bar.GetChild(4)));
+        Assert.Equal(("", "Strike"), (h.Me.skillbar[1].reference, h.Me.skillbar[4].reference)); // swapped with the empty entry
+
+        DragPointer(h, bar.GetChild(4), new Vector2(320, 200)); // off the interface: the entry empties
+        Assert.Equal("", h.Me.skillbar[4].reference);
+
+        Hud.Skills.panel!.SetActive(true);
+        h.Step(2);
+        UiNode rows = Hud.Skills.content!;
+        int strike = h.Me.GetSkillIndexByName("Strike");
+        int locked = h.Me.GetSkillIndexByName("Locked");
+        Assert.True(rows.GetChild(strike).GetComponent<UISkillSlot>()!.dragAndDropable!.dragable);
+        Assert.False(rows.GetChild(locked).GetComponent<UISkillSlot>()!.dragAndDropable!.dragable); // not learned
+        DragPointer(h, rows.GetChild(strike).FindChild("SkillIcon")!, CentreOf(bar.GetChild(5)));
+        Assert.Equal("Strike", h.Me.skillbar[5].reference);
     }
 
     private static Rgba MarkerColor(GameObject marker) => marker.GetComponent<LineRenderer>()!.Material.GetColor(LineRenderer.ColorProperty);

@@ -13,7 +13,6 @@ namespace Quorvale.Tests.UI.Loot;
 public sealed class LootWindowTests
 {
     private const string Script = """
-        give 2 Small Treasure Box
         hold I 0.2
         waitfor InventoryWindow
         click InventoryWindow/0
@@ -31,10 +30,11 @@ public sealed class LootWindowTests
         screenshot {dir}/drops.png
         up LeftAlt
         wait 0.3
+        give 2 Small Treasure Box
         hold I 0.2
         waitfor InventoryWindow
-        text InventoryWindow/7/Amount
-        click InventoryWindow/7
+        text InventoryWindow/0/Amount
+        click InventoryWindow/0
         wait 0.3
         click ItemUse
         wait 6.5
@@ -66,7 +66,7 @@ public sealed class LootWindowTests
             string output = GameProcess.RunScripted(dir, GameProcess.NewCharacterSteps("Looter") + Script.Replace("{dir}", shots, StringComparison.Ordinal), 100);
             // A shown label: the five potions' reads the amount after the name, the sword's the name alone.
             Assert.Matches(@"script text ItemNames/ItemName/Label = (Minor Health Potion x5|Bronze Sword)\n", output.ReplaceLineEndings("\n"));
-            Assert.Contains("script text InventoryWindow/7/Amount = 2", output);
+            Assert.Contains("script text InventoryWindow/0/Amount = 2", output); // the boxes took the potions' emptied slot
             Assert.Contains("script text LootBoxWindow/Close = Close", output); // the reveal ran to its end
             Assert.Contains("script text LootWindow = Loot", output);
             foreach (string shot in new[] { "drops.png", "box.png", "loot.png" })
