@@ -74,7 +74,6 @@ public sealed class PetWindowsTests : IDisposable
     public void Dispose()
     {
         UIConfirmation.ClearSingleton();
-        Quorvale.Login.NetworkManagerKel.isPetItem = static _ => false;
         Player.isMountItem = static _ => false;
         _w.Dispose();
     }
