@@ -222,6 +222,20 @@ public sealed class PetWindowsTests : IDisposable
         Assert.Equal(("Cub", "Rex"), (_items.Pet.petName, _items.Pet.nickNamePet));
     }
 
+    [Theory]
+    [InlineData("Rex")]
+    [InlineData("Max_2")]
+    public void The_pet_shortcut_reads_back_a_saved_pet_whose_name_holds_underscores(string petName)
+    {
+        Put(3, petName);
+        Frame(3);
+        Window.currentIndex = 3;
+        Window.PutOnShortcut();
+        _items.Pet.UpdatePetName("", "");
+        _items.Pet.Init();
+        Assert.Equal(("Cub", petName), (_items.Pet.petName, _items.Pet.nickNamePet));
+    }
+
     [Fact]
     public void Summoning_from_the_window_shows_the_status_panel_and_the_experience_bar_and_their_controls_act()
     {
