@@ -104,6 +104,16 @@ public sealed class WindowScript : Component
                 return Drag(line, rest, elapsed);
             case "aim":
                 return Aim(line, rest, elapsed);
+            case "show":
+            {
+                // Shows a window nothing opens yet (found among the hidden nodes too).
+                if (FindAny(_ui!.Node, rest) is not { } node)
+                {
+                    return TimedOut(line, elapsed, DefaultTimeout);
+                }
+                node.SetActive(true);
+                return true;
+            }
             case "release":
                 _input!.ReleaseButton();
                 return true;
@@ -377,6 +387,23 @@ public sealed class WindowScript : Component
     }
 
     private UiNode? FindReady(string path) => Find(_ui!.Node, path);
+
+    // The first node of that name, shown or not, depth first.
+    private static UiNode? FindAny(UiNode node, string name)
+    {
+        if (node.Name == name)
+        {
+            return node;
+        }
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            if (FindAny(node.GetChild(i), name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
 
     /// <summary>
     /// The node a step means: <paramref name="path"/> is a name or a path of names

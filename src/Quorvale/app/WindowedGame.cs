@@ -207,7 +207,8 @@ public static class WindowedGame
         MapControls.Built map = MapControls.Build(canvas, root.Theme, scene, density, preferences, painter.Wrap, () => settings?.Show());
         settings = SettingsWindow.Build(canvas, root.Theme, manager, preferences, surface.Audio, map.MinimapPanel, sounds);
         UI.Inventory.InventoryWindows.Built items = UI.Inventory.InventoryWindows.Build(canvas, root.Theme, SheetSprites(surface, painter), root.Find<UI.Popups.UIConfirmation>());
-        UI.Npcs.NpcWindows.Build(canvas, items);
+        UI.Haircut.UIHaircut haircut = UI.Haircut.HaircutWindow.Build(canvas, root.Theme, manager, root.Find<UI.Popups.UIConfirmation>(), SheetSprites(surface, painter));
+        UI.Npcs.NpcWindows.Build(canvas, items, haircut.panel);
         UI.Loot.LootWindows.Build(canvas, root.Theme);
         UI.Inventory.DragAndDrop.splitKeyHeld = p => Array.Exists(p.inventorySplitKeys, root.Events.KeyHeld);
         settings.panel!.SetAsLastSibling();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvale.Common;
 using Quorvale.Items;
+using Quorvale.Items.Summons;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Players;
@@ -21,9 +22,6 @@ public sealed partial class NetworkManagerKel
     public const string HookOnServerDisconnect = "OnServerDisconnect_";
 
     private const string SaveTimer = "SaveCharacters";
-
-    /// <summary>Tells whether an item definition is a pet (its new-character copies go to the pet inventory); the pet feature sets it.</summary>
-    public static Func<ScriptableItem, bool> isPetItem { get; set; } = static _ => false;
 
     /// <summary>Server, load tests: where a new character starts instead of its class's start position (null: the start position).</summary>
     public Func<Vector3?>? newCharacterPosition;
@@ -183,7 +181,7 @@ public sealed partial class NetworkManagerKel
     private static ItemSlot DefaultSlot(Player template, int i, bool pets)
     {
         if (i < template.defaultItems.Length && ScriptableItem.registry.TryGet(template.defaultItems[i].item.GetStableHashCode(), out ScriptableItem? data)
-            && isPetItem(data) == pets)
+            && data is PetItem == pets)
         {
             return new ItemSlot(new Item(data), template.defaultItems[i].amount);
         }

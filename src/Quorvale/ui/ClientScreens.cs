@@ -264,41 +264,20 @@ public sealed class ClientScreens
         UiNode content = window.Content!;
         var screen = new UICharacterCreation { manager = manager, panel = window.Node, sprites = sprites };
 
-        UiNode preview = UiKit.Node(content, "Preview", 150, 20, 48, 72);
-        preview.AddComponent(new UiImage { Sprite = theme.Slot });
-        UiImage Layer(string name)
-        {
-            UiNode n = preview.AddChild(name);
-            n.Stretch(8, 0, 8, 0);
-            return n.AddComponent(new UiImage { RaycastTarget = false });
-        }
-        screen.previewClassIcon = Layer("PreviewClassIcon");
-        screen.PreviewBody = Layer("PreviewBody");
+        UiNode preview = AppearancePicker.PreviewBox(content, theme);
+        screen.previewClassIcon = AppearancePicker.Layer(preview, "PreviewClassIcon");
+        screen.PreviewBody = AppearancePicker.Layer(preview, "PreviewBody");
         // Outfit over the body, then beard and hair, as in the world.
         preview.GetChild(0).SetAsLastSibling();
-        screen.PreviewEyes = Layer("PreviewBeard");
-        screen.PreviewHair = Layer("PreviewHair");
+        screen.PreviewEyes = AppearancePicker.Layer(preview, "PreviewBeard");
+        screen.PreviewHair = AppearancePicker.Layer(preview, "PreviewHair");
 
         float y = 4;
-        void Picker(string what, Action previous, Action next, out UiText? text)
-        {
-            UiKit.Label(content, what, 6, y + 3, 40, 9, theme.TextDark);
-            UiButton prev = UiKit.Button(content, "<", 46, y, 14, 14, theme);
-            prev.Node.Name = what + "Previous";
-            prev.OnClick.AddAuthoredListener(previous);
-            // The choice between the arrows: the class's name, or "2 / 4" for the looks.
-            text = UiKit.Label(content, "", 62, y + 3, 60, 9, theme.TextDark, UiTextAlign.UpperCenter);
-            text.Node.Name = what + "Value";
-            UiButton nextButton = UiKit.Button(content, ">", 124, y, 14, 14, theme);
-            nextButton.Node.Name = what + "Next";
-            nextButton.OnClick.AddAuthoredListener(next);
-            y += 18;
-        }
-        Picker("Class", screen.ButtonClassPrevious, screen.ButtonClassNext, out UiText? classText);
-        screen.previewClass = classText;
-        Picker("Body", screen.ButtonBodyPrevious, screen.ButtonBodyNext, out screen.previewBodyValue);
-        Picker("Beard", screen.ButtonBeardPrevious, screen.ButtonBeardNext, out screen.previewBeardValue);
-        Picker("Hair", screen.ButtonHairPrevious, screen.ButtonHairNext, out screen.previewHairValue);
+        screen.previewClass = AppearancePicker.Row(content, theme, "Class", y, screen.ButtonClassPrevious, screen.ButtonClassNext);
+        screen.previewBodyValue = AppearancePicker.Row(content, theme, "Body", y += 18, screen.ButtonBodyPrevious, screen.ButtonBodyNext);
+        screen.previewBeardValue = AppearancePicker.Row(content, theme, "Beard", y += 18, screen.ButtonBeardPrevious, screen.ButtonBeardNext);
+        screen.previewHairValue = AppearancePicker.Row(content, theme, "Hair", y += 18, screen.ButtonHairPrevious, screen.ButtonHairNext);
+        y += 18;
 
         UiKit.Label(content, "Name", 6, y + 2, 40, 9, theme.TextDark);
         screen.nameInput = UiKit.InputField(content, "NameInput", NameHint, 46, y, 92, theme);

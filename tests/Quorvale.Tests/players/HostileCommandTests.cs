@@ -65,13 +65,14 @@ public sealed class HostileCommandTests : IDisposable
     private static readonly PotionItem s_potion = new() { name = "Potion", maxStack = 20, destroyable = true, cooldown = 1, usageHealth = 5 };
     private static readonly AmmoItem s_arrow = new() { name = "Arrow", maxStack = 100, destroyable = true, category = "Head" };
     private static readonly UsableItem s_unbind = new() { name = Player.UnbindItemName, maxStack = 10, destroyable = true };
+    private static readonly ScriptableItem s_haircutTicket = new() { name = Player.HaircutTicketName, maxStack = 5, destroyable = true };
     private static readonly Quorvale.Items.Summons.PetItem s_cub = new() { name = "Cub", maxStack = 1, destroyable = true, summonTemplate = "TestPet" };
     private static readonly Quorvale.Items.Summons.MountItem s_pony = new() { name = "Pony", maxStack = 1, destroyable = true, summonTemplate = "TestMount" };
     private static readonly ScriptableItem s_petBrush = new() { name = Player.PetBrushItemName, maxStack = 10, destroyable = true };
 
     public HostileCommandTests()
     {
-        PlayerTestWorld.ResetGameStatics([s_sword, s_potion, s_arrow, s_unbind, s_cub, s_pony, s_petBrush], [_strike, _heavy, _dormant, _takeFlag]);
+        PlayerTestWorld.ResetGameStatics([s_sword, s_potion, s_arrow, s_unbind, s_cub, s_pony, s_petBrush, s_haircutTicket], [_strike, _heavy, _dormant, _takeFlag]);
         Quorvale.Entities.Summons.Companions.Install();
         _templates = PlayerTestWorld.MakeTemplates();
         foreach (string kind in new[] { nameof(Chest), nameof(Interactable), nameof(FlagCTF), nameof(Quorvale.Entities.Summons.Pet), nameof(Quorvale.Entities.Summons.Mount) })
@@ -123,7 +124,6 @@ public sealed class HostileCommandTests : IDisposable
         GetFlagSkill.TakeFlag = null;
         InteractionRules.Clear();
         PlayerTestWorld.ClearGameStatics();
-        Quorvale.Login.NetworkManagerKel.isPetItem = static _ => false;
         Player.isMountItem = static _ => false;
     }
 
@@ -607,6 +607,7 @@ public sealed class HostileCommandTests : IDisposable
         p.inventoryPet[1] = new ItemSlot(new Item(s_cub) { summonedName = name + "Pet" }, 1);
         p.inventory[4] = new ItemSlot(new Item(s_pony), 1);
         p.inventory[5] = new ItemSlot(new Item(s_petBrush), 2);
+        p.inventory.Add(new ItemSlot(new Item(s_haircutTicket), 2)); // so the haircut reads its indices
         p.PrepareCharacterState(newCharacter: true);
         p.inventoryBank[0] = new ItemSlot(new Item(s_potion), 4);
         p.AddItemDelivery(new Item(s_arrow), 10, 5);

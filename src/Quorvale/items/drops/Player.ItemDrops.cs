@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quorvale.Common;
 using Quorvale.Items;
+using Quorvale.Items.Summons;
 using Quorvale.Items.Drops;
-using Quorvale.Login;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Physics2D;
@@ -50,7 +50,7 @@ public sealed partial class Player
         }
         ItemSlot slot = list[index];
         if (slot.amount <= 0 || !ScriptableItem.registry.TryGet(slot.item.hash, out ScriptableItem? data)
-            || data.image.Length == 0 || NetworkManagerKel.isPetItem(data) || !data.destroyable
+            || data.image.Length == 0 || data is PetItem || !data.destroyable
             || IsSummoned(slot.item) || (fromEquipment && isMountItem(data)))
         {
             return;

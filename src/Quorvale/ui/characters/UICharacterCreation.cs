@@ -1,6 +1,4 @@
-using Quorvale.Items;
 using Quorvale.Login;
-using Quorvale.Platform.Engine;
 using Quorvale.Platform.UI;
 using Quorvale.Protocol;
 
@@ -14,7 +12,7 @@ namespace Quorvale.UI.Characters;
 public sealed class UICharacterCreation : UiComponent
 {
     /// <summary>The frame of an appearance layer the previews show (facing the viewer, standing).</summary>
-    public const string PreviewFrameSuffix = "_down_0";
+    public const string PreviewFrameSuffix = AppearancePicker.PreviewFrameSuffix;
 
     public NetworkManagerKel? manager;
     public UiNode? panel;
@@ -131,13 +129,7 @@ public sealed class UICharacterCreation : UiComponent
         });
     }
 
-    private static void ShowChoice(UiText? text, int index, int count)
-    {
-        if (text != null)
-        {
-            text.Value = count > 0 ? $"{(index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)} / {count.ToString(System.Globalization.CultureInfo.InvariantCulture)}" : "";
-        }
-    }
+    private static void ShowChoice(UiText? text, int index, int count) => AppearancePicker.ShowChoice(text, index, count);
 
     private void OnCreate()
     {
@@ -169,29 +161,12 @@ public sealed class UICharacterCreation : UiComponent
 
     public void ButtonHairPrevious() => m_IndexHair = Previous(m_IndexHair, manager?.playerHair.Length ?? 1);
 
-    private static int Next(int index, int length) => index + 1 >= length ? 0 : index + 1;
+    private static int Next(int index, int length) => AppearancePicker.Next(index, length);
 
-    private static int Previous(int index, int length) => index - 1 < 0 ? Math.Max(0, length - 1) : index - 1;
+    private static int Previous(int index, int length) => AppearancePicker.Previous(index, length);
 
-    // The catalogue entry is an appearance item; its first sprite names the layer ("body_0").
-    private void SetPreview(UiImage? image, string[] catalogue, int index)
-    {
-        if (image == null)
-        {
-            return;
-        }
-        UiSprite? sprite = null;
-        if ((uint)index < (uint)catalogue.Length && AppearanceLayer(catalogue[index]) is { } layer)
-        {
-            sprite = sprites?.Invoke("characters/" + layer + PreviewFrameSuffix);
-        }
-        image.Sprite = sprite;
-        image.Enabled = sprite != null;
-    }
+    private void SetPreview(UiImage? image, string[] catalogue, int index) => AppearancePicker.SetPreview(image, catalogue, index, sprites);
 
     /// <summary>The sprite layer an appearance item wears ("body_0"), or null for an unknown item.</summary>
-    public static string? AppearanceLayer(string itemName) =>
-        ScriptableItem.registry.TryGet(itemName.GetStableHashCode(), out ScriptableItem item) && item is EquipmentItem { sprites.Count: > 0 } equipment
-            ? equipment.sprites[0]
-            : null;
+    public static string? AppearanceLayer(string itemName) => AppearancePicker.AppearanceLayer(itemName);
 }

@@ -5,15 +5,16 @@ using Quorvale.UI.Inventory;
 namespace Quorvale.UI.Npcs;
 
 /// <summary>
-/// The dialogue dispatch over the windows the interface has (today the bank, the deliveries and the
-/// inventory); the interact button reaches it when it makes a non-player character the target.
+/// The dialogue dispatch over the windows the interface has (today the bank, the deliveries, the
+/// inventory and the haircut); the interact button reaches it when it makes a non-player character the target.
 /// </summary>
 public static class NpcWindows
 {
-    public static UINpcDialogue Build(UiNode canvas, InventoryWindows.Built items)
+    public static UINpcDialogue Build(UiNode canvas, InventoryWindows.Built items, UiNode? haircut = null)
     {
         var dialogue = new UINpcDialogue
         {
+            npcHaircut = haircut,
             npcBank = items.Bank.panel,
             onBankShown = items.Bank.Show,
             npcDelivery = items.Delivery.panel,

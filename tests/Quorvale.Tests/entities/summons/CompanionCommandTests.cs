@@ -59,7 +59,6 @@ public sealed class CompanionCommandTests : IDisposable
 
     public void Dispose()
     {
-        Quorvale.Login.NetworkManagerKel.isPetItem = static _ => false;
         Player.isMountItem = static _ => false;
         _w.Dispose();
     }

@@ -5,7 +5,6 @@ using Quorvale.Entities.Summons;
 using Quorvale.Items;
 using Quorvale.Items.Drops;
 using Quorvale.Items.Summons;
-using Quorvale.Login;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
@@ -38,7 +37,6 @@ internal sealed class CompanionWorld : IDisposable
         Monsters = new MonsterWorld([Looter, Calm]);
         ScriptableItem.registry.Use([Pony, FrailPony, Cub, FrailCub, MonsterWorld.Jelly, MonsterWorld.Fang, Pebble]);
         Physics = World.Scene.AddSystem(new Physics2DWorld());
-        _petBefore = NetworkManagerKel.isPetItem;
         _mountBefore = Player.isMountItem;
         Companions.Install();
         TemplateLibrary t = World.Templates;
@@ -85,7 +83,6 @@ internal sealed class CompanionWorld : IDisposable
 
     public static readonly ScriptableItem Pebble = new() { name = "Pebble", image = "items/pebble", maxStack = 50, destroyable = true, tradable = true };
 
-    private readonly Func<ScriptableItem, bool> _petBefore;
     private readonly Func<ScriptableItem, bool> _mountBefore;
 
     public MonsterWorld Monsters { get; }
@@ -137,7 +134,6 @@ internal sealed class CompanionWorld : IDisposable
 
     public void Dispose()
     {
-        NetworkManagerKel.isPetItem = _petBefore;
         Player.isMountItem = _mountBefore;
         Monsters.Dispose();
     }

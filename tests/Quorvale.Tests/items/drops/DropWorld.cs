@@ -22,7 +22,7 @@ internal sealed class DropWorld : IDisposable
     public static readonly WeaponItem Sword = new() { name = "Sword", image = "items/sword", maxStack = 1, destroyable = true, tradable = true, category = "Weapon" };
     public static readonly ScriptableItem Relic = new() { name = "Relic", image = "items/relic", maxStack = 1, destroyable = false, tradable = true };
     public static readonly ScriptableItem Faceless = new() { name = "Faceless", maxStack = 5, destroyable = true, tradable = true };
-    public static readonly UsableItem Pup = new() { name = "Pup", image = "items/pup", maxStack = 1, destroyable = true, tradable = true };
+    public static readonly Quorvale.Items.Summons.PetItem Pup = new() { name = "Pup", image = "items/pup", maxStack = 1, destroyable = true, tradable = true };
     public static readonly UsableItem Pony = new() { name = "Pony", image = "items/pony", maxStack = 1, destroyable = true, tradable = true };
     public static readonly ScriptableItem Gold = new() { name = ItemDrop.GoldName, image = "items/gold", maxStack = 1, destroyable = true, tradable = true };
 
@@ -31,13 +31,10 @@ internal sealed class DropWorld : IDisposable
         GameLayers.Define();
         World = new PlayerTestWorld(new ScriptableItem[] { Pebble, Token, Sword, Relic, Faceless, Pup, Pony, Gold }.Concat(extra ?? []));
         Physics = World.Scene.AddSystem(new Physics2DWorld());
-        _petBefore = Quorvale.Login.NetworkManagerKel.isPetItem;
         _mountBefore = Quorvale.Players.Player.isMountItem;
-        Quorvale.Login.NetworkManagerKel.isPetItem = static d => d == Pup;
         Quorvale.Players.Player.isMountItem = static d => d == Pony;
     }
 
-    private readonly Func<ScriptableItem, bool> _petBefore;
     private readonly Func<ScriptableItem, bool> _mountBefore;
 
     public PlayerTestWorld World { get; }
@@ -90,7 +87,6 @@ internal sealed class DropWorld : IDisposable
 
     public void Dispose()
     {
-        Quorvale.Login.NetworkManagerKel.isPetItem = _petBefore;
         Quorvale.Players.Player.isMountItem = _mountBefore;
         World.Dispose();
     }

@@ -65,7 +65,8 @@ public sealed class VegetalItemTests : IDisposable
         Assert.True(_w.Player.GetItemCooldown(s_seed.cooldownCategory) > 0);
         // The client sees the plant too, in its own list.
         Assert.Contains(Vegetal.onlineVegetals, v => !v.IsServer && v.NetId == plant.NetId);
-        Assert.Equal(1, _w.Copy.VegetalNumbers());
+        // Only the server knows the planter (the name is not replicated); here both sides share the process's list.
+        Assert.Equal(1, _w.Player.VegetalNumbers());
 
         // At once again: the risky-action second refuses it; a second later it is planted.
         Use(0);
