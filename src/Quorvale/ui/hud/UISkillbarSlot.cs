@@ -56,5 +56,9 @@ public sealed class UISkillbarSlot : UiComponent
             cooldownCircle.FillAmount = 0;
         }
         amountOverlay?.SetActive(false);
+        if (level != null)
+        {
+            level.Value = ""; // an emptied entry shows no level of the skill it held
+        }
     }
 }

@@ -137,12 +137,17 @@ public sealed class HudTests : IDisposable
     public void Skill_bar_entries_unlearned_emptied_hot_keys_ignored_while_typing_and_cooldowns_shown()
     {
         HudHost h = Host();
+        UISkillbarSlot entry1 = Hud.Skillbar.content!.GetChild(1).GetComponent<UISkillbarSlot>()!;
+        h.Me.skillbar[1].reference = "Strike";
+        h.Step(1);
+        Assert.Equal("1", entry1.level!.Value);
         h.Me.skillbar[1].reference = "Locked";
         h.Me.skillbar[2].reference = "Strike";
         TestMonster monster = h.AddMonster(new Vector2(1, 0));
         h.Me.target = monster;
         h.Step(2);
         Assert.Equal("", h.Me.skillbar[1].reference);
+        Assert.Equal("", entry1.level.Value); // nor the level of the skill it held
         UISkillbarSlot entry2 = Hud.Skillbar.content!.GetChild(2).GetComponent<UISkillbarSlot>()!;
         Assert.Equal("3", entry2.hotkeyText!.Value);
         Assert.True(entry2.button!.Interactable);
