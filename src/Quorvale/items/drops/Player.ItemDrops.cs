@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quorvale.Common;
 using Quorvale.Items;
-using Quorvale.Items.Summons;
 using Quorvale.Items.Drops;
+using Quorvale.Items.Summons;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Physics2D;

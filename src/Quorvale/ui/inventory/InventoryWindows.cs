@@ -25,7 +25,7 @@ public static class InventoryWindows
 
     public sealed record Built(UIWindowKeys Keys, UIInventory Inventory, UIInventoryPopup Popup, UIEquipment Equipment, UICharacterInfo Character,
         UIItembar Itembar, UIItembarEquip ItembarEditor, UIInventoryBank Bank, UIInventory BankInventory, UIDelivery Delivery,
-        UIPotionsBar Potions, UIMountShortcut Mount, UIPetShortcut Pet);
+        UIPotionsBar Potions, UIMountShortcut Mount, UIPetShortcut Pet, UILootBoxPopup LootBoxPopup);
 
     public static Built Build(UiNode canvas, UiTheme theme, Func<string, UiSprite?> icons, UIConfirmation? confirmation)
     {
@@ -45,6 +45,8 @@ public static class InventoryWindows
         UIInventorySplit split = BuildSplit(canvas, theme, plainSlot);
         UIInventoryPopup popup = BuildPopup(canvas, theme, plainSlot, split, editor, confirmation);
         UIInventory inventory = BuildInventory(canvas, theme, "InventoryWindow", "Inventory", slot, dragee, popup, split, null);
+        UILootBoxPopup lootBoxPopup = BuildLootBoxPopup(canvas, theme, plainSlot);
+        inventory.m_LootBoxPop = lootBoxPopup;
         UIEquipment equipment = BuildEquipment(canvas, theme, equipSlot);
         UICharacterInfo character = BuildCharacter(canvas, theme);
         UIItembar itembar = BuildItembar(canvas, theme, barSlot);
@@ -57,8 +59,9 @@ public static class InventoryWindows
         editor.panel!.SetAsLastSibling();
         split.panel!.SetAsLastSibling();
         popup.panel!.SetAsLastSibling();
+        lootBoxPopup.panel!.SetAsLastSibling();
         confirmation?.Node.SetAsLastSibling();
-        return new Built(keys, inventory, popup, equipment, character, itembar, editor, bank, bankInventory, delivery, potions, mount, pet);
+        return new Built(keys, inventory, popup, equipment, character, itembar, editor, bank, bankInventory, delivery, potions, mount, pet, lootBoxPopup);
     }
 
     private static UiNode Tooltip(UiNode templates, UiTheme theme)
@@ -165,15 +168,8 @@ public static class InventoryWindows
 
     private static UIInventoryPopup BuildPopup(UiNode canvas, UiTheme theme, UIInventorySlot plainSlot, UIInventorySplit split, UIItembarEquip editor, UIConfirmation? confirmation)
     {
-        UiWindowFrame window = UiKit.Window(canvas, "Item", 150, 150, theme);
-        window.Node.Name = "ItemPopup";
+        (UiWindowFrame window, UIInventorySlot shown, UiText tip) = ItemPopupFrame(canvas, theme, plainSlot, "Item", "ItemPopup", 150, 56);
         UiNode content = window.Content!;
-        UiNode shown = plainSlot.Node.Clone(content);
-        shown.SetAnchor(0, 1);
-        shown.Pivot = new Vector2(0, 1);
-        shown.AnchoredPosition = new Vector2(4, -4);
-        UiText tip = UiKit.Label(content, "", 28, 4, 112, 56, theme.TextDark);
-        tip.Node.Name = "ItemTooltip";
         UiText Stat(string label, float x, float y)
         {
             UiKit.Label(content, label, x, y, 22, 9, theme.TextDark);
@@ -193,7 +189,7 @@ public static class InventoryWindows
         var popup = new UIInventoryPopup
         {
             panel = window.Node,
-            m_InventorySlot = shown.GetComponent<UIInventorySlot>(),
+            m_InventorySlot = shown,
             m_ToolTip = tip,
             m_Strenght = str,
             m_Defense = def,
@@ -218,6 +214,56 @@ public static class InventoryWindows
             b!.OnClick.AddAuthoredListener(() => window.Node.SetActive(false));
         }
         canvas.AddChild("ItemPopupHolder").AddComponent(popup);
+        window.Node.SetActive(false);
+        return popup;
+    }
+
+    // A popup window with the item's slot at its top left and its tooltip beside it (named after the window: ItemPopup, ItemTooltip).
+    private static (UiWindowFrame Window, UIInventorySlot Slot, UiText Tip) ItemPopupFrame(UiNode canvas, UiTheme theme, UIInventorySlot plainSlot,
+        string title, string name, float height, float tipHeight)
+    {
+        UiWindowFrame window = UiKit.Window(canvas, title, 150, height, theme);
+        window.Node.Name = name;
+        UiNode content = window.Content!;
+        UiNode shown = plainSlot.Node.Clone(content);
+        shown.SetAnchor(0, 1);
+        shown.Pivot = new Vector2(0, 1);
+        shown.AnchoredPosition = new Vector2(4, -4);
+        UiText tip = UiKit.Label(content, "", 28, 4, 112, tipHeight, theme.TextDark);
+        tip.Node.Name = name.Replace("Popup", "", StringComparison.Ordinal) + "Tooltip";
+        return (window, shown.GetComponent<UIInventorySlot>()!, tip);
+    }
+
+    private static UILootBoxPopup BuildLootBoxPopup(UiNode canvas, UiTheme theme, UIInventorySlot plainSlot)
+    {
+        const int shownRows = 6;
+        (UiWindowFrame window, UIInventorySlot shown, UiText tip) = ItemPopupFrame(canvas, theme, plainSlot, "Treasure", "LootBoxPopup", 104, 34);
+        UiNode content = window.Content!;
+        UiNode rows = Grid(content, "Contents", 4, 42, shownRows);
+        var slots = new UIInventorySlot[shownRows];
+        for (int k = 0; k < shownRows; k++)
+        {
+            UiNode row = plainSlot.Node.Clone(rows);
+            row.Name = IndexNames.Of(k);
+            slots[k] = row.GetComponent<UIInventorySlot>()!;
+        }
+        UiButton Button(string label, float x)
+        {
+            UiButton b = UiKit.Button(content, label, x, 68, 50, 13, theme);
+            b.Node.Name = "LootBox" + label;
+            b.OnClick.AddAuthoredListener(() => window.Node.SetActive(false)); // the content closes the popup after each action
+            return b;
+        }
+        var popup = new UILootBoxPopup
+        {
+            panel = window.Node,
+            m_InventorySlot = shown,
+            m_ToolTip = tip,
+            m_InventorySlots = slots,
+            m_UseButton = Button("Open", 4),
+            m_DeleteButton = Button("Drop", 60),
+        };
+        canvas.AddChild("LootBoxPopupHolder").AddComponent(popup);
         window.Node.SetActive(false);
         return popup;
     }

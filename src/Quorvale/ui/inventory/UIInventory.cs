@@ -21,6 +21,7 @@ public sealed class UIInventory : UiComponent
     public UiText? trashAmountText;
     public UIInventoryPopup? m_InventoryPop;
     public UIInventorySplit? m_InventorySplit;
+    public UILootBoxPopup? m_LootBoxPop;
 
     /// <summary>The bank panel this inventory belongs to: its clicks put items into the bank.</summary>
     public UIInventoryBank? m_InventoryBank;
@@ -79,6 +80,11 @@ public sealed class UIInventory : UiComponent
         if (m_InventoryBank != null)
         {
             player.CmdInventoryToBank(index);
+            return;
+        }
+        if (m_LootBoxPop != null && ScriptableItem.registry.TryGet(player.inventory[index].item.hash, out ScriptableItem? data) && data is LootBoxItem)
+        {
+            m_LootBoxPop.Show(player, index);
             return;
         }
         m_InventoryPop?.Show(player, index);

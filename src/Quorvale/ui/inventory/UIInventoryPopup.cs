@@ -205,7 +205,10 @@ public sealed class UIInventoryPopup : UiComponent
         return true;
     }
 
-    private void Use()
+    private void Use() => UseSlot(index);
+
+    /// <summary>Uses inventory slot <paramref name="index"/> when it holds a usable item the client's own test lets through.</summary>
+    public static void UseSlot(int index)
     {
         Player? player = Player.localPlayer;
         if (player == null || index < 0 || index >= player.inventory.Count)

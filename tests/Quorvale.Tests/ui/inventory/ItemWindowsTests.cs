@@ -15,12 +15,18 @@ namespace Quorvale.Tests.UI.Inventory;
 /// The item windows headless, over the owner's copy of a player on an in-memory server: slots drawn
 /// by the shared rule, drags through the handler table (and through real pointer events), the
 /// popups acting only on the item they were opened for, the equipment, character, bank, item-bar
-/// and delivery windows.
+/// and delivery windows, and the loot-box popup.
 /// </summary>
 [Collection(nameof(DefinitionsCollection))]
 public sealed class ItemWindowsTests : IDisposable
 {
-    private readonly InventoryWorld _w = new(inventorySize: 30);
+    private static readonly LootBoxItem s_box = new()
+    {
+        name = "Box", maxStack = 5, destroyable = true, image = "item_box",
+        items = [new() { item = "Pebble", chance = 1 }, new() { item = "Nowhere", chance = 1 }, new() { item = "Potion", chance = 0 }],
+    };
+
+    private readonly InventoryWorld _w = new(inventorySize: 30, extraItems: [s_box]);
     private readonly UiFixture _ui = new();
     private readonly InventoryWindows.Built _windows;
     private readonly UIConfirmation _confirmation;
@@ -407,5 +413,35 @@ public sealed class ItemWindowsTests : IDisposable
         Assert.Equal("", mount.mountName);
         Assert.Equal("", Quorvale.Common.GamePreferences.Current.GetString(Quorvale.UI.Itembar.UIMountShortcut.PreferenceKey(_w.Copy.name), "x"));
         Assert.False(mount.Panel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_box_opens_its_own_popup_with_its_contents_and_is_opened_from_there()
+    {
+        P.inventory[2] = Slot(s_box, 2);
+        P.inventory[3] = Slot(Pebble, 1);
+        Frame(4);
+        _windows.Inventory.Click(2);
+        UILootBoxPopup popup = _windows.LootBoxPopup;
+        Assert.True(popup.panel!.ActiveSelf);
+        Assert.False(_windows.Popup.panel!.ActiveSelf);
+        // Rows in order, a row naming nothing known shown empty, the slots past the rows empty.
+        Assert.Equal([true, false, true, false, false, false], popup.m_InventorySlots.Select(s => s.image!.Color.A > 0).ToArray());
+        Assert.Equal("2", popup.m_InventorySlot!.amountText!.Value);
+
+        popup.m_UseButton!.OnClick.Invoke();
+        Frame(8);
+        Assert.Equal(1, P.inventory[2].amount); // one box opened
+        Assert.Equal(2, P.inventory.GetItemAmountInInventory("Pebble")); // what it held
+
+        // Another item clicked opens the item popup; Drop on a popup whose slot changed sends nothing.
+        _windows.Inventory.Click(3);
+        Assert.True(_windows.Popup.panel!.ActiveSelf);
+        _windows.Inventory.Click(2);
+        P.inventory[2] = Slot(Pebble, 1);
+        Frame(4);
+        popup.m_DeleteButton!.OnClick.Invoke();
+        Frame(6);
+        Assert.Equal(1, P.inventory[2].amount);
     }
 }

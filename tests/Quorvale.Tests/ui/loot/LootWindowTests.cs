@@ -7,7 +7,7 @@ namespace Quorvale.Tests.UI.Loot;
 /// <summary>
 /// Items on the ground and the loot windows in a real window: a new Warrior throws its potions and
 /// its sword down through the item popup, holds Left Alt and sees their names over them, opens a
-/// treasure box from the inventory and watches the reveal end on what it held, then kills a slime
+/// treasure box through its popup and watches the reveal end on what it held, then kills a slime
 /// and its loot window opens.
 /// </summary>
 public sealed class LootWindowTests
@@ -36,7 +36,8 @@ public sealed class LootWindowTests
         text InventoryWindow/0/Amount
         click InventoryWindow/0
         wait 0.3
-        click ItemUse
+        screenshot {dir}/popup.png
+        click LootBoxOpen
         wait 6.5
         text LootBoxWindow/Close
         screenshot {dir}/box.png
@@ -69,7 +70,7 @@ public sealed class LootWindowTests
             Assert.Contains("script text InventoryWindow/0/Amount = 2", output); // the boxes took the potions' emptied slot
             Assert.Contains("script text LootBoxWindow/Close = Close", output); // the reveal ran to its end
             Assert.Contains("script text LootWindow = Loot", output);
-            foreach (string shot in new[] { "drops.png", "box.png", "loot.png" })
+            foreach (string shot in new[] { "drops.png", "popup.png", "box.png", "loot.png" })
             {
                 string path = Path.Combine(shots, shot);
                 Assert.True(File.Exists(path), "no screenshot " + shot + ": " + output);

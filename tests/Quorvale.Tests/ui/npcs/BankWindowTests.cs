@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Quorvale.Platform.Engine;
 using Quorvale.Platform.Imaging;
 using Quorvale.Platform.Maps;
 using Quorvale.Platform.Rendering;
 using Quorvale.Tests.App;
-using Quorvale.Platform.Engine;
 
 namespace Quorvale.Tests.UI.Npcs;
 

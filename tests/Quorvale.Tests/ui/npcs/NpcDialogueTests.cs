@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quorvale.Entities.Npcs;
+using Quorvale.Items;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Physics2D;
-using Quorvale.Items;
 using Quorvale.Players;
 using Quorvale.Tests.Common;
 using Quorvale.Tests.Items;
