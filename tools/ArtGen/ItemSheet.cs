@@ -103,6 +103,47 @@ internal static class ItemSheet
         {
             c.Paint(new Shape(Cell, Cell).Ellipse(8, 8.5f, 6, 5).Rect(2, 4, 2, 3).Rect(12, 4, 2, 3).Rect(7, 12, 2, 3), Material.Leather);
         }
+        else if (kind == "PetItem")
+        {
+            // A paw print in the pet's colour: the pad and four toes.
+            Material fur = name.Contains("Golden", StringComparison.Ordinal) ? Material.GoldTrim
+                : name.Contains("Dew", StringComparison.Ordinal) ? Material.RoofSlate : Material.RoofTiles;
+            c.Paint(new Shape(Cell, Cell).Ellipse(8, 10.5f, 3.5f, 3f), fur);
+            for (int k = 0; k < 4; k++)
+            {
+                c.Paint(new Shape(Cell, Cell).Ellipse(3.5f + k * 3, k is 1 or 2 ? 4 : 6, 1.4f, 1.6f), fur);
+            }
+        }
+        else if (kind == "MountItem")
+        {
+            // A horseshoe, its nails showing.
+            Material shoe = name.Contains("Ram", StringComparison.Ordinal) ? Material.Steel : Material.GoldTrim;
+            var ring = new Shape(Cell, Cell).Ellipse(8, 8, 6, 6);
+            var hole = new Shape(Cell, Cell).Ellipse(8, 8, 3, 3).Rect(6, 9, 4, 7);
+            for (int y = 0; y < Cell; y++)
+            {
+                for (int x = 0; x < Cell; x++)
+                {
+                    if (hole[x, y])
+                    {
+                        ring.Clear(x, y);
+                    }
+                }
+            }
+            c.Paint(ring, shoe);
+            c.Set(4, 7, Palette.Outline);
+            c.Set(11, 7, Palette.Outline);
+        }
+        else if (name.Contains("brush", StringComparison.Ordinal))
+        {
+            // A brush: a wooden handle and a tuft dipped in colour.
+            c.Paint(new Shape(Cell, Cell).Rect(7, 2, 2, 8), Material.WoodPlank);
+            c.Paint(new Shape(Cell, Cell).Rect(5, 10, 6, 4), name.StartsWith("Pet", StringComparison.Ordinal) ? Material.Robe : Material.RedCloth);
+        }
+        else if (name.Contains("rename", StringComparison.Ordinal))
+        {
+            Scroll(c);
+        }
         else if (kind == "VegetalItem")
         {
             // A little pouch with three seeds spilling out.

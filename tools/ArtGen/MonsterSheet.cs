@@ -45,6 +45,13 @@ internal static class MonsterSheet
         new("goblin", Plan.Biped, new(Palette.LeafDeep, Palette.GrassDark, Palette.Grass, Palette.GrassLight), Material.Leather),
         new("skeleton", Plan.Biped, new(Palette.Grey, Palette.GreyLight, Palette.White, Palette.White), Material.Steel),
         new("warlord", Plan.Biped, new(Palette.Shadow, Palette.RoofDark, Palette.Roof, Palette.RoofLight), Material.GoldTrim, Horns: true, Crown: true),
+        // Companions drawn on the same plans: three pets (a fox cub, its golden shiny variant, a
+        // dew drop) and two mounts (a horse, a horned ram).
+        new("fox", Plan.Beast, new(Palette.RoofDark, Palette.Roof, Palette.RoofLight, Palette.SandLight), Material.Linen),
+        new("fox_gold", Plan.Beast, new(Palette.Wood, Palette.DirtLight, Palette.Gold, Palette.SandLight), Material.Linen),
+        new("dewdrop", Plan.Blob, new(Palette.WaterDeep, Palette.Water, Palette.WaterLight, Palette.Foam), Material.Linen),
+        new("horse", Plan.Beast, Material.Leather, Material.Boots),
+        new("ram", Plan.Beast, new(Palette.Grey, Palette.GreyLight, Palette.White, Palette.White), Material.Leather, Horns: true),
     ];
 
     public static IEnumerable<string> KindNames => s_kinds.Select(k => k.Name);
@@ -79,6 +86,12 @@ internal static class MonsterSheet
         back.Fill(0, 0, 16, 3, Palette.Outline);
         var fill = atlas.Add("bar_fill", 16, barRow, 14, 1, 0, 0);
         fill.Fill(0, 0, 14, 1, Palette.Roof);
+        // The shiny companion's sparkle: a four-pointed star with a bright heart.
+        var sparkle = atlas.Add("sparkle", 32, barRow, 9, 9, 4, 4);
+        sparkle.Fill(4, 0, 1, 9, Palette.Gold);
+        sparkle.Fill(0, 4, 9, 1, Palette.Gold);
+        sparkle.Fill(3, 3, 3, 3, Palette.SandLight);
+        sparkle.Set(4, 4, Palette.White);
         return atlas;
     }
 

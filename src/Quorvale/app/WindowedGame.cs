@@ -209,6 +209,7 @@ public static class WindowedGame
         UI.Inventory.InventoryWindows.Built items = UI.Inventory.InventoryWindows.Build(canvas, root.Theme, SheetSprites(surface, painter), root.Find<UI.Popups.UIConfirmation>());
         UI.Haircut.UIHaircut haircut = UI.Haircut.HaircutWindow.Build(canvas, root.Theme, manager, root.Find<UI.Popups.UIConfirmation>(), SheetSprites(surface, painter));
         UI.Npcs.NpcWindows.Build(canvas, items, haircut.panel);
+        UI.Pets.PetWindows.Build(canvas, root.Theme, items, root.Find<UI.Popups.UIConfirmation>());
         UI.Loot.LootWindows.Build(canvas, root.Theme);
         UI.Inventory.DragAndDrop.splitKeyHeld = p => Array.Exists(p.inventorySplitKeys, root.Events.KeyHeld);
         settings.panel!.SetAsLastSibling();

@@ -256,11 +256,14 @@ public sealed class UIPetShortcut : UIQuickShortcut
         {
             return;
         }
-        string[] parts = GamePreferences.Current.GetString(PreferenceKey(l_Player.name), "").Split('_');
-        if (parts.Length == 2)
+        // Item name, then the pet's name after the first underscore: a pet's name may hold
+        // underscores of its own (the character-name rule allows them), an item's name none.
+        string saved = GamePreferences.Current.GetString(PreferenceKey(l_Player.name), "");
+        int cut = saved.IndexOf('_', StringComparison.Ordinal);
+        if (cut > 0)
         {
-            petName = parts[0];
-            nickNamePet = parts[1];
+            petName = saved[..cut];
+            nickNamePet = saved[(cut + 1)..];
         }
     }
 
