@@ -21,7 +21,6 @@ public static class GameStartup
         GameLayers.Define();
         RegisterNetworking();
         WorldObjects.Install();
-        Entities.Summons.Companions.Install();
         CaptureTheFlag.Install();
     }
 

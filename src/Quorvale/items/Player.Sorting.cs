@@ -1,4 +1,5 @@
 using Quorvale.Items;
+using Quorvale.Items.Summons;
 using Quorvale.Platform.Networking;
 
 namespace Quorvale.Players;
@@ -16,15 +17,12 @@ public sealed partial class Player
     /// <summary>Tells whether a definition is a warp scroll.</summary>
     public static Func<ScriptableItem, bool> isWarpItem { get; set; } = static d => d is WarpItem;
 
-    /// <summary>Tells whether a definition is a mount (its kind sets it; none yet).</summary>
-    public static Func<ScriptableItem, bool> isMountItem { get; set; } = static _ => false;
-
     // The inventory's group passes in order: each later one moves its group in front of the
     // earlier ones, so the result is potions, equipment, mounts, warp scrolls, the rest.
     private static readonly Func<ScriptableItem, bool>[] s_sortGroups =
     [
         static d => isWarpItem(d),
-        static d => isMountItem(d),
+        static d => d is MountItem,
         static d => d is EquipmentItem,
         static d => d is PotionItem,
     ];

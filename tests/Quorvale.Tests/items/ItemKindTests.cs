@@ -340,6 +340,7 @@ public sealed class ItemKindTests : IDisposable
         ui.Step(0.1);
         Assert.True(windows.LootBox.panel.ActiveSelf);
         Assert.Equal(("Relic", LootBoxItem.NotConverted), (windows.LootBox.itemResult.name, windows.LootBox.convertBlueCoins));
+        Quorvale.Items.Drops.ItemDrop.labelMaker = null; // the windows gave drops their labels
     }
 
     // ----- skill books and resets -----

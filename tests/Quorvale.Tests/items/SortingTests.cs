@@ -80,9 +80,8 @@ public sealed class SortingTests : IDisposable
         ScriptableItem mount = new MountKind { name = "Horse", maxStack = 1 };
         ScriptableItem sameKindAsWarp = new WarpKind { name = "Note", maxStack = 5 };
         ScriptableItem.registry.Use([.. Definitions, warp, mount, sameKindAsWarp]);
-        Func<ScriptableItem, bool> warpBefore = Player.isWarpItem, mountBefore = Player.isMountItem;
+        Func<ScriptableItem, bool> warpBefore = Player.isWarpItem;
         Player.isWarpItem = d => d == warp;
-        Player.isMountItem = d => d == mount;
         try
         {
             P.inventory[0] = new ItemSlot(new Item(warp), 1);
@@ -101,7 +100,6 @@ public sealed class SortingTests : IDisposable
         finally
         {
             Player.isWarpItem = warpBefore;
-            Player.isMountItem = mountBefore;
         }
     }
 
@@ -109,7 +107,7 @@ public sealed class SortingTests : IDisposable
     {
     }
 
-    private sealed class MountKind : UsableItem
+    private sealed class MountKind : Quorvale.Items.Summons.MountItem
     {
     }
 

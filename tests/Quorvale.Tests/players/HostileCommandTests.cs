@@ -73,7 +73,6 @@ public sealed class HostileCommandTests : IDisposable
     public HostileCommandTests()
     {
         PlayerTestWorld.ResetGameStatics([s_sword, s_potion, s_arrow, s_unbind, s_cub, s_pony, s_petBrush, s_haircutTicket], [_strike, _heavy, _dormant, _takeFlag]);
-        Quorvale.Entities.Summons.Companions.Install();
         _templates = PlayerTestWorld.MakeTemplates();
         foreach (string kind in new[] { nameof(Chest), nameof(Interactable), nameof(FlagCTF), nameof(Quorvale.Entities.Summons.Pet), nameof(Quorvale.Entities.Summons.Mount) })
         {
@@ -124,7 +123,6 @@ public sealed class HostileCommandTests : IDisposable
         GetFlagSkill.TakeFlag = null;
         InteractionRules.Clear();
         PlayerTestWorld.ClearGameStatics();
-        Player.isMountItem = static _ => false;
     }
 
     /// <summary>Where the sender stands when its hostile calls arrive.</summary>

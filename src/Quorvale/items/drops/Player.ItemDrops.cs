@@ -51,7 +51,7 @@ public sealed partial class Player
         ItemSlot slot = list[index];
         if (slot.amount <= 0 || !ScriptableItem.registry.TryGet(slot.item.hash, out ScriptableItem? data)
             || data.image.Length == 0 || data is PetItem || !data.destroyable
-            || IsSummoned(slot.item) || (fromEquipment && isMountItem(data)))
+            || IsSummoned(slot.item) || (fromEquipment && data is MountItem))
         {
             return;
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvale.Items;
+using Quorvale.Items.Summons;
 using Quorvale.Platform.UI;
 using Quorvale.Players;
 using Quorvale.Protocol;
@@ -77,7 +78,7 @@ public sealed class UIInventoryPopup : UiComponent
             unbindButton.Node.SetActive(shown);
             unbindButton.SetListener(AskUnbind);
         }
-        bool mount = Player.isMountItem(data);
+        bool mount = data is MountItem;
         if (equipMountButton != null)
         {
             equipMountButton.Node.SetActive(mount);

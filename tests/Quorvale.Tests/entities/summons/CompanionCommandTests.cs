@@ -51,7 +51,6 @@ public sealed class CompanionCommandTests : IDisposable
             Name = "CmdNpc",
             Components = [new() { Type = nameof(NetworkIdentity) }, new() { Type = "CircleCollider2D" }, new() { Type = nameof(Npc) }],
         });
-        Companions.Install();
         // No fight just now, so the pet and mount items may be used.
         _w.Player.lastCombatTime = -100;
         _w.Player.skillExperienceIndex = -1;
@@ -59,7 +58,6 @@ public sealed class CompanionCommandTests : IDisposable
 
     public void Dispose()
     {
-        Player.isMountItem = static _ => false;
         _w.Dispose();
     }
 

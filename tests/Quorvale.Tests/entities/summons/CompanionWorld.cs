@@ -37,8 +37,6 @@ internal sealed class CompanionWorld : IDisposable
         Monsters = new MonsterWorld([Looter, Calm]);
         ScriptableItem.registry.Use([Pony, FrailPony, Cub, FrailCub, MonsterWorld.Jelly, MonsterWorld.Fang, Pebble]);
         Physics = World.Scene.AddSystem(new Physics2DWorld());
-        _mountBefore = Player.isMountItem;
-        Companions.Install();
         TemplateLibrary t = World.Templates;
         t.Add(new ObjectTemplate
         {
@@ -83,7 +81,6 @@ internal sealed class CompanionWorld : IDisposable
 
     public static readonly ScriptableItem Pebble = new() { name = "Pebble", image = "items/pebble", maxStack = 50, destroyable = true, tradable = true };
 
-    private readonly Func<ScriptableItem, bool> _mountBefore;
 
     public MonsterWorld Monsters { get; }
 
@@ -134,7 +131,6 @@ internal sealed class CompanionWorld : IDisposable
 
     public void Dispose()
     {
-        Player.isMountItem = _mountBefore;
         Monsters.Dispose();
     }
 }

@@ -23,7 +23,7 @@ internal sealed class DropWorld : IDisposable
     public static readonly ScriptableItem Relic = new() { name = "Relic", image = "items/relic", maxStack = 1, destroyable = false, tradable = true };
     public static readonly ScriptableItem Faceless = new() { name = "Faceless", maxStack = 5, destroyable = true, tradable = true };
     public static readonly Quorvale.Items.Summons.PetItem Pup = new() { name = "Pup", image = "items/pup", maxStack = 1, destroyable = true, tradable = true };
-    public static readonly UsableItem Pony = new() { name = "Pony", image = "items/pony", maxStack = 1, destroyable = true, tradable = true };
+    public static readonly Quorvale.Items.Summons.MountItem Pony = new() { name = "Pony", image = "items/pony", maxStack = 1, destroyable = true, tradable = true };
     public static readonly ScriptableItem Gold = new() { name = ItemDrop.GoldName, image = "items/gold", maxStack = 1, destroyable = true, tradable = true };
 
     public DropWorld(IEnumerable<ScriptableItem>? extra = null)
@@ -31,11 +31,7 @@ internal sealed class DropWorld : IDisposable
         GameLayers.Define();
         World = new PlayerTestWorld(new ScriptableItem[] { Pebble, Token, Sword, Relic, Faceless, Pup, Pony, Gold }.Concat(extra ?? []));
         Physics = World.Scene.AddSystem(new Physics2DWorld());
-        _mountBefore = Quorvale.Players.Player.isMountItem;
-        Quorvale.Players.Player.isMountItem = static d => d == Pony;
     }
-
-    private readonly Func<ScriptableItem, bool> _mountBefore;
 
     public PlayerTestWorld World { get; }
 
@@ -87,7 +83,6 @@ internal sealed class DropWorld : IDisposable
 
     public void Dispose()
     {
-        Quorvale.Players.Player.isMountItem = _mountBefore;
         World.Dispose();
     }
 }

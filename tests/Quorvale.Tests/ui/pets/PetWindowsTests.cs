@@ -62,7 +62,6 @@ public sealed class PetWindowsTests : IDisposable
                 },
             ],
         });
-        Companions.Install();
         _w.Player.lastCombatTime = -100;
         _confirmation = UIConfirmation.Create(_ui.Root.Node, _ui.Root.Theme);
         _items = InventoryWindows.Build(_ui.Root.Node, _ui.Root.Theme, _ => null, _confirmation);
@@ -74,7 +73,6 @@ public sealed class PetWindowsTests : IDisposable
     public void Dispose()
     {
         UIConfirmation.ClearSingleton();
-        Player.isMountItem = static _ => false;
         _w.Dispose();
     }
 
