@@ -15,7 +15,10 @@ namespace Quorvale.App;
 /// <summary>
 /// Test automation only (the <c>--script</c> option; a normal start never creates it): plays a
 /// script of lines against the real window, one step at a time —
-/// <c>wait S</c>, <c>waitfor NODE [S]</c>, <c>click NODE</c> (the pointer goes to the node's
+/// <c>wait S</c>, <c>waitfor NODE [S]</c>, <c>idle [S]</c> (until the local player is in the world and
+/// stands idle: a cast it began is over), <c>cast NAME</c> (as <c>skill</c> once the player stands idle,
+/// ending when the server has begun the cast), <c>spawned TEMPLATE [S]</c> (until an object made from that
+/// template is spawned in the window's world), <c>click NODE</c> (the pointer goes to the node's
 /// centre, presses and releases), <c>type TEXT</c>, <c>hold KEY S</c>, <c>screenshot PATH</c>,
 /// <c>skill NAME</c> (a host's local player uses the skill as from its bar, learning it at level 1
 /// first when it does not know it or has not learned it: there is no skill bar to press yet), <c>fps S</c> (frames per second over S seconds, with the other players spawned and on screen,
@@ -93,6 +96,21 @@ public sealed class WindowScript : Component
             {
                 string[] a = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 if (Find(_ui!.Node, a[0], interactableOnly: false) != null)
+                {
+                    return true;
+                }
+                return TimedOut(line, elapsed, a.Length > 1 ? Seconds(a[1]) : DefaultTimeout);
+            }
+            case "idle":
+                if (Player.localPlayer is { state: Entity.IDLE })
+                {
+                    return true;
+                }
+                return TimedOut(line, elapsed, rest.Length > 0 ? Seconds(rest) : DefaultTimeout);
+            case "spawned":
+            {
+                string[] a = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (Scene.FindObjectsOfType<NetworkIdentity>().Any(identity => identity.GameObject.TemplateName == a[0]))
                 {
                     return true;
                 }
@@ -187,6 +205,8 @@ public sealed class WindowScript : Component
                 return Give(rest);
             case "skill":
                 return UseSkill(rest);
+            case "cast":
+                return Cast(line, rest, elapsed);
             case "wear":
                 return Wear(rest);
             case "warp":
@@ -580,12 +600,46 @@ public sealed class WindowScript : Component
         return true;
     }
 
+    // Phase 0 waits for the player to stand idle with the skill ready (a new character's skills wait out
+    // their first cooldown) and uses it; phase 1 waits for the server to begin the cast.
+    private bool Cast(string line, string skillName, double elapsed)
+    {
+        if (_phase == 0)
+        {
+            if (Player.localPlayer is { state: Entity.IDLE } player && NetworkServer.Active
+                && Learn(player, skillName) is int index and >= 0 && player.skills[index].IsReady(NetworkTime.Time))
+            {
+                player.TryUseSkill(index);
+                Log.Info($"script: {player.name} used {skillName}");
+                _phase = 1;
+            }
+        }
+        else if (Player.localPlayer is { state: Entity.CASTING or Entity.MOVING_AND_CASTING })
+        {
+            return true;
+        }
+        return TimedOut(line, elapsed, DefaultTimeout);
+    }
+
     private static bool UseSkill(string skillName)
     {
-        if (Player.localPlayer is not { } player || !NetworkServer.Active || ScriptableSkill.Find(skillName) is not { } definition)
+        int index = Player.localPlayer is { } player && NetworkServer.Active ? Learn(player, skillName) : -1;
+        if (index < 0)
         {
             Log.Error("script failed: no host player or no skill " + skillName);
             return true;
+        }
+        Player.localPlayer!.TryUseSkill(index);
+        Log.Info($"script: {Player.localPlayer.name} used {skillName}");
+        return true;
+    }
+
+    // The index of the skill in the player's list, learnt at level 1 first when it has none; -1 when no skill has that name.
+    private static int Learn(Player player, string skillName)
+    {
+        if (ScriptableSkill.Find(skillName) is not { } definition)
+        {
+            return -1;
         }
         int index = player.GetSkillIndexByName(skillName);
         if (index == -1)
@@ -598,8 +652,6 @@ public sealed class WindowScript : Component
             // A class skill the character holds but has not learned yet.
             player.skills[index] = player.skills[index] with { level = 1 };
         }
-        player.TryUseSkill(index);
-        Log.Info($"script: {player.name} used {skillName}");
-        return true;
+        return index;
     }
 }

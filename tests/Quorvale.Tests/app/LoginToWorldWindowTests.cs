@@ -22,7 +22,8 @@ public sealed class LoginToWorldWindowTests
         type Merlin
         wait 0.2
         click CreateButton
-        wait 2
+        waitfor Skillbar 30
+        idle
         hold D 1
         wait 0.5
         screenshot {shot}

@@ -19,7 +19,8 @@ public sealed class PresentationWindowTests
         type Knight
         wait 0.2
         click CreateButton
-        wait 2
+        waitfor Skillbar 30
+        idle
         wear Iron Helmet
         wear Leather Armor
         wear Wooden Shield

@@ -21,11 +21,12 @@ public sealed class SkillEffectsWindowTests
         type Ember
         wait 0.2
         click CreateButton
-        wait 2
-        skill (Mage)Heal
-        wait 1.3
-        skill (Mage)FlameCircle
-        wait 1.4
+        waitfor Skillbar 30
+        cast (Mage)Heal
+        cast (Mage)FlameCircle
+        idle
+        spawned FireField
+        wait 0.3
         screenshot {shot}
         wait 0.5
         quit

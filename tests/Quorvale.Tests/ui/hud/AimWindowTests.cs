@@ -20,8 +20,8 @@ public sealed class AimWindowTests
         type Aimer
         wait 0.2
         click CreateButton
-        wait 2
-        waitfor Skillbar
+        waitfor Skillbar 30
+        idle
         wear Bronze Sword
         skill (Warrior)ThrowingAxe
         bar 2 (Warrior)ThrowingAxe

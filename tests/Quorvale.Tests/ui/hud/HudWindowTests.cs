@@ -20,8 +20,8 @@ public sealed class HudWindowTests
         type Brawn
         wait 0.2
         click CreateButton
-        wait 2
-        waitfor Skillbar
+        waitfor Skillbar 30
+        idle
         hold A 15
         press Tab
         wait 0.3
