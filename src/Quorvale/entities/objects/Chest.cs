@@ -148,7 +148,7 @@ public sealed class Chest : WorldObject, Skills.IChestOpenedByCast, UI.Hud.IInte
     /// <summary>Every loot slot flies out one unit from the chest, reserved for the opener (nobody when it opened by itself); the gold as one drop of the whole amount.</summary>
     private void DropLoot(IRandomSource random)
     {
-        if (WorldDrops.Drop is not { } drop)
+        if (WorldDrops.In(Scene).Drop is not { } drop)
         {
             return;
         }

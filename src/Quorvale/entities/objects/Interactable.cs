@@ -49,7 +49,7 @@ public sealed partial class Interactable : WorldObject
         CancelInvoke("BackState");
         Invoke("BackState", BackState, Scene.Random.Range(2, 5));
         stateInteractable = ReactionFor(player.level);
-        if (dropChances.Length > 0 && WorldDrops.Drop is { } drop)
+        if (dropChances.Length > 0 && WorldDrops.In(Scene).Drop is { } drop)
         {
             ItemDropChance row = dropChances[Scene.Random.Index(dropChances.Length)];
             if (Scene.Random.Value <= row.probability && ScriptableItem.Find(row.item) is { } item && WorldDrops.CanDrop(this, item))

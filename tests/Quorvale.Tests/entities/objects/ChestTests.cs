@@ -68,7 +68,8 @@ public sealed class ChestTests : IDisposable
     [Fact]
     public void With_the_dropped_items_the_loot_lies_on_the_ground_reserved_for_the_opener()
     {
-        WorldObjects.Install(); // the real drops instead of the recorder
+        WorldDrops.In(_w.World.Scene).Drop = WorldDrops.OnTheGround; // the real drops instead of the recorder
+        WorldDrops.In(_w.World.Scene).Available = WorldDrops.HasTemplate;
         Chest c = Loaded(x => x.dropChances = [new() { item = "Gem", probability = 1f }]);
         Player p = _w.Player(at: new Vector2(1, 0));
         Open(p, c);
@@ -122,7 +123,7 @@ public sealed class ChestTests : IDisposable
         }
         if (world == "no drop template")
         {
-            WorldDrops.Drop = null;
+            WorldDrops.In(_w.World.Scene).Drop = null;
         }
         Chest c = Loaded(x => x.dropChances = [new() { item = "Ghost", probability = 1f }, new() { item = "Gem", probability = 1f }, new() { item = "Nowhere", probability = 1f }]);
         c.RollLoot(_w.Random);

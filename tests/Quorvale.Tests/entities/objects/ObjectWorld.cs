@@ -48,8 +48,9 @@ internal sealed class ObjectWorld : IDisposable
             });
         }
         WorldObjects.Install();
-        WorldDrops.Available = null;
-        WorldDrops.Drop = (from, item, amount, landing, reservedFor) => Drops.Add(new Thrown(from, item.name, amount, landing, reservedFor));
+        WorldDrops drops = WorldDrops.In(World.Scene);
+        drops.Available = null;
+        drops.Drop = (from, item, amount, landing, reservedFor) => Drops.Add(new Thrown(from, item.name, amount, landing, reservedFor));
     }
 
     public PlayerTestWorld World { get; }
@@ -106,8 +107,6 @@ internal sealed class ObjectWorld : IDisposable
         Chest.onlineChests.Clear();
         Chest.HoldsQuest = null;
         Chest.QuestsOnChestPvp = null;
-        WorldDrops.Drop = null;
-        WorldDrops.Available = null;
         InteractionRules.Clear();
         World.Dispose();
     }
