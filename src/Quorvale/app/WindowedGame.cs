@@ -211,7 +211,6 @@ public static class WindowedGame
         UI.Npcs.NpcWindows.Build(canvas, items, haircut.panel);
         UI.Pets.PetWindows.Build(canvas, root.Theme, items, root.Find<UI.Popups.UIConfirmation>());
         UI.Loot.LootWindows.Build(canvas, root.Theme);
-        UI.Inventory.DragAndDrop.splitKeyHeld = p => Array.Exists(p.inventorySplitKeys, root.Events.KeyHeld);
         settings.panel!.SetAsLastSibling();
         SettingsWindow.BuildRatePrompt(canvas, root.Theme);
         PlayerPresentation.In(scene).ShowRatePrompt = () => UIRateApp.OnServerRequest(root, preferences);

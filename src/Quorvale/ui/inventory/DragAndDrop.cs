@@ -22,8 +22,9 @@ public static class DragAndDrop
     public const string CraftingIngredientSlot = "CraftingIngredientSlot";
     public const string ExampleSlot = "ExampleSlot";
 
-    /// <summary>Whether a key of the split keys is held (the interface sets it; none headless).</summary>
-    public static Func<Player, bool> splitKeyHeld { get; set; } = static _ => false;
+    /// <summary>Whether a key of the player's split keys is held in its scene's interface (none without one: headless).</summary>
+    public static bool SplitKeyHeld(Player p) =>
+        p.Scene.GetSystem<WindowSession>()?.Ui is { } ui && Array.Exists(p.inventorySplitKeys, ui.Events.KeyHeld);
 
     private static readonly Dictionary<(string Source, string Target), Action<Player, int, int>> s_drops = new()
     {
@@ -37,7 +38,7 @@ public static class DragAndDrop
             {
                 p.CmdInventoryMerge(from, to);
             }
-            else if (!splitKeyHeld(p))
+            else if (!SplitKeyHeld(p))
             {
                 p.CmdSwapInventoryInventory(from, to);
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Common;
 using Quorvale.Items;
 using Quorvale.Platform.Rendering;
 using Quorvale.Platform.UI;
@@ -45,7 +46,6 @@ public sealed class ItemWindowsTests : IDisposable
     public void Dispose()
     {
         UIConfirmation.ClearSingleton();
-        DragAndDrop.splitKeyHeld = static _ => false;
         _w.Dispose();
     }
 
@@ -144,7 +144,11 @@ public sealed class ItemWindowsTests : IDisposable
     public void Dropping_one_inventory_slot_on_another_merges_swaps_or_waits(string layout, bool shift, string after)
     {
         Fill(P.inventory, layout);
-        DragAndDrop.splitKeyHeld = _ => shift;
+        WindowSession.In(_w.Copy.Scene).Ui = _ui.Root;
+        if (shift)
+        {
+            _ui.Input.KeyDown(Key.LeftShift);
+        }
         Frame(4);
         Assert.True(DragAndDrop.Drop(_w.Copy, DragAndDrop.InventorySlot, 0, DragAndDrop.InventorySlot, 1));
         Frame(8);
