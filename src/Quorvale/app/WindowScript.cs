@@ -135,6 +135,18 @@ public sealed class WindowScript : Component
             case "release":
                 _input!.ReleaseButton();
                 return true;
+            case "marked":
+            {
+                // Waits until the skill bar's aim marks an object of that name, and logs it.
+                string[] a = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (_ui!.Node.GetComponentInChildren<UI.Hud.UISkillbar>() is { markedTarget: { } marked }
+                    && !marked.GameObject.IsDestroyed && marked.GameObject.Name.StartsWith(a[0], StringComparison.Ordinal))
+                {
+                    Log.Info("script marked " + marked.GameObject.Name);
+                    return true;
+                }
+                return TimedOut(line, elapsed, a.Length > 1 ? Seconds(a[1]) : DefaultTimeout);
+            }
             case "bar":
                 return PutOnBar(rest);
             case "text":

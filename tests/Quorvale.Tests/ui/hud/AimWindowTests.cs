@@ -29,7 +29,8 @@ public sealed class AimWindowTests
         fight 0.1
         wait 6
         aim Skillbar/2/SpellJoystick -40 0
-        wait 0.5
+        marked Slime 10
+        wait 0.3
         screenshot {shot}
         wait 0.3
         release
@@ -42,12 +43,14 @@ public sealed class AimWindowTests
     {
         DisplayStatus display = DisplayCheck.Current;
         Skip.IfNot(display.CanOpenWindow, display.Reason);
-        RgbaImage image = ScriptedHost.RunForScreenshot("aim", Script, out _);
+        RgbaImage image = ScriptedHost.RunForScreenshot("aim", Script, out string output);
+        Assert.Contains("script marked Slime", output);
         int cx = image.Width / 2;
         int cy = image.Height / 2;
-        // The marker's red ring under the slime beside the player, near the middle of the window.
+        // The marker's red ring under the slime beside the player, near the middle of the window
+        // (the slime and the player cover part of it; nothing else there is this red).
         int marker = ScriptedHost.Count(image, cx - 80, cx + 40, cy - 40, cy + 60, static (r, g, b) => r > 200 && g is > 40 and < 120 && b < 90);
-        Assert.True(marker > 20, $"no aim marker ({marker} red pixels)");
+        Assert.True(marker > 8, $"no aim marker ({marker} red pixels)");
         // The range circle: pale pixels (white at 30 % over the grass and the road) on a ring of
         // 6 units around the player, seen on at least three of its four sides.
         Assert.True(PaleRing(image, cx, cy), "no range circle around the player");
