@@ -36,57 +36,38 @@ public sealed class LoginToWorldWindowTests
     {
         DisplayStatus display = DisplayCheck.Current;
         Skip.IfNot(display.CanOpenWindow, display.Reason);
-        string dir = Path.Combine(Path.GetTempPath(), "quorvale-road-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string shot = Path.Combine(dir, "world.png");
-        string script = Path.Combine(dir, "script.txt");
-        File.WriteAllText(script, Script.Replace("{shot}", shot));
-        try
+        RgbaImage image = ScriptedHost.RunForScreenshot("road", Script, out string output);
+        Assert.Contains("created character Merlin (Mage)", output);
+        Assert.Contains("entered the world as Merlin", output);
+
+        Match walk = Regex.Match(output, @"local player walked from <(?<x0>[-\d.]+), (?<y0>[-\d.]+)> to <(?<x1>[-\d.]+), (?<y1>[-\d.]+)>");
+        Assert.True(walk.Success, output);
+        float Read(string g) => float.Parse(walk.Groups[g].Value, CultureInfo.InvariantCulture);
+        // A second to the right at 3 tiles a second.
+        Assert.InRange(Read("x1") - Read("x0"), 2f, 4f);
+        Assert.InRange(Read("y1") - Read("y0"), -0.1f, 0.1f);
+
+        int greenish = 0;
+        int purpleInMiddle = 0;
+        for (int y = 0; y < image.Height; y++)
         {
-            var info = GameProcess.Info("host", "--data", Path.Combine(dir, "data"), "--port", "0", "--http-port", "0",
-                "--script", script, "--quit-after", "90");
-            info.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
-            (int code, string output) = GameProcess.RunToEnd(info, TimeSpan.FromSeconds(120));
-            Assert.True(code == 0, output);
-            Assert.DoesNotContain("script failed", output);
-            Assert.Contains("created character Merlin (Mage)", output);
-            Assert.Contains("entered the world as Merlin", output);
-
-            Match walk = Regex.Match(output, @"local player walked from <(?<x0>[-\d.]+), (?<y0>[-\d.]+)> to <(?<x1>[-\d.]+), (?<y1>[-\d.]+)>");
-            Assert.True(walk.Success, output);
-            float Read(string g) => float.Parse(walk.Groups[g].Value, CultureInfo.InvariantCulture);
-            // A second to the right at 3 tiles a second.
-            Assert.InRange(Read("x1") - Read("x0"), 2f, 4f);
-            Assert.InRange(Read("y1") - Read("y0"), -0.1f, 0.1f);
-
-            Assert.True(File.Exists(shot), "no screenshot was written: " + output);
-            RgbaImage image = ImageDecoder.Decode(File.ReadAllBytes(shot));
-            int greenish = 0;
-            int purpleInMiddle = 0;
-            for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
             {
-                for (int x = 0; x < image.Width; x++)
+                uint rgba = image.GetPixel(x, y);
+                int r = (int)(rgba >> 24), g = (int)(rgba >> 16 & 0xFF), b = (int)(rgba >> 8 & 0xFF);
+                if (g > r + 20 && g > b + 20)
                 {
-                    uint rgba = image.GetPixel(x, y);
-                    int r = (int)(rgba >> 24), g = (int)(rgba >> 16 & 0xFF), b = (int)(rgba >> 8 & 0xFF);
-                    if (g > r + 20 && g > b + 20)
-                    {
-                        greenish++;
-                    }
-                    bool middle = Math.Abs(x - image.Width / 2) < 60 && Math.Abs(y - image.Height / 2) < 60;
-                    if (middle && r > g + 30 && b > g + 30)
-                    {
-                        purpleInMiddle++;
-                    }
+                    greenish++;
+                }
+                bool middle = Math.Abs(x - image.Width / 2) < 60 && Math.Abs(y - image.Height / 2) < 60;
+                if (middle && r > g + 30 && b > g + 30)
+                {
+                    purpleInMiddle++;
                 }
             }
-            // The map around, and the mage's robe where the camera is: on the player.
-            Assert.True(greenish > 4000, "no grass in view");
-            Assert.True(purpleInMiddle > 100, $"no mage in the middle of the screen ({purpleInMiddle} robe pixels)");
         }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        // The map around, and the mage's robe where the camera is: on the player.
+        Assert.True(greenish > 4000, "no grass in view");
+        Assert.True(purpleInMiddle > 100, $"no mage in the middle of the screen ({purpleInMiddle} robe pixels)");
     }
 }

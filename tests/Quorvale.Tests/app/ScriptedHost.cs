@@ -14,16 +14,9 @@ internal static class ScriptedHost
         string dir = Path.Combine(Path.GetTempPath(), "quorvale-" + name + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string shot = Path.Combine(dir, "shot.png");
-        string scriptFile = Path.Combine(dir, "script.txt");
-        File.WriteAllText(scriptFile, script.Replace("{shot}", shot));
         try
         {
-            var info = GameProcess.Info("host", "--data", Path.Combine(dir, "data"), "--port", "0", "--http-port", "0",
-                "--script", scriptFile, "--quit-after", "110");
-            info.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
-            (int code, output) = GameProcess.RunToEnd(info, TimeSpan.FromSeconds(150));
-            Assert.True(code == 0, output);
-            Assert.DoesNotContain("script failed", output);
+            output = GameProcess.RunScripted(dir, script.Replace("{shot}", shot, StringComparison.Ordinal), 110);
             Assert.True(File.Exists(shot), "no screenshot was written: " + output);
             return ImageDecoder.Decode(File.ReadAllBytes(shot));
         }

@@ -37,53 +37,34 @@ public sealed class PresentationWindowTests
     {
         DisplayStatus display = DisplayCheck.Current;
         Skip.IfNot(display.CanOpenWindow, display.Reason);
-        string dir = Path.Combine(Path.GetTempPath(), "quorvale-plates-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string shot = Path.Combine(dir, "fight.png");
-        string script = Path.Combine(dir, "script.txt");
-        File.WriteAllText(script, Script.Replace("{shot}", shot));
-        try
-        {
-            var info = GameProcess.Info("host", "--data", Path.Combine(dir, "data"), "--port", "0", "--http-port", "0",
-                "--script", script, "--quit-after", "90");
-            info.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
-            (int code, string output) = GameProcess.RunToEnd(info, TimeSpan.FromSeconds(120));
-            Assert.True(code == 0, output);
-            Assert.DoesNotContain("script failed", output);
-            Assert.Contains("Knight wears Iron Helmet", output);
-            Assert.True(File.Exists(shot), "no screenshot was written: " + output);
+        RgbaImage image = ScriptedHost.RunForScreenshot("plates", Script, out string output);
+        Assert.Contains("Knight wears Iron Helmet", output);
 
-            RgbaImage image = ImageDecoder.Decode(File.ReadAllBytes(shot));
-            int helmet = 0, plates = 0;
-            for (int y = 0; y < image.Height; y++)
+        int helmet = 0, plates = 0;
+        for (int y = 0; y < image.Height; y++)
+        {
+            for (int x = 0; x < image.Width; x++)
             {
-                for (int x = 0; x < image.Width; x++)
+                uint rgba = image.GetPixel(x, y);
+                int r = (int)(rgba >> 24), g = (int)(rgba >> 16 & 0xFF), b = (int)(rgba >> 8 & 0xFF);
+                bool middle = Math.Abs(x - image.Width / 2) < 160 && Math.Abs(y - image.Height / 2) < 160;
+                // The iron helmet's greys on the head of the player, whom the camera keeps in the middle.
+                if (Math.Abs(x - image.Width / 2) < 24 && Math.Abs(y - image.Height / 2) < 48
+                    && (rgba >> 8 == 0x7C8294 || rgba >> 8 == 0xB8BCC8 || rgba >> 8 == 0x4C5064))
                 {
-                    uint rgba = image.GetPixel(x, y);
-                    int r = (int)(rgba >> 24), g = (int)(rgba >> 16 & 0xFF), b = (int)(rgba >> 8 & 0xFF);
-                    bool middle = Math.Abs(x - image.Width / 2) < 160 && Math.Abs(y - image.Height / 2) < 160;
-                    // The iron helmet's greys on the head of the player, whom the camera keeps in the middle.
-                    if (Math.Abs(x - image.Width / 2) < 24 && Math.Abs(y - image.Height / 2) < 48
-                        && (rgba >> 8 == 0x7C8294 || rgba >> 8 == 0xB8BCC8 || rgba >> 8 == 0x4C5064))
-                    {
-                        helmet++;
-                    }
-                    // Plates are pure white text on the field.
-                    if (middle && r == 255 && g == 255 && b == 255)
-                    {
-                        plates++;
-                    }
+                    helmet++;
+                }
+                // Plates are pure white text on the field.
+                if (middle && r == 255 && g == 255 && b == 255)
+                {
+                    plates++;
                 }
             }
-            // Numbers fade as they fly, so the picture may catch one half faded: the window's own count says they were shown.
-            var shown = System.Text.RegularExpressions.Regex.Match(output, "floating numbers shown: ([0-9]+)");
-            Assert.True(shown.Success && int.Parse(shown.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, "no floating number was shown: " + output);
-            Assert.True(helmet > 20, $"no helmet on the player ({helmet} pixels)");
-            Assert.True(plates > 300, $"no name plates ({plates} pixels)");
         }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        // Numbers fade as they fly, so the picture may catch one half faded: the window's own count says they were shown.
+        var shown = System.Text.RegularExpressions.Regex.Match(output, "floating numbers shown: ([0-9]+)");
+        Assert.True(shown.Success && int.Parse(shown.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, "no floating number was shown: " + output);
+        Assert.True(helmet > 20, $"no helmet on the player ({helmet} pixels)");
+        Assert.True(plates > 300, $"no name plates ({plates} pixels)");
     }
 }
