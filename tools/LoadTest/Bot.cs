@@ -12,7 +12,7 @@ using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
 using Quorvale.Platform.Rendering;
 using Quorvale.Players;
-using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 
 namespace Quorvale.LoadTest;
 
