@@ -760,14 +760,21 @@ public sealed class NetworkServer : EngineSystem
         }
         _spawnEpoch++;
         double now = Scene.Clock.Now;
-        if (now >= _nextObserverRebuild)
+        bool sendDue = now + 0.001 >= _nextSend;
+        // A timed rebuild waits for a frame that sends state, so the spawns and destroys it
+        // queues share that send's datagrams instead of filling datagrams of their own.
+        if (now >= _nextObserverRebuild && (sendDue || Settings.SendInterval <= 0 || Settings.ObserverRebuildInterval <= 0))
         {
-            _nextObserverRebuild = now + Settings.ObserverRebuildInterval;
+            _nextObserverRebuild += Settings.ObserverRebuildInterval;
+            if (_nextObserverRebuild <= now)
+            {
+                _nextObserverRebuild = now + Settings.ObserverRebuildInterval;
+            }
             RebuildAllObservers();
         }
         // State leaves together once per send interval (one datagram per connection where it
         // fits); messages queued in between (spawns, calls) leave every frame.
-        if (now + 0.001 >= _nextSend)
+        if (sendDue)
         {
             _nextSend += Settings.SendInterval;
             if (_nextSend <= now)
