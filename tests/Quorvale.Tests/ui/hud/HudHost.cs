@@ -107,7 +107,6 @@ internal sealed class HudHost : IDisposable
     {
         Host.Disconnect();
         Server.Stop();
-        Quorvale.UI.UIIcons.lookup = null;
         UISoftPopup.ClearSingleton();
         PlayerTestWorld.ClearGameStatics();
         File.Delete(GamePreferences.Current.FilePath);
