@@ -14,7 +14,7 @@ using Quorvale.Platform.Tests;
 using Quorvale.Platform.Tests.Services;
 using Quorvale.Platform.UI;
 using Quorvale.Players;
-using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 using Quorvale.UI;
 using Quorvale.UI.Characters;
 using Quorvale.UI.Login;

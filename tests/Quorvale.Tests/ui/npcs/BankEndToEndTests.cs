@@ -10,6 +10,7 @@ using Quorvale.Platform.Rendering;
 using Quorvale.Platform.Tests;
 using Quorvale.Players;
 using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 using Quorvale.Tests.Common;
 using Quorvale.Tests.Login;
 using Quorvale.UI.Bank;

@@ -42,7 +42,7 @@ public sealed class SoftPopupEndToEndTests : IDisposable
 
         Assert.True(client.LoggedIn(), server.Output);
         Assert.True(client.SendAndAwaitList(LobbyEndToEndTests.Create("Popper", 2)));
-        client.Send(new Quorvale.Protocol.CharacterSelectMsg { index = 0 });
+        client.Send(new Quorvale.Protocol.Lobby.CharacterSelectMsg { index = 0 });
         Assert.True(client.Pump(() => client.LocalPlayer is { } p && p.skillLevelList.Count == 5), "no player: " + server.Output);
         Player player = client.LocalPlayer!;
         Assert.NotNull(presentation.ShowSoftPopup);
