@@ -103,8 +103,6 @@ internal sealed class ObjectWorld : IDisposable
     public void Dispose()
     {
         Chest.onlineChests.Clear();
-        Chest.HoldsQuest = null;
-        Chest.QuestsOnChestPvp = null;
         World.Dispose();
     }
 }
