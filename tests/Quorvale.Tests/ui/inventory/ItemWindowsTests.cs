@@ -45,7 +45,6 @@ public sealed class ItemWindowsTests : IDisposable
 
     public void Dispose()
     {
-        UIConfirmation.ClearSingleton();
         _w.Dispose();
     }
 

@@ -42,8 +42,6 @@ public sealed class NpcDialogueTests : IDisposable
 
     public void Dispose()
     {
-        UINpcDialogue.ClearSingleton();
-        UIConfirmation.ClearSingleton();
         _w.Dispose();
     }
 

@@ -72,7 +72,6 @@ public sealed class PetWindowsTests : IDisposable
 
     public void Dispose()
     {
-        UIConfirmation.ClearSingleton();
         _w.Dispose();
     }
 
