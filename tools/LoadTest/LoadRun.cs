@@ -68,9 +68,9 @@ public static class LoadRun
             log.WriteLine("during the join: " + FrameWindow.Summary(server.FrameWindows(joinStart, DateTime.UtcNow)));
             log.WriteLine("during the join: " + CpuSummary(server, joinStart, DateTime.UtcNow));
         }
-        foreach (Bot failed in swarm.Bots.Where(static b => b.Phase == BotPhase.Failed).Take(5))
+        if (FailedLine(swarm.Bots) is { } failures)
         {
-            log.WriteLine($"  {failed.Name}: {failed.Failure}");
+            log.WriteLine(failures);
         }
         if (plan.SettleSeconds > 0)
         {
@@ -280,9 +280,20 @@ public static class LoadRun
         return inWorld > 0 ? 0 : 1;
     }
 
-    /// <summary>A bot process's join lines shown as they come: every tenth second's and the "joined:" line.</summary>
+    /// <summary>Printed with the reasons bots failed on their way in.</summary>
+    public const string FailedBotsLine = "failed bots:";
+
+    /// <summary>Why bots failed on their way in, with how many for each reason (most first); none when none failed.</summary>
+    public static string? FailedLine(IEnumerable<Bot> bots)
+    {
+        var reasons = bots.Where(static b => b.Phase == BotPhase.Failed).GroupBy(static b => b.Failure ?? "?")
+            .Select(static g => (Reason: g.Key, Count: g.Count())).OrderByDescending(static r => r.Count).ToList();
+        return reasons.Count == 0 ? null : FailedBotsLine + string.Join(";", reasons.Select(static r => F($" {r.Count} × {r.Reason}")));
+    }
+
+    /// <summary>A bot process's join lines shown as they come: every tenth second's, the "joined:" line and why bots failed.</summary>
     public static bool ShowsJoinProgress(string line) =>
-        line.StartsWith(JoinedLine, StringComparison.Ordinal)
+        line.StartsWith(JoinedLine, StringComparison.Ordinal) || line.StartsWith(FailedBotsLine, StringComparison.Ordinal)
         || (line.StartsWith("join ", StringComparison.Ordinal)
             && int.TryParse(line.AsSpan(5).TrimStart().ToString().Split(' ')[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int at) && at % 10 == 0);
 

@@ -26,6 +26,7 @@ public sealed class LoadLineTests
     [InlineData("join     15 s  in world     0  failed    0", false)]
     [InlineData("joined: 250 in the world, 0 failed, after 31.7 s", true)]
     [InlineData("walk     10 s  in world   250", false)]
+    [InlineData("failed bots: 66 × timed out in Selecting", true)]
     public void A_child_shows_its_join_every_tenth_second_and_when_it_is_done(string line, bool shown) =>
         Assert.Equal(shown, LoadRun.ShowsJoinProgress(line));
 
