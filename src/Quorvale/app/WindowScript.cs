@@ -331,7 +331,7 @@ public sealed class WindowScript : Component
                 }
                 return true;
             case "quit":
-                Log.Info("script: floating numbers shown: " + Presentation.Damage.DamagePopups.shown.ToString(CultureInfo.InvariantCulture));
+                Log.Info("script: floating numbers shown: " + (Scene.GetSystem<Presentation.Damage.DamagePopups>()?.shown ?? 0).ToString(CultureInfo.InvariantCulture));
                 Log.Info("script: done");
                 NetworkManagerKel.Quit();
                 return true;

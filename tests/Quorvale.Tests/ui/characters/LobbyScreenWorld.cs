@@ -18,7 +18,6 @@ using Quorvale.Protocol.Lobby;
 using Quorvale.UI;
 using Quorvale.UI.Characters;
 using Quorvale.UI.Login;
-using Quorvale.UI.Popups;
 
 namespace Quorvale.Tests.UI.Characters;
 
@@ -40,8 +39,6 @@ internal sealed class LobbyScreenWorld : IDisposable
         ScriptableItem.registry.Load(ContentFolder.Locate());
         Player.onlinePlayers.Clear();
         Player.localPlayer = null;
-        UIConfirmation.ClearSingleton();
-        UIPopup.ClearSingleton();
         GamePreferences.Current = new Preferences(_prefsPath);
 
         var serverTransport = new MemoryServerTransport();

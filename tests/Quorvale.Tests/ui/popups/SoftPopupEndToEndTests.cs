@@ -21,7 +21,6 @@ public sealed class SoftPopupEndToEndTests : IDisposable
 
     public void Dispose()
     {
-        UISoftPopup.ClearSingleton();
         _folder.Dispose();
     }
 
@@ -31,7 +30,6 @@ public sealed class SoftPopupEndToEndTests : IDisposable
         using LobbyServerProcess server = LobbyServerProcess.Start(_folder.Path);
         string token = server.SignUpAndIn("pop@example.org");
         using var client = new LobbyClient(server.GamePort, token, "pop@example.org");
-        UISoftPopup.ClearSingleton();
         var root = new UiRoot(new NullUiPainter(), new ManualUiInput(), new HeadlessScreenHost(640, 360), new SystemClock());
         UISoftPopup popup = UISoftPopup.Create(root.Node, root.Theme);
         ClientScreens.InstallSoftPopup(root, client.Scene);
