@@ -103,7 +103,7 @@ public sealed class LiteNetClientTransport : IClientTransport
     {
         if (_peer != null)
         {
-            _socket.Send(_peer, frame, DeliveryMethod.ReliableOrdered);
+            _peer.Send(frame, DeliveryMethod.ReliableOrdered);
         }
     }
 

@@ -11,12 +11,11 @@ namespace Quorvale.Platform.Networking.Transport;
 /// <remarks>
 /// Settings and why:
 /// <list type="bullet">
-/// <item>The send pass runs at <see cref="Flush"/>, and otherwise only every
-/// <see cref="IdleUpdateMs"/>: the server's every frame (the library's thread, woken), a client's
-/// on its own thread in frames that queued something (see <see cref="Manual"/>). Everything
-/// queued in a frame, acknowledgements of what arrived included, goes out in one pass instead of
-/// a pass every 15 ms that splits a connection's frame from its records and sends
-/// acknowledgements on their own.</item>
+/// <item>The send pass runs at <see cref="Flush"/>, once per frame (the server's on the library's
+/// thread, woken, and otherwise only every <see cref="IdleUpdateMs"/>; a client's on its own
+/// thread, see <see cref="Manual"/>). Everything queued in a frame, acknowledgements of what
+/// arrived included, goes out in one pass instead of a pass every 15 ms that splits a
+/// connection's frame from its records and sends acknowledgements on their own.</item>
 /// <item>A reliable packet is sent again after <see cref="ResendFixedDelayMs"/> plus twice the round
 /// trip: the other end acknowledges once per pass of its own (at most <see cref="IdleUpdateMs"/>
 /// apart), so a shorter wait resends packets that were not lost.</item>
@@ -40,7 +39,6 @@ internal sealed class LiteNetSocket
     public const int PingIntervalMs = 3000;
 
     private readonly System.Diagnostics.Stopwatch _sincePass = new();
-    private bool _queued;
 
     /// <param name="packetPoolSize">Pooled packets for the whole socket; none keeps the library's default.</param>
     /// <param name="manual">
@@ -90,24 +88,9 @@ internal sealed class LiteNetSocket
             Manager.TriggerUpdate();
             return;
         }
-        // A client's pass: when the frame queued something, else once every idle interval, so
-        // that its acknowledgements ride on its own sends (reports leave ten times a second)
-        // instead of answering every frame's datagrams with one of their own.
-        double elapsed = _sincePass.IsRunning ? _sincePass.Elapsed.TotalMilliseconds : 0;
-        if (!_queued && _sincePass.IsRunning && elapsed < IdleUpdateMs)
-        {
-            return;
-        }
-        _queued = false;
+        float elapsed = _sincePass.IsRunning ? (float)_sincePass.Elapsed.TotalMilliseconds : 0f;
         _sincePass.Restart();
-        Manager.ManualUpdate((float)elapsed);
-    }
-
-    /// <summary>Queues a frame on a link; the next <see cref="Flush"/> sends it.</summary>
-    public void Send(LiteNetPeer peer, ReadOnlySpan<byte> frame, DeliveryMethod delivery)
-    {
-        peer.Send(frame, delivery);
-        _queued = true;
+        Manager.ManualUpdate(elapsed);
     }
 
     /// <summary>The frame a receive event carries, without copying it.</summary>
