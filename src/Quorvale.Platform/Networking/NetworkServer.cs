@@ -39,7 +39,8 @@ public sealed class NetworkServer : EngineSystem
     private NetworkConnection? _localConnection;
     private uint _nextNetId = 1;
     private double _startTime;
-    private double _nextObserverRebuild;
+    private readonly double[] _nextRebuild = new double[RebuildSlots];
+    private bool _rebuildPhased;
     private double _nextSend;
     private uint _tick;
     private long _spawnEpoch = 1;
@@ -342,7 +343,44 @@ public sealed class NetworkServer : EngineSystem
         }
     }
 
-    private void RebuildAllObservers()
+    /// <summary>
+    /// The observer rebuild is split into this many slots (objects by net id, connections by id):
+    /// each slot is rebuilt once per <see cref="NetworkSettings.ObserverRebuildInterval"/>, the
+    /// slots' turns spread evenly over it, so the work of a rebuild is spread over the frames
+    /// instead of falling on one. A frame as long as the interval rebuilds every slot.
+    /// </summary>
+    internal const int RebuildSlots = 8;
+
+    /// <summary>The slots (bit i: slot i) whose rebuild is due at <paramref name="now"/>; each due slot's next turn is one interval on.</summary>
+    private int DueRebuildSlots(double now)
+    {
+        double interval = Math.Max(0, Settings.ObserverRebuildInterval);
+        if (!_rebuildPhased)
+        {
+            _rebuildPhased = true;
+            for (int i = 0; i < RebuildSlots; i++)
+            {
+                _nextRebuild[i] = now + interval * i / RebuildSlots;
+            }
+        }
+        int due = 0;
+        for (int i = 0; i < RebuildSlots; i++)
+        {
+            if (now < _nextRebuild[i])
+            {
+                continue;
+            }
+            due |= 1 << i;
+            // Keeps the slot's place in the interval (a long frame does not bunch the slots together).
+            _nextRebuild[i] = interval > 0 ? _nextRebuild[i] + (Math.Floor((now - _nextRebuild[i]) / interval) + 1) * interval : now;
+        }
+        return due;
+    }
+
+    private static bool InSlots(int due, uint id) => (due & (1 << (int)(id % RebuildSlots))) != 0;
+
+    /// <summary>Rebuilds the observers of the objects and connections of the due slots (a bit per slot).</summary>
+    private void RebuildAllObservers(int due)
     {
         float range = Settings.ViewRange;
         if (range <= 0)
@@ -359,9 +397,9 @@ public sealed class NetworkServer : EngineSystem
         }
         foreach (NetworkIdentity identity in _spawned.Values)
         {
-            if (!identity.InGrid)
+            if (!identity.InGrid || !InSlots(due, identity.NetId))
             {
-                continue; // hidden
+                continue; // hidden, or not its turn
             }
             GridCell now = _interest.CellOf(identity.Transform.Position);
             GridCell was = identity.GridCell;
@@ -373,6 +411,10 @@ public sealed class NetworkServer : EngineSystem
         }
         foreach (NetworkConnection c in _connections.Values)
         {
+            if (!InSlots(due, (uint)c.ConnectionId))
+            {
+                continue;
+            }
             if (!c.IsReady || c.Identity == null)
             {
                 if (c.InGrid)
@@ -760,10 +802,9 @@ public sealed class NetworkServer : EngineSystem
         }
         _spawnEpoch++;
         double now = Scene.Clock.Now;
-        if (now >= _nextObserverRebuild)
+        if (DueRebuildSlots(now) is var due and not 0)
         {
-            _nextObserverRebuild = now + Settings.ObserverRebuildInterval;
-            RebuildAllObservers();
+            RebuildAllObservers(due);
         }
         // State leaves together once per send interval (one datagram per connection where it
         // fits); messages queued in between (spawns, calls) leave every frame.
