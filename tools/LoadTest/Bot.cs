@@ -12,7 +12,7 @@ using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
 using Quorvale.Platform.Rendering;
 using Quorvale.Players;
-using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 
 namespace Quorvale.LoadTest;
 
@@ -32,6 +32,11 @@ public enum BotPhase
 /// side of the network manager, creates a character, enters the world and walks at random by
 /// holding movement keys, which the player's own input step turns into agent moves that the
 /// movement replicator reports. It lives in its own scene; <see cref="Tick"/> steps it.
+/// <para>
+/// A light bot (<see cref="BotOptions.Light"/>) builds its own player as any client does but no
+/// copy of the other players (nor, unless it fights, of anything else): it keeps their net ids and
+/// reads their movement records (position and speed), which is how it sees them move.
+/// </para>
 /// </summary>
 public sealed class Bot : IDisposable
 {
@@ -51,6 +56,8 @@ public sealed class Bot : IDisposable
     private readonly IRandomSource _random;
     private readonly ManualInputSource _keys = new();
     private readonly Dictionary<uint, Vector2> _lastSeen = [];
+    private readonly Dictionary<uint, uint> _lastRecordTick = [];
+    private readonly int _playerAsset;
     private readonly Task<string>? _token;
     private CountingClientTransport? _transport;
     private double _phaseStarted;
@@ -73,6 +80,7 @@ public sealed class Bot : IDisposable
         Manager = obj.AddComponent<NetworkManagerKel>();
         Manager.PlayerTemplate = "Player";
         Manager.Templates = templates;
+        _playerAsset = templates.TryGet(Manager.PlayerTemplate, out ObjectTemplate player) ? player.AssetId : 0;
         Manager.uiOutdatedVersion = Scene.CreateObject("OutdatedVersionPanel");
         Manager.uiOutdatedVersion.SetActive(false);
         Manager.CharacterCreateFinished += () => Created = true;
@@ -208,6 +216,12 @@ public sealed class Bot : IDisposable
             Manager.Settings.PingInterval = interval;
         }
         Manager.StartClient(_transport);
+        if (_options.Light && Manager.Client is { } light)
+        {
+            // Spawns arrive only when the scene polls the transport: in time for the first.
+            light.BuildCopy = asset => _options.Fight && asset != _playerAsset;
+            light.UnbuiltRecord += HeardRecord;
+        }
         if (PingInterval != null && Manager.Client != null)
         {
             Manager.Client.RoundTripSampled += rtt =>
@@ -365,7 +379,7 @@ public sealed class Bot : IDisposable
     private void Watch()
     {
         NetworkClient? client = Manager.Client;
-        if (client == null)
+        if (client == null || _options.Light)
         {
             return;
         }
@@ -386,6 +400,37 @@ public sealed class Bot : IDisposable
             _lastSeen[identity.NetId] = at;
         }
     }
+
+    /// <summary>
+    /// A light bot's way of seeing another player move: that player's movement record (the
+    /// component at the index it has on this bot's own player: position x, y and speed, 12 bytes),
+    /// newer than what came before, at a new position. Records of other objects and kinds are passed over.
+    /// </summary>
+    public void HeardRecord(uint netId, byte componentIndex, uint tick, ReadOnlySpan<byte> record)
+    {
+        if (Manager.Client is not { } client || client.LocalPlayer is not { } own || record.Length != MovementRecordLength
+            || !client.Unbuilt.TryGetValue(netId, out UnbuiltObject? other) || other.AssetId != own.AssetId
+            || componentIndex >= own.NetworkBehaviours.Count || own.NetworkBehaviours[componentIndex] is not NetworkNavMeshAgentRubberbanding2D)
+        {
+            return;
+        }
+        if (tick <= _lastRecordTick.GetValueOrDefault(netId, other.SpawnTick))
+        {
+            return;
+        }
+        _lastRecordTick[netId] = tick;
+        var at = new Vector2(System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(record),
+            System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(record[4..]));
+        Vector2 before = _lastSeen.TryGetValue(netId, out Vector2 seen) ? seen : new Vector2(other.Position.X, other.Position.Y);
+        if (Vector2.DistanceSquared(before, at) > 1e-6f)
+        {
+            SeenMoving.Add(netId);
+        }
+        _lastSeen[netId] = at;
+    }
+
+    /// <summary>A player's movement record: position (x, y) and speed, three floats.</summary>
+    public const int MovementRecordLength = 12;
 
     private void Enter(BotPhase phase)
     {

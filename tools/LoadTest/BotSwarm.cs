@@ -6,7 +6,11 @@ using Quorvale.Platform.Maps;
 namespace Quorvale.LoadTest;
 
 /// <summary>One second of a run, as the bots saw it.</summary>
-public readonly record struct SwarmSecond(double At, int InWorld, int Failed, long MessagesReceived, long BytesReceived, long MessagesSent, long BytesSent);
+/// <remarks><paramref name="Frames"/> and <paramref name="SlowestFrameMs"/>: the swarm's own frames since the last second and the longest
+/// of them; <paramref name="ProcessCpuMs"/>: this process's processor time so far (all threads), so a run tells the bots' own
+/// limits from the server's. <paramref name="SeenMoving"/>: how many other players the bots in the world have seen move so far, on average.</remarks>
+public readonly record struct SwarmSecond(double At, int InWorld, int Failed, long MessagesReceived, long BytesReceived, long MessagesSent, long BytesSent,
+    int Frames = 0, double SlowestFrameMs = 0, double ProcessCpuMs = 0, double SeenMoving = 0);
 
 /// <summary>
 /// Many bots in one process, all stepped on this thread one after the other (the game's
@@ -75,8 +79,11 @@ public sealed class BotSwarm : IDisposable
         var clock = new SystemClock();
         double nextSecond = 1;
         bool finished = false;
+        int frames = 0;
+        double slowest = 0;
         void Frame()
         {
+            double began = clock.Now;
             foreach (Bot bot in _bots)
             {
                 bot.Tick();
@@ -88,10 +95,14 @@ public sealed class BotSwarm : IDisposable
                 return;
             }
             double now = clock.Now;
+            frames++;
+            slowest = Math.Max(slowest, now - began);
             if (now >= nextSecond)
             {
-                everySecond?.Invoke(Snapshot(now));
+                everySecond?.Invoke(Snapshot(now) with { Frames = frames, SlowestFrameMs = slowest * 1000 });
                 nextSecond = Math.Floor(now) + 1;
+                frames = 0;
+                slowest = 0;
             }
         }
         // The game's own loop paces the frames at the bots' frame rate.
@@ -144,16 +155,23 @@ public sealed class BotSwarm : IDisposable
 
     public SwarmSecond Snapshot(double at)
     {
-        long mr = 0, br = 0, ms = 0, bs = 0;
+        long mr = 0, br = 0, ms = 0, bs = 0, seen = 0;
+        int inWorld = 0;
         foreach (Bot bot in _bots)
         {
+            if (bot.Phase == BotPhase.World)
+            {
+                inWorld++;
+                seen += bot.SeenMoving.Count;
+            }
             TrafficCounters t = bot.Traffic;
             mr += t.MessagesReceived;
             br += t.BytesReceived;
             ms += t.MessagesSent;
             bs += t.BytesSent;
         }
-        return new SwarmSecond(at, InWorld, Failed, mr, br, ms, bs);
+        return new SwarmSecond(at, inWorld, Failed, mr, br, ms, bs, ProcessCpuMs: Environment.CpuUsage.TotalTime.TotalMilliseconds,
+            SeenMoving: inWorld > 0 ? seen / (double)inWorld : 0);
     }
 
     public void Dispose()

@@ -6,7 +6,24 @@ namespace Quorvale.LoadTest;
 /// <summary>What one run does: bots, walking time, join limit, pacing, walk radius, connect grace, address offset, churn and sentinel.</summary>
 public sealed record LoadPlan(int Bots, double WalkSeconds, double JoinSeconds, int FrameRate, int Seed, float Radius = 0,
     double ConnectGraceSeconds = 10, int AddressOffset = 0, int Churn = 0, double ChurnStaySeconds = 3, float? SentinelPingInterval = null, int Idle = 0,
-    double SettleSeconds = 10, bool Fight = false);
+    double SettleSeconds = 10, bool Fight = false, bool Light = false)
+{
+    /// <summary>Bots a process holds above which <c>--bot-copies auto</c> makes them light.</summary>
+    public const int LightAbove = 100;
+
+    /// <summary>Whether bots are light (<see cref="BotOptions.Light"/>) for a <c>--bot-copies</c> mode and the bots of one process.</summary>
+    public static bool LightBots(string? mode, int botsPerProcess) => mode switch
+    {
+        "all" => false,
+        "own" => true,
+        _ => botsPerProcess > LightAbove,
+    };
+
+    /// <summary>What the bots build, for the report.</summary>
+    public string CopiesLine => Light
+        ? "bots build copies of their own player" + (Fight ? " and of monsters" : "") + " only (light; other players followed by their movement records)"
+        : "bots build copies of everything they are sent (as the game's client)";
+}
 
 /// <summary>The figures of one run.</summary>
 public sealed record LoadReport(int Bots, int InWorld, int Failed, double WalkSeconds, double PlayerSeconds, double ServerCpuMs,
@@ -31,13 +48,18 @@ public static class LoadRun
     {
         string prefix = "B" + (plan.Seed & 0xFFFFF).ToString("x5", CultureInfo.InvariantCulture) + "_";
         var options = new BotOptions(server.GamePort, server.Web, prefix, plan.Seed, Radius: plan.Radius,
-            ConnectGraceSeconds: plan.ConnectGraceSeconds, AddressOffset: plan.AddressOffset, Fight: plan.Fight);
+            ConnectGraceSeconds: plan.ConnectGraceSeconds, AddressOffset: plan.AddressOffset, Fight: plan.Fight, Light: plan.Light);
         using var swarm = new BotSwarm(plan.Bots, options, plan.Churn, plan.ChurnStaySeconds, plan.SentinelPingInterval, plan.Idle) { FrameRate = plan.FrameRate };
-        log.WriteLine($"{plan.Bots} bots (+{plan.Churn} churning) against 127.0.0.1:{server.GamePort} (server pid {server.Pid})");
+        log.WriteLine($"{plan.Bots} bots (+{plan.Churn} churning) against 127.0.0.1:{server.GamePort} (server pid {server.Pid}); {plan.CopiesLine}");
         var joinWatch = Stopwatch.StartNew();
         DateTime joinStart = DateTime.UtcNow;
-        swarm.Run(plan.JoinSeconds, () => swarm.InWorld + swarm.Failed == plan.Bots,
-            s => log.WriteLine(F($"join {s.At,6:F0} s  in world {s.InWorld,5}  failed {s.Failed,4}")));
+        double cpuSeen = Environment.CpuUsage.TotalTime.TotalMilliseconds;
+        double atSeen = 0;
+        swarm.Run(plan.JoinSeconds, () => swarm.InWorld + swarm.Failed == plan.Bots, s =>
+        {
+            log.WriteLine(F($"join {s.At,6:F0} s  in world {s.InWorld,5}  failed {s.Failed,4}  {BotFrames(s, s.ProcessCpuMs - cpuSeen, s.At - atSeen)}"));
+            (cpuSeen, atSeen) = (s.ProcessCpuMs, s.At);
+        });
         log.WriteLine(F($"{JoinedLine} {swarm.InWorld} in the world, {swarm.Failed} failed, after {joinWatch.Elapsed.TotalSeconds:F1} s"));
         log.Flush();
         if (server.CanReadFrames)
@@ -68,7 +90,7 @@ public static class LoadRun
         }
         log.WriteLine();
         log.WriteLine(F($"bots {report.Bots}, in the world {report.InWorld}, failed {report.Failed}"));
-        log.WriteLine(F($"walked {report.WalkSeconds:F1} s, {report.PlayerSeconds:F0} player-seconds, average walk {report.AverageWalked:F1} units"));
+        log.WriteLine(F($"walked {report.WalkSeconds:F1} s, {report.PlayerSeconds:F0} player-seconds, average walk {report.AverageWalked:F1} units; each bot saw {swarm.Snapshot(0).SeenMoving:F0} other players move on average"));
         log.WriteLine(F($"server CPU {report.ServerCpuMs:F0} ms = {report.CpuMsPerPlayerSecond:F3} ms per player-second"));
         if (plan.Fight)
         {
@@ -140,6 +162,8 @@ public static class LoadRun
     /// </summary>
     public static int ExecuteSplit(ServerUnderTest server, LoadPlan plan, int processes, TextWriter log)
     {
+        // The children's progress lines are written from their output threads.
+        log = TextWriter.Synchronized(log);
         string self = Path.Combine(AppContext.BaseDirectory, "Quorvale.LoadTest.dll");
         int per = (plan.Bots + processes - 1) / processes;
         var children = new List<Process>();
@@ -167,9 +191,14 @@ public static class LoadRun
                     "--seed", (plan.Seed + 7919 * (k + 1)).ToString(CultureInfo.InvariantCulture), "--radius", plan.Radius.ToString(CultureInfo.InvariantCulture),
                     "--connect-grace", plan.ConnectGraceSeconds.ToString(CultureInfo.InvariantCulture),
                     "--address-offset", (plan.AddressOffset + k * per).ToString(CultureInfo.InvariantCulture),
+                    "--bot-copies", plan.Light ? "own" : "all",
                 })
                 {
                     info.ArgumentList.Add(a);
+                }
+                if (plan.Fight)
+                {
+                    info.ArgumentList.Add("--fight");
                 }
                 Process child = Process.Start(info) ?? throw new InvalidOperationException("could not start a bot process");
                 children.Add(child);
@@ -182,6 +211,10 @@ public static class LoadRun
                         return;
                     }
                     lines.Enqueue($"[{index}] {e.Data}");
+                    if (ShowsJoinProgress(e.Data))
+                    {
+                        log.WriteLine($"[{index}] {e.Data}");
+                    }
                     if (!signalled && e.Data.StartsWith(JoinedLine, StringComparison.Ordinal))
                     {
                         signalled = true;
@@ -193,10 +226,14 @@ public static class LoadRun
                 child.BeginOutputReadLine();
                 child.BeginErrorReadLine();
             }
-            log.WriteLine($"{plan.Bots} bots in {children.Count} processes against 127.0.0.1:{server.GamePort} (server pid {server.Pid})");
+            log.WriteLine($"{plan.Bots} bots in {children.Count} processes against 127.0.0.1:{server.GamePort} (server pid {server.Pid}); {plan.CopiesLine}");
             var joinWatch = Stopwatch.StartNew();
             DateTime joinStart = DateTime.UtcNow;
+            // The server's own figures as they come, beside the bot processes' progress lines.
+            void ServerLine(string line) => log.WriteLine(F($"server at {joinWatch.Elapsed.TotalSeconds,5:F0} s: ") + line[line.IndexOf(line.Contains("memory:", StringComparison.Ordinal) ? "memory:" : "frame ", StringComparison.Ordinal)..]);
+            server.StatsLine += ServerLine;
             bool all = joined.Wait(TimeSpan.FromSeconds(plan.JoinSeconds + 30));
+            server.StatsLine -= ServerLine;
             log.WriteLine(F($"{JoinedLine} {inWorld} in the world after {joinWatch.Elapsed.TotalSeconds:F1} s{(all ? "" : " (not every process finished joining)")}"));
             log.WriteLine("during the join: " + FrameWindow.Summary(server.FrameWindows(joinStart, DateTime.UtcNow)));
             log.WriteLine("during the join: " + CpuSummary(server, joinStart, DateTime.UtcNow));
@@ -236,6 +273,12 @@ public static class LoadRun
         return inWorld > 0 ? 0 : 1;
     }
 
+    /// <summary>A bot process's join lines shown as they come: every tenth second's and the "joined:" line.</summary>
+    public static bool ShowsJoinProgress(string line) =>
+        line.StartsWith(JoinedLine, StringComparison.Ordinal)
+        || (line.StartsWith("join ", StringComparison.Ordinal)
+            && int.TryParse(line.AsSpan(5).TrimStart().ToString().Split(' ')[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int at) && at % 10 == 0);
+
     /// <summary>Walks for the given time, then reports the server's processor time over exactly that span.</summary>
     public static LoadReport Measure(ServerUnderTest server, BotSwarm swarm, double walkSeconds, TextWriter log)
     {
@@ -251,7 +294,7 @@ public static class LoadRun
             playerSeconds += s.InWorld * (s.At - lastAt);
             lastAt = s.At;
             double cpu = server.CpuMilliseconds();
-            log.WriteLine(F($"walk {s.At,6:F0} s  in world {s.InWorld,5}  in {s.MessagesReceived - previous.MessagesReceived,8} msg {(s.BytesReceived - previous.BytesReceived) / 1024,6} KiB  out {s.MessagesSent - previous.MessagesSent,6} msg  server CPU {cpu - cpuBefore,8:F0} ms"));
+            log.WriteLine(F($"walk {s.At,6:F0} s  in world {s.InWorld,5}  in {s.MessagesReceived - previous.MessagesReceived,8} msg {(s.BytesReceived - previous.BytesReceived) / 1024,6} KiB  out {s.MessagesSent - previous.MessagesSent,6} msg  server CPU {cpu - cpuBefore,8:F0} ms  seen moving {s.SeenMoving,6:F0}  {BotFrames(s, s.ProcessCpuMs - previous.ProcessCpuMs, s.At - previous.At)}"));
             previous = s;
         });
         double elapsed = watch.Elapsed.TotalSeconds;
@@ -267,6 +310,10 @@ public static class LoadRun
             FrameTimes = server.CanReadFrames ? FrameWindow.Summary(server.FrameWindows(from, to)) + Environment.NewLine + CpuSummary(server, from, to) : "",
         };
     }
+
+    /// <summary>The bot process's own pace over the last second: its frames, the slowest, and its processor time as a share of a core.</summary>
+    public static string BotFrames(SwarmSecond s, double cpuMs, double seconds) =>
+        F($"bots: {s.Frames,3} frames, slowest {s.SlowestFrameMs,6:F0} ms, process CPU {(seconds > 0 ? cpuMs / seconds / 10 : 0),4:F0} %");
 
     /// <summary>The loop thread's processor time per frame over a span: against the frame times, the frames' work without their waits for a core.</summary>
     private static string CpuSummary(ServerUnderTest server, DateTime from, DateTime to) =>

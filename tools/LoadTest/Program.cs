@@ -32,11 +32,17 @@ var settle = new Option<double>("--settle") { Description = "Seconds of walking 
 var idle = new Option<int>("--idle") { Description = "The last this many bots stand still in the world; their download is reported apart", DefaultValueFactory = _ => 0 };
 var fight = new Option<bool>("--fight") { Description = "Bots fight: each walks up to the nearest living monster in reach and uses its skills on it" };
 var monsterScale = new Option<double>("--monster-scale") { Description = "The server this program starts keeps this many times the map's monsters", DefaultValueFactory = _ => 1 };
+var copies = new Option<string>("--bot-copies")
+{
+    Description = "What the bots build copies of: all (every object they are sent, as the game's client does), own (their own player only, and monsters when fighting; the others are followed by their movement records), auto (own above 100 bots a process)",
+    DefaultValueFactory = _ => "auto",
+};
+copies.AcceptOnlyFromAmong("all", "own", "auto");
 var root = new RootCommand("Load test: bot players walking on a game server on loopback")
 {
     idle, settle,
     bots, seconds, joinSeconds, serverExe, attach, port, httpPort, tickRate, frameRate, seed, radius, scatter, connectGrace, frameStats,
-    processes, addressOffset, churn, churnStay, sentinel, fight, monsterScale,
+    processes, addressOffset, churn, churnStay, sentinel, fight, monsterScale, copies,
 };
 root.SetAction(parse =>
 {
@@ -46,10 +52,12 @@ root.SetAction(parse =>
     int runSeed = parse.GetValue(seed);
     int churners = Math.Clamp(parse.GetValue(churn), 0, maxBots);
     double ping = parse.GetValue(sentinel) is var p0 and >= 0 ? p0 : churners > 0 ? 0.2 : 0;
+    int split = Math.Clamp(parse.GetValue(processes), 1, maxProcesses);
+    bool light = LoadPlan.LightBots(parse.GetValue(copies), parse.GetValue(attach) == null ? (count + split - 1) / split : count);
     var plan = new LoadPlan(count, walk, join, parse.GetValue(frameRate), runSeed, Math.Max(0f, parse.GetValue(radius)),
         Math.Max(1, parse.GetValue(connectGrace)), Math.Max(0, parse.GetValue(addressOffset)), churners, Math.Max(0.5, parse.GetValue(churnStay)),
         ping > 0 ? (float)ping : null, Math.Clamp(parse.GetValue(idle), 0, count), Math.Clamp(parse.GetValue(settle), 0, maxSeconds),
-        parse.GetValue(fight));
+        parse.GetValue(fight), light);
     ServerUnderTest server;
     if (parse.GetValue(attach) is int pid)
     {
@@ -75,7 +83,6 @@ root.SetAction(parse =>
     }
     using (server)
     {
-        int split = Math.Clamp(parse.GetValue(processes), 1, maxProcesses);
         return split > 1 && parse.GetValue(attach) == null
             ? LoadRun.ExecuteSplit(server, plan, split, Console.Out)
             : LoadRun.Execute(server, plan, Console.Out);

@@ -34,6 +34,9 @@ public sealed partial class ServerUnderTest : IDisposable
 
     public string Output => string.Join('\n', _output);
 
+    /// <summary>Each "frame times", "frame cpu" and "memory" line of a server this program started, as it arrives (on the output's thread).</summary>
+    public event Action<string>? StatsLine;
+
     /// <summary>Starts `server` on 127.0.0.1 with free game and web ports and waits until it runs.</summary>
     /// <param name="serverExe">The game's Quorvale.dll (run with dotnet) or its native launcher.</param>
     public static ServerUnderTest Start(string serverExe, int tickRate, double quitAfterSeconds, string? dataFolder = null, IEnumerable<string>? extraArguments = null)
@@ -157,6 +160,11 @@ public sealed partial class ServerUnderTest : IDisposable
             if (line.Contains("frame times:", StringComparison.Ordinal) || line.Contains("frame cpu:", StringComparison.Ordinal))
             {
                 _frameLines.Enqueue((DateTime.UtcNow, line));
+                StatsLine?.Invoke(line);
+            }
+            else if (line.Contains("memory: resident", StringComparison.Ordinal))
+            {
+                StatsLine?.Invoke(line);
             }
             _output.Enqueue(line);
             if (_output.Count > 2000)

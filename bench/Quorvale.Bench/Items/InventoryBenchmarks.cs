@@ -135,7 +135,7 @@ public class InventoryBenchmarks
         var input = new ManualUiInput();
         var root = new UiRoot(new NullUiPainter(), input, new HeadlessScreenHost(640, 360), clock);
         Player.localPlayer = _player;
-        InventoryWindows.Built built = InventoryWindows.Build(root.Node, root.Theme, _ => null, null);
+        InventoryWindows.Built built = InventoryWindows.Build(root.Node, root.Theme, null);
         built.Inventory.panel!.SetActive(true);
         built.Equipment.panel!.SetActive(true);
         _player.equipment[1] = new ItemSlot(new Item(s_sword), 1);

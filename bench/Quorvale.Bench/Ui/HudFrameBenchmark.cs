@@ -79,7 +79,7 @@ public class HudFrameBenchmark
         _uiClock = new ManualClock();
         _root = new UiRoot(new NullUiPainter(), new ManualUiInput(), new HeadlessScreenHost(1280, 720), _uiClock);
         UiSprite picture = _root.Theme.Slot;
-        UIIcons.lookup = _ => picture;
+        UIIcons.Of(_root).lookup = _ => picture;
         HudScreen.Built hud = HudScreen.Build(_root.Node, _root.Theme, _scene);
         hud.Skills.panel!.SetActive(true);
         for (int i = 0; i < 120; i++)
@@ -103,7 +103,6 @@ public class HudFrameBenchmark
     public void Cleanup()
     {
         Player.localPlayer = null;
-        UIIcons.lookup = null;
         _server.Stop();
     }
 

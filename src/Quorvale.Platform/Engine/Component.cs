@@ -64,6 +64,12 @@ public abstract class Component
     /// <summary>Steps this component's class overrides; the scene only calls those.</summary>
     internal ComponentSteps Steps { get; private set; }
 
+    // Where the scene keeps this component in its update, late-update and fixed-update lists,
+    // so a destroy clears its slots without searching lists of thousands.
+    internal int UpdateSlot = -1;
+    internal int LateUpdateSlot = -1;
+    internal int FixedUpdateSlot = -1;
+
     protected internal virtual void Awake() { }
 
     protected internal virtual void OnEnable() { }

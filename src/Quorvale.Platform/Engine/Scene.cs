@@ -69,14 +69,17 @@ public sealed class Scene
     {
         if ((component.Steps & ComponentSteps.Update) != 0)
         {
+            component.UpdateSlot = _updates.Count;
             _updates.Add(component);
         }
         if ((component.Steps & ComponentSteps.LateUpdate) != 0)
         {
+            component.LateUpdateSlot = _lateUpdates.Count;
             _lateUpdates.Add(component);
         }
         if ((component.Steps & ComponentSteps.FixedUpdate) != 0)
         {
+            component.FixedUpdateSlot = _fixedUpdates.Count;
             _fixedUpdates.Add(component);
         }
     }
@@ -519,33 +522,37 @@ public sealed class Scene
         }
         c.IsDestroyed = true;
         Timers.CancelAll(c);
-        Null(_updates, c);
-        Null(_lateUpdates, c);
-        Null(_fixedUpdates, c);
+        Null(_updates, c, ref c.UpdateSlot);
+        Null(_lateUpdates, c, ref c.LateUpdateSlot);
+        Null(_fixedUpdates, c, ref c.FixedUpdateSlot);
     }
 
-    private void Null(List<Component?> list, Component c)
+    private void Null(List<Component?> list, Component c, ref int slot)
     {
-        if ((c.Steps & StepOf(list)) == 0)
+        if (slot >= 0 && slot < list.Count && ReferenceEquals(list[slot], c))
         {
-            return;
-        }
-        int i = list.IndexOf(c);
-        if (i >= 0)
-        {
-            list[i] = null;
+            list[slot] = null;
             _removedSlots++;
         }
+        slot = -1;
     }
-
-    private ComponentSteps StepOf(List<Component?> list) =>
-        list == _updates ? ComponentSteps.Update : list == _lateUpdates ? ComponentSteps.LateUpdate : ComponentSteps.FixedUpdate;
 
     private void Compact()
     {
-        _updates.RemoveAll(static c => c == null);
-        _lateUpdates.RemoveAll(static c => c == null);
-        _fixedUpdates.RemoveAll(static c => c == null);
+        Compact(_updates, static c => ref c.UpdateSlot);
+        Compact(_lateUpdates, static c => ref c.LateUpdateSlot);
+        Compact(_fixedUpdates, static c => ref c.FixedUpdateSlot);
         _removedSlots = 0;
+    }
+
+    private delegate ref int SlotOf(Component c);
+
+    private static void Compact(List<Component?> list, SlotOf slotOf)
+    {
+        list.RemoveAll(static c => c == null);
+        for (int i = 0; i < list.Count; i++)
+        {
+            slotOf(list[i]!) = i;
+        }
     }
 }

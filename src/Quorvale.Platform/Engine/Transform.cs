@@ -25,6 +25,10 @@ public sealed class Transform
         get => _localPosition;
         set
         {
+            if (_localPosition == value)
+            {
+                return; // an agent or a follower writing where it already is moves nothing
+            }
             _localPosition = value;
             GameObject.Scene.NoteTransformChanged(this);
         }
@@ -35,6 +39,10 @@ public sealed class Transform
         get => _localRotation;
         set
         {
+            if (_localRotation == value)
+            {
+                return; // an agent or a follower writing where it already is moves nothing
+            }
             _localRotation = value;
             GameObject.Scene.NoteTransformChanged(this);
         }
@@ -45,6 +53,10 @@ public sealed class Transform
         get => _localScale;
         set
         {
+            if (_localScale == value)
+            {
+                return; // an agent or a follower writing where it already is moves nothing
+            }
             _localScale = value;
             GameObject.Scene.NoteTransformChanged(this);
         }

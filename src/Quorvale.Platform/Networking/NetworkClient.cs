@@ -21,6 +21,7 @@ public sealed class NetworkClient : EngineSystem
     private readonly TemplateLibrary _templates;
     private readonly MessageDispatcher _dispatcher = new("Client");
     private readonly Dictionary<uint, NetworkIdentity> _spawned = [];
+    private readonly Dictionary<uint, UnbuiltObject> _unbuilt = [];
     private readonly NetworkReader _subReader = new();
     private readonly NetworkWriter _unpacked = new(2048);
     private readonly NetworkReader _unpackedReader = new();
@@ -79,6 +80,21 @@ public sealed class NetworkClient : EngineSystem
     public NetworkAuthenticator? Authenticator { get; set; }
 
     public IReadOnlyDictionary<uint, NetworkIdentity> Spawned => _spawned;
+
+    /// <summary>
+    /// When set, asked with the template's asset id for every spawn of an object this client
+    /// neither owns nor plays: false builds no copy but keeps an <see cref="UnbuiltObject"/> in
+    /// <see cref="Unbuilt"/> (net id, template, where it was spawned) until its destroy; its state
+    /// updates, list changes and calls are passed over and its records go to
+    /// <see cref="UnbuiltRecord"/>. A light client builds only what it needs. Null: every spawn is built.
+    /// </summary>
+    public Func<int, bool>? BuildCopy { get; set; }
+
+    /// <summary>Objects spawned here that <see cref="BuildCopy"/> declined, by net id.</summary>
+    public IReadOnlyDictionary<uint, UnbuiltObject> Unbuilt => _unbuilt;
+
+    /// <summary>Each record that arrives for an object in <see cref="Unbuilt"/>, unread, with the tick it was sent at.</summary>
+    public event UnbuiltRecordHandler? UnbuiltRecord;
 
     /// <summary>The server's clock as estimated here, in seconds.</summary>
     public double Time => _hostServer != null ? _hostServer.Time : _timeSamples == 0 ? 0 : Scene.Clock.Now + _offset;
@@ -305,6 +321,7 @@ public sealed class NetworkClient : EngineSystem
             RemoveObject(identity);
         }
         _spawned.Clear();
+        _unbuilt.Clear();
         LocalPlayer = null;
         Connection = null;
         if (s_instance == this)
@@ -369,9 +386,14 @@ public sealed class NetworkClient : EngineSystem
         }
         else
         {
-            if (_spawned.ContainsKey(netId))
+            if (_spawned.ContainsKey(netId) || _unbuilt.ContainsKey(netId))
             {
                 throw new WireFormatException($"Spawn of net id {netId}, which is already spawned.");
+            }
+            if ((flags & 3) == 0 && BuildCopy is { } build && !build(assetId))
+            {
+                _unbuilt[netId] = new UnbuiltObject(netId, assetId, position, _reliableTick);
+                return;
             }
             if (!_templates.TryGetByAssetId(assetId, out ObjectTemplate template))
             {
@@ -467,6 +489,7 @@ public sealed class NetworkClient : EngineSystem
         {
             RemoveObject(identity);
         }
+        _unbuilt.Remove(netId);
     }
 
     private void RemoveObject(NetworkIdentity identity)
@@ -545,7 +568,11 @@ public sealed class NetworkClient : EngineSystem
             }
             if (!_spawned.TryGetValue(netId, out NetworkIdentity? identity) || identity.IsDestroyed)
             {
-                r.ReadBytes(length);
+                ReadOnlySpan<byte> record = r.ReadBytes(length);
+                if (UnbuiltRecord != null && _unbuilt.ContainsKey(netId))
+                {
+                    UnbuiltRecord(netId, index, tick, record);
+                }
                 continue;
             }
             NetworkBehaviour behaviour = ComponentAt(identity, index, "Record names");
@@ -681,3 +708,10 @@ public sealed class NetworkClient : EngineSystem
         }
     }
 }
+
+/// <summary>An object the server spawned for a client that built no copy of it (<see cref="NetworkClient.BuildCopy"/>).</summary>
+/// <param name="SpawnTick">The reliable stream's tick at its spawn: a record sent at or before it is older than the spawn's state.</param>
+public sealed record UnbuiltObject(uint NetId, int AssetId, Vector3 Position, uint SpawnTick);
+
+/// <summary>A record of an object without a copy: its net id, the component's index on the object, the send's tick and the record's bytes.</summary>
+public delegate void UnbuiltRecordHandler(uint netId, byte componentIndex, uint tick, ReadOnlySpan<byte> record);

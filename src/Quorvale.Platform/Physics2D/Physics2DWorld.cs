@@ -60,6 +60,9 @@ public sealed class Physics2DWorld : EngineSystem
     /// <summary>Colliders registered now.</summary>
     public int ColliderCount { get; private set; }
 
+    /// <summary>Pairs of overlapping colliders (at least one a trigger) followed now.</summary>
+    public int TriggerContactCount => _triggers.Count;
+
     // ----- layer collision matrix -----
 
     /// <summary>Whether triggers on layer <paramref name="a"/> report overlaps with colliders on layer <paramref name="b"/> (both ways).</summary>
@@ -82,6 +85,23 @@ public sealed class Physics2DWorld : EngineSystem
     }
 
     public bool GetLayerCollision(int a, int b) => (uint)a >= 32 || (uint)b >= 32 || (_layerCollisions[a] & (1 << b)) != 0;
+
+    /// <summary>The layers whose colliders a trigger on <paramref name="layer"/> meets.</summary>
+    internal int LayerMaskOf(int layer) => (uint)layer < 32 ? _layerCollisions[layer] : AllLayers;
+
+    // ----- trigger turns -----
+
+    /// <summary>
+    /// In how many turns the triggers are looked at: 1 (the default) looks at every trigger at each
+    /// fixed step; with n, each step looks at one n-th of them, so each trigger is looked at every
+    /// n-th step (its enters, stays and exits come at that pace, at most n steps late) and the
+    /// work is spread evenly over the steps. For areas that need no 50 checks a second.
+    /// </summary>
+    public int TriggerGroups
+    {
+        get => _triggers.Groups;
+        set => _triggers.Groups = value;
+    }
 
     // ----- queries -----
 
@@ -278,7 +298,7 @@ public sealed class Physics2DWorld : EngineSystem
 
     // ----- what the trigger pass reads -----
 
-    internal IReadOnlyList<int> TriggerIds => _triggerIds;
+    internal List<int> TriggerIds => _triggerIds;
 
     internal ref Proxy ProxyAt(int id) => ref _proxies[id];
 

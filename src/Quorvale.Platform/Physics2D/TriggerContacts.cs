@@ -7,7 +7,11 @@ namespace Quorvale.Platform.Physics2D;
 /// The pairs of overlapping colliders of which at least one is a trigger, followed from one fixed
 /// step to the next: enter on the first step of an overlap, stay on each following one, exit when
 /// it ends or either side leaves the world. Each callback goes to every active and enabled
-/// component of both objects.
+/// component of both objects. With <see cref="Groups"/> above one the triggers take turns: each
+/// step looks at the triggers of one group (proxy id modulo the groups), so each trigger is looked
+/// at every that many steps and each step carries an even share of the work. A pair belongs to
+/// the trigger that looks for it (of two triggers, the one registered first), and only that
+/// trigger's turn renews it, sends its stays or ends it.
 /// </summary>
 internal sealed class TriggerContacts(Physics2DWorld world)
 {
@@ -16,31 +20,52 @@ internal sealed class TriggerContacts(Physics2DWorld world)
     // Used as a stack: a callback that disables a collider delivers its exits on top, then pops them.
     private readonly List<TriggerEvent> _events = [];
     private int _step;
+    private int _groups = 1;
+    private long _turn;
 
     public int Count => _contacts.Count;
+
+    /// <summary>How many turns the triggers take (1: all at every step).</summary>
+    public int Groups
+    {
+        get => _groups;
+        set => _groups = Math.Max(1, value);
+    }
 
     public void Step()
     {
         _step++;
+        int group = (int)(_turn++ % _groups);
         int first = _events.Count;
-        IReadOnlyList<int> triggers = world.TriggerIds;
+        List<int> triggers = world.TriggerIds;
         for (int t = 0; t < triggers.Count; t++)
         {
             int triggerId = triggers[t];
+            if (triggerId % _groups != group)
+            {
+                continue;
+            }
             Physics2DWorld.Proxy trigger = world.ProxyAt(triggerId);
-            int n = world.Gather(trigger.Shape.Bounds, Physics2DWorld.AllLayers, includeTriggers: true);
+            // Only what this trigger's layer meets: an aggro area among a crowd of monsters looks at
+            // the players alone, and a trigger whose layer meets nothing is not looked at.
+            int mask = world.LayerMaskOf(trigger.Collider!.GameObject.Layer);
+            if (mask == 0)
+            {
+                continue;
+            }
+            int n = world.Gather(trigger.Shape.Bounds, mask, includeTriggers: true);
             for (int i = 0; i < n; i++)
             {
                 int otherId = world.CandidateAt(i);
                 if (otherId != triggerId)
                 {
-                    Meet(trigger, world.ProxyAt(otherId));
+                    Meet(triggerId, trigger, world.ProxyAt(otherId));
                 }
             }
         }
         foreach (KeyValuePair<PairKey, Contact> pair in _contacts)
         {
-            if (pair.Value.LastStep != _step)
+            if (pair.Value.Owner % _groups == group && pair.Value.LastStep != _step)
             {
                 _ended.Add(pair.Key);
                 _events.Add(new TriggerEvent(TriggerPhase.Exit, pair.Value.A, pair.Value.B, pair.Key));
@@ -79,7 +104,7 @@ internal sealed class TriggerContacts(Physics2DWorld world)
         Deliver(first, skipLeaving: true);
     }
 
-    private void Meet(Physics2DWorld.Proxy trigger, Physics2DWorld.Proxy other)
+    private void Meet(int triggerId, Physics2DWorld.Proxy trigger, Physics2DWorld.Proxy other)
     {
         Collider2D a = trigger.Collider!;
         Collider2D b = other.Collider!;
@@ -88,12 +113,12 @@ internal sealed class TriggerContacts(Physics2DWorld world)
         {
             return;
         }
-        var key = new PairKey(Math.Min(trigger.Serial, other.Serial), Math.Max(trigger.Serial, other.Serial));
-        if (_contacts.TryGetValue(key, out Contact seen) && seen.LastStep == _step)
+        if (b.IsTrigger && other.Serial < trigger.Serial)
         {
-            // Two triggers find each other twice.
+            // Two triggers find each other: the pair is the earlier one's, whose turn may be another step.
             return;
         }
+        var key = new PairKey(Math.Min(trigger.Serial, other.Serial), Math.Max(trigger.Serial, other.Serial));
         if (OneBody(a, b) || !trigger.Shape.Overlaps(other.Shape))
         {
             return;
@@ -105,6 +130,7 @@ internal sealed class TriggerContacts(Physics2DWorld world)
             contact.A = a;
             contact.B = b;
         }
+        contact.Owner = triggerId;
         contact.LastStep = _step;
         _events.Add(new TriggerEvent(existed ? TriggerPhase.Stay : TriggerPhase.Enter, contact.A, contact.B, key));
     }
@@ -221,6 +247,9 @@ internal sealed class TriggerContacts(Physics2DWorld world)
         public Collider2D A;
         public Collider2D B;
         public int LastStep;
+
+        /// <summary>Proxy id of the trigger whose turn renews the pair.</summary>
+        public int Owner;
     }
 
     private enum TriggerPhase

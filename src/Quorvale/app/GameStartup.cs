@@ -1,7 +1,5 @@
 using Quorvale.Common;
 using Quorvale.Entities;
-using Quorvale.Entities.Objects;
-using Quorvale.Modes;
 using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Players;
@@ -20,8 +18,6 @@ public static class GameStartup
     {
         GameLayers.Define();
         RegisterNetworking();
-        WorldObjects.Install();
-        CaptureTheFlag.Install();
     }
 
     /// <summary>

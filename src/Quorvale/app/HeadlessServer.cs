@@ -41,6 +41,7 @@ public sealed class HeadlessServer
         ContentFolder content = ContentFolder.Locate();
         GameStartup.Prepare();
         GameLayers.ConfigureCollisions(Scene.AddSystem(new Physics2DWorld()));
+        PaceFixedSteps(Scene, _options.TickRate);
         TileMap map = WorldNavigation.LoadWorldMap(content);
         WorldNavigation.Install(Scene, map);
         ZoneMap.Install(Scene, map);
@@ -73,6 +74,26 @@ public sealed class HeadlessServer
         manager.StopServer();
         Log.Info($"server stopped after {Scene.Time.FrameCount.ToString(CultureInfo.InvariantCulture)} frames");
         return 0;
+    }
+
+    /// <summary>How many times a second the server looks at each trigger area (aggro areas, zones).</summary>
+    public const int TriggerChecksPerSecond = 10;
+
+    /// <summary>
+    /// The server's fixed steps: a late frame catches up at most the steps one frame at the tick
+    /// rate needs and one more for jitter (3 at 30 frames a second; the rest of the debt is
+    /// dropped, so a slow frame is not followed by a slower one), and the trigger areas take turns so each is looked at
+    /// <see cref="TriggerChecksPerSecond"/> times a second, an even share at every step. A
+    /// monster's aggro area or a zone needs no 50 checks a second.
+    /// </summary>
+    public static void PaceFixedSteps(Scene scene, int tickRate)
+    {
+        float step = scene.Time.FixedDeltaTime;
+        scene.Time.MaxFixedStepsPerFrame = (int)Math.Ceiling(1.0 / (Math.Max(1, tickRate) * step) - 1e-6) + 1;
+        if (scene.GetSystem<Physics2DWorld>() is { } world)
+        {
+            world.TriggerGroups = Math.Max(1, (int)Math.Round(1.0 / (step * TriggerChecksPerSecond)));
+        }
     }
 
     /// <summary>A picker of random walkable cells' centres (at most a few thousand tries, then none).</summary>

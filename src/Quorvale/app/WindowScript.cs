@@ -15,7 +15,9 @@ namespace Quorvale.App;
 /// <summary>
 /// Test automation only (the <c>--script</c> option; a normal start never creates it): plays a
 /// script of lines against the real window, one step at a time —
-/// <c>wait S</c>, <c>waitfor NODE [S]</c>, <c>idle [S]</c> (until the local player is in the world and
+/// <c>wait S</c>, <c>waitfor NODE [S]</c>, <c>shows NODE TEXT</c> (until the node shows that text),
+/// <c>changed NODE [TEXT]</c> (until it shows another text), <c>count NODE N [S]</c> (until N such nodes are on screen),
+/// <c>settled [S]</c> (until the camera has come to rest), <c>idle [S]</c> (until the local player is in the world and
 /// stands idle: a cast it began is over), <c>cast NAME</c> (as <c>skill</c> once the player stands idle,
 /// ending when the server has begun the cast), <c>spawned TEMPLATE [S]</c> (until an object made from that
 /// template is spawned in the window's world), <c>click NODE</c> (the pointer goes to the node's
@@ -39,6 +41,8 @@ public sealed class WindowScript : Component
     private readonly double[] _parts = new double[7];
     private long _partFrames;
     private FrameRateMeter _meter;
+    private readonly Dictionary<string, string> _logged = [];
+    private Vector3 _cameraWas;
 
     public void Load(IEnumerable<string> lines, ScriptedInputSource input, UiRoot ui)
     {
@@ -109,12 +113,15 @@ public sealed class WindowScript : Component
                 return TimedOut(line, elapsed, rest.Length > 0 ? Seconds(rest) : DefaultTimeout);
             case "spawned":
             {
-                string[] a = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (Scene.FindObjectsOfType<NetworkIdentity>().Any(identity => identity.GameObject.TemplateName == a[0]))
+                // "spawned TEMPLATE [S]": a template name may hold blanks ("Brown Horse"); a last word that is a number is S.
+                int blank = rest.LastIndexOf(' ');
+                bool timed = blank > 0 && double.TryParse(rest[(blank + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+                string template = timed ? rest[..blank].TrimEnd() : rest;
+                if (Scene.FindObjectsOfType<NetworkIdentity>().Any(identity => identity.GameObject.TemplateName == template))
                 {
                     return true;
                 }
-                return TimedOut(line, elapsed, a.Length > 1 ? Seconds(a[1]) : DefaultTimeout);
+                return TimedOut(line, elapsed, timed ? Seconds(rest[(blank + 1)..]) : DefaultTimeout);
             }
             case "click":
                 return Click(line, rest, elapsed);
@@ -152,12 +159,59 @@ public sealed class WindowScript : Component
             case "text":
             {
                 // Logs the text shown at a node (its own or its first text below), for checks on the log.
-                if (FindReady(rest) is not { } node)
+                if (ShownText(rest) is not { } shown)
                 {
                     return TimedOut(line, elapsed, DefaultTimeout);
                 }
-                Log.Info("script text " + rest + " = " + (node.GetComponentInChildren<UiText>()?.Value ?? ""));
+                _logged[rest] = shown;
+                Log.Info("script text " + rest + " = " + shown);
                 return true;
+            }
+            case "shows":
+            {
+                // "shows NODE TEXT": until the node is on screen showing exactly TEXT (the rest of the line).
+                string[] a = rest.Split(' ', 2, StringSplitOptions.TrimEntries);
+                string? shown = ShownText(a[0]);
+                if (shown == (a.Length > 1 ? a[1] : ""))
+                {
+                    return true;
+                }
+                return TimedOut(line, elapsed, DefaultTimeout, Showing(shown));
+            }
+            case "changed":
+            {
+                // "changed NODE [TEXT]": until the node shows something else than TEXT, by default than the last "text NODE" logged.
+                string[] a = rest.Split(' ', 2, StringSplitOptions.TrimEntries);
+                string? before = a.Length > 1 ? a[1] : _logged.GetValueOrDefault(a[0]);
+                string? shown = ShownText(a[0]);
+                if (shown != null && shown != before)
+                {
+                    return true;
+                }
+                return TimedOut(line, elapsed, DefaultTimeout, Showing(shown));
+            }
+            case "count":
+            {
+                // "count NODE N [S]": until exactly N nodes of that name or path are on screen (0: none is).
+                string[] a = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                int shown = FindAll(_ui!.Node, a[0]).Count;
+                if (shown == int.Parse(a[1], CultureInfo.InvariantCulture))
+                {
+                    return true;
+                }
+                return TimedOut(line, elapsed, a.Length > 2 ? Seconds(a[2]) : DefaultTimeout, shown.ToString(CultureInfo.InvariantCulture) + " on screen");
+            }
+            case "settled":
+            {
+                // Until the camera has come to rest (it did not move over the last frame): a warp's follow is over.
+                Vector3 at = Transform.Position;
+                if (_phase > 0 && at == _cameraWas)
+                {
+                    return true;
+                }
+                _cameraWas = at;
+                _phase = 1;
+                return TimedOut(line, elapsed, rest.Length > 0 ? Seconds(rest) : DefaultTimeout);
             }
             case "type":
                 // The text reaches the interface on the next frame; the step ends only then, so
@@ -268,10 +322,16 @@ public sealed class WindowScript : Component
                 }
                 return false;
             case "screenshot":
-                Scene.GetSystem<RenderSystem>()?.Surface?.RequestScreenshot(rest);
+                // The picture is the frame drawn after this step; the step ends on the next frame, once it is written.
+                if (_phase == 0)
+                {
+                    Scene.GetSystem<RenderSystem>()?.Surface?.RequestScreenshot(rest);
+                    _phase = 1;
+                    return false;
+                }
                 return true;
             case "quit":
-                Log.Info("script: floating numbers shown: " + Presentation.Damage.DamagePopups.shown.ToString(CultureInfo.InvariantCulture));
+                Log.Info("script: floating numbers shown: " + (Scene.GetSystem<Presentation.Damage.DamagePopups>()?.shown ?? 0).ToString(CultureInfo.InvariantCulture));
                 Log.Info("script: done");
                 NetworkManagerKel.Quit();
                 return true;
@@ -446,16 +506,10 @@ public sealed class WindowScript : Component
     /// </summary>
     internal static UiNode? Find(UiNode root, string path, bool interactableOnly = true)
     {
-        string[] parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        var found = new List<UiNode>();
-        if (parts.Length > 0)
-        {
-            Collect(root, parts, 0, found);
-        }
         UiNode? plain = null;
         UiNode? control = null;
         UiNode? greyed = null;
-        foreach (UiNode node in found)
+        foreach (UiNode node in FindAll(root, path))
         {
             switch (node.GetComponent<UiSelectable>())
             {
@@ -471,6 +525,18 @@ public sealed class WindowScript : Component
             }
         }
         return control ?? plain ?? (interactableOnly ? null : greyed);
+    }
+
+    /// <summary>Every active node a name or a path of names means, in drawing order (each once).</summary>
+    internal static List<UiNode> FindAll(UiNode root, string path)
+    {
+        string[] parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var found = new List<UiNode>();
+        if (parts.Length > 0)
+        {
+            Collect(root, parts, 0, found);
+        }
+        return found;
     }
 
     // Depth first in drawing order, so a later match lies above an earlier one.
@@ -506,15 +572,22 @@ public sealed class WindowScript : Component
         }
     }
 
-    private bool TimedOut(string line, double elapsed, double limit)
+    private bool TimedOut(string line, double elapsed, double limit, string? instead = null)
     {
         if (elapsed < limit)
         {
             return false;
         }
-        Fail("timed out: " + line);
+        Fail("timed out: " + line + (instead == null ? "" : " (" + instead + ")"));
         return true;
     }
+
+    // What a text step saw instead of what it waited for.
+    private static string Showing(string? shown) => shown == null ? "not on screen" : "it shows '" + shown + "'";
+
+    // The text shown at a node (its own or its first text below; a greyed-out control's too), or null when it is not on screen.
+    private string? ShownText(string path) =>
+        Find(_ui!.Node, path, interactableOnly: false) is { } node ? node.GetComponentInChildren<UiText>()?.Value ?? "" : null;
 
     private void Fail(string why)
     {

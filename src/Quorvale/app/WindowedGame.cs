@@ -200,17 +200,17 @@ public static class WindowedGame
         UiNode canvas = root.Node;
         canvas.AddChild("Sounder").AddComponent(new MySounder { audi = sounds });
         // The heads-up display and the skill windows, under the corner controls and the popups.
-        UIIcons.lookup = SheetSprites(surface, painter);
-        UI.Hud.HudScreen.Build(canvas, root.Theme, scene);
+        UIIcons.Of(root).lookup = SheetSprites(surface, painter);
+        UI.Hud.HudScreen.Built hud = UI.Hud.HudScreen.Build(canvas, root.Theme, scene);
         UI.Hud.HudWorld.Install(scene);
         UISettings? settings = null;
         MapControls.Built map = MapControls.Build(canvas, root.Theme, scene, density, preferences, painter.Wrap, () => settings?.Show());
         settings = SettingsWindow.Build(canvas, root.Theme, manager, preferences, surface.Audio, map.MinimapPanel, sounds);
-        UI.Inventory.InventoryWindows.Built items = UI.Inventory.InventoryWindows.Build(canvas, root.Theme, SheetSprites(surface, painter), root.Find<UI.Popups.UIConfirmation>());
+        UI.Inventory.InventoryWindows.Built items = UI.Inventory.InventoryWindows.Build(canvas, root.Theme, root.Find<UI.Popups.UIConfirmation>());
         UI.Haircut.UIHaircut haircut = UI.Haircut.HaircutWindow.Build(canvas, root.Theme, manager, root.Find<UI.Popups.UIConfirmation>(), SheetSprites(surface, painter));
-        UI.Npcs.NpcWindows.Build(canvas, items, haircut.panel);
+        hud.Interaction.NpcDialogue = UI.Npcs.NpcWindows.Build(canvas, items, haircut.panel);
         UI.Pets.PetWindows.Build(canvas, root.Theme, items, root.Find<UI.Popups.UIConfirmation>());
-        UI.Loot.LootWindows.Build(canvas, root.Theme);
+        UI.Loot.LootWindows.Build(canvas, root.Theme, scene);
         settings.panel!.SetAsLastSibling();
         SettingsWindow.BuildRatePrompt(canvas, root.Theme);
         PlayerPresentation.In(scene).ShowRatePrompt = () => UIRateApp.OnServerRequest(root, preferences);

@@ -44,13 +44,16 @@ public static class GameLayers
     /// <summary>
     /// Which layers' triggers meet which: an aggro area meets only players (and the default layer),
     /// never other monsters, characters or zones, so thousands of monsters do not feed each
-    /// other's aggro areas every physics step.
+    /// other's aggro areas every physics step. Items on the ground meet nothing: their trigger
+    /// circle is for clicks and pick-up searches, and no rule hears of what touches it (a fight's
+    /// loot would otherwise pair with every passer-by and zone at every step).
     /// </summary>
     public static void ConfigureCollisions(Physics2DWorld world)
     {
         for (int layer = 0; layer < 32; layer++)
         {
             world.SetLayerCollision(Aggro, layer, layer is Player or 0);
+            world.SetLayerCollision(Item, layer, false);
         }
     }
 }

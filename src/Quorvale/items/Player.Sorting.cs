@@ -15,13 +15,13 @@ public sealed partial class Player
     public const double SortInterval = 0.25;
 
     /// <summary>Tells whether a definition is a warp scroll.</summary>
-    public static Func<ScriptableItem, bool> isWarpItem { get; set; } = static d => d is WarpItem;
+    public static bool isWarpItem(ScriptableItem definition) => definition is WarpItem;
 
     // The inventory's group passes in order: each later one moves its group in front of the
     // earlier ones, so the result is potions, equipment, mounts, warp scrolls, the rest.
     private static readonly Func<ScriptableItem, bool>[] s_sortGroups =
     [
-        static d => isWarpItem(d),
+        isWarpItem,
         static d => d is MountItem,
         static d => d is EquipmentItem,
         static d => d is PotionItem,

@@ -1,6 +1,7 @@
 using Quorvale.Persistence;
 
 using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 
 namespace Quorvale.Login;
 

@@ -5,7 +5,7 @@ using Quorvale.Items.Summons;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Players;
-using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 
 namespace Quorvale.Login;
 

@@ -7,7 +7,7 @@ using Quorvale.Platform.Networking;
 using Quorvale.Platform.Physics2D;
 using Quorvale.Platform.Rendering;
 using Quorvale.Players;
-using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 
 namespace Quorvale.Login;
 

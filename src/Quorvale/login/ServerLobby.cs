@@ -7,6 +7,7 @@ using Quorvale.Platform.Networking;
 using Quorvale.Platform.Services.Identity;
 using Quorvale.Players;
 using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 
 namespace Quorvale.Login;
 

@@ -27,6 +27,9 @@ public sealed partial class FlagCTF : NetComponent
     /// <summary>The carrying player; none while the flag lies free.</summary>
     public Player? carrier => owner as Player;
 
+    /// <summary>The flag on the object or one of its parents, or none (what the interact button finds).</summary>
+    public static FlagCTF? On(GameObject obj) => obj.GetComponentInParent<FlagCTF>();
+
     protected override void Awake()
     {
         agent ??= GetComponent<NavMeshAgent2D>();

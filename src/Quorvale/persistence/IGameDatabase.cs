@@ -1,4 +1,4 @@
-using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 
 namespace Quorvale.Persistence;
 

@@ -2,6 +2,7 @@ using System.Data.Common;
 using Quorvale.Entities;
 using Quorvale.Items;
 using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 using Quorvale.Skills;
 
 namespace Quorvale.Persistence;

@@ -1,6 +1,7 @@
 using Quorvale.Entities;
 using Quorvale.Items;
 using Quorvale.Platform.Networking.Wire;
+using Quorvale.Protocol.Lobby;
 using Quorvale.Skills;
 
 namespace Quorvale.Protocol;

@@ -176,4 +176,73 @@ public sealed class LifecycleTests
         Assert.Equal(2, scene.Roots.Count);
         Assert.Throws<InvalidOperationException>(() => parent.Transform.SetParent(parent.Transform));
     }
+
+    private sealed class Ticker : Component
+    {
+        public int Updates { get; private set; }
+
+        public int LateUpdates { get; private set; }
+
+        protected internal override void Update() => Updates++;
+
+        protected internal override void LateUpdate() => LateUpdates++;
+    }
+
+    [Fact]
+    public void ManyDestroysAcrossCompactionsStopExactlyTheDestroyedAndKeepTheOthersStepping()
+    {
+        Scene scene = TestScenes.New();
+        var living = new List<Ticker>();
+        var gone = new List<Ticker>();
+        // Rounds of creating and destroying, enough for the step lists to be compacted several times;
+        // each destroy must clear its own slots, also after earlier compactions moved them.
+        for (int round = 0; round < 4; round++)
+        {
+            for (int i = 0; i < 500; i++)
+            {
+                living.Add(scene.CreateObject("t" + round + "." + i).AddComponent<Ticker>());
+            }
+            scene.Step(0.02);
+            for (int i = living.Count - 1; i >= 0; i -= 2)
+            {
+                Component.Destroy(living[i].GameObject);
+                gone.Add(living[i]);
+                living.RemoveAt(i);
+            }
+            scene.Step(0.02);
+        }
+        int[] goneUpdates = [.. gone.Select(static t => t.Updates)];
+        int[] livingUpdates = [.. living.Select(static t => t.Updates)];
+        scene.Step(0.02);
+        scene.Step(0.02);
+        Assert.Equal(goneUpdates, gone.Select(static t => t.Updates));
+        Assert.Equal(livingUpdates.Select(static n => n + 2), living.Select(static t => t.Updates));
+        Assert.All(living, static t => Assert.Equal(t.Updates, t.LateUpdates));
+    }
+
+    [Fact]
+    public void OnlyARealChangeListsATransformForPhysicsToReadAgain()
+    {
+        Scene scene = TestScenes.New();
+        scene.TracksTransformChanges = true;
+        GameObject parent = scene.CreateObject("parent");
+        GameObject child = scene.CreateObject("child");
+        child.Transform.SetParent(parent.Transform, false);
+        parent.Transform.Position = new System.Numerics.Vector3(1f, 2f, 0f);
+        scene.ClearChangedTransforms();
+
+        // Writing what is already there (an agent standing still, each frame): nothing listed.
+        parent.Transform.Position = new System.Numerics.Vector3(1f, 2f, 0f);
+        parent.Transform.Position2D = new System.Numerics.Vector2(1f, 2f);
+        parent.Transform.LocalScale = parent.Transform.LocalScale;
+        parent.Transform.LocalRotation = parent.Transform.LocalRotation;
+        child.Transform.LocalPosition = child.Transform.LocalPosition;
+        Assert.Empty(scene.ChangedTransforms);
+
+        // Each real change lists its transform once.
+        parent.Transform.Position2D = new System.Numerics.Vector2(1.5f, 2f);
+        parent.Transform.LocalScale = new System.Numerics.Vector3(2f, 2f, 1f);
+        child.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, 0.5f);
+        Assert.Equal([parent.Transform, child.Transform], scene.ChangedTransforms);
+    }
 }

@@ -244,4 +244,77 @@ public sealed class TriggerTests
         _f.Circle("other", 0f, 0f);
         Assert.Equal(["z.Enter(other)", "z2.Enter(other)"], Step());
     }
+
+    [Fact]
+    public void TriggersTakingTurnsAreLookedAtEveryThatManySteps()
+    {
+        _f.World.TriggerGroups = 3;
+        CircleCollider2D zone = _f.Circle("zone", 0f, 0f, 2f, trigger: true);
+        BoxCollider2D walker = _f.Box("walker", 5f, 0f);
+        Listen(zone, "z");
+        walker.Transform.Position = new Vector3(1f, 0f, 0f);
+
+        // The zone's turn comes within three steps, then every third step, and nothing between.
+        List<List<string>> steps = [.. Enumerable.Range(0, 9).Select(_ => Step())];
+        int enter = steps.FindIndex(s => s.Count > 0);
+        Assert.InRange(enter, 0, 2);
+        Assert.Equal(["z.Enter(walker)"], steps[enter]);
+        for (int i = enter + 1; i < steps.Count; i++)
+        {
+            Assert.Equal((i - enter) % 3 == 0 ? ["z.Stay(walker)"] : [], steps[i]);
+        }
+
+        // A pair whose trigger's turn has not come stays as it was; the exit comes on the turn.
+        walker.Transform.Position = new Vector3(5f, 0f, 0f);
+        for (int i = steps.Count; i < steps.Count + 6; i++)
+        {
+            Assert.Equal((i - enter) % 3 == 0 && i - enter <= 9 ? ["z.Exit(walker)"] : [], Step());
+        }
+    }
+
+    [Fact]
+    public void TakingTurnsSpreadsTheTriggersOverTheStepsAndTwoTriggersMeetOnce()
+    {
+        _f.World.TriggerGroups = 3;
+        // Six zones far apart, each with a walker inside: every step looks at two of them.
+        for (int i = 0; i < 6; i++)
+        {
+            Listen(_f.Circle("zone" + i, i * 20f, 0f, 2f, trigger: true), "z" + i);
+            _f.Box("walker" + i, i * 20f, 0f);
+        }
+        // Two triggers overlapping: one pair, heard by both sides on one turn.
+        Listen(_f.Circle("a", 0f, 50f, trigger: true), "a");
+        Listen(_f.Circle("b", 0.1f, 50f, trigger: true), "b");
+
+        List<string> all = [];
+        for (int i = 0; i < 6; i++)
+        {
+            List<string> step = Step();
+            Assert.InRange(step.Count(e => e.StartsWith('z')), 2, 2);
+            all.AddRange(step);
+        }
+        Assert.Equal(1, all.Count(e => e == "a.Enter(b)"));
+        Assert.Equal(1, all.Count(e => e == "b.Enter(a)"));
+        Assert.Equal(1, all.Count(e => e == "a.Stay(b)"));
+        Assert.Equal(1, all.Count(e => e == "b.Stay(a)"));
+        for (int i = 0; i < 6; i++)
+        {
+            Assert.Equal(["z" + i + ".Enter(walker" + i + ")", "z" + i + ".Stay(walker" + i + ")"], all.Where(e => e.StartsWith("z" + i + ".", StringComparison.Ordinal)));
+        }
+    }
+
+    [Fact]
+    public void ATriggerLooksOnlyAtTheLayersItMeets()
+    {
+        // Dozens of colliders on a layer the trigger does not meet share its cell; the one it meets is still found.
+        CircleCollider2D area = _f.Circle("area", 0f, 0f, 2f, layer: 3, trigger: true);
+        Listen(area, "a");
+        _f.World.SetLayerCollision(3, 4, false);
+        for (int i = 0; i < 40; i++)
+        {
+            _f.Circle("crowd" + i, i * 0.05f, 0f, layer: 4);
+        }
+        _f.Circle("player", 1f, 0f, layer: 5);
+        Assert.Equal(["a.Enter(player)"], Step());
+    }
 }

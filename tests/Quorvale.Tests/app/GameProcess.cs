@@ -35,10 +35,14 @@ internal static class GameProcess
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    /// <summary>The window script's opening: signs in (none) and creates a Warrior of that name, up to its item bar.</summary>
-    public static string NewCharacterSteps(string name) =>
-        "waitfor SignIn\nclick SignIn\nwaitfor CreationPanel 30\nclick NameInput\ntype " + name
-        + "\nwait 0.2\nclick CreateButton\nwaitfor Itembar 30\nwait 1\n";
+    /// <summary>
+    /// The window script's opening: signs in (none) and creates a character of that name, a Warrior
+    /// or the class <paramref name="classNext"/> presses of the next-class button on, until it stands
+    /// idle in the world under its item bar.
+    /// </summary>
+    public static string NewCharacterSteps(string name, int classNext = 0) =>
+        "waitfor SignIn\nclick SignIn\nwaitfor CreationPanel 30\n" + string.Concat(Enumerable.Repeat("click ClassNext\n", classNext))
+        + "click NameInput\ntype " + name + "\nclick CreateButton\nwaitfor Itembar 30\nidle\n";
 
     /// <summary>
     /// Runs a host in a real window driven by the script, on a data and settings folder of its own

@@ -68,7 +68,7 @@ public sealed class HostWindowTests
         string shot = Path.Combine(dir, "taken.png");
         string script = Path.Combine(dir, "script.txt");
         // Sign in, read the message, close it, and sign in again: the screen is still there to use.
-        File.WriteAllLines(script, ["waitfor SignIn", "click SignIn", "waitfor OK 10", "screenshot " + shot, "click OK", "wait 0.5", "click SignIn", "waitfor OK 10", "quit"]);
+        File.WriteAllLines(script, ["waitfor SignIn", "click SignIn", "waitfor OK 10", "screenshot " + shot, "click OK", "count OK 0", "click SignIn", "waitfor OK 10", "quit"]);
         try
         {
             (int code, string output) = GameProcess.RunToEnd(

@@ -13,21 +13,9 @@ namespace Quorvale.Tests.App;
 public sealed class LoginToWorldWindowTests
 {
     private const string Script = """
-        waitfor SignIn
-        click SignIn
-        waitfor CreationPanel 30
-        click ClassNext
-        click ClassNext
-        click NameInput
-        type Merlin
-        wait 0.2
-        click CreateButton
-        waitfor Skillbar 30
-        idle
         hold D 1
-        wait 0.5
+        settled
         screenshot {shot}
-        wait 0.5
         quit
         """;
 
@@ -36,7 +24,7 @@ public sealed class LoginToWorldWindowTests
     {
         DisplayStatus display = DisplayCheck.Current;
         Skip.IfNot(display.CanOpenWindow, display.Reason);
-        RgbaImage image = ScriptedHost.RunForScreenshot("road", Script, out string output);
+        RgbaImage image = ScriptedHost.RunForScreenshot("road", GameProcess.NewCharacterSteps("Merlin", classNext: 2) + Script, out string output);
         Assert.Contains("created character Merlin (Mage)", output);
         Assert.Contains("entered the world as Merlin", output);
 

@@ -3,27 +3,55 @@ using Quorvale.Platform.Imaging;
 namespace Quorvale.Tests.App;
 
 /// <summary>
-/// Runs host mode in a real window through a window script whose "{shot}" stands for the
-/// screenshot's path, in a folder of its own (data and preferences too), and hands back the
-/// picture; the folder goes afterwards. The run must end well and write the picture.
+/// Runs host mode in a real window through a window script, in a folder of its own (data and
+/// preferences too) that goes afterwards. The script's "{shots}" stands for the folder its
+/// pictures go to: the run's folder, or, when QUORVALE_KEEP_SHOTS names a folder, a sub-folder of
+/// that one named after the run, kept to be looked at. The run must end well.
 /// </summary>
 internal static class ScriptedHost
 {
-    public static RgbaImage RunForScreenshot(string name, string script, out string output)
+    /// <summary>Runs the script and hands its output and its pictures' folder to <paramref name="check"/> before the run's folder goes.</summary>
+    public static void Run(string name, string script, int quitAfterSeconds, Action<string, string> check)
     {
         string dir = Path.Combine(Path.GetTempPath(), "quorvale-" + name + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        string shot = Path.Combine(dir, "shot.png");
+        string shots = dir;
+        if (Environment.GetEnvironmentVariable("QUORVALE_KEEP_SHOTS") is { Length: > 0 } keep)
+        {
+            shots = Path.Combine(keep, name);
+            Directory.CreateDirectory(shots);
+        }
         try
         {
-            output = GameProcess.RunScripted(dir, script.Replace("{shot}", shot, StringComparison.Ordinal), 110);
-            Assert.True(File.Exists(shot), "no screenshot was written: " + output);
-            return ImageDecoder.Decode(File.ReadAllBytes(shot));
+            string output = GameProcess.RunScripted(dir, script.Replace("{shots}", shots, StringComparison.Ordinal), quitAfterSeconds);
+            check(output, shots);
         }
         finally
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    /// <summary>Runs a script that ends with one picture, "{shots}/shot.png", and hands back the picture.</summary>
+    public static RgbaImage RunForScreenshot(string name, string script, out string output)
+    {
+        RgbaImage? image = null;
+        string printed = "";
+        Run(name, script.Replace("{shot}", "{shots}/shot.png", StringComparison.Ordinal), 110, (o, shots) =>
+        {
+            printed = o;
+            image = Picture(shots, "shot.png", o);
+        });
+        output = printed;
+        return image!;
+    }
+
+    /// <summary>A picture the run wrote into its pictures' folder; a missing one fails the test with the run's output.</summary>
+    public static RgbaImage Picture(string shots, string file, string output)
+    {
+        string path = Path.Combine(shots, file);
+        Assert.True(File.Exists(path), "no screenshot " + file + " was written: " + output);
+        return ImageDecoder.Decode(File.ReadAllBytes(path));
     }
 
     /// <summary>How many pixels of the rectangle pass the colour test (red, green, blue).</summary>

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Quorvale.App;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Rendering;
@@ -46,6 +47,66 @@ public sealed class WindowScriptTests
         Assert.Same(hostWindow, WindowScript.Find(root, "Host"));
         greyed.Interactable = true;
         Assert.Same(greyed.Node, WindowScript.Find(root, "Start"));
+    }
+
+    /// <summary>Changes the interface and moves its object (the camera) on given frames, after the script's step of each frame.</summary>
+    private sealed class Stage : Component
+    {
+        public int Frame;
+        public Action<int>? OnFrame;
+
+        protected override void Update() => OnFrame!(Frame++);
+    }
+
+    [Fact]
+    public void TheWaitingStepsEndOnTheFrameTheirConditionHoldsAndATimeoutSaysWhatWasThereInstead()
+    {
+        using var log = new Log.Capture();
+        var scene = new Scene(new ManualClock());
+        var ui = new UiRoot(new NullUiPainter(), new ManualUiInput(), new HeadlessScreenHost(1280, 720));
+        UiText amount = ui.Node.AddChild("Slot").AddChild("Amount").AddComponent(new UiText { Value = "0" });
+        UiNode popup = ui.Node.AddChild("Popup");
+        UiNode names = ui.Node.AddChild("Names");
+        GameObject camera = scene.CreateObject("Camera");
+        camera.AddComponent<WindowScript>().Load(
+            [
+                "shows Slot/Amount 3", "text Slot/Amount", // the server's answer: 0, then 3
+                "changed Slot/Amount", "text Slot/Amount", // a value not known beforehand
+                "count Popup 0", "text Slot/Amount", // a window closing
+                "count Names/Name 2", "text Slot/Amount", // two labels shown
+                "settled", "text Slot/Amount", // the camera at rest
+                "changed Slot/Amount 6", "text Slot/Amount", // another text than a given one
+                "shows Slot/Amount 9",
+            ],
+            new ScriptedInputSource(new ManualInputSource()), ui);
+        camera.AddComponent<Stage>().OnFrame = frame =>
+        {
+            // Each change comes some frames after the one before, with the text the next step logs if it waited.
+            switch (frame)
+            {
+                case 5: amount.Value = "3"; break;
+                case 10: amount.Value = "2"; break;
+                case 15: popup.SetActive(false); amount.Value = "4"; break;
+                case 20: names.AddChild("Name"); break;
+                case 22: names.AddChild("Name"); amount.Value = "5"; break;
+                case 40: amount.Value = "6"; break;
+                case 45: amount.Value = "8"; break;
+                default: break;
+            }
+            if (frame < 40)
+            {
+                camera.Transform.Position += new System.Numerics.Vector3(0.1f, 0, 0);
+            }
+        };
+        for (int i = 0; i < 30 * 40; i++)
+        {
+            scene.Step(1.0 / 30);
+        }
+        string[] texts = [.. log.Lines.Select(l => l.Text).Where(t => t.StartsWith("script text ", StringComparison.Ordinal))];
+        Assert.Equal(["3", "2", "4", "5", "6", "8"], texts.Select(t => t["script text Slot/Amount = ".Length..]));
+        (LogLevel level, string failed) = Assert.Single(log.Lines, l => l.Text.Contains("script failed", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Error, level);
+        Assert.Equal("script failed: timed out: shows Slot/Amount 9 (it shows '8')", failed);
     }
 
     /// <summary>Records, frame by frame, what the script's input shows the rest of the frame.</summary>

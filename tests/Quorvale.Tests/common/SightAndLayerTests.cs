@@ -78,4 +78,39 @@ public sealed class SightAndLayerTests
         Assert.False(Utils.Raycast2DWithout(world, new Vector2(50, 50), player).HasHit);
         Assert.False(Utils.Raycast2DWithout(null, Vector2.Zero, player).HasHit);
     }
+
+    [Fact]
+    public void ItemsOnTheGroundMeetNoTriggerAndAggroAreasMeetOnlyPlayers()
+    {
+        GameLayers.Define();
+        (Scene scene, Physics2DWorld world) = World();
+        GameLayers.ConfigureCollisions(world);
+        scene.Step(0);
+        GameObject zone = Box(scene, "zone", Vector2.Zero, new Vector2(20, 20));
+        zone.Layer = Layers.IgnoreRaycast;
+        zone.GetComponent<BoxCollider2D>()!.IsTrigger = true;
+        GameObject player = Box(scene, "player", Vector2.Zero, Vector2.One);
+        player.Layer = GameLayers.Player;
+        GameObject monster = Box(scene, "monster", new Vector2(3, 0), Vector2.One);
+        monster.Layer = GameLayers.Monster;
+        GameObject aggro = Box(scene, "aggro", new Vector2(0.5f, 0), new Vector2(4, 4), parent: monster.Transform);
+        aggro.Layer = GameLayers.Aggro;
+        aggro.GetComponent<BoxCollider2D>()!.IsTrigger = true;
+        // Loot lying under the player, in the zone and in the aggro area.
+        for (int i = 0; i < 5; i++)
+        {
+            GameObject item = Box(scene, "item" + i, new Vector2(i * 0.1f, 0), new Vector2(0.5f, 0.5f));
+            item.Layer = GameLayers.Item;
+            item.GetComponent<BoxCollider2D>()!.IsTrigger = true;
+        }
+
+        scene.Step(0.02);
+        // The zone with the player and the monster, the aggro area with the player: nothing with the items.
+        Assert.Equal(3, world.TriggerContactCount);
+        for (int layer = 0; layer < 32; layer++)
+        {
+            Assert.False(world.GetLayerCollision(GameLayers.Item, layer));
+            Assert.Equal(layer is GameLayers.Player or 0, world.GetLayerCollision(GameLayers.Aggro, layer));
+        }
+    }
 }

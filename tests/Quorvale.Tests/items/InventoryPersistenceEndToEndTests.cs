@@ -1,7 +1,7 @@
 using Quorvale.Items;
 using Quorvale.Persistence;
 using Quorvale.Players;
-using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 using Quorvale.Tests.Common;
 using Quorvale.Tests.Login;
 

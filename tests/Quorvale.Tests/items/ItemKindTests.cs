@@ -322,7 +322,7 @@ public sealed class ItemKindTests : IDisposable
     {
         LootBoxItem box = _box;
         var ui = new Quorvale.Tests.UI.UiFixture();
-        Quorvale.UI.Loot.LootWindows.Built windows = Quorvale.UI.Loot.LootWindows.Build(ui.Root.Node, ui.Root.Theme);
+        Quorvale.UI.Loot.LootWindows.Built windows = Quorvale.UI.Loot.LootWindows.Build(ui.Root.Node, ui.Root.Theme, _w.ClientScene);
         Quorvale.Common.WindowSession.In(_w.ClientScene).Ui = ui.Root; // the reveal shows in the owner's window
         // A full bag: a stack of two boxes has no room for what one holds, and stays.
         for (int i = 1; i < P.inventory.Count; i++)
@@ -340,7 +340,6 @@ public sealed class ItemKindTests : IDisposable
         ui.Step(0.1);
         Assert.True(windows.LootBox.panel.ActiveSelf);
         Assert.Equal(("Relic", LootBoxItem.NotConverted), (windows.LootBox.itemResult.name, windows.LootBox.convertBlueCoins));
-        Quorvale.Items.Drops.ItemDrop.labelMaker = null; // the windows gave drops their labels
     }
 
     // ----- skill books and resets -----

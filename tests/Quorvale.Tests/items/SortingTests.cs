@@ -76,31 +76,25 @@ public sealed class SortingTests : IDisposable
     [Fact]
     public void Warp_scrolls_and_mounts_are_groups_once_their_kinds_say_so()
     {
-        ScriptableItem warp = new WarpKind { name = "Warp", maxStack = 5 };
+        ScriptableItem warp = new WarpItem { name = "Warp", maxStack = 5 };
         ScriptableItem mount = new MountKind { name = "Horse", maxStack = 1 };
-        ScriptableItem sameKindAsWarp = new WarpKind { name = "Note", maxStack = 5 };
-        ScriptableItem.registry.Use([.. Definitions, warp, mount, sameKindAsWarp]);
-        Func<ScriptableItem, bool> warpBefore = Player.isWarpItem;
-        Player.isWarpItem = d => d == warp;
-        try
-        {
-            P.inventory[0] = new ItemSlot(new Item(warp), 1);
-            P.inventory[1] = new ItemSlot(new Item(mount), 1);
-            P.inventory[2] = new ItemSlot(new Item(Sword), 1);
-            P.inventory[3] = new ItemSlot(new Item(Pebble), 1);
-            P.inventory[4] = new ItemSlot(new Item(Potion), 1);
-            _w.Send(p => p.CmdSortInventory());
-            Assert.Equal("Potion:1 Sword:1 Horse:1 Warp:1 Pebble:1 -", Show(P.inventory));
-            // A group member and an outsider of one exact kind keep the basic order, and the sort ends.
-            P.inventory[5] = new ItemSlot(new Item(sameKindAsWarp), 1);
-            _w.StepSeconds(0.3);
-            _w.Send(p => p.CmdSortInventory());
-            Assert.StartsWith("Potion:1 Sword:1 Horse:1 ", Show(P.inventory), StringComparison.Ordinal);
-        }
-        finally
-        {
-            Player.isWarpItem = warpBefore;
-        }
+        ScriptableItem secondWarp = new WarpItem { name = "Note", maxStack = 5 };
+        ScriptableItem lookalike = new WarpKind { name = "Leaflet", maxStack = 5 };
+        ScriptableItem.registry.Use([.. Definitions, warp, mount, secondWarp, lookalike]);
+        P.inventory[0] = new ItemSlot(new Item(warp), 1);
+        P.inventory[1] = new ItemSlot(new Item(mount), 1);
+        P.inventory[2] = new ItemSlot(new Item(Sword), 1);
+        P.inventory[3] = new ItemSlot(new Item(Pebble), 1);
+        P.inventory[4] = new ItemSlot(new Item(Potion), 1);
+        P.inventory[5] = new ItemSlot(new Item(lookalike), 1);
+        _w.Send(p => p.CmdSortInventory());
+        Assert.StartsWith("Potion:1 Sword:1 Horse:1 Warp:1 ", Show(P.inventory), StringComparison.Ordinal); // a usable item that is no warp scroll stays behind
+        // A second warp scroll in the lookalike's place joins the group, and the sort ends.
+        P.inventory[P.inventory.GetIndexByName("Leaflet")] = new ItemSlot(new Item(secondWarp), 1);
+        _w.StepSeconds(0.3);
+        _w.Send(p => p.CmdSortInventory());
+        Assert.StartsWith("Potion:1 Sword:1 Horse:1 ", Show(P.inventory), StringComparison.Ordinal);
+        Assert.Equal(["Note", "Warp"], P.inventory.Skip(3).Take(2).Select(s => s.item.name).Order());
     }
 
     private sealed class WarpKind : UsableItem

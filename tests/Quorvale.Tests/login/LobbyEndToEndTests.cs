@@ -10,6 +10,7 @@ using Quorvale.Platform.Services.Identity;
 using Quorvale.Platform.Tests;
 using Quorvale.Platform.Tests.Services;
 using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 using Quorvale.Tests.Common;
 using Xunit.Abstractions;
 

@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Quorvale.Login;
 using Quorvale.Persistence;
-using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 using Quorvale.Tests.Common;
 
 namespace Quorvale.Tests.Login;

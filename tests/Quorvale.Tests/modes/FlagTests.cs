@@ -9,7 +9,6 @@ using Quorvale.Players;
 using Quorvale.Skills;
 using Quorvale.Tests.Common;
 using Quorvale.Tests.Players;
-using Quorvale.UI.Hud;
 
 namespace Quorvale.Tests.Modes;
 
@@ -34,14 +33,11 @@ public sealed class FlagTests : IDisposable
                 new() { Type = nameof(FlagCTF) },
             ],
         });
-        CaptureTheFlag.Install();
         NetworkManagerKel.ctfManager = _match;
     }
 
     public void Dispose()
     {
-        GetFlagSkill.TakeFlag = null;
-        InteractionRules.Clear();
         _w.Dispose();
     }
 
@@ -153,8 +149,8 @@ public sealed class FlagTests : IDisposable
     {
         FlagCTF flag = Flag(team1: false);
         GameObject child = _w.Scene.CreateObject("Pole", flag.Transform);
-        Assert.Same(flag.Identity, InteractionRules.FlagOf!(flag.GameObject));
-        Assert.Same(flag.Identity, InteractionRules.FlagOf(child));
-        Assert.Null(InteractionRules.FlagOf(_w.Scene.CreateObject("Stone")));
+        Assert.Same(flag, FlagCTF.On(flag.GameObject));
+        Assert.Same(flag, FlagCTF.On(child));
+        Assert.Null(FlagCTF.On(_w.Scene.CreateObject("Stone")));
     }
 }

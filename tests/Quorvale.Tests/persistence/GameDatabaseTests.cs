@@ -5,6 +5,7 @@ using Npgsql;
 using Quorvale.Persistence;
 using Quorvale.Platform.Tests.Services;
 using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 
 namespace Quorvale.Tests.Persistence;
 

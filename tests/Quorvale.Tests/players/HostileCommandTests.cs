@@ -14,7 +14,6 @@ using Quorvale.Players;
 using Quorvale.Protocol;
 using Quorvale.Skills;
 using Quorvale.Tests.Common;
-using Quorvale.UI.Hud;
 
 namespace Quorvale.Tests.Players;
 
@@ -95,7 +94,6 @@ public sealed class HostileCommandTests : IDisposable
         _farChest = SpawnObject<Chest>(new Vector2(30, 0));
         _shrine = SpawnObject<Interactable>(new Vector2(-0.5f, 0));
         // The sender plays capture the flag on team 1, so only the rules keep it from the far flag.
-        CaptureTheFlag.Install();
         NetworkManagerKel.ctfManager = new CTFManager();
         NetworkManagerKel.ctfManager.team1.Add(_hostile.Player.NetId);
         _hostile.Player.inCTF = true;
@@ -120,8 +118,6 @@ public sealed class HostileCommandTests : IDisposable
         }
         _server.Stop();
         _log.Dispose();
-        GetFlagSkill.TakeFlag = null;
-        InteractionRules.Clear();
         PlayerTestWorld.ClearGameStatics();
     }
 

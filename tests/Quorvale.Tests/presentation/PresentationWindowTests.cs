@@ -12,23 +12,14 @@ namespace Quorvale.Tests.Presentation;
 public sealed class PresentationWindowTests
 {
     private const string Script = """
-        waitfor SignIn
-        click SignIn
-        waitfor CreationPanel 30
-        click NameInput
-        type Knight
-        wait 0.2
-        click CreateButton
-        waitfor Skillbar 30
-        idle
         wear Iron Helmet
         wear Leather Armor
         wear Wooden Shield
         warp 13 51
-        wait 1
+        settled
+        # The fight's length is what the picture shows: numbers floating over the slimes it struck.
         fight 2.2
         screenshot {shot}
-        wait 0.3
         quit
         """;
 
@@ -37,7 +28,7 @@ public sealed class PresentationWindowTests
     {
         DisplayStatus display = DisplayCheck.Current;
         Skip.IfNot(display.CanOpenWindow, display.Reason);
-        RgbaImage image = ScriptedHost.RunForScreenshot("plates", Script, out string output);
+        RgbaImage image = ScriptedHost.RunForScreenshot("plates", GameProcess.NewCharacterSteps("Knight") + Script, out string output);
         Assert.Contains("Knight wears Iron Helmet", output);
 
         int helmet = 0, plates = 0;

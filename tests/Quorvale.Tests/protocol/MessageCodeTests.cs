@@ -1,6 +1,6 @@
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking.Wire;
-using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 
 namespace Quorvale.Tests.Protocol;
 

@@ -3,6 +3,7 @@ using Quorvale.Items;
 using Quorvale.Platform.Networking.Wire;
 using Quorvale.Platform.Tests.Networking.Wire;
 using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 
 namespace Quorvale.Tests.Protocol;
 

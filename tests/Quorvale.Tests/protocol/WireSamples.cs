@@ -2,6 +2,7 @@ using Quorvale.Entities;
 using Quorvale.Items;
 using Quorvale.Platform.Networking.Wire;
 using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 using Quorvale.Skills;
 
 namespace Quorvale.Tests.Protocol;

@@ -12,23 +12,11 @@ namespace Quorvale.Tests.Skills;
 public sealed class SkillEffectsWindowTests
 {
     private const string Script = """
-        waitfor SignIn
-        click SignIn
-        waitfor CreationPanel 30
-        click ClassNext
-        click ClassNext
-        click NameInput
-        type Ember
-        wait 0.2
-        click CreateButton
-        waitfor Skillbar 30
         cast (Mage)Heal
         cast (Mage)FlameCircle
         idle
         spawned FireField
-        wait 0.3
         screenshot {shot}
-        wait 0.5
         quit
         """;
 
@@ -37,7 +25,7 @@ public sealed class SkillEffectsWindowTests
     {
         DisplayStatus display = DisplayCheck.Current;
         Skip.IfNot(display.CanOpenWindow, display.Reason);
-        RgbaImage image = ScriptedHost.RunForScreenshot("skills", Script, out string output);
+        RgbaImage image = ScriptedHost.RunForScreenshot("skills", GameProcess.NewCharacterSteps("Ember", classNext: 2) + Script, out string output);
         Assert.Contains("used (Mage)Heal", output);
         Assert.Contains("used (Mage)FlameCircle", output);
         Assert.DoesNotMatch(new Regex("skill effect template .* (does not exist|has no)"), output);

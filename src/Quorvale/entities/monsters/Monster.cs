@@ -45,9 +45,6 @@ public partial class Monster : Entity
 
     public const string HookOnAggro = "OnAggro_";
 
-    /// <summary>Whether the village is under attack now; filled by the village defence (none = never).</summary>
-    public static Func<bool>? VillageUnderAttack { get; set; }
-
     // ----- authored -----
 
     /// <summary>Wander rate while idle: a wander starts in a frame when a uniform draw is at most this × the frame time.</summary>
@@ -432,7 +429,7 @@ public partial class Monster : Entity
     {
         if (EventRespawnTimeElapsed())
         {
-            if (isGuard && VillageUnderAttack?.Invoke() == true)
+            if (isGuard && FeatureHooks.Of(Scene)?.VillageUnderAttack?.Invoke() == true)
             {
                 // A guard waits out the village attack in steps of its respawn time.
                 respawnTimeEnd = NetworkTime.Time + respawnTime;

@@ -63,8 +63,8 @@ public sealed class Npc : Entity, Items.IBanker
     /// <summary>Sells at the raised buy price of each item.</summary>
     public bool isDevil;
 
-    /// <summary>The quests' answers about a player (the quests fill it; none = no quest is known to anyone).</summary>
-    public static IQuestQuestions? questQuestions { get; set; }
+    // The quests' answers about a player, from the scene's hooks (none = no quest is known to anyone).
+    private IQuestQuestions? questQuestions => FeatureHooks.Of(Scene)?.QuestQuestions;
 
     public override EntityKind kind => EntityKind.Npc;
 

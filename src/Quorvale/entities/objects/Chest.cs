@@ -24,12 +24,6 @@ public sealed class Chest : WorldObject, Skills.IChestOpenedByCast, UI.Hud.IInte
     /// <summary>Every chest whose object has started on this process, in order of start.</summary>
     public static readonly List<Chest> onlineChests = [];
 
-    /// <summary>Quests: whether the player holds the quest of that name, completed or not. Empty: nobody holds any.</summary>
-    public static Func<Entity, string, bool>? HoldsQuest { get; set; }
-
-    /// <summary>Quests: the player opened a player-versus-player chest. Empty: no quest hears of it.</summary>
-    public static Action<Entity>? QuestsOnChestPvp { get; set; }
-
     // ----- authored -----
 
     /// <summary>The name of the quest a player must hold to open the chest; empty = none.</summary>

@@ -1,3 +1,4 @@
+using Quorvale.Entities;
 using Quorvale.Entities.Objects;
 using Quorvale.Platform.Networking;
 using Quorvale.Protocol;
@@ -37,7 +38,7 @@ public sealed partial class Player
             SoftPopup(RefusalRed, RefusalGreen, RefusalBlue, "Jeweler lvl " + chest.levelMinJeweler + " needed");
             return false;
         }
-        return chest.canOpenOnlyWithQuest.Length == 0 || Chest.HoldsQuest?.Invoke(this, chest.canOpenOnlyWithQuest) == true;
+        return chest.canOpenOnlyWithQuest.Length == 0 || FeatureHooks.Of(Scene)?.HoldsQuest?.Invoke(this, chest.canOpenOnlyWithQuest) == true;
     }
 
     /// <summary>
@@ -53,7 +54,7 @@ public sealed partial class Player
         }
         if (chest.name.Contains(Chest.PvpChestMark, StringComparison.Ordinal))
         {
-            Chest.QuestsOnChestPvp?.Invoke(this);
+            FeatureHooks.Of(Scene)?.QuestsOnChestPvp?.Invoke(this);
         }
         chest.killerNetID = NetId;
         chest.health = 0;

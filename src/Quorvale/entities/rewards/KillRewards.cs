@@ -1,6 +1,3 @@
-using Quorvale.Entities.Monsters;
-using Quorvale.Players;
-
 namespace Quorvale.Entities.Rewards;
 
 /// <summary>
@@ -27,12 +24,6 @@ public static class KillRewards
 
     /// <summary>Pet experience of a kill of a monster worth experience.</summary>
     public const long PetReward = 10;
-
-    /// <summary>Adds experience to a guild by name (the guilds fill it; none = nothing happens).</summary>
-    public static Action<string, long>? AddGuildExperience { get; set; }
-
-    /// <summary>A player's quests learn of a kill (the quests fill it; none = nothing happens).</summary>
-    public static Action<Player, Monster>? QuestsOnKilled { get; set; }
 
     /// <summary>
     /// A reward balanced by the level gap: beyond <paramref name="lvlDiffStop"/> levels either way

@@ -101,7 +101,7 @@ public sealed partial class Player
             grows.GainExperience(amount);
             pet.TargetOnDamageReceived(ConnectionToClient, ClampToInt(amount), DamageType.Experience);
         }
-        if (KillRewards.QuestsOnKilled is { } quests)
+        if (FeatureHooks.Of(Scene)?.QuestsOnKilled is { } quests)
         {
             if (inParty)
             {
@@ -146,7 +146,7 @@ public sealed partial class Player
         {
             return;
         }
-        KillRewards.AddGuildExperience?.Invoke(guild, KillRewards.GuildReward);
+        FeatureHooks.Of(monster.Scene)?.AddGuildExperience?.Invoke(guild, KillRewards.GuildReward);
         foreach (Player member in members)
         {
             if (member.guildName == guild)

@@ -73,11 +73,8 @@ public sealed partial class ItemDrop : NetComponent
     /// </summary>
     public bool taken;
 
-    /// <summary>The name label (windows that draw one make it when the drop starts).</summary>
+    /// <summary>The name label (the scene's <see cref="DropLabels"/> make it when the drop starts).</summary>
     public Platform.UI.UiComponent? label;
-
-    /// <summary>Makes a starting drop's name label; set where an interface draws the world.</summary>
-    public static Action<ItemDrop>? labelMaker { get; set; }
 
     private readonly Action _decayTick;
 
@@ -116,7 +113,7 @@ public sealed partial class ItemDrop : NetComponent
         }
         if (label == null)
         {
-            labelMaker?.Invoke(this);
+            Scene.GetSystem<DropLabels>()?.Make?.Invoke(this);
         }
         if (data == null || data.image.Length == 0)
         {

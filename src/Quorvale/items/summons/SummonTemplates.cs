@@ -17,8 +17,9 @@ public static class SummonTemplates
     private static readonly Dictionary<string, Entity?> s_prototypes = new(StringComparer.Ordinal);
     private static TemplateLibrary? s_library;
 
-    /// <summary>The templates the prototypes come from: the running server's, else the client's.</summary>
-    public static Func<TemplateLibrary?> Library { get; set; } = static () => NetworkServer.Instance?.Templates ?? NetworkClient.Instance?.Templates;
+    // The templates the prototypes come from: the running server's, else the client's (the
+    // prototypes are made again when that library changes).
+    private static TemplateLibrary? Library() => NetworkServer.Instance?.Templates ?? NetworkClient.Instance?.Templates;
 
     /// <summary>The template's entity as authored; none when there is no such template or it holds no entity.</summary>
     public static Entity? Prototype(string templateName)

@@ -12,38 +12,47 @@ namespace Quorvale.Presentation.Damage;
 /// <summary>
 /// The floating numbers of hits, heals and gains above an entity, and the white flash of its
 /// sprites: each number flies on a short arc to a random side, fades and removes itself. Installed
-/// by the window (<see cref="Install"/>); a process without it shows nothing.
+/// by the window in its scene (<see cref="Install"/>, a system of the scene that counts what it
+/// showed); a scene without it shows nothing.
 /// </summary>
-public static class DamagePopups
+public sealed class DamagePopups : EngineSystem
 {
     /// <summary>Colour of a number the table leaves to the template.</summary>
-    public static Rgba templateColour { get; set; } = new(255, 90, 70);
+    public static readonly Rgba TemplateColour = new(255, 90, 70);
 
     /// <summary>
     /// World height of a number's start above the top of the entity's collider: the colliders are
     /// the feet, so this lifts the number over the head as well.
     /// </summary>
-    public static float spawnLift { get; set; } = 1.4f;
+    public const float SpawnLift = 1.4f;
 
     /// <summary>Seconds a number lives (the last second fading).</summary>
-    public static float lifetime { get; set; } = 1.6f;
+    public const float Lifetime = 1.6f;
 
     /// <summary>The flash: three blinks of white at these strengths, 0.05 s each way.</summary>
     public static readonly float[] FlashAmounts = [0.7f, 0.5f, 0.3f];
 
     public const float FlashDelay = 0.05f;
 
-    /// <summary>Numbers shown by this process so far (the frame-rate runs report it).</summary>
-    public static long shown { get; set; }
+    /// <summary>Numbers shown in the scene so far (the frame-rate runs report it).</summary>
+    public long shown { get; private set; }
 
-    /// <summary>Fills the scene's popup slot with <see cref="Show"/>.</summary>
-    public static void Install(Scene scene) => EntityPresentation.In(scene).ShowDamagePopup = static (entity, amount, type) => Show(entity, amount, type);
+    /// <summary>Adds the popups to the scene (once) and fills its popup slot with <see cref="Show"/>; returns them.</summary>
+    public static DamagePopups Install(Scene scene)
+    {
+        DamagePopups popups = scene.GetSystem<DamagePopups>() ?? scene.AddSystem(new DamagePopups());
+        EntityPresentation.In(scene).ShowDamagePopup = static (entity, amount, type) => Show(entity, amount, type);
+        return popups;
+    }
 
     /// <summary>Shows one number above <paramref name="entity"/> and starts its flash; returns the popup.</summary>
     public static GameObject? Show(Entity entity, int amount, DamageType type)
     {
         Scene scene = entity.Scene;
-        shown++;
+        if (scene.GetSystem<DamagePopups>() is { } popups)
+        {
+            popups.shown++;
+        }
         bool localOwn = Player.localPlayer is { } local && ReferenceEquals(local, entity);
         DamagePopupStyle style = DamagePopupStyle.For(type, amount, localOwn);
         Vector2 spawn = SpawnPoint(entity);
@@ -53,7 +62,7 @@ public static class DamagePopups
         popup.Transform.LocalScale = new Vector3(style.Scale, style.Scale, 1f);
         TextRenderer text = popup.AddComponent<TextRenderer>();
         text.Text = style.Text;
-        text.Color = style.Colour ?? templateColour;
+        text.Color = style.Colour ?? TemplateColour;
         text.PixelScale = Math.Max(1, (int)MathF.Round(style.Scale));
         text.SortingLayerName = "Effects";
         text.SortingOrder = 20;
@@ -62,13 +71,13 @@ public static class DamagePopups
         curve.endingPoint = EndPoint(spawn, scene.Random.InsideUnitCircle);
         TextMeshFadeAlpha fade = popup.AddComponent<TextMeshFadeAlpha>();
         fade.textMesh = text;
-        fade.delay = lifetime - 1f;
+        fade.delay = Lifetime - 1f;
         if (style.Scale > 1f)
         {
             popup.AddComponent<TextMeshScaleSize>();
         }
         Effects.TemporaryGob gob = popup.AddComponent<Effects.TemporaryGob>();
-        gob.timer = lifetime;
+        gob.timer = Lifetime;
         gob.fade = false;
 
         if (style.Sound != null)
@@ -93,9 +102,9 @@ public static class DamagePopups
         if (entity.GetComponent<Collider2D>() is { } collider)
         {
             Bounds2D b = collider.Bounds;
-            return new Vector2(b.Center.X, b.Max.Y + 0.5f + spawnLift);
+            return new Vector2(b.Center.X, b.Max.Y + 0.5f + SpawnLift);
         }
-        return entity.Transform.Position2D + new Vector2(0f, 0.5f + spawnLift);
+        return entity.Transform.Position2D + new Vector2(0f, 0.5f + SpawnLift);
     }
 
     /// <summary>Where a number lands: up to 1 to either side, between 0.25 and 1.25 up.</summary>

@@ -1,6 +1,6 @@
 using Quorvale.Login;
 using Quorvale.Platform.UI;
-using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 
 namespace Quorvale.UI.Characters;
 

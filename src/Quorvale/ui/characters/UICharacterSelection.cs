@@ -2,7 +2,7 @@ using System.Collections;
 using Quorvale.Login;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.UI;
-using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 using Quorvale.UI.Popups;
 
 namespace Quorvale.UI.Characters;

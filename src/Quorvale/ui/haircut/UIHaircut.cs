@@ -80,7 +80,7 @@ public sealed class UIHaircut : UiComponent
         {
             return;
         }
-        (uiConfirmation ?? UIConfirmation.singleton)?.Show(ConfirmText,
+        uiConfirmation?.Show(ConfirmText,
             () =>
             {
                 if (Player.localPlayer is { } p)

@@ -62,7 +62,7 @@ public static class HudScreen
         {
             if (ReferenceEquals(entity, Player.localPlayer))
             {
-                newBuff.NewSlot(UIIcons.Get(image));
+                newBuff.NewSlot(UIIcons.Get(newBuff, image));
             }
         };
         return new Built(bars, experience, buffs, castBar, target, gold, fps, latency, newBuff, skillbar, shortcuts, respawn, interaction, skip,

@@ -1,4 +1,5 @@
 using Quorvale.Entities;
+using Quorvale.Platform.Engine;
 using Quorvale.Players;
 
 namespace Quorvale.UI.Hud;
@@ -8,20 +9,24 @@ public readonly record struct TargetButtonState(bool TradeShown, bool TradeEnabl
 
 /// <summary>
 /// The rules of the target panel's trade, guild-invite and party-invite buttons. The questions
-/// that belong to trade, guilds and parties are asked through the slots below, which those
-/// features fill; until a feature has filled its slot, its button shows by the rules but stays
-/// disabled, so nothing offers what does not exist yet.
+/// that belong to trade, guilds and parties are asked through the slots below, a system of the
+/// local player's scene that those features fill; until a feature has filled its slot (or in a
+/// scene without the system), its button shows by the rules but stays disabled, so nothing
+/// offers what does not exist yet.
 /// </summary>
-public static class TargetButtons
+public sealed class TargetButtons : EngineSystem
 {
     /// <summary>Trade: whether the local player may start a trade with that player.</summary>
-    public static Func<Player, Player, bool>? CanStartTradeWith { get; set; }
+    public Func<Player, Player, bool>? CanStartTradeWith { get; set; }
 
     /// <summary>Guilds: whether the local player's guild lets it (its own name) invite that name.</summary>
-    public static Func<Player, string, bool>? GuildCanInvite { get; set; }
+    public Func<Player, string, bool>? GuildCanInvite { get; set; }
 
     /// <summary>Parties: whether a party is full.</summary>
-    public static Func<Player, bool>? PartyIsFull { get; set; }
+    public Func<Player, bool>? PartyIsFull { get; set; }
+
+    /// <summary>The scene's slots, added empty at the first ask.</summary>
+    public static TargetButtons In(Scene scene) => scene.GetSystem<TargetButtons>() ?? scene.AddSystem(new TargetButtons());
 
     public static bool InParty(Player p) => p.party.partyId > 0;
 
@@ -31,11 +36,12 @@ public static class TargetButtons
         {
             return default;
         }
+        TargetButtons? slots = self.Scene.GetSystem<TargetButtons>();
         bool risky = now >= self.nextRiskyActionTime && distance <= self.interactionRange;
-        bool trade = CanStartTradeWith?.Invoke(self, other) == true;
+        bool trade = slots?.CanStartTradeWith?.Invoke(self, other) == true;
         bool guildShown = self.InGuild();
-        bool guild = guildShown && !other.InGuild() && GuildCanInvite?.Invoke(self, other.name) == true && risky;
-        bool party = PartyIsFull is { } full && (!InParty(self) || !full(self)) && !InParty(other) && risky;
+        bool guild = guildShown && !other.InGuild() && slots?.GuildCanInvite?.Invoke(self, other.name) == true && risky;
+        bool party = slots?.PartyIsFull is { } full && (!InParty(self) || !full(self)) && !InParty(other) && risky;
         return new TargetButtonState(true, trade, guildShown, guild, true, party);
     }
 }

@@ -29,7 +29,7 @@ public sealed class UIBuffSlot : UiComponent
         if (image != null)
         {
             image.Color = UiColor.White;
-            image.Sprite = UIIcons.Get(buff.image);
+            image.Sprite = UIIcons.Get(this, buff.image);
         }
         if (withTooltip && tooltip != null && tooltip.IsVisible())
         {

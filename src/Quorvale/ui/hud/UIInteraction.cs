@@ -1,9 +1,11 @@
 using System.Numerics;
 using Quorvale.Entities;
+using Quorvale.Modes;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Physics2D;
 using Quorvale.Platform.UI;
 using Quorvale.Players;
+using Quorvale.UI.Npcs;
 
 namespace Quorvale.UI.Hud;
 
@@ -32,7 +34,9 @@ public sealed class UIInteraction : UiComponent
     private const int MaxColliders = 64;
 
     public UiNode? Panel;
-    public UiNode? NpcDialogue;
+
+    /// <summary>The dialogue window a non-player character opens; none = the character only becomes the target.</summary>
+    public UINpcDialogue? NpcDialogue;
     public Player? l_Player;
 
     /// <summary>Authored; not read.</summary>
@@ -55,11 +59,13 @@ public sealed class UIInteraction : UiComponent
     {
         if (Player.localPlayer is { } player && player.Scene.GetSystem<Physics2DWorld>() is { } physics)
         {
-            Interact(player, physics);
+            UINpcDialogue? dialogue = NpcDialogue;
+            Interact(player, physics, dialogue == null ? null : _ => dialogue.Show());
         }
     }
 
-    public static InteractionResult Interact(Player player, Physics2DWorld physics)
+    /// <summary>One press for that player: <paramref name="openDialogue"/> opens the dialogue of the character it makes the target.</summary>
+    public static InteractionResult Interact(Player player, Physics2DWorld physics, Action<Entity>? openDialogue)
     {
         if (player.state is not (Entity.IDLE or Entity.MOVING))
         {
@@ -90,7 +96,7 @@ public sealed class UIInteraction : UiComponent
         {
             for (int i = 0; i < n; i++)
             {
-                InteractionResult r = Visit(player, s_hits[i].GameObject);
+                InteractionResult r = Visit(player, s_hits[i].GameObject, openDialogue);
                 if (r != InteractionResult.Nothing)
                 {
                     return r;
@@ -104,11 +110,11 @@ public sealed class UIInteraction : UiComponent
         }
     }
 
-    private static InteractionResult Visit(Player player, GameObject obj)
+    private static InteractionResult Visit(Player player, GameObject obj, Action<Entity>? openDialogue)
     {
         if (obj.Tag == ItemTag)
         {
-            return InteractionRules.TakeItem?.Invoke(obj, player) == true ? InteractionResult.ItemTargeted : InteractionResult.ItemPassed;
+            return player.TakeItemByInteraction(obj) ? InteractionResult.ItemTargeted : InteractionResult.ItemPassed;
         }
         if (obj.GetComponentInParent<Entity>() is { health: >= 1 } entity && !ReferenceEquals(entity, player))
         {
@@ -117,7 +123,7 @@ public sealed class UIInteraction : UiComponent
                 case EntityKind.Npc:
                     player.CmdSetTarget(entity.Identity);
                     player.target = entity;
-                    InteractionRules.OpenNpcDialogue?.Invoke(player, entity);
+                    openDialogue?.Invoke(entity);
                     return InteractionResult.NpcDialogue;
                 case EntityKind.Interactable:
                     player.CmdInteractWithInteractable(entity.Identity);
@@ -131,9 +137,9 @@ public sealed class UIInteraction : UiComponent
                     return InteractionResult.ChestRefused;
             }
         }
-        if (InteractionRules.FlagOf?.Invoke(obj) is { } flag)
+        if (FlagCTF.On(obj) is { } flag)
         {
-            player.CmdGetFlag(flag);
+            player.CmdGetFlag(flag.Identity);
             return InteractionResult.Flag;
         }
         return InteractionResult.Nothing;

@@ -162,7 +162,7 @@ public sealed class UISkillbar : UiComponent
             if (stick.Knob?.GetComponent<UiImage>() is { } knob)
             {
                 knob.Color = UiColor.White;
-                knob.Sprite = UIIcons.Get(skill.image);
+                knob.Sprite = UIIcons.Get(this, skill.image);
             }
             Release(p, s, stick);
             if (stick.Aiming)
@@ -203,11 +203,11 @@ public sealed class UISkillbar : UiComponent
         if (slot.image != null)
         {
             slot.image.Color = UiColor.White;
-            slot.image.Sprite = UIIcons.Get(skill.image);
+            slot.image.Sprite = UIIcons.Get(this, skill.image);
             if (i == 0)
             {
                 int weapon = p.GetEquippedWeaponIndex();
-                slot.image.Sprite = weapon >= 0 ? UIIcons.Item(p.equipment[weapon].item.image) : null;
+                slot.image.Sprite = weapon >= 0 ? UIIcons.Item(this, p.equipment[weapon].item.image) : null;
                 slot.image.Color = weapon >= 0 ? UiColor.White : UiColor.Clear;
             }
         }

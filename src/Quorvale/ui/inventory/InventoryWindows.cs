@@ -27,10 +27,8 @@ public static class InventoryWindows
         UIItembar Itembar, UIItembarEquip ItembarEditor, UIInventoryBank Bank, UIInventory BankInventory, UIDelivery Delivery,
         UIPotionsBar Potions, UIMountShortcut Mount, UIPetShortcut Pet, UILootBoxPopup LootBoxPopup);
 
-    public static Built Build(UiNode canvas, UiTheme theme, Func<string, UiSprite?> icons, UIConfirmation? confirmation)
+    public static Built Build(UiNode canvas, UiTheme theme, UIConfirmation? confirmation)
     {
-        // Item icons are frames of the items sheet, named after the definition's image.
-        UIInventorySlot.icons = image => image.Length == 0 ? null : icons(Items.ScriptableItem.ImageSheet + image);
         var templates = new UiNode("ItemTemplates");
         UiNode tooltip = Tooltip(templates, theme);
         UiNode dragee = templates.AddChild("Dragged");

@@ -109,7 +109,7 @@ public sealed class UIInventory : UiComponent
         bool shown = slot.amount >= 1 && ScriptableItem.registry.TryGet(slot.item.hash, out _);
         if (trashImage != null)
         {
-            trashImage.Sprite = shown ? UIInventorySlot.icons(slot.item.image) : null;
+            trashImage.Sprite = shown ? UIIcons.Item(this, slot.item.image) : null;
             trashImage.Color = shown ? UiColor.White : UiColor.Clear;
         }
         trashOverlay?.SetActive(shown && slot.amount > 1);

@@ -11,9 +11,6 @@ namespace Quorvale.UI.Inventory;
 /// </summary>
 public sealed class UIInventorySlot : UiComponent
 {
-    /// <summary>The item icons by image name (the interface sets it; none headless).</summary>
-    public static Func<string, UiSprite?> icons { get; set; } = static _ => null;
-
     public UIShowToolTip? tooltip;
     public UiButton? button;
     public UIDragAndDropable? dragAndDropable;
@@ -64,7 +61,7 @@ public sealed class UIInventorySlot : UiComponent
         }
         if (image != null)
         {
-            image.Sprite = icons(data.image);
+            image.Sprite = UIIcons.Item(this, data.image);
             image.Color = UiColor.White;
         }
         if (backgroundRarety != null)

@@ -89,7 +89,7 @@ public sealed class UIPotionsBar : UiComponent
             }
             if (slot.image != null && cacheItem != null)
             {
-                slot.image.Sprite = UIInventorySlot.icons(cacheItem.image);
+                slot.image.Sprite = UIIcons.Item(this, cacheItem.image);
                 slot.image.Color = UiColor.White;
             }
         }
@@ -170,7 +170,7 @@ public abstract class UIQuickShortcut : UiComponent
             {
                 if (icon != null)
                 {
-                    icon.Sprite = UIInventorySlot.icons(d.image);
+                    icon.Sprite = UIIcons.Item(this, d.image);
                 }
                 inventoryIndex = i;
                 usableItem = d as UsableItem;

@@ -1,4 +1,5 @@
 using Quorvale.Items.Drops;
+using Quorvale.Platform.Engine;
 using Quorvale.Platform.UI;
 
 namespace Quorvale.UI.Loot;
@@ -11,12 +12,13 @@ public static class LootWindows
 {
     public sealed record Built(UILoot Loot, UILootBox LootBox, UIPopupIemShare Share, UiNode ItemNames);
 
-    public static Built Build(UiNode canvas, UiTheme theme)
+    /// <param name="scene">The world the interface draws: its drops get their labels here.</param>
+    public static Built Build(UiNode canvas, UiTheme theme, Scene scene)
     {
         UiNode names = canvas.AddChild("ItemNames");
         names.Stretch();
         names.SetAsFirstSibling();
-        ItemDrop.labelMaker = drop => UIItemName.Attach(names, theme, drop);
+        DropLabels.In(scene).Make = drop => UIItemName.Attach(names, theme, drop);
 
         UiWindowFrame window = UiKit.Window(canvas, "Loot", 150, 130, theme);
         window.Node.Name = "LootWindow";

@@ -142,7 +142,7 @@ public sealed class UILoot : UiComponent
             if (row.image != null && ScriptableItem.registry.TryGet(entry.item.hash, out ScriptableItem? data))
             {
                 row.image.Color = UiColor.White;
-                row.image.Sprite = UIInventorySlot.icons(data.image);
+                row.image.Sprite = UIIcons.Item(this, data.image);
             }
             if (row.nameText != null && ScriptableItem.registry.TryGet(entry.item.hash, out ScriptableItem? named))
             {

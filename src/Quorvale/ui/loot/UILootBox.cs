@@ -1,7 +1,6 @@
 using System.Globalization;
 using Quorvale.Items;
 using Quorvale.Platform.UI;
-using Quorvale.UI.Inventory;
 
 namespace Quorvale.UI.Loot;
 
@@ -91,6 +90,6 @@ public sealed class UILootBox : UiComponent
         }
     }
 
-    private static UiSprite? IconOf(Item item) =>
-        ScriptableItem.registry.TryGet(item.hash, out ScriptableItem? data) ? UIInventorySlot.icons(data.image) : null;
+    private UiSprite? IconOf(Item item) =>
+        ScriptableItem.registry.TryGet(item.hash, out ScriptableItem? data) ? UIIcons.Item(this, data.image) : null;
 }

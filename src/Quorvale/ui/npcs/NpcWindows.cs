@@ -1,12 +1,11 @@
 using Quorvale.Platform.UI;
-using Quorvale.UI.Hud;
 using Quorvale.UI.Inventory;
 
 namespace Quorvale.UI.Npcs;
 
 /// <summary>
 /// The dialogue dispatch over the windows the interface has (today the bank, the deliveries, the
-/// inventory and the haircut); the interact button reaches it when it makes a non-player character the target.
+/// inventory and the haircut); the interact button (<see cref="Hud.UIInteraction.NpcDialogue"/>) opens it when it makes a non-player character the target.
 /// </summary>
 public static class NpcWindows
 {
@@ -21,7 +20,6 @@ public static class NpcWindows
             inventoryPanel = items.Inventory.panel,
         };
         canvas.AddChild("NpcDialogueHolder").AddComponent(dialogue);
-        InteractionRules.OpenNpcDialogue = (_, _) => dialogue.Show();
         return dialogue;
     }
 }

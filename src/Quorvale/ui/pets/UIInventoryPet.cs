@@ -321,14 +321,14 @@ public sealed class UIInventoryPet : UiComponent
         return max == 0 ? 0f : (float)experience / max;
     }
 
-    private static void ShowSkill(string? skillName, UiNode? panelNode, UiImage? image, UiText? description)
+    private void ShowSkill(string? skillName, UiNode? panelNode, UiImage? image, UiText? description)
     {
         ScriptableSkill? skill = string.IsNullOrEmpty(skillName) ? null : ScriptableSkill.Find(skillName);
         panelNode?.SetActive(skill != null);
         if (image != null)
         {
             image.Node.SetActive(skill != null);
-            image.Sprite = skill == null ? null : UIIcons.Get(skill.image);
+            image.Sprite = skill == null ? null : UIIcons.Get(this, skill.image);
         }
         if (description != null)
         {

@@ -106,11 +106,11 @@ public sealed class UISkillbarEquip : UiComponent
             if (slot.image != null)
             {
                 slot.image.Color = UiColor.White;
-                slot.image.Sprite = UIIcons.Get(skill.image);
+                slot.image.Sprite = UIIcons.Get(this, skill.image);
                 if (i == 0)
                 {
                     int weapon = player.GetEquippedWeaponIndex();
-                    slot.image.Sprite = weapon >= 0 ? UIIcons.Item(player.equipment[weapon].item.image) : null;
+                    slot.image.Sprite = weapon >= 0 ? UIIcons.Item(this, player.equipment[weapon].item.image) : null;
                     slot.image.Color = weapon >= 0 ? UiColor.White : UiColor.Clear;
                 }
             }

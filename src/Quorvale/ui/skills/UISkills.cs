@@ -82,7 +82,7 @@ public sealed class UISkills : UiComponent
         if (skill.level > 0 && slot.image != null)
         {
             slot.image.Color = UiColor.White;
-            slot.image.Sprite = UIIcons.Get(skill.image);
+            slot.image.Sprite = UIIcons.Get(this, skill.image);
         }
         if (slot.descriptionText != null && _describedLevel.GetValueOrDefault(slot) != skill.level + 1)
         {

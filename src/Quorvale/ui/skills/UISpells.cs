@@ -69,7 +69,7 @@ public sealed class UISpells : UiComponent
         Quorvale.Skills.Skill skill = p.skills[s];
         if (slot.icon != null)
         {
-            slot.icon.Sprite = UIIcons.Get(skill.image);
+            slot.icon.Sprite = UIIcons.Get(this, skill.image);
             slot.icon.Color = UiColor.White;
         }
         if (slot.description != null)

@@ -213,7 +213,7 @@ public sealed class MonsterMachineTests : IDisposable
     {
         Monster guard = _w.Spawn(before: x => { x.isGuard = true; x.respawnTime = 10f; });
         bool attacked = true;
-        Monster.VillageUnderAttack = () => attacked;
+        FeatureHooks.In(_w.World.Scene).VillageUnderAttack = () => attacked;
         guard.health = 0;
         _w.Frame();
         Assert.Equal(Entity.DEAD, guard.state);

@@ -64,7 +64,6 @@ internal sealed class MonsterWorld : IDisposable
     public void Dispose()
     {
         Monster.onlineMonsters.Clear();
-        Monster.VillageUnderAttack = null;
         World.Dispose();
     }
 }

@@ -200,6 +200,7 @@ public sealed class ChestTests : IDisposable
     [InlineData("jeweler 3", "jeweler 3", true)]
     [InlineData("quest", "", false)]
     [InlineData("quest", "holds quest", true)]
+    [InlineData("quest", "holds quest in another world", false)]
     [InlineData("owner Hero", "", true)]
     [InlineData("owner Planter", "", false)]
     public void A_chest_opens_only_for_a_player_who_meets_its_rules(string chestRule, string player, bool opens)
@@ -220,7 +221,9 @@ public sealed class ChestTests : IDisposable
         {
             p.skillLevelList[(int)ExperienceType.Jeweler] = byte.Parse(player[8..]);
         }
-        Chest.HoldsQuest = (who, quest) => player == "holds quest" && who == p && quest == "Lost Key";
+        // The quests answer for the world they were given to, and only for it.
+        Platform.Engine.Scene questWorld = player == "holds quest in another world" ? new Platform.Engine.Scene() : _w.World.Scene;
+        FeatureHooks.In(questWorld).HoldsQuest = (who, quest) => player.StartsWith("holds quest", StringComparison.Ordinal) && who == p && quest == "Lost Key";
         Open(p, c);
         Assert.Equal(opens, c.health == 0);
     }
@@ -234,7 +237,7 @@ public sealed class ChestTests : IDisposable
         Chest c = Loaded(name: name);
         Player p = _w.Player(at: new Vector2(1, 0));
         int heard = 0;
-        Chest.QuestsOnChestPvp = who => heard += who == p ? 1 : 100;
+        FeatureHooks.In(_w.World.Scene).QuestsOnChestPvp = who => heard += who == p ? 1 : 100;
         Open(p, c);
         Assert.Equal(counts ? 1 : 0, heard);
     }

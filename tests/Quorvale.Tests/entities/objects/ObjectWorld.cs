@@ -9,7 +9,6 @@ using Quorvale.Platform.Networking;
 using Quorvale.Players;
 using Quorvale.Skills;
 using Quorvale.Tests.Players;
-using Quorvale.UI.Hud;
 
 namespace Quorvale.Tests.Entities.Objects;
 
@@ -47,7 +46,6 @@ internal sealed class ObjectWorld : IDisposable
                 ],
             });
         }
-        WorldObjects.Install();
         WorldDrops drops = WorldDrops.In(World.Scene);
         drops.Available = null;
         drops.Drop = (from, item, amount, landing, reservedFor) => Drops.Add(new Thrown(from, item.name, amount, landing, reservedFor));
@@ -105,9 +103,6 @@ internal sealed class ObjectWorld : IDisposable
     public void Dispose()
     {
         Chest.onlineChests.Clear();
-        Chest.HoldsQuest = null;
-        Chest.QuestsOnChestPvp = null;
-        InteractionRules.Clear();
         World.Dispose();
     }
 }

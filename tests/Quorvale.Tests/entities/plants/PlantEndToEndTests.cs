@@ -6,6 +6,7 @@ using Quorvale.Items.Drops;
 using Quorvale.Platform.Tests;
 using Quorvale.Players;
 using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 using Quorvale.Tests.Common;
 using Quorvale.Tests.Login;
 

@@ -15,38 +15,29 @@ namespace Quorvale.Tests.Entities.Plants;
 /// </summary>
 public sealed class PlantWindowTests
 {
+    // Every picture after a warp waits for the camera to come to rest, so the four show the same place.
     private const string Script = """
-        waitfor SignIn
-        click SignIn
-        waitfor CreationPanel 30
-        click NameInput
-        type Gardener
-        wait 0.2
-        click CreateButton
-        waitfor Itembar 30
-        wait 1
         hold I 0.2
         waitfor InventoryWindow
         drag InventoryWindow/7 Itembar/0
-        wait 0.5
+        shows Itembar/0/Amount 3
         text Itembar/0/Amount
         hold I 0.2
         warp {bx} {by}
-        wait 1
-        screenshot {dir}/0.png
+        settled
+        screenshot {shots}/0.png
         warp {ax} {ay}
-        wait 0.5
         hold Z 0.2
-        wait 0.5
+        shows Itembar/0/Amount 2
         text Itembar/0/Amount
         warp {bx} {by}
-        wait 2
-        screenshot {dir}/1.png
-        wait 6
-        screenshot {dir}/2.png
-        wait 6
-        screenshot {dir}/3.png
-        wait 0.3
+        spawned SunrootSprout
+        settled
+        screenshot {shots}/1.png
+        spawned SunrootPlant
+        screenshot {shots}/2.png
+        spawned SunrootHarvest
+        screenshot {shots}/3.png
         quit
         """;
 
@@ -55,35 +46,22 @@ public sealed class PlantWindowTests
     {
         DisplayStatus display = DisplayCheck.Current;
         Skip.IfNot(display.CanOpenWindow, display.Reason);
-        string dir = Path.Combine(Path.GetTempPath(), "quorvale-plant-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
         TileMap map = TileMapReader.Load(ContentFolder.Locate().PathOf(Path.Combine("maps", "world.tmj")));
         Vector2 a = map.FindObject("spawn", "player")!.Position + new Vector2(0, -1.5f), b = a + new Vector2(1.6f, 0);
         string F(float v) => v.ToString(CultureInfo.InvariantCulture);
-        string script = Path.Combine(dir, "script.txt");
-        File.WriteAllText(script, Script.Replace("{dir}", dir).Replace("{ax}", F(a.X)).Replace("{ay}", F(a.Y)).Replace("{bx}", F(b.X)).Replace("{by}", F(b.Y)));
-        try
+        string script = GameProcess.NewCharacterSteps("Gardener") + Script.Replace("{ax}", F(a.X)).Replace("{ay}", F(a.Y)).Replace("{bx}", F(b.X)).Replace("{by}", F(b.Y));
+        ScriptedHost.Run("plant", script, 90, (output, dir) =>
         {
-            var info = GameProcess.Info("host", "--data", Path.Combine(dir, "data"), "--port", "0", "--http-port", "0",
-                "--script", script, "--quit-after", "90");
-            info.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
-            (int code, string output) = GameProcess.RunToEnd(info, TimeSpan.FromSeconds(120));
-            Assert.True(code == 0, output);
-            Assert.DoesNotContain("script failed", output);
             // The seed on the bar: three, then two after the planting.
             Assert.Matches("Itembar/0/Amount[^\\n]*3[\\s\\S]*Itembar/0/Amount[^\\n]*2", output);
-            RgbaImage[] shots = Enumerable.Range(0, 4).Select(i => ImageDecoder.Decode(File.ReadAllBytes(Path.Combine(dir, i + ".png")))).ToArray();
+            RgbaImage[] shots = Enumerable.Range(0, 4).Select(i => ScriptedHost.Picture(dir, i + ".png", output)).ToArray();
             // Left of the player, where the seed went in: each picture differs from the one before.
             for (int i = 1; i < shots.Length; i++)
             {
                 int changed = ChangedLeftOfCentre(shots[i - 1], shots[i]);
                 Assert.True(changed > 40, $"picture {i} shows nothing new where the plant stands ({changed} pixels)");
             }
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        });
     }
 
     // Pixels that differ between two pictures in a box to the left of the centre, clear of the player.

@@ -128,15 +128,8 @@ public sealed class KillRewardTests : IDisposable
             members[i].guild = new Guild { name = guilds[i] };
         }
         var added = new List<(string, long)>();
-        KillRewards.AddGuildExperience = (g, x) => added.Add((g, x));
-        try
-        {
-            members[0].RewardKill(Dead(), members);
-        }
-        finally
-        {
-            KillRewards.AddGuildExperience = null;
-        }
+        FeatureHooks.In(_w.World.Scene).AddGuildExperience = (g, x) => added.Add((g, x));
+        members[0].RewardKill(Dead(), members);
         Assert.Equal(rewarded == null ? [] : [(rewarded, 10L)], added);
         Assert.Equal(popups, members.Count(m => m.guildName == rewarded));
     }
@@ -190,22 +183,15 @@ public sealed class KillRewardTests : IDisposable
     public void Quests_learn_of_the_kill_for_every_member_or_the_killer_alone()
     {
         var told = new List<string>();
-        KillRewards.QuestsOnKilled = (p, _) => told.Add(p.name);
-        try
-        {
-            Player solo = Hero("Solo");
-            solo.OnDamageDealtToMonster(Dead());
-            var party = new Party { partyId = 1, members = ["A", "B"], shareExperience = false };
-            Player a = Hero("A");
-            Player b = Hero("B");
-            a.party = party;
-            b.party = party;
-            a.RewardKill(Dead(), [a, b]);
-        }
-        finally
-        {
-            KillRewards.QuestsOnKilled = null;
-        }
+        FeatureHooks.In(_w.World.Scene).QuestsOnKilled = (p, _) => told.Add(p.name);
+        Player solo = Hero("Solo");
+        solo.OnDamageDealtToMonster(Dead());
+        var party = new Party { partyId = 1, members = ["A", "B"], shareExperience = false };
+        Player a = Hero("A");
+        Player b = Hero("B");
+        a.party = party;
+        b.party = party;
+        a.RewardKill(Dead(), [a, b]);
         Assert.Equal(["Solo", "A", "B"], told);
     }
 

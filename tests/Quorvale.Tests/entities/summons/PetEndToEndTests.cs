@@ -8,6 +8,7 @@ using Quorvale.Platform.Maps;
 using Quorvale.Platform.Tests;
 using Quorvale.Players;
 using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 using Quorvale.Tests.Common;
 using Quorvale.Tests.Login;
 

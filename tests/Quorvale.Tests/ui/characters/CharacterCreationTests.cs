@@ -1,5 +1,5 @@
 using Quorvale.Login;
-using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 using Quorvale.Tests.Common;
 using Quorvale.UI.Characters;
 

@@ -14,11 +14,10 @@ using Quorvale.Platform.Tests;
 using Quorvale.Platform.Tests.Services;
 using Quorvale.Platform.UI;
 using Quorvale.Players;
-using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 using Quorvale.UI;
 using Quorvale.UI.Characters;
 using Quorvale.UI.Login;
-using Quorvale.UI.Popups;
 
 namespace Quorvale.Tests.UI.Characters;
 
@@ -40,8 +39,6 @@ internal sealed class LobbyScreenWorld : IDisposable
         ScriptableItem.registry.Load(ContentFolder.Locate());
         Player.onlinePlayers.Clear();
         Player.localPlayer = null;
-        UIConfirmation.ClearSingleton();
-        UIPopup.ClearSingleton();
         GamePreferences.Current = new Preferences(_prefsPath);
 
         var serverTransport = new MemoryServerTransport();

@@ -30,7 +30,6 @@ public sealed class HaircutWindowTests : IDisposable
 
     public void Dispose()
     {
-        UIConfirmation.ClearSingleton();
         _h.Dispose();
     }
 

@@ -13,28 +13,17 @@ namespace Quorvale.Tests.UI.Hud;
 public sealed class AimWindowTests
 {
     private const string Script = """
-        waitfor SignIn
-        click SignIn
-        waitfor CreationPanel 30
-        click NameInput
-        type Aimer
-        wait 0.2
-        click CreateButton
-        waitfor Skillbar 30
-        idle
         wear Bronze Sword
         skill (Warrior)ThrowingAxe
         bar 2 (Warrior)ThrowingAxe
         hold A 15
         fight 0.1
-        wait 6
+        settled
         aim Skillbar/2/SpellJoystick -40 0
-        marked Slime 10
-        wait 0.3
+        marked Slime
         screenshot {shot}
-        wait 0.3
         release
-        waitfor Skillbar/2/CooldownOverlay 5
+        waitfor Skillbar/2/CooldownOverlay
         quit
         """;
 
@@ -43,7 +32,7 @@ public sealed class AimWindowTests
     {
         DisplayStatus display = DisplayCheck.Current;
         Skip.IfNot(display.CanOpenWindow, display.Reason);
-        RgbaImage image = ScriptedHost.RunForScreenshot("aim", Script, out string output);
+        RgbaImage image = ScriptedHost.RunForScreenshot("aim", GameProcess.NewCharacterSteps("Aimer") + Script, out string output);
         Assert.Contains("script marked Slime", output);
         int cx = image.Width / 2;
         int cy = image.Height / 2;

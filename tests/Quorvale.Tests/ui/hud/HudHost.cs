@@ -9,7 +9,6 @@ using Quorvale.Platform.Rendering;
 using Quorvale.Players;
 using Quorvale.Skills;
 using Quorvale.Tests.Players;
-using Quorvale.UI.Popups;
 
 namespace Quorvale.Tests.UI.Hud;
 
@@ -107,8 +106,6 @@ internal sealed class HudHost : IDisposable
     {
         Host.Disconnect();
         Server.Stop();
-        Quorvale.UI.UIIcons.lookup = null;
-        UISoftPopup.ClearSingleton();
         PlayerTestWorld.ClearGameStatics();
         File.Delete(GamePreferences.Current.FilePath);
     }

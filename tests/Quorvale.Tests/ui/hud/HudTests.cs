@@ -29,10 +29,6 @@ public sealed class HudTests : IDisposable
 
     public void Dispose()
     {
-        TargetButtons.PartyIsFull = null;
-        TargetButtons.CanStartTradeWith = null;
-        TargetButtons.GuildCanInvite = null;
-        InteractionRules.Clear();
         _host?.Dispose();
     }
 
@@ -104,7 +100,7 @@ public sealed class HudTests : IDisposable
         h.Server.Spawn(obj);
         h.Me.target = other;
         h.Me.interactionRange = 5f;
-        TargetButtons.PartyIsFull = static _ => false; // as the party feature answers for an empty party
+        TargetButtons.In(h.Scene).PartyIsFull = static _ => false; // as the party feature answers for an empty party
         h.Step(2);
         Assert.True(Hud.Target.tradeButton.Node.ActiveSelf);
         Assert.False(Hud.Target.tradeButton.Interactable); // trade is not built: shown, never enabled

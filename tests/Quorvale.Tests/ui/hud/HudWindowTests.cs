@@ -13,24 +13,16 @@ namespace Quorvale.Tests.UI.Hud;
 public sealed class HudWindowTests
 {
     private const string Script = """
-        waitfor SignIn
-        click SignIn
-        waitfor CreationPanel 30
-        click NameInput
-        type Brawn
-        wait 0.2
-        click CreateButton
-        waitfor Skillbar 30
-        idle
         hold A 15
         press Tab
-        wait 0.3
+        shows TargetName Slime
+        # Two strikes by the bar's key as a player strikes, each a cast of half a second, and the
+        # time for the second to land: the strikes' rhythm is what the test plays.
         press One
         wait 2.5
         press One
         wait 1.2
         screenshot {shot}
-        wait 0.5
         quit
         """;
 
@@ -39,7 +31,7 @@ public sealed class HudWindowTests
     {
         DisplayStatus display = DisplayCheck.Current;
         Skip.IfNot(display.CanOpenWindow, display.Reason);
-        RgbaImage image = ScriptedHost.RunForScreenshot("hud", Script, out _);
+        RgbaImage image = ScriptedHost.RunForScreenshot("hud", GameProcess.NewCharacterSteps("Brawn") + Script, out _);
         // The interface is drawn at a whole scale of its 640 x 360 canvas.
         int s = Math.Max(1, Math.Min(image.Width / 640, image.Height / 360));
         static bool Red(int r, int g, int b) => r > 150 && g < 80 && b < 70;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quorvale.Entities;
+using Quorvale.Items.Drops;
 using Quorvale.Platform.Engine;
+using Quorvale.Platform.Networking;
 using Quorvale.Platform.Physics2D;
 using Quorvale.Tests.Common;
 using Quorvale.Tests.Players;
@@ -18,17 +20,13 @@ public sealed class InteractionTests : IDisposable
     public InteractionTests()
     {
         _h.Me.interactionRange = 3f;
-        InteractionRules.OpenNpcDialogue = (_, npc) => _opened.Add(npc.name);
-        InteractionRules.TakeItem = static (item, _) => item.Name == "FreeItem";
     }
 
-    public void Dispose()
-    {
-        InteractionRules.Clear();
-        _h.Dispose();
-    }
+    public void Dispose() => _h.Dispose();
 
-    /// <summary>Things around the player: kind and distance (along x); "item" and "reserved" are dropped items.</summary>
+    private InteractionResult Interact() => UIInteraction.Interact(_h.Me, _h.Physics, npc => _opened.Add(npc.name));
+
+    /// <summary>Things around the player: kind and distance (along x); "item" and "reserved" (for someone else) are dropped items that have landed.</summary>
     public static TheoryData<string, string[], InteractionResult, string> Cases => new()
     {
         { "nothing in reach", ["npc@5"], InteractionResult.Nothing, "" },
@@ -53,7 +51,7 @@ public sealed class InteractionTests : IDisposable
             Place(parts[0], d);
         }
         _h.Step(2);
-        InteractionResult result = UIInteraction.Interact(_h.Me, _h.Physics);
+        InteractionResult result = Interact();
         Assert.True(expected == result, $"{what}: {result}");
         Assert.Equal(dialogue.Length == 0 ? [] : new[] { dialogue }, _opened);
         if (expected == InteractionResult.NpcDialogue)
@@ -68,7 +66,7 @@ public sealed class InteractionTests : IDisposable
         Place("npc", 1);
         _h.Me.health = 0;
         _h.Step(2);
-        Assert.Equal(InteractionResult.Nothing, UIInteraction.Interact(_h.Me, _h.Physics));
+        Assert.Equal(InteractionResult.Nothing, Interact());
         Assert.Empty(_opened);
     }
 
@@ -83,6 +81,10 @@ public sealed class InteractionTests : IDisposable
                 item.Tag = UIInteraction.ItemTag;
                 item.Transform.Position = new Vector3(at, 0);
                 item.AddComponent<CircleCollider2D>().Radius = 0.2f;
+                item.AddComponent<NetworkIdentity>();
+                ItemDrop drop = item.AddComponent<ItemDrop>();
+                drop.endingPoint = at;
+                drop.playerAttribution = kind == "item" ? 0u : _h.Me.NetId + 100;
                 return;
         }
         (EntityKind k, int health, int level) = kind switch

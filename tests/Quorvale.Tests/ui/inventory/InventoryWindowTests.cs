@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Quorvale.Platform.Imaging;
 using Quorvale.Platform.Rendering;
 using Quorvale.Tests.App;
 
@@ -14,34 +13,25 @@ namespace Quorvale.Tests.UI.Inventory;
 public sealed class InventoryWindowTests
 {
     private const string Script = """
-        waitfor SignIn
-        click SignIn
-        waitfor CreationPanel 30
-        click NameInput
-        type Conan
-        wait 0.2
-        click CreateButton
-        waitfor Itembar 30
-        wait 1
         hold I 0.2
         waitfor InventoryWindow
         hold E 0.2
         waitfor EquipmentWindow
         hold T 0.2
         waitfor CharacterWindow
-        wait 0.5
+        # The window writes its numbers over the labels' 0 on its first frame; a warrior's strength is never 0.
+        changed StrengthTotal 0
         text StrengthTotal
         drag InventoryWindow/2 EquipmentWindow/0
-        wait 1
+        changed StrengthTotal
         text StrengthTotal
         drag InventoryWindow/1 Itembar/0
-        wait 0.5
+        shows Itembar/0/Amount 3
         text Itembar/0/Amount
         hold Z 0.2
-        wait 1
+        shows Itembar/0/Amount 2
         text Itembar/0/Amount
-        screenshot {shot}
-        wait 0.5
+        screenshot {shots}/items.png
         quit
         """;
 
@@ -50,19 +40,8 @@ public sealed class InventoryWindowTests
     {
         DisplayStatus display = DisplayCheck.Current;
         Skip.IfNot(display.CanOpenWindow, display.Reason);
-        string dir = Path.Combine(Path.GetTempPath(), "quorvale-items-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string shot = Environment.GetEnvironmentVariable("QUORVALE_KEEP_SHOT") ?? Path.Combine(dir, "items.png");
-        string script = Path.Combine(dir, "script.txt");
-        File.WriteAllText(script, Script.Replace("{shot}", shot));
-        try
+        ScriptedHost.Run("items", GameProcess.NewCharacterSteps("Conan") + Script, 90, (output, shots) =>
         {
-            var info = GameProcess.Info("host", "--data", Path.Combine(dir, "data"), "--port", "0", "--http-port", "0",
-                "--script", script, "--quit-after", "90");
-            info.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
-            (int code, string output) = GameProcess.RunToEnd(info, TimeSpan.FromSeconds(120));
-            Assert.True(code == 0, output);
-            Assert.DoesNotContain("script failed", output);
             Assert.Contains("entered the world as Conan", output);
 
             MatchCollection strength = Regex.Matches(output, @"script text StrengthTotal = (\d+)");
@@ -76,13 +55,7 @@ public sealed class InventoryWindowTests
             Assert.Equal("3", potions[0].Groups[1].Value);
             Assert.Equal("2", potions[1].Groups[1].Value);
 
-            Assert.True(File.Exists(shot), "no screenshot was written: " + output);
-            RgbaImage image = ImageDecoder.Decode(File.ReadAllBytes(shot));
-            Assert.True(image.Width > 0);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+            Assert.True(ScriptedHost.Picture(shots, "items.png", output).Width > 0);
+        });
     }
 }

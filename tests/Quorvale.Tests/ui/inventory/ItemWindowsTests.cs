@@ -36,7 +36,7 @@ public sealed class ItemWindowsTests : IDisposable
     {
         Assert.Same(_w.Copy, Player.localPlayer); // the owner's copy is the local player
         _confirmation = UIConfirmation.Create(_ui.Root.Node, _ui.Root.Theme);
-        _windows = InventoryWindows.Build(_ui.Root.Node, _ui.Root.Theme, _ => null, _confirmation);
+        _windows = InventoryWindows.Build(_ui.Root.Node, _ui.Root.Theme, _confirmation);
         _windows.Inventory.panel!.SetActive(true);
         _windows.Equipment.panel!.SetActive(true);
         _windows.Character.panel!.SetActive(true);
@@ -45,7 +45,6 @@ public sealed class ItemWindowsTests : IDisposable
 
     public void Dispose()
     {
-        UIConfirmation.ClearSingleton();
         _w.Dispose();
     }
 

@@ -21,17 +21,8 @@ public sealed class AdvertWindowTests
     private static readonly (int R, int G, int B) s_right = (255, 128, 0);
 
     private const string Script = """
-        waitfor SignIn
-        click SignIn
-        waitfor CreationPanel 30
-        click NameInput
-        type Reader
-        wait 0.2
-        click CreateButton
         waitfor News 30
-        wait 0.5
         screenshot {shot}
-        wait 0.3
         quit
         """;
 
@@ -55,7 +46,7 @@ public sealed class AdvertWindowTests
         Directory.CreateDirectory(data);
         string shot = Path.Combine(dir, "advert.png");
         string script = Path.Combine(dir, "script.txt");
-        File.WriteAllText(script, Script.Replace("{shot}", shot));
+        File.WriteAllText(script, GameProcess.NewCharacterSteps("Reader") + Script.Replace("{shot}", shot));
 
         // The advert is shown only when it arrives while a local player exists, so the image
         // server holds its answer until the client says its player is in the world.

@@ -161,7 +161,7 @@ public sealed class LoginScreenTests : IDisposable
             if (refusal)
             {
                 // The login refused: the client leaves on reading it.
-                c.Send(new Quorvale.Protocol.ErrorMsg { text = popup, causesDisconnect = true });
+                c.Send(new Quorvale.Protocol.Lobby.ErrorMsg { text = popup, causesDisconnect = true });
             }
             else
             {

@@ -1,4 +1,3 @@
-using Quorvale.Platform.Imaging;
 using Quorvale.Platform.Rendering;
 using Quorvale.Tests.App;
 
@@ -16,41 +15,40 @@ public sealed class LootWindowTests
         hold I 0.2
         waitfor InventoryWindow
         click InventoryWindow/0
-        wait 0.3
         click ItemDrop
-        wait 1
+        # Each drop the server makes brings its name label (hidden until Left Alt) into the window.
+        count ItemNames/ItemName 1
         click InventoryWindow/2
-        wait 0.3
         click ItemDrop
-        wait 1
+        count ItemNames/ItemName 2
         hold I 0.2
         down LeftAlt
-        wait 0.5
+        count ItemNames/ItemName/Label 2
         text ItemNames/ItemName/Label
-        screenshot {dir}/drops.png
+        screenshot {shots}/drops.png
         up LeftAlt
-        wait 0.3
+        count ItemNames/ItemName/Label 0
         give 2 Small Treasure Box
         hold I 0.2
         waitfor InventoryWindow
+        shows InventoryWindow/0/Amount 2
         text InventoryWindow/0/Amount
         click InventoryWindow/0
-        wait 0.3
-        screenshot {dir}/popup.png
+        waitfor LootBoxOpen
+        screenshot {shots}/popup.png
         click LootBoxOpen
-        wait 6.5
+        # The box shakes for two to five seconds and the light bursts for one; the close button below shows at the end
+        # (the title bar's close button is there all along).
+        waitfor LootBoxWindow/Content/Close
         text LootBoxWindow/Close
-        screenshot {dir}/box.png
+        screenshot {shots}/box.png
         click LootBoxWindow/Close
-        wait 0.3
+        count LootBoxWindow 0
         hold I 0.2
         warp 12.5 49.5
-        wait 1
         kill 40
-        wait 0.5
         text LootWindow
-        screenshot {dir}/loot.png
-        wait 0.5
+        screenshot {shots}/loot.png
         quit
         """;
 
@@ -59,12 +57,8 @@ public sealed class LootWindowTests
     {
         DisplayStatus display = DisplayCheck.Current;
         Skip.IfNot(display.CanOpenWindow, display.Reason);
-        string dir = Path.Combine(Path.GetTempPath(), "quorvale-loot-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string shots = Environment.GetEnvironmentVariable("QUORVALE_KEEP_SHOTS") ?? dir;
-        try
+        ScriptedHost.Run("loot", GameProcess.NewCharacterSteps("Looter") + Script, 100, (output, shots) =>
         {
-            string output = GameProcess.RunScripted(dir, GameProcess.NewCharacterSteps("Looter") + Script.Replace("{dir}", shots, StringComparison.Ordinal), 100);
             // A shown label: the five potions' reads the amount after the name, the sword's the name alone.
             Assert.Matches(@"script text ItemNames/ItemName/Label = (Minor Health Potion x5|Bronze Sword)\n", output.ReplaceLineEndings("\n"));
             Assert.Contains("script text InventoryWindow/0/Amount = 2", output); // the boxes took the potions' emptied slot
@@ -72,14 +66,8 @@ public sealed class LootWindowTests
             Assert.Contains("script text LootWindow = Loot", output);
             foreach (string shot in new[] { "drops.png", "popup.png", "box.png", "loot.png" })
             {
-                string path = Path.Combine(shots, shot);
-                Assert.True(File.Exists(path), "no screenshot " + shot + ": " + output);
-                Assert.True(ImageDecoder.Decode(File.ReadAllBytes(path)).Width > 0);
+                Assert.True(ScriptedHost.Picture(shots, shot, output).Width > 0);
             }
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        });
     }
 }

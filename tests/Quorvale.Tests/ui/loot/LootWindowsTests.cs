@@ -24,7 +24,7 @@ public sealed class LootWindowsTests : IDisposable
 
     public LootWindowsTests()
     {
-        _windows = LootWindows.Build(_ui.Root.Node, _ui.Root.Theme);
+        _windows = LootWindows.Build(_ui.Root.Node, _ui.Root.Theme, _w.ClientScene);
         _windows.Loot.openOnTarget = false;
         GameObject obj = _w.Templates.Instantiate(_w.ServerScene, "Monster", new Vector3(0.8f, 0, 0));
         _monster = obj.GetComponent<Monster>()!;
@@ -46,11 +46,7 @@ public sealed class LootWindowsTests : IDisposable
         Frame(4);
     }
 
-    public void Dispose()
-    {
-        ItemDrop.labelMaker = null;
-        _w.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     private Player P => _w.Player;
 

@@ -10,6 +10,7 @@ using Quorvale.Platform.Rendering;
 using Quorvale.Platform.Tests;
 using Quorvale.Players;
 using Quorvale.Protocol;
+using Quorvale.Protocol.Lobby;
 using Quorvale.Tests.Common;
 using Quorvale.Tests.Login;
 using Quorvale.UI.Bank;
@@ -32,11 +33,7 @@ public sealed class BankEndToEndTests : IDisposable
     private readonly LobbyTestFolder _folder = new("quorvale-bank-");
     private readonly TileMap _map = TileMapReader.Load(ContentFolder.Locate().PathOf(Path.Combine("maps", "world.tmj")));
 
-    public void Dispose()
-    {
-        InteractionRules.OpenNpcDialogue = null;
-        _folder.Dispose();
-    }
+    public void Dispose() => _folder.Dispose();
 
     private CharacterData? Stored(string name)
     {
@@ -77,8 +74,7 @@ public sealed class BankEndToEndTests : IDisposable
 
             // The interact button: the banker becomes the target here and on the server, and the bank opens.
             bool opened = false;
-            InteractionRules.OpenNpcDialogue = (_, npc) => opened = UINpcDialogue.ServiceOf((Npc)npc) == "bank";
-            Assert.Equal(InteractionResult.NpcDialogue, UIInteraction.Interact(me, physics));
+            Assert.Equal(InteractionResult.NpcDialogue, UIInteraction.Interact(me, physics, npc => opened = UINpcDialogue.ServiceOf((Npc)npc) == "bank"));
             Assert.True(opened);
             Assert.True(UIInventoryBank.BankerInReach(me));
             int shield = me.inventory.GetIndexByName(Shield);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Quorvale.Platform.Engine;
-using Quorvale.Platform.Imaging;
 using Quorvale.Platform.Maps;
 using Quorvale.Platform.Rendering;
 using Quorvale.Tests.App;
@@ -14,18 +13,17 @@ namespace Quorvale.Tests.UI.Npcs;
 /// </summary>
 public sealed class BankWindowTests
 {
+    // The interact button shows once the banker is in reach, so the click waits for the warp to count.
     private const string Script = """
         warp {x} {y}
-        wait 1
         click InteractButton
-        waitfor BankWindow 5
-        wait 0.5
+        waitfor BankWindow
+        shows BankInventoryWindow/0/Amount 5
         text BankInventoryWindow/0/Amount
         click BankInventoryWindow/0
-        wait 1
+        shows BankWindow/0/Amount 5
         text BankWindow/0/Amount
-        screenshot {shot}
-        wait 0.5
+        screenshot {shots}/bank.png
         quit
         """;
 
@@ -34,29 +32,18 @@ public sealed class BankWindowTests
     {
         DisplayStatus display = DisplayCheck.Current;
         Skip.IfNot(display.CanOpenWindow, display.Reason);
-        string dir = Path.Combine(Path.GetTempPath(), "quorvale-bank-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string shot = Environment.GetEnvironmentVariable("QUORVALE_KEEP_SHOT") ?? Path.Combine(dir, "bank.png");
         TileMap map = TileMapReader.Load(ContentFolder.Locate().PathOf(Path.Combine("maps", "world.tmj")));
         Vector2 at = map.GetObject("npc", "Banker").Position + new Vector2(-0.9f, 0);
-        try
+        string script = GameProcess.NewCharacterSteps("Brand") + Script
+            .Replace("{x}", at.X.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{y}", at.Y.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        ScriptedHost.Run("bank", script, 90, (output, shots) =>
         {
-            string output = GameProcess.RunScripted(dir, GameProcess.NewCharacterSteps("Brand") + Script
-                .Replace("{x}", at.X.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-                .Replace("{y}", at.Y.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-                .Replace("{shot}", shot, StringComparison.Ordinal), 90);
             Assert.Contains("entered the world as Brand", output);
             // The bag's first slot holds the five starting health potions; after the click the bank does.
             Assert.Contains("script text BankInventoryWindow/0/Amount = 5", output);
             Assert.Contains("script text BankWindow/0/Amount = 5", output);
-
-            Assert.True(File.Exists(shot), "no screenshot was written: " + output);
-            RgbaImage image = ImageDecoder.Decode(File.ReadAllBytes(shot));
-            Assert.True(image.Width > 0);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+            Assert.True(ScriptedHost.Picture(shots, "bank.png", output).Width > 0);
+        });
     }
 }

@@ -35,16 +35,13 @@ public sealed class NpcDialogueTests : IDisposable
             _w.Templates.Add(t);
         }
         _w.ClientScene.AddSystem(new Physics2DWorld());
-        _windows = InventoryWindows.Build(_ui.Root.Node, _ui.Root.Theme, _ => null, UIConfirmation.Create(_ui.Root.Node, _ui.Root.Theme));
+        _windows = InventoryWindows.Build(_ui.Root.Node, _ui.Root.Theme, UIConfirmation.Create(_ui.Root.Node, _ui.Root.Theme));
         _dialogue = NpcWindows.Build(_ui.Root.Node, _windows);
         Frame();
     }
 
     public void Dispose()
     {
-        InteractionRules.Clear();
-        UINpcDialogue.ClearSingleton();
-        UIConfirmation.ClearSingleton();
         _w.Dispose();
     }
 
@@ -126,7 +123,8 @@ public sealed class NpcDialogueTests : IDisposable
         Npc banker = Spawn("Banker", 1f);
         _windows.Bank.page = 2; // left on a later page last time
         _windows.BankInventory.panel!.SetActive(false); // as the login screen's frames, without a local player, leave the bag
-        Assert.Equal(InteractionResult.NpcDialogue, UIInteraction.Interact(_w.Copy, _w.ClientScene.GetSystem<Physics2DWorld>()!));
+        Assert.Same(_w.Copy, Player.localPlayer);
+        new UIInteraction { NpcDialogue = _dialogue }.Interact(); // the button of the display, given the dialogue window
         Frame(6);
         Assert.Same(banker, _w.Copy.target);
         Assert.Equal(banker.NetId, P.target?.NetId); // the server's target too
@@ -154,7 +152,7 @@ public sealed class NpcDialogueTests : IDisposable
     public void A_character_whose_service_has_no_window_opens_nothing()
     {
         Spawn("Merchant", 1f);
-        Assert.Equal(InteractionResult.NpcDialogue, UIInteraction.Interact(_w.Copy, _w.ClientScene.GetSystem<Physics2DWorld>()!));
+        Assert.Equal(InteractionResult.NpcDialogue, UIInteraction.Interact(_w.Copy, _w.ClientScene.GetSystem<Physics2DWorld>()!, _ => _dialogue.Show()));
         Frame(4);
         Assert.False(_windows.Bank.panel!.ActiveSelf);
         Assert.False(_windows.Delivery.panel!.ActiveSelf);

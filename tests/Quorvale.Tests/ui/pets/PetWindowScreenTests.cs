@@ -1,4 +1,3 @@
-using Quorvale.Platform.Imaging;
 using Quorvale.Platform.Rendering;
 using Quorvale.Tests.App;
 
@@ -13,29 +12,29 @@ public sealed class PetWindowScreenTests
 {
     private const string Script = """
         click ShortcutPet
-        waitfor PetWindow 5
-        wait 0.5
+        waitfor PetWindow
+        shows PetLevel lvl 1
         text PetLevel
         click PetInvokeFirst
-        waitfor PetStatus 5
-        wait 1.5
+        waitfor PetStatus
+        shows PetStatusLevel Lv.1
         text PetStatusLevel
-        screenshot {dir}/pets.png
+        spawned Fox Cub
+        screenshot {shots}/pets.png
         click ShortcutPet
-        wait 0.5
+        count PetWindow 0
+        # Half a second's walk and a second for the cub to follow: the picture shows it at its owner's heels.
         hold D 0.5
         wait 1
-        screenshot {dir}/pet-world.png
+        screenshot {shots}/pet-world.png
         hold I 0.2
         waitfor InventoryWindow
         click InventoryWindow/9
-        wait 0.3
         click ItemUse
-        wait 1.5
+        spawned Brown Horse
         hold I 0.2
-        wait 0.5
-        screenshot {dir}/ride.png
-        wait 0.3
+        count InventoryWindow 0
+        screenshot {shots}/ride.png
         quit
         """;
 
@@ -44,27 +43,15 @@ public sealed class PetWindowScreenTests
     {
         DisplayStatus display = DisplayCheck.Current;
         Skip.IfNot(display.CanOpenWindow, display.Reason);
-        string dir = Environment.GetEnvironmentVariable("QUORVALE_KEEP_SHOTS") ?? Path.Combine(Path.GetTempPath(), "quorvale-pets-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        ScriptedHost.Run("pets", GameProcess.NewCharacterSteps("Tamer") + Script, 90, (output, shots) =>
         {
-            string output = GameProcess.RunScripted(dir, GameProcess.NewCharacterSteps("Tamer") + Script.Replace("{dir}", dir, StringComparison.Ordinal), 90);
             Assert.Contains("entered the world as Tamer", output);
             Assert.Contains("script text PetLevel = lvl 1", output);
             Assert.Contains("script text PetStatusLevel = Lv.1", output);
             foreach (string shot in new[] { "pets.png", "pet-world.png", "ride.png" })
             {
-                string path = Path.Combine(dir, shot);
-                Assert.True(File.Exists(path), "no screenshot " + shot + ": " + output);
-                Assert.True(ImageDecoder.Decode(File.ReadAllBytes(path)).Width > 0);
+                Assert.True(ScriptedHost.Picture(shots, shot, output).Width > 0);
             }
-        }
-        finally
-        {
-            if (Environment.GetEnvironmentVariable("QUORVALE_KEEP_SHOTS") == null)
-            {
-                Directory.Delete(dir, true);
-            }
-        }
+        });
     }
 }

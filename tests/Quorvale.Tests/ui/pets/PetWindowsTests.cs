@@ -64,7 +64,7 @@ public sealed class PetWindowsTests : IDisposable
         });
         _w.Player.lastCombatTime = -100;
         _confirmation = UIConfirmation.Create(_ui.Root.Node, _ui.Root.Theme);
-        _items = InventoryWindows.Build(_ui.Root.Node, _ui.Root.Theme, _ => null, _confirmation);
+        _items = InventoryWindows.Build(_ui.Root.Node, _ui.Root.Theme, _confirmation);
         _pets = PetWindows.Build(_ui.Root.Node, _ui.Root.Theme, _items, _confirmation);
         _pets.Inventory.panel!.SetActive(true);
         Frame();
@@ -72,7 +72,6 @@ public sealed class PetWindowsTests : IDisposable
 
     public void Dispose()
     {
-        UIConfirmation.ClearSingleton();
         _w.Dispose();
     }
 

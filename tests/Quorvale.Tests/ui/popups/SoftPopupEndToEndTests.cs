@@ -21,7 +21,6 @@ public sealed class SoftPopupEndToEndTests : IDisposable
 
     public void Dispose()
     {
-        UISoftPopup.ClearSingleton();
         _folder.Dispose();
     }
 
@@ -31,7 +30,6 @@ public sealed class SoftPopupEndToEndTests : IDisposable
         using LobbyServerProcess server = LobbyServerProcess.Start(_folder.Path);
         string token = server.SignUpAndIn("pop@example.org");
         using var client = new LobbyClient(server.GamePort, token, "pop@example.org");
-        UISoftPopup.ClearSingleton();
         var root = new UiRoot(new NullUiPainter(), new ManualUiInput(), new HeadlessScreenHost(640, 360), new SystemClock());
         UISoftPopup popup = UISoftPopup.Create(root.Node, root.Theme);
         ClientScreens.InstallSoftPopup(root, client.Scene);
@@ -42,7 +40,7 @@ public sealed class SoftPopupEndToEndTests : IDisposable
 
         Assert.True(client.LoggedIn(), server.Output);
         Assert.True(client.SendAndAwaitList(LobbyEndToEndTests.Create("Popper", 2)));
-        client.Send(new Quorvale.Protocol.CharacterSelectMsg { index = 0 });
+        client.Send(new Quorvale.Protocol.Lobby.CharacterSelectMsg { index = 0 });
         Assert.True(client.Pump(() => client.LocalPlayer is { } p && p.skillLevelList.Count == 5), "no player: " + server.Output);
         Player player = client.LocalPlayer!;
         Assert.NotNull(presentation.ShowSoftPopup);

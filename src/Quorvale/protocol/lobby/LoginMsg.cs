@@ -1,6 +1,6 @@
 using Quorvale.Platform.Networking.Wire;
 
-namespace Quorvale.Protocol;
+namespace Quorvale.Protocol.Lobby;
 
 /// <summary>Client to server, first thing on a new connection: the identity token, account, password hash and client version.</summary>
 public partial struct LoginMsg : INetworkMessage<LoginMsg>

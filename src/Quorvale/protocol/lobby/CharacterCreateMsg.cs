@@ -1,6 +1,6 @@
 using Quorvale.Platform.Networking.Wire;
 
-namespace Quorvale.Protocol;
+namespace Quorvale.Protocol.Lobby;
 
 /// <summary>Client to server: create a character with a name and the chosen class and looks.</summary>
 public partial struct CharacterCreateMsg : INetworkMessage<CharacterCreateMsg>

@@ -1,6 +1,6 @@
 using Quorvale.Platform.Networking.Wire;
 
-namespace Quorvale.Protocol;
+namespace Quorvale.Protocol.Lobby;
 
 /// <summary>Server to client: the character has been created.</summary>
 public partial struct CharacterCreateFinishMsg : INetworkMessage<CharacterCreateFinishMsg>

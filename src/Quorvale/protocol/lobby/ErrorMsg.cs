@@ -1,6 +1,6 @@
 using Quorvale.Platform.Networking.Wire;
 
-namespace Quorvale.Protocol;
+namespace Quorvale.Protocol.Lobby;
 
 /// <summary>Server to client: a text to show, and whether the server closes the connection after it.</summary>
 public partial struct ErrorMsg : INetworkMessage<ErrorMsg>

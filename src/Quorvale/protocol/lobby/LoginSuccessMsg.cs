@@ -1,6 +1,6 @@
 using Quorvale.Platform.Networking.Wire;
 
-namespace Quorvale.Protocol;
+namespace Quorvale.Protocol.Lobby;
 
 /// <summary>Server to client: the login is accepted.</summary>
 public partial struct LoginSuccessMsg : INetworkMessage<LoginSuccessMsg>

@@ -2,7 +2,7 @@ using Quorvale.Common;
 using Quorvale.Players;
 
 
-namespace Quorvale.Protocol;
+namespace Quorvale.Protocol.Lobby;
 
 public partial struct CharactersAvailableMsg
 {

@@ -1,6 +1,6 @@
 using Quorvale.Platform.Networking.Wire;
 
-namespace Quorvale.Protocol;
+namespace Quorvale.Protocol.Lobby;
 
 /// <summary>Server to client: the account's characters.</summary>
 public partial struct CharactersAvailableMsg : INetworkMessage<CharactersAvailableMsg>

@@ -1,6 +1,6 @@
 using Quorvale.Platform.Networking.Wire;
 
-namespace Quorvale.Protocol;
+namespace Quorvale.Protocol.Lobby;
 
 /// <summary>Client to server: delete a character of the list.</summary>
 public partial struct CharacterDeleteMsg : INetworkMessage<CharacterDeleteMsg>

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Quorvale.Protocol;
+namespace Quorvale.Protocol.Lobby;
 
 /// <summary>The version text a client sends with its login; a server accepts only its own.</summary>
 public static class GameVersion

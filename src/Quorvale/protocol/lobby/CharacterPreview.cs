@@ -1,6 +1,6 @@
 using Quorvale.Items;
 
-namespace Quorvale.Protocol;
+namespace Quorvale.Protocol.Lobby;
 
 /// <summary>One character of the account as the lobby shows it.</summary>
 public partial struct CharacterPreview
