@@ -87,14 +87,18 @@ public class GameServerTickBenchmarks
         double observed = _server.Connections.Values.Average(static c => c.Observing.Count);
         long bytes = _transport.Bytes;
         var times = new List<double>();
+        var cpu = new List<double>();
         var parts = new List<double[]>();
         for (int f = 0; f < 30 * 30; f++)
         {
             long start = Stopwatch.GetTimestamp();
+            double cpuStart = ThreadCpuClock.NowMs();
             OneFrame();
+            cpu.Add(ThreadCpuClock.NowMs() - cpuStart);
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             parts.Add((double[])_scene.LastFrameParts.Clone());
         }
+        cpu.Sort();
         // The parts of the slowest 5 % of frames, on average: what the tail is made of.
         double cut = times.Order().ElementAt((int)(times.Count * 0.95));
         double[][] slow = [.. parts.Where((_, k) => times[k] >= cut)];
@@ -103,7 +107,8 @@ public class GameServerTickBenchmarks
         times.Sort();
         int moving = _walkers.Count(static w => w.Player.IsMoving());
         Console.WriteLine($"// objects observed per connection: {observed:F1}; players moving: {moving}; {(_transport.Bytes - bytes) / 30.0 / Players:F0} bytes per connection per second");
-        Console.WriteLine($"// frames (900, measured in set-up): mean {times.Average():F2} ms, p99 {times[(int)(times.Count * 0.99)]:F2} ms, max {times[^1]:F2} ms");
+        Console.WriteLine($"// frames (900, measured in set-up): mean {times.Average():F2} ms, p99 {times[(int)(times.Count * 0.99)]:F2} ms, max {times[^1]:F2} ms; "
+            + $"processor time of the thread per frame: mean {cpu.Average():F2} ms, p99 {cpu[(int)(cpu.Count * 0.99)]:F2} ms, max {cpu[^1]:F2} ms");
     }
 
     // A new character as the lobby makes one, stored and loaded back as a select does.
@@ -170,13 +175,14 @@ public class GameServerTickBenchmarks
         bench.Setup();
         Console.WriteLine($"// process {Environment.ProcessId}: {seconds:F0} s of frames");
         var watch = Stopwatch.StartNew();
+        double cpuStart = ThreadCpuClock.NowMs();
         int frames = 0;
         while (watch.Elapsed.TotalSeconds < seconds)
         {
             bench.OneFrame();
             frames++;
         }
-        Console.WriteLine($"// {frames} frames, {watch.Elapsed.TotalMilliseconds / frames:F2} ms each");
+        Console.WriteLine($"// {frames} frames, {watch.Elapsed.TotalMilliseconds / frames:F2} ms each, {(ThreadCpuClock.NowMs() - cpuStart) / frames:F2} ms of processor time");
         return 0;
     }
 

@@ -344,7 +344,7 @@ public sealed class NetworkServer : EngineSystem
     }
 
     /// <summary>
-    /// The observer rebuild is split into this many slots (objects by net id, connections by id):
+    /// The observer rebuild is split into this many slots (objects by net id, viewers by where they stand, <see cref="ViewerSlot"/>):
     /// each slot is rebuilt once per <see cref="NetworkSettings.ObserverRebuildInterval"/>, the
     /// slots' turns spread evenly over it, so the work of a rebuild is spread over the frames
     /// instead of falling on one. A frame as long as the interval rebuilds every slot.
@@ -379,6 +379,16 @@ public sealed class NetworkServer : EngineSystem
 
     private static bool InSlots(int due, uint id) => (due & (1 << (int)(id % RebuildSlots))) != 0;
 
+    /// <summary>
+    /// A viewer's slot: that of the block of 4 × 4 cells it stands in (by connection id while it is
+    /// in no cell). Viewers near one another come near the same objects, so rebuilt in the same
+    /// frame they share those objects' spawns (written once per object and frame). A viewer's slot
+    /// changes only when it is rebuilt, and every slot comes round within one interval, so no viewer
+    /// waits longer than that.
+    /// </summary>
+    private static int ViewerSlot(NetworkConnection c, int id) =>
+        c.InGrid ? ((c.GridCell.X >> 2) * 3 + (c.GridCell.Y >> 2) * 5) & (RebuildSlots - 1) : id & (RebuildSlots - 1);
+
     /// <summary>Rebuilds the observers of the objects and connections of the due slots (a bit per slot).</summary>
     private void RebuildAllObservers(int due)
     {
@@ -395,11 +405,12 @@ public sealed class NetworkServer : EngineSystem
                 RebuildObservers(identity);
             }
         }
-        foreach (NetworkIdentity identity in _spawned.Values)
+        // The slot from the key first: the objects not in turn are not even touched.
+        foreach ((uint netId, NetworkIdentity identity) in _spawned)
         {
-            if (!identity.InGrid || !InSlots(due, identity.NetId))
+            if (!InSlots(due, netId) || !identity.InGrid)
             {
-                continue; // hidden, or not its turn
+                continue; // not its turn, or hidden
             }
             GridCell now = _interest.CellOf(identity.Transform.Position);
             GridCell was = identity.GridCell;
@@ -409,9 +420,9 @@ public sealed class NetworkServer : EngineSystem
                 ObjectMoved(identity, was, now);
             }
         }
-        foreach (NetworkConnection c in _connections.Values)
+        foreach ((int id, NetworkConnection c) in _connections)
         {
-            if (!InSlots(due, (uint)c.ConnectionId))
+            if ((due & 1 << ViewerSlot(c, id)) == 0)
             {
                 continue;
             }
@@ -463,7 +474,9 @@ public sealed class NetworkServer : EngineSystem
         {
             for (int y = was.Y - leave; y <= was.Y + leave; y++)
             {
-                if (_interest.Find(x, y) is not { } cell)
+                // The viewers of a cell stand in it: a cell still within leaving distance of the
+                // object's new cell keeps all of them, and its viewers need not be looked at.
+                if (new GridCell(x, y).Distance(now) <= leave || _interest.Find(x, y) is not { } cell)
                 {
                     continue;
                 }
@@ -471,7 +484,7 @@ public sealed class NetworkServer : EngineSystem
                 for (int i = cell.Viewers.Count - 1; i >= 0; i--)
                 {
                     NetworkConnection c = cell.Viewers[i];
-                    if (c != owner && c.GridCell.Distance(now) > leave && identity.ObserverSet.Contains(c))
+                    if (c != owner && identity.ObserverSet.Contains(c))
                     {
                         RemoveObserver(identity, c);
                     }
@@ -1262,7 +1275,8 @@ public sealed class NetworkServer : EngineSystem
     internal static NetworkBehaviour ComponentAt(NetworkIdentity identity, byte index, RemoteCallInfo call)
     {
         NetworkBehaviour[] behaviours = identity.Behaviours;
-        if (index >= behaviours.Length || !call.ComponentType.IsInstanceOfType(behaviours[index]))
+        // The exact class first (nearly every call): the general test walks the class hierarchy.
+        if (index >= behaviours.Length || behaviours[index].GetType() != call.ComponentType && !call.ComponentType.IsInstanceOfType(behaviours[index]))
         {
             throw new WireFormatException($"Remote call {call.Name} names component {index} of '{identity.GameObject.Name}', which is not a {call.ComponentType.Name}.");
         }

@@ -125,10 +125,11 @@ public sealed class InterestGridTests
     {
         using var world = new NetWorld(new NetworkSettings { ViewRange = Range, ObserverRebuildInterval = 0.25f });
         var viewers = new List<(NetWorld.Side Side, TestHero Player)>();
+        // Far apart from one another (12 units: blocks of 4 cells), as viewers rebuilt in one frame stand together.
         for (int i = 0; i < 16; i++)
         {
             NetWorld.Side side = world.AddClient();
-            viewers.Add((side, world.AddPlayer(side, new Vector3(-60, 1, 0))));
+            viewers.Add((side, world.AddPlayer(side, new Vector3(-60 - 12 * i, 1, 0))));
         }
         NetWorld.Side watcher = world.AddClient();
         world.AddPlayer(watcher, new Vector3(1, 1, 0));
