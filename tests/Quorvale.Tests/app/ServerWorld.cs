@@ -1,6 +1,9 @@
+using System.Diagnostics;
+using System.Numerics;
 using Quorvale.Login;
 using Quorvale.Platform.Tests;
 using Quorvale.Players;
+using Quorvale.Protocol;
 using Quorvale.Protocol.Lobby;
 using Quorvale.Tests.Login;
 
@@ -52,6 +55,30 @@ internal sealed class ServerWorld : IDisposable
 
     /// <summary>Steps every client's scene until the condition holds; false when the deadline (seconds) came first.</summary>
     public bool Run(Func<bool> until, double seconds = 10) => Pump.TryUntil(until, Tick, TimeSpan.FromSeconds(seconds));
+
+    /// <summary>
+    /// Makes the request, and again each time <paramref name="every"/> seconds pass without the
+    /// condition, until it holds (or the deadline, in seconds): for a request a busy player may
+    /// refuse once (a cast, a risky action or a warp still going on).
+    /// </summary>
+    public bool Repeat(Action request, Func<bool> until, double seconds = 10, double every = 1)
+    {
+        var since = Stopwatch.StartNew();
+        request();
+        return Run(() =>
+        {
+            if (since.Elapsed.TotalSeconds > every && !until())
+            {
+                request();
+                since.Restart();
+            }
+            return until();
+        }, seconds);
+    }
+
+    /// <summary>Places the client's player at the point by the test command (which sets its gold to 0 as well), repeated until it stands there.</summary>
+    public bool Teleport(LobbyClient client, Vector2 at) =>
+        Repeat(() => client.Send(new TestAdminMsg { gold = 0, x = at.X, y = at.Y }), () => client.LocalPlayer is { } p && Vector2.Distance(p.position, at) < 0.2f);
 
     /// <summary>The client leaves the game (its connection closed); the others stay.</summary>
     public void Leave(LobbyClient client)

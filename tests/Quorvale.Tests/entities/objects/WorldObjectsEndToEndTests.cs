@@ -5,7 +5,6 @@ using Quorvale.Items.Drops;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
 using Quorvale.Players;
-using Quorvale.Protocol;
 using Quorvale.Tests.App;
 using Quorvale.Tests.Common;
 using Quorvale.Tests.Login;
@@ -33,20 +32,7 @@ public sealed class WorldObjectsEndToEndTests : IDisposable
         LobbyClient client = world.Connect("looter@example.org");
         Player me = world.Enter(client, "Looter");
         // The test command places the player; it is sent again until the player stands there.
-        bool Teleport(Vector2 at)
-        {
-            var since = System.Diagnostics.Stopwatch.StartNew();
-            client.Send(new TestAdminMsg { gold = 0, x = at.X, y = at.Y });
-            return world.Run(() =>
-            {
-                if (since.Elapsed.TotalSeconds > 1)
-                {
-                    client.Send(new TestAdminMsg { gold = 0, x = at.X, y = at.Y });
-                    since.Restart();
-                }
-                return Vector2.Distance(me.position, at) < 0.2f;
-            });
-        }
+        bool Teleport(Vector2 at) => world.Teleport(client, at);
         T? Seen<T>(string name)
             where T : WorldObject => client.Client.Spawned.Values.Select(i => i.GameObject.GetComponent<T>()).OfType<T>().FirstOrDefault(o => o.name == name);
 
@@ -61,17 +47,7 @@ public sealed class WorldObjectsEndToEndTests : IDisposable
         Vector2 chestAt = _map.GetObject("npc", "SealedChest").Position;
         Assert.True(Teleport(chestAt + new Vector2(0.8f, 0)) && Seen<Chest>("SealedChest") is { health: > 0 }, "the sealed chest is not in sight: " + me.position + " " + chestAt);
         Chest chest = Seen<Chest>("SealedChest")!;
-        var sent = System.Diagnostics.Stopwatch.StartNew();
-        me.CmdChestOpen(chest.Identity);
-        Assert.True(world.Run(() =>
-        {
-            if (sent.Elapsed.TotalSeconds > 1)
-            {
-                me.CmdChestOpen(chest.Identity);
-                sent.Restart();
-            }
-            return me.state == Entity.CASTING;
-        }), "no opening cast: " + me.state + " skills " + string.Join(",", me.skills.Select(s => s.name + ":" + s.level + ":" + s.IsReady(Platform.Networking.NetworkTime.Time))) + " chest " + chest.health + " at " + me.position + " chest at " + chest.position + " server: " + server.Output);
+        Assert.True(world.Repeat(() => me.CmdChestOpen(chest.Identity), () => me.state == Entity.CASTING), "no opening cast: " + me.state + " skills " + string.Join(",", me.skills.Select(s => s.name + ":" + s.level + ":" + s.IsReady(Platform.Networking.NetworkTime.Time))) + " chest " + chest.health + " at " + me.position + " chest at " + chest.position + " server: " + server.Output);
         Assert.True(world.Run(() => chest.state == Entity.DEAD), "the chest did not open: " + server.Output);
         Assert.True(world.Run(() => Drops(client).Count > 0), "no loot on the ground");
         Assert.True(world.Run(() => Drops(client).All(d => d.playerAttribution == me.NetId)), "drops not reserved: " + me.NetId + " " + string.Join(",", Drops(client).Select(d => d.name + ":" + d.playerAttribution)));

@@ -4,7 +4,6 @@ using Quorvale.Entities.Objects;
 using Quorvale.Entities.Plants;
 using Quorvale.Items.Drops;
 using Quorvale.Players;
-using Quorvale.Protocol;
 using Quorvale.Tests.App;
 using Quorvale.Tests.Common;
 using Quorvale.Tests.Login;
@@ -35,22 +34,8 @@ public sealed class PlantEndToEndTests : IDisposable
 
         // Both stand a step apart in an open spot of the fields.
         Vector2 spot = planter.position + new Vector2(0, -2);
-        bool Teleport(LobbyClient client, Player me, Vector2 at)
-        {
-            var since = System.Diagnostics.Stopwatch.StartNew();
-            client.Send(new TestAdminMsg { gold = 0, x = at.X, y = at.Y });
-            return world.Run(() =>
-            {
-                if (since.Elapsed.TotalSeconds > 1)
-                {
-                    client.Send(new TestAdminMsg { gold = 0, x = at.X, y = at.Y });
-                    since.Restart();
-                }
-                return Vector2.Distance(me.position, at) < 0.2f;
-            });
-        }
-        Assert.True(Teleport(planterClient, planter, spot), "the planter is not there: " + planter.position);
-        Assert.True(Teleport(otherClient, passer, spot + new Vector2(0.9f, 0)), "the passer is not there: " + passer.position);
+        Assert.True(world.Teleport(planterClient, spot), "the planter is not there: " + planter.position);
+        Assert.True(world.Teleport(otherClient, spot + new Vector2(0.9f, 0)), "the passer is not there: " + passer.position);
 
         // A new character has its seeds; using one plants a sprout under the planter's name.
         int seed = planter.inventory.ToList().FindIndex(s => s.amount > 0 && s.item.name == "Sunroot Seed");
@@ -87,17 +72,7 @@ public sealed class PlantEndToEndTests : IDisposable
         Assert.Empty(Drops(planterClient));
 
         // The planter opens it; the harvest lies reserved for the planter.
-        var sent = System.Diagnostics.Stopwatch.StartNew();
-        planter.CmdChestOpen(basket.Identity);
-        Assert.True(world.Run(() =>
-        {
-            if (sent.Elapsed.TotalSeconds > 1)
-            {
-                planter.CmdChestOpen(basket.Identity);
-                sent.Restart();
-            }
-            return basket.state == Entity.DEAD;
-        }), "the planter could not open it: " + server.Output);
+        Assert.True(world.Repeat(() => planter.CmdChestOpen(basket.Identity), () => basket.state == Entity.DEAD), "the planter could not open it: " + server.Output);
         Assert.True(world.Run(() => Drops(planterClient).Any(d => d.name == "Sunroot")), "no roots on the ground");
         Assert.True(world.Run(() => Drops(planterClient).All(d => d.playerAttribution == planter.NetId)),
             "the harvest is not reserved: " + string.Join(",", Drops(planterClient).Select(d => d.name + ":" + d.playerAttribution)));

@@ -62,18 +62,8 @@ public sealed class PetEndToEndTests : IDisposable
 
             // The cub, told to defend its owner and not to join its owner's fights.
             Assert.True(world.Run(() => Platform.Networking.NetworkTime.Time > me.nextRiskyActionTime + 0.1, 5));
-            var asked = System.Diagnostics.Stopwatch.StartNew();
-            me.CmdUseInventoryPetItem(slot);
             // Asked again while nothing comes: a first request may meet the dismount's risky-action second.
-            Assert.True(world.Run(() =>
-            {
-                if (me.activePet == null && asked.Elapsed.TotalSeconds > 1.5)
-                {
-                    me.CmdUseInventoryPetItem(slot);
-                    asked.Restart();
-                }
-                return me.activePet is Pet;
-            }), $"no pet: id {me.activePetNetId} pets seen {client.Client.Spawned.Values.Count(i => i.GameObject.GetComponent<Pet>() != null)} risky {me.nextRiskyActionTime} now {Platform.Networking.NetworkTime.Time} cd {me.GetItemCooldown("Pet")} combat {me.InCombatTimer()} record health {me.inventoryPet[slot].item.summonedHealth} level {me.inventoryPet[slot].item.summonedLevel} state {me.state} " + server.Output);
+            Assert.True(world.Repeat(() => me.CmdUseInventoryPetItem(slot), () => me.activePet is Pet, every: 1.5), $"no pet: id {me.activePetNetId} pets seen {client.Client.Spawned.Values.Count(i => i.GameObject.GetComponent<Pet>() != null)} risky {me.nextRiskyActionTime} now {Platform.Networking.NetworkTime.Time} cd {me.GetItemCooldown("Pet")} combat {me.InCombatTimer()} record health {me.inventoryPet[slot].item.summonedHealth} level {me.inventoryPet[slot].item.summonedLevel} state {me.state} " + server.Output);
             var pet = (Pet)me.activePet!;
             Assert.Same(me, pet.owner);
             pet.CmdSetDefendOwner(true);
