@@ -67,6 +67,7 @@ public static class LoadRun
         {
             log.WriteLine("during the join: " + FrameWindow.Summary(server.FrameWindows(joinStart, DateTime.UtcNow)));
             log.WriteLine("during the join: " + CpuSummary(server, joinStart, DateTime.UtcNow));
+            JoinSlowFrames(server, joinStart, log);
         }
         if (FailedLine(swarm.Bots) is { } failures)
         {
@@ -243,6 +244,7 @@ public static class LoadRun
             log.WriteLine(F($"{JoinedLine} {inWorld} in the world after {joinWatch.Elapsed.TotalSeconds:F1} s{(all ? "" : " (not every process finished joining)")}"));
             log.WriteLine("during the join: " + FrameWindow.Summary(server.FrameWindows(joinStart, DateTime.UtcNow)));
             log.WriteLine("during the join: " + CpuSummary(server, joinStart, DateTime.UtcNow));
+            JoinSlowFrames(server, joinStart, log);
 #pragma warning disable RS0030 // the load test lets the joined world settle for a set span before it measures
             Thread.Sleep(TimeSpan.FromSeconds(plan.SettleSeconds));
 #pragma warning restore RS0030
@@ -336,6 +338,15 @@ public static class LoadRun
     /// <summary>The loop thread's processor time per frame over a span: against the frame times, the frames' work without their waits for a core.</summary>
     private static string CpuSummary(ServerUnderTest server, DateTime from, DateTime to) =>
         FrameWindow.Summary(server.FrameWindows(from, to, cpu: true), "server frame CPU (loop thread)");
+
+    /// <summary>The slowest few of the server's "slow frame" lines since the join began.</summary>
+    private static void JoinSlowFrames(ServerUnderTest server, DateTime joinStart, TextWriter log)
+    {
+        foreach (string line in server.SlowFrames(joinStart, DateTime.UtcNow, 6))
+        {
+            log.WriteLine("  during the join: server " + line);
+        }
+    }
 
     /// <summary>The server's last few "slow frame" lines (the parts of frames over 250 ms).</summary>
     private static void SlowFrames(ServerUnderTest server, TextWriter log)

@@ -31,6 +31,13 @@ public sealed class LoadLineTests
         Assert.Equal(shown, LoadRun.ShowsJoinProgress(line));
 
     [Theory]
+    [InlineData("[12:00:01 INF] slow frame: 1111 ms (receive 863.8, fixed steps 30.4, send 29.8 ms)", 1111)]
+    [InlineData("slow frame: 263 ms (receive 48.7 ms)", 263)]
+    [InlineData("frame times: 150 frames, mean 1.57 ms, p99 44.80 ms, max 96.28 ms", 0)]
+    public void A_slow_frame_line_gives_its_milliseconds(string line, double ms) =>
+        Assert.Equal(ms, ServerUnderTest.SlowFrameMs(line));
+
+    [Theory]
     [InlineData("all", 1000, false)]
     [InlineData("own", 3, true)]
     [InlineData("auto", 100, false)]
