@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Quorvale.LoadTest;
 
@@ -67,9 +68,9 @@ public static class LoadRun
             log.WriteLine("during the join: " + FrameWindow.Summary(server.FrameWindows(joinStart, DateTime.UtcNow)));
             log.WriteLine("during the join: " + CpuSummary(server, joinStart, DateTime.UtcNow));
         }
-        foreach (Bot failed in swarm.Bots.Where(static b => b.Phase == BotPhase.Failed).Take(5))
+        if (FailedLine(swarm.Bots) is { } failures)
         {
-            log.WriteLine($"  {failed.Name}: {failed.Failure}");
+            log.WriteLine(failures);
         }
         if (plan.SettleSeconds > 0)
         {
@@ -169,6 +170,7 @@ public static class LoadRun
         var children = new List<Process>();
         var joined = new CountdownEvent(processes);
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var walks = new System.Collections.Concurrent.ConcurrentQueue<(DateTime At, WalkLine Walk)>();
         int inWorld = 0;
         try
         {
@@ -211,6 +213,10 @@ public static class LoadRun
                         return;
                     }
                     lines.Enqueue($"[{index}] {e.Data}");
+                    if (WalkLine.TryParse(e.Data) is { } walk)
+                    {
+                        walks.Enqueue((DateTime.UtcNow, walk));
+                    }
                     if (ShowsJoinProgress(e.Data))
                     {
                         log.WriteLine($"[{index}] {e.Data}");
@@ -250,6 +256,7 @@ public static class LoadRun
             log.WriteLine(F($"walked {plan.WalkSeconds:F0} s with {inWorld} in the world: server CPU {cpu:F0} ms = {cpu / (inWorld * plan.WalkSeconds):F3} ms per player-second ({cpu / plan.WalkSeconds / 10:F0} % of a core)"));
             log.WriteLine(FrameWindow.Summary(server.FrameWindows(from, to)));
             log.WriteLine(CpuSummary(server, from, to));
+            log.WriteLine(WalkLine.Download([.. walks.Where(w => w.At > from && w.At <= to).Select(static w => w.Walk)], inWorld, plan.WalkSeconds));
             log.WriteLine("server " + server.LastMemoryLine);
             SlowFrames(server, log);
             log.WriteLine("the bot processes walk on past the measured span; their own figures follow as they stood when ended:");
@@ -273,9 +280,20 @@ public static class LoadRun
         return inWorld > 0 ? 0 : 1;
     }
 
-    /// <summary>A bot process's join lines shown as they come: every tenth second's and the "joined:" line.</summary>
+    /// <summary>Printed with the reasons bots failed on their way in.</summary>
+    public const string FailedBotsLine = "failed bots:";
+
+    /// <summary>Why bots failed on their way in, with how many for each reason (most first); none when none failed.</summary>
+    public static string? FailedLine(IEnumerable<Bot> bots)
+    {
+        var reasons = bots.Where(static b => b.Phase == BotPhase.Failed).GroupBy(static b => b.Failure ?? "?")
+            .Select(static g => (Reason: g.Key, Count: g.Count())).OrderByDescending(static r => r.Count).ToList();
+        return reasons.Count == 0 ? null : FailedBotsLine + string.Join(";", reasons.Select(static r => F($" {r.Count} × {r.Reason}")));
+    }
+
+    /// <summary>A bot process's join lines shown as they come: every tenth second's, the "joined:" line and why bots failed.</summary>
     public static bool ShowsJoinProgress(string line) =>
-        line.StartsWith(JoinedLine, StringComparison.Ordinal)
+        line.StartsWith(JoinedLine, StringComparison.Ordinal) || line.StartsWith(FailedBotsLine, StringComparison.Ordinal)
         || (line.StartsWith("join ", StringComparison.Ordinal)
             && int.TryParse(line.AsSpan(5).TrimStart().ToString().Split(' ')[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int at) && at % 10 == 0);
 
@@ -294,7 +312,7 @@ public static class LoadRun
             playerSeconds += s.InWorld * (s.At - lastAt);
             lastAt = s.At;
             double cpu = server.CpuMilliseconds();
-            log.WriteLine(F($"walk {s.At,6:F0} s  in world {s.InWorld,5}  in {s.MessagesReceived - previous.MessagesReceived,8} msg {(s.BytesReceived - previous.BytesReceived) / 1024,6} KiB  out {s.MessagesSent - previous.MessagesSent,6} msg  server CPU {cpu - cpuBefore,8:F0} ms  seen moving {s.SeenMoving,6:F0}  {BotFrames(s, s.ProcessCpuMs - previous.ProcessCpuMs, s.At - previous.At)}"));
+            log.WriteLine(WalkLine.Format(s, previous, cpu - cpuBefore));
             previous = s;
         });
         double elapsed = watch.Elapsed.TotalSeconds;
@@ -340,4 +358,37 @@ public static class LoadRun
     }
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>What a bot process's "walk" line says of one second: its bots in the world, messages and KiB received and messages sent.</summary>
+public sealed partial record WalkLine(int InWorld, long MessagesIn, long KiBIn, long MessagesOut)
+{
+    /// <summary>A walk line: one second of a swarm against the one before, with the server's processor time so far.</summary>
+    public static string Format(SwarmSecond s, SwarmSecond previous, double serverCpuMs) => string.Create(CultureInfo.InvariantCulture,
+        $"walk {s.At,6:F0} s  in world {s.InWorld,5}  in {s.MessagesReceived - previous.MessagesReceived,8} msg {(s.BytesReceived - previous.BytesReceived) / 1024,6} KiB  out {s.MessagesSent - previous.MessagesSent,6} msg  server CPU {serverCpuMs,8:F0} ms  seen moving {s.SeenMoving,6:F0}  {LoadRun.BotFrames(s, s.ProcessCpuMs - previous.ProcessCpuMs, s.At - previous.At)}");
+
+    public static WalkLine? TryParse(string line)
+    {
+        Match m = Pattern().Match(line);
+        return m.Success
+            ? new WalkLine(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+                long.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture))
+            : null;
+    }
+
+    /// <summary>The bot processes' download over a span, from their walk lines in it: in all and per bot in the world.</summary>
+    public static string Download(IReadOnlyCollection<WalkLine> lines, int inWorld, double seconds)
+    {
+        if (lines.Count == 0 || inWorld <= 0 || seconds <= 0)
+        {
+            return "bots' download over the span: no walk lines";
+        }
+        double kib = lines.Sum(static l => l.KiBIn) / seconds;
+        double perBot = kib / inWorld;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"bots' download over the span ({lines.Count} process-seconds): {kib:F0} KiB/s, {lines.Sum(static l => l.MessagesIn) / seconds:F0} messages/s; per bot in the world {perBot:F2} KiB/s = {perBot * 1024 * 8 / 1000:F1} kbit/s; sent {lines.Sum(static l => l.MessagesOut) / seconds:F0} messages/s");
+    }
+
+    [GeneratedRegex(@"^walk +[\d.]+ s +in world +(\d+) +in +(\d+) msg +(\d+) KiB +out +(\d+) msg")]
+    private static partial Regex Pattern();
 }

@@ -113,13 +113,13 @@ public class NetworkManager : Component
         StopServer();
     }
 
-    /// <summary>The scene's active start positions, in hierarchy order.</summary>
-    public List<NetworkStartPosition> StartPositions => Scene.FindObjectsOfType<NetworkStartPosition>();
+    /// <summary>The scene's active start positions, in the order they became active.</summary>
+    public IReadOnlyList<NetworkStartPosition> StartPositions => Scene.GetSystem<NetworkStartPositions>()?.Active ?? [];
 
     /// <summary>The next start position (round robin over <see cref="StartPositions"/>); the manager's own position when there is none.</summary>
     public virtual Vector3 GetStartPosition()
     {
-        List<NetworkStartPosition> all = StartPositions;
+        IReadOnlyList<NetworkStartPosition> all = StartPositions;
         if (all.Count == 0)
         {
             return Transform.Position;

@@ -565,13 +565,16 @@ public sealed class Physics2DWorld : EngineSystem
         {
             return; // nothing on it or below it to follow (a player's sprites, name plates, effects)
         }
-        int own = transform.CollidersBelow;
-        for (int i = 0; i < transform.ChildCount; i++)
+        // The children only until every collider below this object is met (a player's one
+        // collider is on the player, none on its sprites and plates: no child is looked at).
+        int below = transform.CollidersBelow - transform.CollidersOn;
+        for (int i = 0; i < transform.ChildCount && below > 0; i++)
         {
             Transform child = transform.GetChild(i);
-            own -= child.CollidersBelow;
+            below -= child.CollidersBelow;
             Refresh(child);
         }
+        int own = transform.CollidersOn;
         if (own <= 0)
         {
             return;

@@ -138,7 +138,7 @@ public sealed partial class NetworkManagerKel
     /// <summary>The start position nearest to the point (the first one on ties); the general choice when there is none.</summary>
     public Vector3 GetNearestStartPosition(Vector2 from)
     {
-        List<NetworkStartPosition> all = StartPositions;
+        IReadOnlyList<NetworkStartPosition> all = StartPositions;
         var transforms = new Transform[all.Count];
         for (int i = 0; i < all.Count; i++)
         {

@@ -39,10 +39,11 @@ public sealed class TextOutline : Component
 
     protected override void Start()
     {
-        // Nothing is drawn without a renderer (the headless server): no copies to keep, and no
-        // late step to take for each of the world's name plates.
+        // Nothing is drawn without a renderer (the headless server): no copies to keep and no
+        // late step to take (a server holds two plates for every player).
         if (Scene.GetSystem<RenderSystem>() == null)
         {
+            Enabled = false;
             return;
         }
         _text = GetComponent<TextRenderer>();

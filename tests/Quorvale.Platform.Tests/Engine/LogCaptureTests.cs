@@ -11,12 +11,16 @@ public sealed class LogCaptureTests
         // A flow that is not inside the capture: a thread started before it, writing when told to.
         using var go = new ManualResetEventSlim();
         using var written = new ManualResetEventSlim();
+        // A background thread with a deadline of its own: a test failing before it is told leaves nothing hanging.
         var beside = new Thread(() =>
         {
-            go.Wait();
-            Log.Warning("beside: not ours");
-            written.Set();
-        });
+            if (go.Wait(TimeSpan.FromSeconds(30)))
+            {
+                Log.Warning("beside: not ours");
+                written.Set();
+            }
+        })
+        { IsBackground = true };
         beside.Start();
 
         using var outer = new Log.Capture();

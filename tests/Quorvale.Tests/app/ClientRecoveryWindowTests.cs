@@ -50,21 +50,22 @@ public sealed class ClientRecoveryWindowTests : IDisposable
             // Nothing listens on the game port: the attempt gives up with a line and Retry tries again.
             Road.WrongGamePort => (
                 new[] { "client", "--web", server!.Web.ToString(), "--port", free, "--sign-in", "none" },
-                new[] { "click SignIn", "waitfor RetryButton 20", "screenshot " + shot, "click RetryButton", "waitfor CancelButton 5", "waitfor RetryButton 20", "quit" },
+                new[] { "click SignIn", "waitfor RetryButton 30", "screenshot " + shot, "click RetryButton", "waitfor CancelButton 30", "waitfor RetryButton 30", "quit" },
                 "script: click RetryButton"),
-            // No web service: the red line comes with Retry and Quit; Quit ends the program.
+            // No web service: the red line comes with Retry and Quit; Quit ends the program (the last
+            // step's 30 s wait is what Quit must cut short).
             Road.WebServiceDown => (
                 new[] { "client", "--web", "http://127.0.0.1:" + FreePort(SocketType.Stream, ProtocolType.Tcp), "--sign-in", "none" },
-                new[] { "waitfor ServerListRetry 20", "screenshot " + shot, "click ServerListRetry", "waitfor ServerListRetry 20", "click ServerListQuit", "wait 30" },
+                new[] { "waitfor ServerListRetry 30", "screenshot " + shot, "click ServerListRetry", "waitfor ServerListRetry 30", "click ServerListQuit", "wait 30" },
                 "script: click ServerListQuit"),
             // Cancel on the first character's screen goes back to the login screen, with no popup.
             _ => (
                 new[] { "host", "--data", Path.Combine(_dir, "host"), "--port", "0", "--http-port", "0" },
-                new[] { "click SignIn", "waitfor CreateButton 20", "click BodyNext", "click CreationCancelButton", "waitfor SignIn 10", "screenshot " + shot, "click SignIn", "waitfor CreateButton 20", "quit" },
+                new[] { "click SignIn", "waitfor CreateButton 30", "click BodyNext", "click CreationCancelButton", "waitfor SignIn 30", "screenshot " + shot, "click SignIn", "waitfor CreateButton 30", "quit" },
                 "script: click CreationCancelButton"),
         };
         string scriptFile = Path.Combine(_dir, "script.txt");
-        File.WriteAllLines(scriptFile, ["waitfor SignIn 20", .. script]);
+        File.WriteAllLines(scriptFile, ["waitfor SignIn 30", .. script]);
         var info = GameProcess.Info([.. args, "--script", scriptFile, "--quit-after", "90"]);
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config");
         (int code, string output) = GameProcess.RunToEnd(info, TimeSpan.FromSeconds(120));

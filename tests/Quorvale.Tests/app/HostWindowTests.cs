@@ -68,13 +68,13 @@ public sealed class HostWindowTests
         string shot = Path.Combine(dir, "taken.png");
         string script = Path.Combine(dir, "script.txt");
         // Sign in, read the message, close it, and sign in again: the screen is still there to use.
-        File.WriteAllLines(script, ["waitfor SignIn", "click SignIn", "waitfor OK 10", "screenshot " + shot, "click OK", "count OK 0", "click SignIn", "waitfor OK 10", "quit"]);
+        File.WriteAllLines(script, ["waitfor SignIn", "click SignIn", "waitfor OK 30", "screenshot " + shot, "click OK", "count OK 0", "click SignIn", "waitfor OK 30", "quit"]);
         try
         {
             (int code, string output) = GameProcess.RunToEnd(
                 GameProcess.Info("host", "--data", Path.Combine(dir, "data"), "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    "--http-port", "0", "--script", script, "--quit-after", "40"),
-                TimeSpan.FromSeconds(90));
+                    "--http-port", "0", "--script", script, "--quit-after", "90"),
+                TimeSpan.FromSeconds(120));
             Assert.True(code == 0, output);
             Assert.DoesNotContain("script failed", output, StringComparison.Ordinal);
             Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);

@@ -2,6 +2,7 @@ using Quorvale.Items;
 using Quorvale.Persistence;
 using Quorvale.Players;
 using Quorvale.Protocol.Lobby;
+using Quorvale.Tests.App;
 using Quorvale.Tests.Common;
 using Quorvale.Tests.Login;
 
@@ -28,17 +29,12 @@ public sealed class InventoryPersistenceEndToEndTests : IDisposable
     [Fact]
     public void What_the_item_requests_changed_survives_a_kill_after_the_save()
     {
-        string token;
-        using (LobbyServerProcess server = LobbyServerProcess.Start(_folder.Path))
+        using (ServerWorld world = ServerWorld.Start(_folder.Path))
         {
-            token = server.SignUpAndIn("ines@example.org");
-            using (var client = new LobbyClient(server.GamePort, token))
+            LobbyServerProcess server = world.Server;
             {
-                Assert.True(client.LoggedIn(), server.Output);
-                Assert.True(client.SendAndAwaitList(LobbyEndToEndTests.Create("Ines", 0)), server.Output);
-                client.Send(new CharacterSelectMsg { index = 0 });
-                Assert.True(client.Pump(() => client.LocalPlayer != null), server.Output);
-                Player p = client.LocalPlayer!;
+                LobbyClient client = world.Connect("ines@example.org");
+                Player p = world.Enter(client, "Ines");
                 Assert.True(client.Pump(() => p.inventory.Count == 30 && p.inventory.GetIndexByName("Bronze Sword") != -1), server.Output);
                 int sword = p.inventory.GetIndexByName("Bronze Sword");
                 p.CmdSwapInventoryEquip(sword, 0);
@@ -47,15 +43,17 @@ public sealed class InventoryPersistenceEndToEndTests : IDisposable
                 Assert.True(client.Pump(() => p.inventory.GetItemAmountInInventory("Minor Mana Potion") == 2), server.Output);
                 p.CmdSortInventory();
                 Assert.True(client.Pump(() => p.inventory[0].amount > 0 && p.inventory[0].item.name == "Minor Health Potion" && p.inventory[p.inventory.Count - 1].amount == 0), server.Output);
+                world.Leave(client);
             }
             // Leaving saved the character.
             Platform.Tests.Pump.Until(() => Stored("Ines") is { } c && c.Equipment[0].amount == 1, what: "the save on leaving");
-            using (var client = new LobbyClient(server.GamePort, token))
             {
+                LobbyClient client = world.Connect("ines@example.org");
                 Assert.True(client.LoggedIn());
                 client.Send(new CharacterSelectMsg { index = 0 });
                 Assert.True(client.Pump(() => client.LocalPlayer is { } q && q.equipment.Count == 18 && q.equipment[0].amount == 1), server.Output);
                 server.Crash();
+                world.Leave(client);
             }
         }
 

@@ -118,7 +118,7 @@ public sealed class LobbyFloodTests : IDisposable
         }
         using (LobbyServerProcess server = LobbyServerProcess.Start(Data))
         {
-            Assert.True(SpinWait.SpinUntil(() => server.Output.Contains("purged 1 characters deleted more than 2 days ago", StringComparison.Ordinal), 10_000), server.Output);
+            Assert.True(Platform.Tests.Pump.TryUntil(() => server.Output.Contains("purged 1 characters deleted more than 2 days ago", StringComparison.Ordinal)), server.Output);
             Assert.Equal(2, Rows(account));   // the live Maker_Two and the recently deleted Maker_One
             Assert.Equal(0, server.Terminate());
         }

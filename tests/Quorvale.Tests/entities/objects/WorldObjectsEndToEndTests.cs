@@ -4,10 +4,8 @@ using Quorvale.Entities.Objects;
 using Quorvale.Items.Drops;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
-using Quorvale.Platform.Tests;
 using Quorvale.Players;
-using Quorvale.Protocol;
-using Quorvale.Protocol.Lobby;
+using Quorvale.Tests.App;
 using Quorvale.Tests.Common;
 using Quorvale.Tests.Login;
 
@@ -29,30 +27,12 @@ public sealed class WorldObjectsEndToEndTests : IDisposable
     [Fact]
     public void A_player_opens_the_sealed_chest_by_casting_is_blessed_at_the_shrine_and_dies_on_the_trap()
     {
-        using LobbyServerProcess server = LobbyServerProcess.Start(_folder.Path);
-        using var client = new LobbyClient(server.GamePort, server.SignUpAndIn("looter@example.org"), "looter@example.org");
-        bool Run(Func<bool> until, double seconds = 10) => Pump.TryUntil(until, () => client.Scene.Tick(), TimeSpan.FromSeconds(seconds));
-
-        Assert.True(client.LoggedIn(), server.Output);
-        Assert.True(client.SendAndAwaitList(LobbyEndToEndTests.Create("Looter", 0)), server.Output);
-        client.Send(new CharacterSelectMsg { index = 0 });
-        Assert.True(Run(() => client.LocalPlayer != null), server.Output);
-        Player me = client.LocalPlayer!;
+        using ServerWorld world = ServerWorld.Start(_folder.Path);
+        LobbyServerProcess server = world.Server;
+        LobbyClient client = world.Connect("looter@example.org");
+        Player me = world.Enter(client, "Looter");
         // The test command places the player; it is sent again until the player stands there.
-        bool Teleport(Vector2 at)
-        {
-            var since = System.Diagnostics.Stopwatch.StartNew();
-            client.Send(new TestAdminMsg { gold = 0, x = at.X, y = at.Y });
-            return Run(() =>
-            {
-                if (since.Elapsed.TotalSeconds > 1)
-                {
-                    client.Send(new TestAdminMsg { gold = 0, x = at.X, y = at.Y });
-                    since.Restart();
-                }
-                return Vector2.Distance(me.position, at) < 0.2f;
-            });
-        }
+        bool Teleport(Vector2 at) => world.Teleport(client, at);
         T? Seen<T>(string name)
             where T : WorldObject => client.Client.Spawned.Values.Select(i => i.GameObject.GetComponent<T>()).OfType<T>().FirstOrDefault(o => o.name == name);
 
@@ -60,34 +40,24 @@ public sealed class WorldObjectsEndToEndTests : IDisposable
         Vector2 shrineAt = _map.GetObject("npc", "Shrine").Position;
         Assert.True(Teleport(shrineAt + new Vector2(-0.8f, 0)) && Seen<Interactable>("Shrine") != null, "the shrine is not in sight: " + me.position + " " + shrineAt + " " + me.state + " " + me.currentSkill + " " + me.health);
         me.CmdInteractWithInteractable(Seen<Interactable>("Shrine")!.Identity);
-        Assert.True(Run(() => Seen<Interactable>("Shrine")!.stateInteractable == 1 && me.GetBuffIndexByName("Shrine Blessing") >= 0), "no blessing");
-        Assert.True(Run(() => Seen<Interactable>("Shrine")!.stateInteractable == 0, 6), "the shrine did not rest again");
+        Assert.True(world.Run(() => Seen<Interactable>("Shrine")!.stateInteractable == 1 && me.GetBuffIndexByName("Shrine Blessing") >= 0), "no blessing");
+        Assert.True(world.Run(() => Seen<Interactable>("Shrine")!.stateInteractable == 0, 6), "the shrine did not rest again");
 
         // The sealed chest: the open request starts the cast, and the cast's end opens it.
         Vector2 chestAt = _map.GetObject("npc", "SealedChest").Position;
         Assert.True(Teleport(chestAt + new Vector2(0.8f, 0)) && Seen<Chest>("SealedChest") is { health: > 0 }, "the sealed chest is not in sight: " + me.position + " " + chestAt);
         Chest chest = Seen<Chest>("SealedChest")!;
-        var sent = System.Diagnostics.Stopwatch.StartNew();
-        me.CmdChestOpen(chest.Identity);
-        Assert.True(Run(() =>
-        {
-            if (sent.Elapsed.TotalSeconds > 1)
-            {
-                me.CmdChestOpen(chest.Identity);
-                sent.Restart();
-            }
-            return me.state == Entity.CASTING;
-        }), "no opening cast: " + me.state + " skills " + string.Join(",", me.skills.Select(s => s.name + ":" + s.level + ":" + s.IsReady(Platform.Networking.NetworkTime.Time))) + " chest " + chest.health + " at " + me.position + " chest at " + chest.position + " server: " + server.Output);
-        Assert.True(Run(() => chest.state == Entity.DEAD), "the chest did not open: " + server.Output);
-        Assert.True(Run(() => Drops(client).Count > 0), "no loot on the ground");
-        Assert.True(Run(() => Drops(client).All(d => d.playerAttribution == me.NetId)), "drops not reserved: " + me.NetId + " " + string.Join(",", Drops(client).Select(d => d.name + ":" + d.playerAttribution)));
+        Assert.True(world.Repeat(() => me.CmdChestOpen(chest.Identity), () => me.state == Entity.CASTING), "no opening cast: " + me.state + " skills " + string.Join(",", me.skills.Select(s => s.name + ":" + s.level + ":" + s.IsReady(Platform.Networking.NetworkTime.Time))) + " chest " + chest.health + " at " + me.position + " chest at " + chest.position + " server: " + server.Output);
+        Assert.True(world.Run(() => chest.state == Entity.DEAD), "the chest did not open: " + server.Output);
+        Assert.True(world.Run(() => Drops(client).Count > 0), "no loot on the ground");
+        Assert.True(world.Run(() => Drops(client).All(d => d.playerAttribution == me.NetId)), "drops not reserved: " + me.NetId + " " + string.Join(",", Drops(client).Select(d => d.name + ":" + d.playerAttribution)));
 
         // The trap: standing on it is death; the respawn brings the player back.
         Vector2 trapAt = _map.GetObject("npc", "SpikeTrap").Position;
         Assert.True(Teleport(trapAt), "not on the trap: " + me.position);
-        Assert.True(Run(() => me.state == Entity.DEAD && me.health == 0), "the trap did not kill: " + me.state + " " + me.health);
+        Assert.True(world.Run(() => me.state == Entity.DEAD && me.health == 0), "the trap did not kill: " + me.state + " " + me.health);
         me.CmdRespawn();
-        Assert.True(Run(() => me.state == Entity.IDLE && me.health == me.healthMax), "no respawn: " + me.state);
+        Assert.True(world.Run(() => me.state == Entity.IDLE && me.health == me.healthMax), "no respawn: " + me.state);
         Assert.DoesNotContain("error", server.Output, StringComparison.OrdinalIgnoreCase);
     }
 

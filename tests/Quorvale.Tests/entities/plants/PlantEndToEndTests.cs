@@ -3,10 +3,8 @@ using Quorvale.Entities;
 using Quorvale.Entities.Objects;
 using Quorvale.Entities.Plants;
 using Quorvale.Items.Drops;
-using Quorvale.Platform.Tests;
 using Quorvale.Players;
-using Quorvale.Protocol;
-using Quorvale.Protocol.Lobby;
+using Quorvale.Tests.App;
 using Quorvale.Tests.Common;
 using Quorvale.Tests.Login;
 
@@ -27,51 +25,24 @@ public sealed class PlantEndToEndTests : IDisposable
     [Fact]
     public void A_seed_grows_into_a_harvest_only_its_planter_opens()
     {
-        using LobbyServerProcess server = LobbyServerProcess.Start(_folder.Path);
-        using var planterClient = new LobbyClient(server.GamePort, server.SignUpAndIn("gardener@example.org"), "gardener@example.org");
-        using var otherClient = new LobbyClient(server.GamePort, server.SignUpAndIn("passer@example.org"), "passer@example.org");
-        bool Run(Func<bool> until, double seconds = 10) => Pump.TryUntil(until, () =>
-        {
-            planterClient.Scene.Tick();
-            otherClient.Scene.Tick();
-        }, TimeSpan.FromSeconds(seconds));
-
-        Player Enter(LobbyClient client, string character)
-        {
-            Assert.True(client.LoggedIn(), server.Output);
-            Assert.True(client.SendAndAwaitList(LobbyEndToEndTests.Create(character, 0)), server.Output);
-            client.Send(new CharacterSelectMsg { index = 0 });
-            Assert.True(Run(() => client.LocalPlayer != null), server.Output);
-            return client.LocalPlayer!;
-        }
-        Player planter = Enter(planterClient, "Gardener");
-        Player passer = Enter(otherClient, "Passer");
+        using ServerWorld world = ServerWorld.Start(_folder.Path);
+        LobbyServerProcess server = world.Server;
+        LobbyClient planterClient = world.Connect("gardener@example.org");
+        LobbyClient otherClient = world.Connect("passer@example.org");
+        Player planter = world.Enter(planterClient, "Gardener");
+        Player passer = world.Enter(otherClient, "Passer");
 
         // Both stand a step apart in an open spot of the fields.
         Vector2 spot = planter.position + new Vector2(0, -2);
-        bool Teleport(LobbyClient client, Player me, Vector2 at)
-        {
-            var since = System.Diagnostics.Stopwatch.StartNew();
-            client.Send(new TestAdminMsg { gold = 0, x = at.X, y = at.Y });
-            return Run(() =>
-            {
-                if (since.Elapsed.TotalSeconds > 1)
-                {
-                    client.Send(new TestAdminMsg { gold = 0, x = at.X, y = at.Y });
-                    since.Restart();
-                }
-                return Vector2.Distance(me.position, at) < 0.2f;
-            });
-        }
-        Assert.True(Teleport(planterClient, planter, spot), "the planter is not there: " + planter.position);
-        Assert.True(Teleport(otherClient, passer, spot + new Vector2(0.9f, 0)), "the passer is not there: " + passer.position);
+        Assert.True(world.Teleport(planterClient, spot), "the planter is not there: " + planter.position);
+        Assert.True(world.Teleport(otherClient, spot + new Vector2(0.9f, 0)), "the passer is not there: " + passer.position);
 
         // A new character has its seeds; using one plants a sprout under the planter's name.
         int seed = planter.inventory.ToList().FindIndex(s => s.amount > 0 && s.item.name == "Sunroot Seed");
         Assert.True(seed >= 0, "no seeds: " + string.Join(",", planter.inventory.Where(s => s.amount > 0).Select(s => s.item.name)));
         int seeds = planter.inventory[seed].amount;
         planter.CmdUseInventoryItem(seed);
-        Assert.True(Run(() => Seen<Vegetal>(planterClient, "SunrootSprout") != null && planter.inventory[seed].amount == seeds - 1),
+        Assert.True(world.Run(() => Seen<Vegetal>(planterClient, "SunrootSprout") != null && planter.inventory[seed].amount == seeds - 1),
             "nothing sprouted: " + server.Output);
         Vegetal sprout = Seen<Vegetal>(planterClient, "SunrootSprout")!;
         Assert.True(Vector2.Distance(spot, sprout.position) < 0.3f, "the sprout stands at " + sprout.position);
@@ -79,10 +50,10 @@ public sealed class PlantEndToEndTests : IDisposable
         Assert.NotNull(Seen<Vegetal>(otherClient, "SunrootSprout")); // and the passer sees it too
 
         // It grows into the plant, and the plant into the basket.
-        Assert.True(Run(() => Seen<Vegetal>(planterClient, "SunrootPlant") != null), "it did not grow: " + server.Output);
-        Assert.True(Run(() => Seen<Chest>(planterClient, "SunrootHarvest") != null && Seen<Chest>(otherClient, "SunrootHarvest") != null),
+        Assert.True(world.Run(() => Seen<Vegetal>(planterClient, "SunrootPlant") != null), "it did not grow: " + server.Output);
+        Assert.True(world.Run(() => Seen<Chest>(planterClient, "SunrootHarvest") != null && Seen<Chest>(otherClient, "SunrootHarvest") != null),
             "no harvest: " + server.Output);
-        Assert.True(Run(() => Seen<Vegetal>(planterClient, "SunrootPlant") == null), "the grown plant stayed");
+        Assert.True(world.Run(() => Seen<Vegetal>(planterClient, "SunrootPlant") == null), "the grown plant stayed");
         Assert.DoesNotContain(sprout, Vegetal.onlineVegetals); // a removed plant leaves the client's list
         Assert.DoesNotContain(Vegetal.onlineVegetals, v => v.name is "SunrootSprout" or "SunrootPlant");
         Chest basketForPasser = Seen<Chest>(otherClient, "SunrootHarvest")!;
@@ -96,24 +67,14 @@ public sealed class PlantEndToEndTests : IDisposable
             passer.CmdChestOpen(basketForPasser.Identity);
         }
         passer.CmdSetTarget(basketForPasser.Identity);
-        Assert.True(Run(() => passer.target == basketForPasser), "the passer's requests were not answered");
+        Assert.True(world.Run(() => passer.target == basketForPasser), "the passer's requests were not answered");
         Assert.True(basket.health > 0 && basket.state == Entity.IDLE && basketForPasser.health > 0, "the passer opened the planter's harvest");
         Assert.Empty(Drops(planterClient));
 
         // The planter opens it; the harvest lies reserved for the planter.
-        var sent = System.Diagnostics.Stopwatch.StartNew();
-        planter.CmdChestOpen(basket.Identity);
-        Assert.True(Run(() =>
-        {
-            if (sent.Elapsed.TotalSeconds > 1)
-            {
-                planter.CmdChestOpen(basket.Identity);
-                sent.Restart();
-            }
-            return basket.state == Entity.DEAD;
-        }), "the planter could not open it: " + server.Output);
-        Assert.True(Run(() => Drops(planterClient).Any(d => d.name == "Sunroot")), "no roots on the ground");
-        Assert.True(Run(() => Drops(planterClient).All(d => d.playerAttribution == planter.NetId)),
+        Assert.True(world.Repeat(() => planter.CmdChestOpen(basket.Identity), () => basket.state == Entity.DEAD), "the planter could not open it: " + server.Output);
+        Assert.True(world.Run(() => Drops(planterClient).Any(d => d.name == "Sunroot")), "no roots on the ground");
+        Assert.True(world.Run(() => Drops(planterClient).All(d => d.playerAttribution == planter.NetId)),
             "the harvest is not reserved: " + string.Join(",", Drops(planterClient).Select(d => d.name + ":" + d.playerAttribution)));
         Assert.DoesNotContain("error", server.Output, StringComparison.OrdinalIgnoreCase);
     }

@@ -9,6 +9,7 @@ using Quorvale.Platform.Tests;
 using Quorvale.Players;
 using Quorvale.Protocol;
 using Quorvale.Protocol.Lobby;
+using Quorvale.Tests.App;
 using Quorvale.Tests.Common;
 using Quorvale.Tests.Login;
 
@@ -37,52 +38,37 @@ public sealed class PetEndToEndTests : IDisposable
     [Fact]
     public void A_summoned_pet_kills_monsters_gains_experience_and_keeps_its_level_after_a_relog()
     {
-        using LobbyServerProcess server = LobbyServerProcess.Start(_folder.Path);
-        string token = server.SignUpAndIn("tamer@example.org");
+        using ServerWorld world = ServerWorld.Start(_folder.Path);
+        LobbyServerProcess server = world.Server;
         int petLevel;
         long petExperience;
-        using (var client = new LobbyClient(server.GamePort, token, "tamer@example.org"))
         {
-            bool Run(Func<bool> until, double seconds = 10) => Pump.TryUntil(until, () => client.Scene.Tick(), TimeSpan.FromSeconds(seconds));
-            Assert.True(client.LoggedIn(), server.Output);
-            Assert.True(client.SendAndAwaitList(LobbyEndToEndTests.Create("Tamer", 0)), server.Output);
-            client.Send(new CharacterSelectMsg { index = 0 });
-            Assert.True(Run(() => client.LocalPlayer != null), server.Output);
-            Player me = client.LocalPlayer!;
-            Assert.True(Run(() => me.inventoryPet.Count > 0 && me.inventoryPet.GetIndexByName("Fox Cub") >= 0), "no fox cub: " + server.Output);
+            LobbyClient client = world.Connect("tamer@example.org");
+            Player me = world.Enter(client, "Tamer");
+            Assert.True(world.Run(() => me.inventoryPet.Count > 0 && me.inventoryPet.GetIndexByName("Fox Cub") >= 0), "no fox cub: " + server.Output);
             int slot = me.inventoryPet.GetIndexByName("Fox Cub");
 
             // The horse: ridden and left again.
             int horse = me.inventory.GetIndexByName("Brown Horse");
             Assert.True(horse >= 0, "no horse");
             me.CmdUseInventoryItem(horse);
-            Assert.True(Run(() => me.activeMount is Mount { health: > 0 } && me.inventory[horse].item.linked == 1), "not mounted: " + server.Output);
+            Assert.True(world.Run(() => me.activeMount is Mount { health: > 0 } && me.inventory[horse].item.linked == 1), "not mounted: " + server.Output);
             Assert.True(me.speed > 3f, "riding is no faster: " + me.speed);
             // The horse's cooldown (2 s) must run out before the same item dismounts.
             double rode = Platform.Networking.NetworkTime.Time;
-            Assert.True(Run(() => Platform.Networking.NetworkTime.Time > rode + 2.5, 5));
+            Assert.True(world.Run(() => Platform.Networking.NetworkTime.Time > rode + 2.5, 5));
             me.CmdUseInventoryItem(horse);
-            Assert.True(Run(() => me.activeMount == null), "still mounted");
+            Assert.True(world.Run(() => me.activeMount == null), "still mounted");
 
             // The cub, told to defend its owner and not to join its owner's fights.
-            Assert.True(Run(() => Platform.Networking.NetworkTime.Time > me.nextRiskyActionTime + 0.1, 5));
-            var asked = System.Diagnostics.Stopwatch.StartNew();
-            me.CmdUseInventoryPetItem(slot);
+            Assert.True(world.Run(() => Platform.Networking.NetworkTime.Time > me.nextRiskyActionTime + 0.1, 5));
             // Asked again while nothing comes: a first request may meet the dismount's risky-action second.
-            Assert.True(Run(() =>
-            {
-                if (me.activePet == null && asked.Elapsed.TotalSeconds > 1.5)
-                {
-                    me.CmdUseInventoryPetItem(slot);
-                    asked.Restart();
-                }
-                return me.activePet is Pet;
-            }), $"no pet: id {me.activePetNetId} pets seen {client.Client.Spawned.Values.Count(i => i.GameObject.GetComponent<Pet>() != null)} risky {me.nextRiskyActionTime} now {Platform.Networking.NetworkTime.Time} cd {me.GetItemCooldown("Pet")} combat {me.InCombatTimer()} record health {me.inventoryPet[slot].item.summonedHealth} level {me.inventoryPet[slot].item.summonedLevel} state {me.state} " + server.Output);
+            Assert.True(world.Repeat(() => me.CmdUseInventoryPetItem(slot), () => me.activePet is Pet, every: 1.5), $"no pet: id {me.activePetNetId} pets seen {client.Client.Spawned.Values.Count(i => i.GameObject.GetComponent<Pet>() != null)} risky {me.nextRiskyActionTime} now {Platform.Networking.NetworkTime.Time} cd {me.GetItemCooldown("Pet")} combat {me.InCombatTimer()} record health {me.inventoryPet[slot].item.summonedHealth} level {me.inventoryPet[slot].item.summonedLevel} state {me.state} " + server.Output);
             var pet = (Pet)me.activePet!;
             Assert.Same(me, pet.owner);
             pet.CmdSetDefendOwner(true);
             pet.CmdSetAutoAttack(false);
-            Assert.True(Run(() => pet.defendOwner && !pet.autoAttack), "the switches did not reach the pet");
+            Assert.True(world.Run(() => pet.defendOwner && !pet.autoAttack), "the switches did not reach the pet");
 
             // Among the slimes: they attack the owner, the pet kills them.
             Vector2 field = _map.GetObject("spawner", "slimes_fields").Position;
@@ -90,7 +76,7 @@ public sealed class PetEndToEndTests : IDisposable
             client.Send(new TestAdminMsg { gold = 0, x = field.X, y = field.Y });
             int kills = 0;
             var dead = new HashSet<uint>();
-            Assert.True(Run(() =>
+            Assert.True(world.Run(() =>
             {
                 foreach (Monster m in client.Client.Spawned.Values.Select(i => i.GameObject.GetComponent<Monster>()).OfType<Monster>())
                 {
@@ -116,21 +102,21 @@ public sealed class PetEndToEndTests : IDisposable
             petLevel = me.inventoryPet[slot].item.summonedLevel;
             petExperience = me.inventoryPet[slot].item.summonedExperience;
             Assert.Equal(pet.experience, petExperience);
+            world.Leave(client);
         }
 
         // Leaving saved it; back in, the cub's record is there and summons at that level.
         Pump.Until(() => Stored("Tamer") is { } c && c.InventoryPet.Any(s => s.amount > 0 && s.item.summonedLevel == petLevel), what: "the save on leaving");
-        using (var back = new LobbyClient(server.GamePort, token, "tamer@example.org"))
         {
-            bool Run(Func<bool> until, double seconds = 10) => Pump.TryUntil(until, () => back.Scene.Tick(), TimeSpan.FromSeconds(seconds));
+            LobbyClient back = world.Connect("tamer@example.org");
             Assert.True(back.LoggedIn());
             back.Send(new CharacterSelectMsg { index = 0 });
-            Assert.True(Run(() => back.LocalPlayer is { } q && q.inventoryPet.GetIndexByName("Fox Cub") >= 0), server.Output);
+            Assert.True(world.Run(() => back.LocalPlayer is { } q && q.inventoryPet.GetIndexByName("Fox Cub") >= 0), server.Output);
             Player me = back.LocalPlayer!;
             int slot = me.inventoryPet.GetIndexByName("Fox Cub");
             Assert.Equal((petLevel, petExperience), (me.inventoryPet[slot].item.summonedLevel, me.inventoryPet[slot].item.summonedExperience));
             me.CmdUseInventoryPetItem(slot);
-            Assert.True(Run(() => me.activePet is Pet { level: var l } && l == petLevel), "the pet came back at another level: " + server.Output);
+            Assert.True(world.Run(() => me.activePet is Pet { level: var l } && l == petLevel), "the pet came back at another level: " + server.Output);
         }
         Assert.DoesNotContain("error", server.Output, StringComparison.OrdinalIgnoreCase);
     }

@@ -4,12 +4,11 @@ using Quorvale.Entities.Monsters;
 using Quorvale.Items.Drops;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
-using Quorvale.Platform.Networking;
-using Quorvale.Platform.Tests;
 using Quorvale.Players;
 using Quorvale.Protocol;
-using Quorvale.Protocol.Lobby;
+using Quorvale.Tests.App;
 using Quorvale.Tests.Common;
+using Quorvale.Tests.Entities.Monsters;
 using Quorvale.Tests.Login;
 using Xunit.Abstractions;
 
@@ -33,51 +32,24 @@ public sealed class DropEndToEndTests : IDisposable
     [Fact]
     public void A_player_kills_a_slime_throws_its_loot_down_picks_it_up_and_drinks_a_potion()
     {
-        using LobbyServerProcess server = LobbyServerProcess.Start(_folder.Path);
-        using var hunter = new LobbyClient(server.GamePort, server.SignUpAndIn("dropper@example.org"), "dropper@example.org");
-        bool Run(Func<bool> until, double seconds = 10) =>
-            Pump.TryUntil(until, () => hunter.Scene.Tick(), TimeSpan.FromSeconds(seconds));
-
-        Assert.True(hunter.LoggedIn(), server.Output);
-        Assert.True(hunter.SendAndAwaitList(LobbyEndToEndTests.Create("Dropper", 0)), server.Output);
-        hunter.Send(new CharacterSelectMsg { index = 0 });
-        Assert.True(Run(() => hunter.LocalPlayer != null), server.Output);
-        Player me = hunter.LocalPlayer!;
+        using ServerWorld world = ServerWorld.Start(_folder.Path);
+        LobbyServerProcess server = world.Server;
+        LobbyClient hunter = world.Connect("dropper@example.org");
+        Player me = world.Enter(hunter, "Dropper");
         Vector2 fields = _map.GetObject("spawner", "slimes_fields").Position;
         hunter.Send(new TestAdminMsg { gold = 0, x = fields.X, y = fields.Y });
-        Assert.True(Run(() => Slimes(hunter).Count > 0), "no slime came into sight: " + server.Output);
+        Assert.True(world.Run(() => SlimeFight.Slimes(hunter).Count > 0), "no slime came into sight: " + server.Output);
 
         string? loot = null;
         var deadline = DateTime.UtcNow.AddSeconds(120);
         while (loot == null && DateTime.UtcNow < deadline)
         {
-            Monster? nearest = Slimes(hunter).OrderBy(m => Vector2.Distance(m.position, me.position)).FirstOrDefault();
-            if (nearest == null)
+            if (SlimeFight.FightNearest(world, hunter) is not { } id)
             {
-                Run(() => false, 0.5);
                 continue;
             }
-            uint id = nearest.NetId;
             Monster? Slime() => hunter.Client.Find(id)?.GameObject.GetComponent<Monster>();
-            me.CmdSetTarget(nearest.Identity);
-            var lost = new System.Diagnostics.Stopwatch();
-            Run(() =>
-            {
-                if (Slime() is not { } s)
-                {
-                    lost.Start();
-                    return lost.Elapsed.TotalSeconds > 2;
-                }
-                lost.Reset();
-                if (s.health > 0 && me.state == Entity.IDLE && me.skills.Count > 0 && me.skills[0].IsReady(NetworkTime.Time))
-                {
-                    Vector2 at = s.position + new Vector2(0.6f, 0);
-                    hunter.Send(new TestAdminMsg { gold = me.gold, x = at.X, y = at.Y });
-                    me.CmdUseSkill(0, new Vector2(-1, 0));
-                }
-                return s.health == 0;
-            }, 30);
-            if (!Run(() => Slime() is { state: Entity.DEAD }, 3))
+            if (!world.Run(() => Slime() is { state: Entity.DEAD }, 3))
             {
                 continue;
             }
@@ -90,7 +62,7 @@ public sealed class DropEndToEndTests : IDisposable
             string item = slime.inventory[slot].item.name;
             int had = Held(me, item);
             me.CmdTakeLootItem(slot);
-            if (Run(() => Held(me, item) > had))
+            if (world.Run(() => Held(me, item) > had))
             {
                 loot = item;
             }
@@ -99,18 +71,18 @@ public sealed class DropEndToEndTests : IDisposable
         _output.WriteLine("took " + loot);
 
         // Thrown down: the drop flies out, lands, and comes back when asked for.
-        Assert.True(Run(() => me.state == Entity.IDLE), me.state);
+        Assert.True(world.Run(() => me.state == Entity.IDLE), me.state);
         int index = Enumerable.Range(0, me.inventory.Count).First(i => me.inventory[i].amount > 0 && me.inventory[i].item.name == loot);
         int amount = me.inventory[index].amount;
         int held = Held(me, loot);
         me.CmdDropItemFromInventory(index);
         ItemDrop? Drop() => hunter.Client.Spawned.Values.Select(i => i.GameObject.GetComponent<ItemDrop>()).FirstOrDefault(d => d != null && d.GameObject.Name == loot);
-        Assert.True(Run(() => Drop() is { } d && d.IsNotMoving() && me.inventory[index].amount == 0), "the drop did not land: " + server.Output);
+        Assert.True(world.Run(() => Drop() is { } d && d.IsNotMoving() && me.inventory[index].amount == 0), "the drop did not land: " + server.Output);
         ItemDrop drop = Drop()!;
         Assert.Equal((amount, 0u), (drop.amount, drop.playerAttribution));
         Assert.True(me.DistanceTo(drop) <= Player.PickupReach, $"the drop lies {me.DistanceTo(drop)} away");
         Player.SetTargetItem(drop);
-        Assert.True(Run(() => Drop() == null && Held(me, loot) == held),
+        Assert.True(world.Run(() => Drop() == null && Held(me, loot) == held),
             "the drop was not picked up: " + server.Output);
 
         // A potion from the starting kit: a health potion once the fight has cost some health; unhurt,
@@ -122,13 +94,9 @@ public sealed class DropEndToEndTests : IDisposable
         int health = me.health;
         _output.WriteLine((hurt ? "hurt" : "unhurt") + ": drinks a " + drink);
         me.CmdUseInventoryItem(potion);
-        Assert.True(Run(() => me.inventory[potion].amount == potions - 1 && (!hurt || me.health > health)), $"{drink} {me.inventory[potion].amount}, health {health} -> {me.health}");
+        Assert.True(world.Run(() => me.inventory[potion].amount == potions - 1 && (!hurt || me.health > health)), $"{drink} {me.inventory[potion].amount}, health {health} -> {me.health}");
         Assert.DoesNotContain("error", server.Output, StringComparison.OrdinalIgnoreCase);
     }
 
     private static int Held(Player p, string item) => p.inventory.Where(s => s.amount > 0 && s.item.name == item).Sum(s => s.amount);
-
-    private static List<Monster> Slimes(LobbyClient client) =>
-        client.Client.Spawned.Values.Select(i => i.GameObject.GetComponent<Monster>()).OfType<Monster>()
-            .Where(m => m.name == "Slime" && m.health > 0 && m.state != Entity.DEAD).ToList();
 }

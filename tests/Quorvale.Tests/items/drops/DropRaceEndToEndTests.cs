@@ -1,10 +1,9 @@
 using System.Numerics;
 using Quorvale.Items;
 using Quorvale.Items.Drops;
-using Quorvale.Platform.Tests;
 using Quorvale.Players;
 using Quorvale.Protocol;
-using Quorvale.Protocol.Lobby;
+using Quorvale.Tests.App;
 using Quorvale.Tests.Common;
 using Quorvale.Tests.Login;
 using Xunit.Abstractions;
@@ -32,28 +31,23 @@ public sealed class DropRaceEndToEndTests : IDisposable
     [Fact]
     public void Two_clients_asking_for_one_drop_at_once_never_share_or_lose_it()
     {
-        using LobbyServerProcess server = LobbyServerProcess.Start(_folder.Path);
-        using var ann = new LobbyClient(server.GamePort, server.SignUpAndIn("ann@example.org"), "ann@example.org");
-        using var bob = new LobbyClient(server.GamePort, server.SignUpAndIn("bob@example.org"), "bob@example.org");
-        bool Run(Func<bool> until, double seconds = 10) =>
-            Pump.TryUntil(until, () => { ann.Scene.Tick(); bob.Scene.Tick(); }, TimeSpan.FromSeconds(seconds));
-
-        Assert.True(ann.LoggedIn() && bob.LoggedIn(), server.Output);
-        Assert.True(ann.SendAndAwaitList(LobbyEndToEndTests.Create("Ann", 0)), server.Output);
-        Assert.True(bob.SendAndAwaitList(LobbyEndToEndTests.Create("Bob", 0)), server.Output);
-        ann.Send(new CharacterSelectMsg { index = 0 });
-        bob.Send(new CharacterSelectMsg { index = 0 });
-        Assert.True(Run(() => ann.LocalPlayer is { inventory.Count: 30 } && bob.LocalPlayer is { inventory.Count: 30 }), server.Output);
+        using ServerWorld world = ServerWorld.Start(_folder.Path);
+        LobbyServerProcess server = world.Server;
+        LobbyClient ann = world.Connect("ann@example.org");
+        LobbyClient bob = world.Connect("bob@example.org");
+        world.Enter(ann, "Ann");
+        world.Enter(bob, "Bob");
+        Assert.True(world.Run(() => ann.LocalPlayer is { inventory.Count: 30 } && bob.LocalPlayer is { inventory.Count: 30 }), server.Output);
         LobbyClient[] clients = [ann, bob];
         Player[] players = [ann.LocalPlayer!, bob.LocalPlayer!];
-        Assert.True(Run(() => players.All(p => Held(p) == 5)), "the starting potions did not arrive");
+        Assert.True(world.Run(() => players.All(p => Held(p) == 5)), "the starting potions did not arrive");
         int total = Held(players[0]) + Held(players[1]);
 
         // Open ground in the town, the two side by side.
         var here = new Vector2(64.5f, 44.5f);
         ann.Send(new TestAdminMsg { gold = 0, x = here.X, y = here.Y });
         bob.Send(new TestAdminMsg { gold = 0, x = here.X + 0.5f, y = here.Y });
-        Assert.True(Run(() => Vector2.Distance(players[0].position, here) < 0.1f && Vector2.Distance(players[1].position, here + new Vector2(0.5f, 0)) < 0.1f));
+        Assert.True(world.Run(() => Vector2.Distance(players[0].position, here) < 0.1f && Vector2.Distance(players[1].position, here + new Vector2(0.5f, 0)) < 0.1f));
 
         int[] wins = [0, 0];
         for (int round = 0; round < Rounds; round++)
@@ -66,7 +60,7 @@ public sealed class DropRaceEndToEndTests : IDisposable
             int amount = thrower.inventory[index].amount;
             thrower.CmdDropItemFromInventory(index);
             ItemDrop?[] seen = new ItemDrop?[2];
-            Assert.True(Run(() =>
+            Assert.True(world.Run(() =>
             {
                 for (int c = 0; c < 2; c++)
                 {
@@ -79,13 +73,13 @@ public sealed class DropRaceEndToEndTests : IDisposable
             Vector2 at = seen[0]!.endingPoint;
             int other = 1 - holder;
             clients[other].Send(new TestAdminMsg { gold = players[other].gold, x = at.X + 0.4f, y = at.Y });
-            Assert.True(Run(() => Vector2.Distance(players[other].position, at + new Vector2(0.4f, 0)) < 0.1f));
+            Assert.True(world.Run(() => Vector2.Distance(players[other].position, at + new Vector2(0.4f, 0)) < 0.1f));
             int first = round / 2 % 2; // who sends first changes too
             players[first].CmdItemPickup(seen[first]!.Identity);
             players[1 - first].CmdItemPickup(seen[1 - first]!.Identity);
-            Assert.True(Run(() => Drops(ann).Count == 0 && Drops(bob).Count == 0), $"round {round}: the drop stayed");
+            Assert.True(world.Run(() => Drops(ann).Count == 0 && Drops(bob).Count == 0), $"round {round}: the drop stayed");
             Assert.True(ann.AllHandled() && bob.AllHandled());
-            Assert.True(Run(() => Held(players[0]) + Held(players[1]) == total), $"round {round}: {Held(players[0])} + {Held(players[1])} of {total}");
+            Assert.True(world.Run(() => Held(players[0]) + Held(players[1]) == total), $"round {round}: {Held(players[0])} + {Held(players[1])} of {total}");
             // The whole stack went to exactly one of them: back to the thrower, or over to the other.
             int[] after = [Held(players[0]), Held(players[1])];
             bool back = after[0] == before[0] && after[1] == before[1];
