@@ -90,7 +90,6 @@ public static class WindowedGame
                 }
             };
             presentation.ShowDeathEffect = Presentation.Effects.DeathEffects.Show;
-            UISettings.MonsterNamesChanged += Entities.Monsters.Monster.UpdateMonstersName;
             var queue = new MainLoopQueue();
             scene.AddSystem(new MainLoopQueueSystem(queue));
             // The one copy of the user's preferences: the login screen, the settings, the zoom, the
