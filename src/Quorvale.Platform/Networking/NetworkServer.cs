@@ -214,6 +214,7 @@ public sealed class NetworkServer : EngineSystem
         NetworkIdentity identity = player.GetComponent<NetworkIdentity>()
             ?? throw new InvalidOperationException($"'{player.Name}' has no NetworkIdentity.");
         connection.Identity = identity;
+        identity.WasPlayerObject = true;
         if (identity.NetId == 0)
         {
             Spawn(player, connection);
@@ -257,11 +258,15 @@ public sealed class NetworkServer : EngineSystem
         identity.ObserverSet.Clear();
         _interest.Remove(identity);
         identity.ConnectionToClient?.OwnedSet.Remove(identity);
-        foreach (NetworkConnection c in _connections.Values)
+        if (identity.WasPlayerObject)
         {
-            if (c.Identity == identity)
+            // Only a player object is some connection's; a monster's effect ends without a walk over a thousand connections.
+            foreach (NetworkConnection c in _connections.Values)
             {
-                c.Identity = null;
+                if (c.Identity == identity)
+                {
+                    c.Identity = null;
+                }
             }
         }
         StopServerSide(identity);

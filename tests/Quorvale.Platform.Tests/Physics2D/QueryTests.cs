@@ -356,4 +356,25 @@ public sealed class QueryTests
             f.World.CellSize = 16f;
         }
     }
+
+    [Fact]
+    public void ALayerOrTriggerChangeOfAStillColliderCountsAtTheNextQuery()
+    {
+        PhysicsFixture f = Scatter();
+        var results = new Collider2D[16];
+        CircleCollider2D a = f.Scene.FindObjectsOfType<CircleCollider2D>().Single(c => c.GameObject.Name == "a");
+        Assert.Equal(["c"], PhysicsFixture.Names(results, f.World.OverlapCircle(Vector2.Zero, 1.6f, results, 1 << 8)));
+
+        // Nothing moved: the new layer and the trigger flag are what the next queries see.
+        a.GameObject.Layer = 8;
+        Assert.Equal(["a", "c"], PhysicsFixture.Names(results, f.World.OverlapCircle(Vector2.Zero, 1.6f, results, 1 << 8)));
+        a.IsTrigger = true;
+        f.World.QueriesHitTriggers = false;
+        Assert.Equal(["c"], PhysicsFixture.Names(results, f.World.OverlapCircle(Vector2.Zero, 1.6f, results, 1 << 8)));
+        Assert.Equal("b", f.World.Raycast(new Vector2(-0.9f, 0f), Vector2.UnitX, 5f).Collider!.GameObject.Name);
+        a.GameObject.Layer = 0;
+        a.IsTrigger = false;
+        Assert.Equal("a", f.World.Raycast(new Vector2(-0.9f, 0f), Vector2.UnitX, 5f).Collider!.GameObject.Name);
+        Assert.Equal(["c"], PhysicsFixture.Names(results, f.World.OverlapCircle(Vector2.Zero, 1.6f, results, 1 << 8)));
+    }
 }
