@@ -5,5 +5,9 @@ if (args.Contains("--fps"))
 {
     return WindowFps.Run(args);
 }
+if (args.Contains("--server-frames"))
+{
+    return Quorvale.Bench.Networking.GameServerTickBenchmarks.RunFrames(args);
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -1,5 +1,4 @@
 using Quorvale.App;
-using Quorvale.Common;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Maps;
 
@@ -21,7 +20,6 @@ public sealed class BotSwarm : IDisposable
 {
     private readonly List<Bot> _bots = [];
     private readonly List<Bot> _churners = [];
-    private readonly string _preferences;
     private readonly BotOptions _options;
     private readonly TemplateLibrary _templates;
     private readonly TileMap _map;
@@ -34,8 +32,6 @@ public sealed class BotSwarm : IDisposable
         _options = options;
         ChurnStaySeconds = churnStaySeconds;
         GameStartup.Prepare();
-        _preferences = Path.Combine(Path.GetTempPath(), "quorvale-bots-" + Guid.NewGuid().ToString("N") + ".json");
-        GamePreferences.Current = new Preferences(_preferences);
         ContentFolder content = ContentFolder.Locate();
         _templates = TemplateLibrary.LoadFolder(content.PathOf("templates"));
         _map = TileMapReader.Load(content.PathOf(Path.Combine("maps", "world.tmj")));
@@ -180,6 +176,5 @@ public sealed class BotSwarm : IDisposable
         {
             bot.Dispose();
         }
-        File.Delete(_preferences);
     }
 }

@@ -66,6 +66,12 @@ public sealed class CountingClientTransport : IClientTransport
                 {
                     code = 65536 + (frame[at + 9] | (frame[at + 10] << 8));
                 }
+                else if (code == Platform.Networking.NetworkMessageCodes.StateUpdate && length >= 17 && at + 19 <= frame.Length)
+                {
+                    // u16 code, u32 net id, then the first component's index, u16 length and u64 change mask.
+                    ulong mask = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(frame[(at + 11)..]);
+                    code = StateUpdateKind(frame[at + 8], mask);
+                }
                 (long m, long b) = byKind.GetValueOrDefault(code);
                 byKind[code] = (m + 1, b + 2 + length);
             }
@@ -75,8 +81,16 @@ public sealed class CountingClientTransport : IClientTransport
         return count;
     }
 
+    /// <summary>State updates are counted by their first component's index and the lowest field bit of its change mask.</summary>
+    public static int StateUpdateKind(byte componentIndex, ulong mask) =>
+        StateUpdateKinds + componentIndex * 65 + (mask == 0 ? 64 : System.Numerics.BitOperations.TrailingZeroCount(mask));
+
+    private const int StateUpdateKinds = 2 * 65536;
+
     /// <summary>The name of a kind counted by <see cref="CountMessages"/>.</summary>
-    public static string KindName(int kind) => kind >= 65536
+    public static string KindName(int kind) => kind >= StateUpdateKinds
+        ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"StateUpdateMessage component {(kind - StateUpdateKinds) / 65} bit {(kind - StateUpdateKinds) % 65}")
+        : kind >= 65536
         ? Platform.Networking.RemoteCalls.TryGet((ushort)(kind - 65536), out Platform.Networking.RemoteCallInfo call) ? "call " + call.Name : "call " + (kind - 65536)
         : Platform.Networking.NetworkMessageCodes.NameOf((ushort)kind) ?? kind.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

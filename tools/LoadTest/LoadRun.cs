@@ -42,6 +42,22 @@ public sealed record LoadReport(int Bots, int InWorld, int Failed, double WalkSe
 /// <summary>A whole run: bots join, then walk for the measured time while the server's processor time is read.</summary>
 public static class LoadRun
 {
+    /// <summary>Begins a walk's line of what its bots received by kind over the last 10 s.</summary>
+    public const string ByKindWindowLine = "received by kind, last 10 s of the walk: ";
+
+    /// <summary>Messages and bytes all bots of a swarm received so far, by kind.</summary>
+    private static Dictionary<int, (long Messages, long Bytes)> ReceivedByKind(BotSwarm swarm) => swarm.Bots
+        .SelectMany(static b => b.Traffic.ReceivedByKind)
+        .GroupBy(static kv => kv.Key, static kv => kv.Value)
+        .ToDictionary(static g => g.Key, static g => (g.Sum(static v => v.Messages), g.Sum(static v => v.Bytes)));
+
+    /// <summary>The eight largest kinds received since <paramref name="before"/>, by bytes.</summary>
+    public static string ByKind(Dictionary<int, (long Messages, long Bytes)> now, Dictionary<int, (long Messages, long Bytes)> before) => string.Join(", ", now
+        .Select(kv => (Kind: kv.Key, Messages: kv.Value.Messages - before.GetValueOrDefault(kv.Key).Messages, Bytes: kv.Value.Bytes - before.GetValueOrDefault(kv.Key).Bytes))
+        .Where(static k => k.Messages > 0)
+        .OrderByDescending(static k => k.Bytes).Take(8)
+        .Select(static k => F($"{CountingClientTransport.KindName(k.Kind)} {k.Messages} msg {k.Bytes / 1024} KiB")));
+
     /// <summary>Printed by a bot process once its bots have all entered the world (or failed).</summary>
     public const string JoinedLine = "joined:";
 
@@ -67,6 +83,7 @@ public static class LoadRun
         {
             log.WriteLine("during the join: " + FrameWindow.Summary(server.FrameWindows(joinStart, DateTime.UtcNow)));
             log.WriteLine("during the join: " + CpuSummary(server, joinStart, DateTime.UtcNow));
+            JoinSlowFrames(server, joinStart, log);
         }
         if (FailedLine(swarm.Bots) is { } failures)
         {
@@ -105,12 +122,7 @@ public static class LoadRun
             log.WriteLine("server " + server.LastMemoryLine);
             SlowFrames(server, log);
         }
-        log.WriteLine("received by kind (whole run, all bots): " + string.Join(", ", swarm.Bots
-            .SelectMany(static b => b.Traffic.ReceivedByKind)
-            .GroupBy(static kv => kv.Key, static kv => kv.Value)
-            .Select(static g => (Kind: g.Key, Messages: g.Sum(static v => v.Messages), Bytes: g.Sum(static v => v.Bytes)))
-            .OrderByDescending(static k => k.Bytes).Take(8)
-            .Select(static k => F($"{CountingClientTransport.KindName(k.Kind)} {k.Messages} msg {k.Bytes / 1024} KiB"))));
+        log.WriteLine("received by kind (whole run, all bots): " + ByKind(ReceivedByKind(swarm), []));
         if (plan.Churn > 0)
         {
             log.WriteLine(F($"churn: {swarm.ChurnLogins} logins through to the world (each stayed {plan.ChurnStaySeconds:F1} s), {swarm.ChurnFailures} failed on the way in")
@@ -243,6 +255,7 @@ public static class LoadRun
             log.WriteLine(F($"{JoinedLine} {inWorld} in the world after {joinWatch.Elapsed.TotalSeconds:F1} s{(all ? "" : " (not every process finished joining)")}"));
             log.WriteLine("during the join: " + FrameWindow.Summary(server.FrameWindows(joinStart, DateTime.UtcNow)));
             log.WriteLine("during the join: " + CpuSummary(server, joinStart, DateTime.UtcNow));
+            JoinSlowFrames(server, joinStart, log);
 #pragma warning disable RS0030 // the load test lets the joined world settle for a set span before it measures
             Thread.Sleep(TimeSpan.FromSeconds(plan.SettleSeconds));
 #pragma warning restore RS0030
@@ -272,7 +285,12 @@ public static class LoadRun
                 }
                 child.Dispose();
             }
-            foreach (string line in lines.Where(static l => l.Contains("walk ", StringComparison.Ordinal)).GroupBy(static l => l[..3]).Select(static g => g.Last()))
+            foreach (string line in lines.Where(static l => l.Contains("walk ", StringComparison.Ordinal) && !l.Contains(ByKindWindowLine, StringComparison.Ordinal))
+                .GroupBy(static l => l[..3]).Select(static g => g.Last()))
+            {
+                log.WriteLine(line);
+            }
+            foreach (string line in lines.Where(static l => l.Contains(ByKindWindowLine, StringComparison.Ordinal)).GroupBy(static l => l[..3]).Select(static g => g.Last()))
             {
                 log.WriteLine(line);
             }
@@ -307,8 +325,15 @@ public static class LoadRun
         double playerSeconds = 0;
         double lastAt = 0;
         SwarmSecond previous = first;
+        Dictionary<int, (long Messages, long Bytes)> kinds = ReceivedByKind(swarm);
         swarm.Run(walkSeconds, null, s =>
         {
+            if (Math.Round(s.At) % 10 == 0)
+            {
+                Dictionary<int, (long Messages, long Bytes)> now = ReceivedByKind(swarm);
+                log.WriteLine(ByKindWindowLine + ByKind(now, kinds));
+                kinds = now;
+            }
             playerSeconds += s.InWorld * (s.At - lastAt);
             lastAt = s.At;
             double cpu = server.CpuMilliseconds();
@@ -336,6 +361,15 @@ public static class LoadRun
     /// <summary>The loop thread's processor time per frame over a span: against the frame times, the frames' work without their waits for a core.</summary>
     private static string CpuSummary(ServerUnderTest server, DateTime from, DateTime to) =>
         FrameWindow.Summary(server.FrameWindows(from, to, cpu: true), "server frame CPU (loop thread)");
+
+    /// <summary>The slowest few of the server's "slow frame" lines since the join began.</summary>
+    private static void JoinSlowFrames(ServerUnderTest server, DateTime joinStart, TextWriter log)
+    {
+        foreach (string line in server.SlowFrames(joinStart, DateTime.UtcNow, 6))
+        {
+            log.WriteLine("  during the join: server " + line);
+        }
+    }
 
     /// <summary>The server's last few "slow frame" lines (the parts of frames over 250 ms).</summary>
     private static void SlowFrames(ServerUnderTest server, TextWriter log)

@@ -15,6 +15,7 @@ public sealed partial class ServerUnderTest : IDisposable
     private readonly Process? _started;
     private readonly ConcurrentQueue<string> _output = new();
     private readonly ConcurrentQueue<(DateTime At, string Line)> _frameLines = new();
+    private readonly ConcurrentQueue<(DateTime At, string Line)> _slowLines = new();
     private readonly string? _ownData;
 
     private ServerUnderTest(int pid, int gamePort, Uri web, Process? started, string? ownData)
@@ -149,6 +150,18 @@ public sealed partial class ServerUnderTest : IDisposable
         return windows;
     }
 
+    /// <summary>The server's "slow frame" lines (frames over 250 ms, by part) that arrived between two moments, the slowest first.</summary>
+    public IReadOnlyList<string> SlowFrames(DateTime from, DateTime to, int most) =>
+        [.. _slowLines.Where(l => l.At >= from && l.At <= to).Select(static l => l.Line)
+            .OrderByDescending(static l => SlowFrameMs(l)).Take(most)];
+
+    /// <summary>The milliseconds a "slow frame: N ms (...)" line gives.</summary>
+    public static double SlowFrameMs(string line)
+    {
+        Match m = SlowFrameLine().Match(line);
+        return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+    }
+
     private void Keep(string? line)
     {
         if (line != null)
@@ -156,6 +169,10 @@ public sealed partial class ServerUnderTest : IDisposable
             if (line.Contains("memory: resident", StringComparison.Ordinal))
             {
                 LastMemoryLine = line[line.IndexOf("memory:", StringComparison.Ordinal)..];
+            }
+            if (line.Contains("slow frame:", StringComparison.Ordinal))
+            {
+                _slowLines.Enqueue((DateTime.UtcNow, line[line.IndexOf("slow frame:", StringComparison.Ordinal)..]));
             }
             if (line.Contains("frame times:", StringComparison.Ordinal) || line.Contains("frame cpu:", StringComparison.Ordinal))
             {
@@ -205,6 +222,9 @@ public sealed partial class ServerUnderTest : IDisposable
 
     [GeneratedRegex(@"frame (times|cpu): (\d+) frames, mean ([\d.]+) ms, p99 ([\d.]+) ms, max ([\d.]+) ms")]
     internal static partial Regex FrameTimesLine();
+
+    [GeneratedRegex(@"slow frame: ([\d.]+) ms")]
+    private static partial Regex SlowFrameLine();
 
     [GeneratedRegex(@"game port (\d+) open")]
     private static partial Regex GamePortLine();

@@ -31,6 +31,10 @@ public class MonsterStepBenchmark
 
     private Scene _scene = null!;
 
+    /// <summary>The server's pacing of fixed steps (trigger areas looked at 10 times a second) or every trigger at every step.</summary>
+    [Params(false, true)]
+    public bool ServerPacing { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -92,6 +96,10 @@ public class MonsterStepBenchmark
         _scene = new Scene(new ManualClock(), new SeededRandom(5));
         _scene.AddSystem(new NavSystem(new NavWorld(new NavGrid(200, 200, 0.5f, Vector2.Zero, static (_, _) => true)) { IterationsPerFrame = WorldNavigation.IterationsPerFrame }));
         GameLayers.ConfigureCollisions(_scene.AddSystem(new Physics2DWorld()));
+        if (ServerPacing)
+        {
+            HeadlessServer.PaceFixedSteps(_scene, 30);
+        }
         var server = _scene.AddSystem(new NetworkServer(new MemoryServerTransport(), templates, new NetworkSettings { ViewRange = 0 }));
         server.Start();
         for (int i = 0; i < Monsters; i++)

@@ -2,9 +2,13 @@ using Quorvale.Platform.Networking.Transport;
 
 namespace Quorvale.Bench.Networking;
 
-/// <summary>A server transport with a fixed set of connections that counts what is sent and drops it.</summary>
+/// <summary>
+/// A server transport with a fixed set of connections that counts what is sent and drops it, and
+/// hands the server the frames a benchmark queued for its next poll (as if the clients sent them).
+/// </summary>
 internal sealed class CountingServerTransport(int connections) : IServerTransport
 {
+    private readonly List<(int Connection, ArraySegment<byte> Frame)> _incoming = [];
     private bool _announced;
 
     public event Action<int>? Connected;
@@ -23,18 +27,24 @@ internal sealed class CountingServerTransport(int connections) : IServerTranspor
 
     public void Stop() => IsActive = false;
 
+    /// <summary>Queues a frame from a connection for the next poll; the bytes must stay as they are until then.</summary>
+    public void Receive(int connectionId, ArraySegment<byte> frame) => _incoming.Add((connectionId, frame));
+
     public void Poll()
     {
-        if (_announced)
+        if (!_announced)
         {
-            return;
+            _announced = true;
+            for (int i = 1; i <= connections; i++)
+            {
+                Connected?.Invoke(i);
+            }
         }
-        _announced = true;
-        for (int i = 1; i <= connections; i++)
+        foreach ((int connection, ArraySegment<byte> frame) in _incoming)
         {
-            Connected?.Invoke(i);
+            FrameReceived?.Invoke(connection, frame);
         }
-        _ = FrameReceived;
+        _incoming.Clear();
         _ = Disconnected;
     }
 

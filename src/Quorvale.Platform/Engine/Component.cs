@@ -70,6 +70,9 @@ public abstract class Component
     internal int LateUpdateSlot = -1;
     internal int FixedUpdateSlot = -1;
 
+    // Timers of this component waiting in the scene's timers, so ending a component without any costs no search.
+    internal int TimerCount;
+
     protected internal virtual void Awake() { }
 
     protected internal virtual void OnEnable() { }

@@ -8,6 +8,8 @@ public sealed class GameObject : IComponentTree<GameObject>
 {
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+    private int _layer;
+    private TriggerCallbacks _triggerCallbacks;
 
     internal GameObject(Scene scene, string name)
     {
@@ -23,7 +25,38 @@ public sealed class GameObject : IComponentTree<GameObject>
 
     public string Tag { get; set; } = "Untagged";
 
-    public int Layer { get; set; }
+    /// <summary>The physics layer; a change lists the transform so physics reads it again before its next query.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value)
+            {
+                return;
+            }
+            _layer = value;
+            Scene.NoteTransformChanged(Transform);
+        }
+    }
+
+    /// <summary>The trigger callbacks any of this object's components overrides (found again after a component comes or goes).</summary>
+    internal TriggerCallbacks TriggerCallbacks
+    {
+        get
+        {
+            if (_triggerCallbacks == TriggerCallbacks.Unknown)
+            {
+                TriggerCallbacks all = TriggerCallbacks.Known;
+                foreach (Component c in _components)
+                {
+                    all |= c.TriggerCallbacks;
+                }
+                _triggerCallbacks = all;
+            }
+            return _triggerCallbacks;
+        }
+    }
 
     /// <summary>Static scenery (walls, rocks, buildings): it never moves, and sight lines stop at its colliders.</summary>
     public bool IsStatic { get; set; }
@@ -66,6 +99,7 @@ public sealed class GameObject : IComponentTree<GameObject>
         }
         component.Attach(this);
         _components.Add(component);
+        _triggerCallbacks = TriggerCallbacks.Unknown;
         Scene.Register(component);
         if (wake && ActiveInHierarchy && !Scene.IsInstantiating)
         {
@@ -74,7 +108,11 @@ public sealed class GameObject : IComponentTree<GameObject>
         return component;
     }
 
-    internal void RemoveComponentAfterDestroy(Component component) => _components.Remove(component);
+    internal void RemoveComponentAfterDestroy(Component component)
+    {
+        _components.Remove(component);
+        _triggerCallbacks = TriggerCallbacks.Unknown;
+    }
 
     public T? GetComponent<T>() where T : class => ComponentLookup.Get<GameObject, T>(this);
 

@@ -24,6 +24,7 @@ public sealed class Timers
         t.Due = _scene.Time.Time + Math.Max(0f, delay);
         t.Period = period;
         t.Cancelled = false;
+        owner.TimerCount++;
         _timers.Add(t);
     }
 
@@ -44,6 +45,10 @@ public sealed class Timers
 
     internal void CancelAll(Component owner)
     {
+        if (owner.TimerCount == 0)
+        {
+            return; // most components end without a timer: no walk over the scene's thousands
+        }
         foreach (Timer t in _timers)
         {
             if (t.Owner == owner)
@@ -111,19 +116,24 @@ public sealed class Timers
         Sweep();
     }
 
+    // One pass that keeps the order of the timers left.
     private void Sweep()
     {
-        for (int i = _timers.Count - 1; i >= 0; i--)
+        int kept = 0;
+        for (int i = 0; i < _timers.Count; i++)
         {
             Timer t = _timers[i];
             if (t.Cancelled || t.Owner!.IsDestroyed)
             {
-                _timers.RemoveAt(i);
+                t.Owner!.TimerCount--;
                 t.Owner = null;
                 t.Action = null;
                 _pool.Push(t);
+                continue;
             }
+            _timers[kept++] = t;
         }
+        _timers.RemoveRange(kept, _timers.Count - kept);
     }
 
     private sealed class Timer

@@ -71,8 +71,18 @@ public sealed class Transform
     /// </summary>
     internal int CollidersBelow { get; private set; }
 
+    /// <summary>The colliders of <see cref="CollidersBelow"/> that are on this object itself.</summary>
+    internal int CollidersOn { get; private set; }
+
     /// <summary>Counts colliders of this object in or out, on it and on every parent.</summary>
     internal void AddColliders(int count)
+    {
+        CollidersOn += count;
+        CountBelow(count);
+    }
+
+    // A subtree's colliders counted in or out of this object and every parent (it is hung here or taken off).
+    private void CountBelow(int count)
     {
         for (Transform? t = this; t != null; t = t.Parent)
         {
@@ -155,7 +165,7 @@ public sealed class Transform
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
         Scene scene = GameObject.Scene;
-        Parent?.AddColliders(-CollidersBelow);
+        Parent?.CountBelow(-CollidersBelow);
         if (Parent != null)
         {
             Parent._children.Remove(this);
@@ -165,7 +175,7 @@ public sealed class Transform
             scene.RemoveRoot(GameObject);
         }
         Parent = parent;
-        parent?.AddColliders(CollidersBelow);
+        parent?.CountBelow(CollidersBelow);
         if (parent != null)
         {
             parent._children.Add(this);
@@ -207,7 +217,7 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
-        Parent?.AddColliders(-CollidersBelow);
+        Parent?.CountBelow(-CollidersBelow);
         Parent?._children.Remove(this);
         Parent = null;
     }

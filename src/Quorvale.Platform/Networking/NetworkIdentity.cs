@@ -61,6 +61,9 @@ public sealed class NetworkIdentity : Component
 
     internal bool InDirtyList { get; set; }
 
+    /// <summary>Server: set once the object became some connection's player object.</summary>
+    internal bool WasPlayerObject { get; set; }
+
     /// <summary>Server: binned in the interest grid, at <see cref="GridCell"/>, slot <see cref="GridIndex"/> of its cell.</summary>
     internal bool InGrid { get; set; }
 

@@ -39,7 +39,8 @@ public sealed class NetworkServer : EngineSystem
     private NetworkConnection? _localConnection;
     private uint _nextNetId = 1;
     private double _startTime;
-    private double _nextObserverRebuild;
+    private readonly double[] _nextRebuild = new double[RebuildSlots];
+    private bool _rebuildPhased;
     private double _nextSend;
     private uint _tick;
     private long _spawnEpoch = 1;
@@ -213,6 +214,7 @@ public sealed class NetworkServer : EngineSystem
         NetworkIdentity identity = player.GetComponent<NetworkIdentity>()
             ?? throw new InvalidOperationException($"'{player.Name}' has no NetworkIdentity.");
         connection.Identity = identity;
+        identity.WasPlayerObject = true;
         if (identity.NetId == 0)
         {
             Spawn(player, connection);
@@ -256,11 +258,15 @@ public sealed class NetworkServer : EngineSystem
         identity.ObserverSet.Clear();
         _interest.Remove(identity);
         identity.ConnectionToClient?.OwnedSet.Remove(identity);
-        foreach (NetworkConnection c in _connections.Values)
+        if (identity.WasPlayerObject)
         {
-            if (c.Identity == identity)
+            // Only a player object is some connection's; a monster's effect ends without a walk over a thousand connections.
+            foreach (NetworkConnection c in _connections.Values)
             {
-                c.Identity = null;
+                if (c.Identity == identity)
+                {
+                    c.Identity = null;
+                }
             }
         }
         StopServerSide(identity);
@@ -342,7 +348,54 @@ public sealed class NetworkServer : EngineSystem
         }
     }
 
-    private void RebuildAllObservers()
+    /// <summary>
+    /// The observer rebuild is split into this many slots (objects by net id, viewers by where they stand, <see cref="ViewerSlot"/>):
+    /// each slot is rebuilt once per <see cref="NetworkSettings.ObserverRebuildInterval"/>, the
+    /// slots' turns spread evenly over it, so the work of a rebuild is spread over the frames
+    /// instead of falling on one. A frame as long as the interval rebuilds every slot.
+    /// </summary>
+    internal const int RebuildSlots = 8;
+
+    /// <summary>The slots (bit i: slot i) whose rebuild is due at <paramref name="now"/>; each due slot's next turn is one interval on.</summary>
+    private int DueRebuildSlots(double now)
+    {
+        double interval = Math.Max(0, Settings.ObserverRebuildInterval);
+        if (!_rebuildPhased)
+        {
+            _rebuildPhased = true;
+            for (int i = 0; i < RebuildSlots; i++)
+            {
+                _nextRebuild[i] = now + interval * i / RebuildSlots;
+            }
+        }
+        int due = 0;
+        for (int i = 0; i < RebuildSlots; i++)
+        {
+            if (now < _nextRebuild[i])
+            {
+                continue;
+            }
+            due |= 1 << i;
+            // Keeps the slot's place in the interval (a long frame does not bunch the slots together).
+            _nextRebuild[i] = interval > 0 ? _nextRebuild[i] + (Math.Floor((now - _nextRebuild[i]) / interval) + 1) * interval : now;
+        }
+        return due;
+    }
+
+    private static bool InSlots(int due, uint id) => (due & (1 << (int)(id % RebuildSlots))) != 0;
+
+    /// <summary>
+    /// A viewer's slot: that of the block of 4 × 4 cells it stands in (by connection id while it is
+    /// in no cell). Viewers near one another come near the same objects, so rebuilt in the same
+    /// frame they share those objects' spawns (written once per object and frame). A viewer's slot
+    /// changes only when it is rebuilt, and every slot comes round within one interval, so no viewer
+    /// waits longer than that.
+    /// </summary>
+    private static int ViewerSlot(NetworkConnection c, int id) =>
+        c.InGrid ? ((c.GridCell.X >> 2) * 3 + (c.GridCell.Y >> 2) * 5) & (RebuildSlots - 1) : id & (RebuildSlots - 1);
+
+    /// <summary>Rebuilds the observers of the objects and connections of the due slots (a bit per slot).</summary>
+    private void RebuildAllObservers(int due)
     {
         float range = Settings.ViewRange;
         if (range <= 0)
@@ -357,11 +410,12 @@ public sealed class NetworkServer : EngineSystem
                 RebuildObservers(identity);
             }
         }
-        foreach (NetworkIdentity identity in _spawned.Values)
+        // The slot from the key first: the objects not in turn are not even touched.
+        foreach ((uint netId, NetworkIdentity identity) in _spawned)
         {
-            if (!identity.InGrid)
+            if (!InSlots(due, netId) || !identity.InGrid)
             {
-                continue; // hidden
+                continue; // not its turn, or hidden
             }
             GridCell now = _interest.CellOf(identity.Transform.Position);
             GridCell was = identity.GridCell;
@@ -371,8 +425,12 @@ public sealed class NetworkServer : EngineSystem
                 ObjectMoved(identity, was, now);
             }
         }
-        foreach (NetworkConnection c in _connections.Values)
+        foreach ((int id, NetworkConnection c) in _connections)
         {
+            if ((due & 1 << ViewerSlot(c, id)) == 0)
+            {
+                continue;
+            }
             if (!c.IsReady || c.Identity == null)
             {
                 if (c.InGrid)
@@ -421,7 +479,9 @@ public sealed class NetworkServer : EngineSystem
         {
             for (int y = was.Y - leave; y <= was.Y + leave; y++)
             {
-                if (_interest.Find(x, y) is not { } cell)
+                // The viewers of a cell stand in it: a cell still within leaving distance of the
+                // object's new cell keeps all of them, and its viewers need not be looked at.
+                if (new GridCell(x, y).Distance(now) <= leave || _interest.Find(x, y) is not { } cell)
                 {
                     continue;
                 }
@@ -429,7 +489,7 @@ public sealed class NetworkServer : EngineSystem
                 for (int i = cell.Viewers.Count - 1; i >= 0; i--)
                 {
                     NetworkConnection c = cell.Viewers[i];
-                    if (c != owner && c.GridCell.Distance(now) > leave && identity.ObserverSet.Contains(c))
+                    if (c != owner && identity.ObserverSet.Contains(c))
                     {
                         RemoveObserver(identity, c);
                     }
@@ -761,16 +821,12 @@ public sealed class NetworkServer : EngineSystem
         _spawnEpoch++;
         double now = Scene.Clock.Now;
         bool sendDue = now + 0.001 >= _nextSend;
-        // A timed rebuild waits for a frame that sends state, so the spawns and destroys it
-        // queues share that send's datagrams instead of filling datagrams of their own.
-        if (now >= _nextObserverRebuild && (sendDue || Settings.SendInterval <= 0 || Settings.ObserverRebuildInterval <= 0))
+        // Rebuilds wait for a frame that sends state, so the spawns and destroys they queue
+        // share that send's datagrams instead of filling datagrams of their own.
+        if ((sendDue || Settings.SendInterval <= 0 || Settings.ObserverRebuildInterval <= 0)
+            && DueRebuildSlots(now) is var due and not 0)
         {
-            _nextObserverRebuild += Settings.ObserverRebuildInterval;
-            if (_nextObserverRebuild <= now)
-            {
-                _nextObserverRebuild = now + Settings.ObserverRebuildInterval;
-            }
-            RebuildAllObservers();
+            RebuildAllObservers(due);
         }
         // State leaves together once per send interval (one datagram per connection where it
         // fits); messages queued in between (spawns, calls) leave every frame.
@@ -1228,7 +1284,8 @@ public sealed class NetworkServer : EngineSystem
     internal static NetworkBehaviour ComponentAt(NetworkIdentity identity, byte index, RemoteCallInfo call)
     {
         NetworkBehaviour[] behaviours = identity.Behaviours;
-        if (index >= behaviours.Length || !call.ComponentType.IsInstanceOfType(behaviours[index]))
+        // The exact class first (nearly every call): the general test walks the class hierarchy.
+        if (index >= behaviours.Length || behaviours[index].GetType() != call.ComponentType && !call.ComponentType.IsInstanceOfType(behaviours[index]))
         {
             throw new WireFormatException($"Remote call {call.Name} names component {index} of '{identity.GameObject.Name}', which is not a {call.ComponentType.Name}.");
         }

@@ -15,20 +15,36 @@ public abstract class SyncChangeLog<TKey, TValue> : SyncObject
 
     public override int PendingChanges => _changes.Count;
 
+    /// <summary>
+    /// Raised by every change of the content on either side (a write here, a change or a whole
+    /// content read from the wire), before any callback hears of it: a reader that keeps a result
+    /// computed from the elements compares it to know whether the result still holds.
+    /// </summary>
+    public int Version { get; private set; }
+
     /// <summary>The recorded changes in order, for the collection's change writer.</summary>
     protected IReadOnlyList<Change> Changes => _changes;
 
     internal override void ClearChanges() => _changes.Clear();
 
-    /// <summary>Forgets the recorded changes (a whole content read replaces them).</summary>
-    protected void ForgetChanges() => _changes.Clear();
+    /// <summary>Forgets the recorded changes: a whole content read replaced them, and the content.</summary>
+    protected void ForgetChanges()
+    {
+        Version = unchecked(Version + 1);
+        _changes.Clear();
+    }
 
     /// <summary>Tells the listeners of a change read from the wire.</summary>
-    protected void Notify(SyncOperation op, TKey key, TValue oldValue, TValue newValue) => Callback?.Invoke(op, key, oldValue, newValue);
+    protected void Notify(SyncOperation op, TKey key, TValue oldValue, TValue newValue)
+    {
+        Version = unchecked(Version + 1);
+        Callback?.Invoke(op, key, oldValue, newValue);
+    }
 
     /// <summary>A write on this side: recorded for the observers on a server, heard by the listeners on a host.</summary>
     protected void Record(SyncOperation op, TKey key, TValue oldValue, TValue newValue)
     {
+        Version = unchecked(Version + 1);
         if (RecordsChanges)
         {
             if (op == SyncOperation.Clear)

@@ -221,7 +221,7 @@ public sealed class Physics2DWorld : EngineSystem
         }
         collider.World = this;
         collider.ProxyId = id;
-        _proxies[id] = new Proxy { Collider = collider, Shape = collider.ComputeShape(), Serial = _nextSerial++ };
+        _proxies[id] = new Proxy { Collider = collider, Shape = collider.ComputeShape(), Serial = _nextSerial++, Layer = collider.GameObject.Layer, IsTrigger = collider.IsTrigger };
         collider.Transform.AddColliders(1);
         Bin(id);
         if (collider.IsTrigger)
@@ -255,6 +255,7 @@ public sealed class Physics2DWorld : EngineSystem
 
     internal void TriggerFlagChanged(Collider2D collider)
     {
+        _proxies[collider.ProxyId].IsTrigger = collider.IsTrigger;
         if (collider.IsTrigger)
         {
             _triggerIds.Add(collider.ProxyId);
@@ -399,8 +400,7 @@ public sealed class Physics2DWorld : EngineSystem
             return n;
         }
         p.Stamp = stamp;
-        Collider2D c = p.Collider!;
-        if ((layerMask & LayerBit(c.GameObject.Layer)) == 0 || !includeTriggers && c.IsTrigger || !p.Shape.Bounds.Intersects(area))
+        if ((layerMask & LayerBit(p.Layer)) == 0 || !includeTriggers && p.IsTrigger || !p.Shape.Bounds.Intersects(area))
         {
             return n;
         }
@@ -499,7 +499,7 @@ public sealed class Physics2DWorld : EngineSystem
         }
         p.Stamp = stamp;
         Collider2D c = p.Collider!;
-        if ((cast.LayerMask & LayerBit(c.GameObject.Layer)) == 0 || !cast.IncludeTriggers && c.IsTrigger)
+        if ((cast.LayerMask & LayerBit(p.Layer)) == 0 || !cast.IncludeTriggers && p.IsTrigger)
         {
             return;
         }
@@ -565,13 +565,16 @@ public sealed class Physics2DWorld : EngineSystem
         {
             return; // nothing on it or below it to follow (a player's sprites, name plates, effects)
         }
-        int own = transform.CollidersBelow;
-        for (int i = 0; i < transform.ChildCount; i++)
+        // The children only until every collider below this object is met (a player's one
+        // collider is on the player, none on its sprites and plates: no child is looked at).
+        int below = transform.CollidersBelow - transform.CollidersOn;
+        for (int i = 0; i < transform.ChildCount && below > 0; i++)
         {
             Transform child = transform.GetChild(i);
-            own -= child.CollidersBelow;
+            below -= child.CollidersBelow;
             Refresh(child);
         }
+        int own = transform.CollidersOn;
         if (own <= 0)
         {
             return;
@@ -592,7 +595,9 @@ public sealed class Physics2DWorld : EngineSystem
 
     private void Reshape(int id)
     {
-        ColliderShape shape = _proxies[id].Collider!.ComputeShape();
+        Collider2D collider = _proxies[id].Collider!;
+        _proxies[id].Layer = collider.GameObject.Layer;
+        ColliderShape shape = collider.ComputeShape();
         if (shape == _proxies[id].Shape)
         {
             return;
@@ -679,6 +684,11 @@ public sealed class Physics2DWorld : EngineSystem
         public bool Oversized;
         public int Stamp;
         public long Serial;
+
+        // Read from the object when it was last listed (a layer change lists it), so a query
+        // tests its candidates without reaching into their objects.
+        public int Layer;
+        public bool IsTrigger;
     }
 
     /// <summary>One ray query in progress: the ray and the caller's buffer, kept sorted by distance.</summary>

@@ -48,7 +48,7 @@ internal sealed class TriggerContacts(Physics2DWorld world)
             Physics2DWorld.Proxy trigger = world.ProxyAt(triggerId);
             // Only what this trigger's layer meets: an aggro area among a crowd of monsters looks at
             // the players alone, and a trigger whose layer meets nothing is not looked at.
-            int mask = world.LayerMaskOf(trigger.Collider!.GameObject.Layer);
+            int mask = world.LayerMaskOf(trigger.Layer);
             if (mask == 0)
             {
                 continue;
@@ -59,7 +59,7 @@ internal sealed class TriggerContacts(Physics2DWorld world)
                 int otherId = world.CandidateAt(i);
                 if (otherId != triggerId)
                 {
-                    Meet(triggerId, trigger, world.ProxyAt(otherId));
+                    Meet(triggerId, in trigger, in world.ProxyAt(otherId));
                 }
             }
         }
@@ -104,20 +104,20 @@ internal sealed class TriggerContacts(Physics2DWorld world)
         Deliver(first, skipLeaving: true);
     }
 
-    private void Meet(int triggerId, Physics2DWorld.Proxy trigger, Physics2DWorld.Proxy other)
+    private void Meet(int triggerId, in Physics2DWorld.Proxy trigger, in Physics2DWorld.Proxy other)
     {
-        Collider2D a = trigger.Collider!;
-        Collider2D b = other.Collider!;
         // The layers first: most candidates of a crowded cell are passed over there, before any lookup.
-        if (!world.GetLayerCollision(a.GameObject.Layer, b.GameObject.Layer))
+        if (!world.GetLayerCollision(trigger.Layer, other.Layer))
         {
             return;
         }
-        if (b.IsTrigger && other.Serial < trigger.Serial)
+        if (other.IsTrigger && other.Serial < trigger.Serial)
         {
             // Two triggers find each other: the pair is the earlier one's, whose turn may be another step.
             return;
         }
+        Collider2D a = trigger.Collider!;
+        Collider2D b = other.Collider!;
         var key = new PairKey(Math.Min(trigger.Serial, other.Serial), Math.Max(trigger.Serial, other.Serial));
         if (OneBody(a, b) || !trigger.Shape.Overlaps(other.Shape))
         {
@@ -202,13 +202,17 @@ internal sealed class TriggerContacts(Physics2DWorld world)
         {
             return;
         }
-        IReadOnlyList<Component> components = receiver.GameObject.Components;
         TriggerCallbacks wanted = e.Phase switch
         {
             TriggerPhase.Enter => TriggerCallbacks.Enter,
             TriggerPhase.Stay => TriggerCallbacks.Stay,
             _ => TriggerCallbacks.Exit,
         };
+        if ((receiver.GameObject.TriggerCallbacks & wanted) == 0)
+        {
+            return; // no component of the object has this callback (a zone hears no stays, nor does a player)
+        }
+        IReadOnlyList<Component> components = receiver.GameObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];

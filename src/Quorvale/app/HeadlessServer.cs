@@ -97,7 +97,7 @@ public sealed class HeadlessServer
     }
 
     /// <summary>A picker of random walkable cells' centres (at most a few thousand tries, then none).</summary>
-    private static Func<System.Numerics.Vector3?> RandomWalkableCell(Platform.Navigation.NavGrid grid, Random random) => () =>
+    internal static Func<System.Numerics.Vector3?> RandomWalkableCell(Platform.Navigation.NavGrid grid, Random random) => () =>
     {
         for (int i = 0; i < 4096; i++)
         {

@@ -90,10 +90,12 @@ public static class WindowedGame
                 }
             };
             presentation.ShowDeathEffect = Presentation.Effects.DeathEffects.Show;
-            UISettings.MonsterNamesChanged += Entities.Monsters.Monster.UpdateMonstersName;
             var queue = new MainLoopQueue();
             scene.AddSystem(new MainLoopQueueSystem(queue));
+            // The one copy of the user's preferences: the login screen, the settings, the zoom, the
+            // bars and the shortcuts all write this one, so none of them saves over another's keys.
             var preferences = new Preferences(Preferences.DefaultPath());
+            window.Preferences = preferences;
             var sounds = new GameSounds(surface.Audio, content.PathOf("sounds"));
             scene.AddSystem(sounds);
 

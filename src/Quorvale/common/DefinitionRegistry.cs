@@ -26,17 +26,26 @@ public sealed class DefinitionRegistry<T> where T : DefinitionAsset
 
     public bool IsBuilt => _dict != null;
 
+    /// <summary>Raised each time the set of definitions is replaced (load, use, reset): results computed from definitions compare it.</summary>
+    public int Version { get; private set; }
+
     /// <summary>The definitions by name hash; loads them from the located content folder at the first use.</summary>
     public IReadOnlyDictionary<int, T> dict => _dict ??= Build(LoadFrom(ContentFolder.Locate()));
 
     /// <summary>Loads the registry from a content folder (start-up); a registry built before is replaced.</summary>
-    public void Load(ContentFolder content) => _dict = Build(LoadFrom(content));
+    public void Load(ContentFolder content) => Replace(Build(LoadFrom(content)));
 
     /// <summary>Builds the registry from given definitions (tools and tests).</summary>
-    public void Use(IEnumerable<T> definitions) => _dict = Build(definitions);
+    public void Use(IEnumerable<T> definitions) => Replace(Build(definitions));
 
     /// <summary>Forgets the registry so the next use builds it again (tests).</summary>
-    internal void Reset() => _dict = null;
+    internal void Reset() => Replace(null);
+
+    private void Replace(Dictionary<int, T>? dict)
+    {
+        _dict = dict;
+        Version = unchecked(Version + 1);
+    }
 
     public bool TryGet(int hash, out T definition) => dict.TryGetValue(hash, out definition!);
 

@@ -22,6 +22,9 @@ public sealed class WindowSession : EngineSystem
     /// <summary>The game's interface.</summary>
     public UiRoot? Ui { get; set; }
 
+    /// <summary>The user's saved preferences, the one copy the window's parts read and write.</summary>
+    public Preferences? Preferences { get; set; }
+
     /// <summary>The scene's session, added empty at the first ask (the window's start-up fills it).</summary>
     public static WindowSession In(Scene scene) => scene.GetSystem<WindowSession>() ?? scene.AddSystem(new WindowSession());
 

@@ -5,10 +5,13 @@ using Quorvale.Skills;
 
 namespace Quorvale.Entities;
 
-// The derived attributes. Nothing is cached: every read recomputes from the level-scaled bases,
-// the learned passive skills (level 1 or more) and the active buffs, walking the lists without
-// allocating. Integer sums wrap; float sums are 32-bit, accumulated in list order from 0.
-// trunc is the cast to int; nearest rounds half to even.
+// The derived attributes, computed from the level-scaled bases, the learned passive skills (level
+// 1 or more) and the active buffs, walking the lists without allocating. Integer sums wrap; float
+// sums are 32-bit, accumulated in list order from 0. trunc is the cast to int; nearest rounds half
+// to even. Every read recomputes, except the two that each entity reads every frame (the health
+// maximum, which every health read clamps to, and the speed formula the agent is given): those
+// are remembered with the inputs they came from (see AttributeInputs) and recomputed as soon as
+// any input differs, so a read always gives what recomputing would.
 public abstract partial class Entity
 {
     public virtual int stamina => _stamina.Get(level);
@@ -32,7 +35,24 @@ public abstract partial class Entity
 
     public virtual int damage => EntityDamage();
 
-    public virtual int healthMax => EntityHealthMax();
+    /// <summary>The health maximum: the kind's formula (<see cref="HealthMaxFormula"/>), remembered while its inputs stay the same.</summary>
+    public int healthMax
+    {
+        get
+        {
+            AttributeInputs now = ReadAttributeInputs();
+            if (!_healthMaxKnown || !now.Equals(_healthMaxInputs))
+            {
+                _healthMaxValue = HealthMaxFormula();
+                _healthMaxInputs = now;
+                _healthMaxKnown = true;
+            }
+            return _healthMaxValue;
+        }
+    }
+
+    /// <summary>The kind's health maximum, computed afresh; it may read only what <see cref="AttributeInputs"/> holds.</summary>
+    protected virtual int HealthMaxFormula() => EntityHealthMax();
 
     public virtual int manaMax => EntityManaMax();
 
@@ -131,8 +151,48 @@ public abstract partial class Entity
         return c + (PassiveSum(static s => s.criticalChanceBonus) + _criticalChance.Get(level));
     }
 
-    protected float EntitySpeed() =>
-        isFreeze() ? 0f : BuffSum(static b => b.speedBonus) + (PassiveSum(static s => s.speedBonus) + _speed.Get(level));
+    /// <summary>The entity's speed formula, remembered while its inputs stay the same.</summary>
+    protected float EntitySpeed()
+    {
+        AttributeInputs now = ReadAttributeInputs();
+        if (!_speedKnown || !now.Equals(_speedInputs))
+        {
+            _speedValue = isFreeze() ? 0f : BuffSum(static b => b.speedBonus) + (PassiveSum(static s => s.speedBonus) + _speed.Get(level));
+            _speedInputs = now;
+            _speedKnown = true;
+        }
+        return _speedValue;
+    }
+
+    // ----- what the remembered attributes were computed from -----
+
+    private AttributeInputs _healthMaxInputs;
+    private int _healthMaxValue;
+    private bool _healthMaxKnown;
+    private AttributeInputs _speedInputs;
+    private float _speedValue;
+    private bool _speedKnown;
+
+    /// <summary>
+    /// Everything the health maximum and the speed formula read, short of the definitions'
+    /// contents (content, which does not change once loaded): the level, the kind and mini-boss
+    /// flag, the level-scaled bases, a kind's own inputs (<see cref="OwnAttributeInputs"/>), and
+    /// the versions of the equipment, skill and buff lists (raised by every change, on either
+    /// side) and of the item and skill registries (raised when their definitions are replaced).
+    /// </summary>
+    protected readonly record struct AttributeInputs(
+        int Level, EntityKind Kind, bool MiniBoss, long Own,
+        int Equipment, int Skills, int Buffs, int Items, int Definitions,
+        int HealthMaxBase, int HealthMaxPerLevel, int StaminaBase, int StaminaPerLevel, int SpeedBase, int SpeedPerLevel);
+
+    /// <summary>The inputs of a kind's own formulas beyond the entity's (the player's spent stamina and strength points), packed without loss.</summary>
+    protected virtual long OwnAttributeInputs => 0;
+
+    private AttributeInputs ReadAttributeInputs() => new(
+        level, kind, isMiniBoss, OwnAttributeInputs,
+        equipment.Version, skills.Version, buffs.Version, ScriptableItem.registry.Version, ScriptableSkill.registry.Version,
+        _healthMax.baseValue, _healthMax.bonusPerLevel, _stamina.baseValue, _stamina.bonusPerLevel,
+        BitConverter.SingleToInt32Bits(_speed.baseValue), BitConverter.SingleToInt32Bits(_speed.bonusPerLevel));
 
     // ----- the block-bearing item of equipment slot 17 -----
 

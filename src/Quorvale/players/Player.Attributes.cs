@@ -6,7 +6,7 @@ namespace Quorvale.Players;
 
 // The player's attributes: the entity formulas plus equipment (flat bonuses, rarity-and-mode
 // attribute bonuses and enchantments), spent attribute points and trained-skill levels.
-// Recomputed on every read, like the entity's.
+// Recomputed on every read, like the entity's (the health maximum is remembered as the entity's is).
 public sealed partial class Player
 {
     /// <summary>
@@ -65,8 +65,11 @@ public sealed partial class Player
         }
     }
 
-    public override int healthMax =>
+    protected override int HealthMaxFormula() =>
         unchecked(EquipSum(static d => d.healthBonus) + Nearest(strengthBase * 0.01f * _healthMax.Get(level)) + EntityHealthMax());
+
+    /// <summary>The health maximum also reads the spent strength and (through stamina) stamina points.</summary>
+    protected override long OwnAttributeInputs => (long)strengthBase << 32 | (uint)staminaBase;
 
     public override int manaMax =>
         unchecked(EquipSum(static d => d.manaBonus) + Nearest(intelligenceBase * 0.01f * _manaMax.Get(level)) + EntityManaMax());

@@ -40,8 +40,8 @@ public sealed partial class Player
         }
         string character = name;
         Log.Info("loading skillbar for " + character);
-        Preferences prefs = GamePreferences.Current;
-        for (int i = 0; i <= skillbar.Length - 3; i++)
+        Preferences? prefs = GamePreferences.In(Scene);
+        for (int i = 0; prefs != null && i <= skillbar.Length - 3; i++)
         {
             string key = SkillbarKey(character, i);
             if (!prefs.HasKey(key))
@@ -65,7 +65,10 @@ public sealed partial class Player
     public void SaveSkillbar()
     {
         string character = name;
-        Preferences prefs = GamePreferences.Current;
+        if (GamePreferences.In(Scene) is not { } prefs)
+        {
+            return;
+        }
         for (int i = 0; i < skillbar.Length; i++)
         {
             prefs.SetString(SkillbarKey(character, i), skillbar[i].reference ?? "");
@@ -83,8 +86,8 @@ public sealed partial class Player
         }
         string character = name;
         Log.Info("loading itembar for " + character);
-        Preferences prefs = GamePreferences.Current;
-        for (int i = 0; i < itembar.Length; i++)
+        Preferences? prefs = GamePreferences.In(Scene);
+        for (int i = 0; prefs != null && i < itembar.Length; i++)
         {
             string key = ItembarKey(character, i);
             if (!prefs.HasKey(key))
@@ -103,7 +106,10 @@ public sealed partial class Player
     public void SaveItembar()
     {
         string character = name;
-        Preferences prefs = GamePreferences.Current;
+        if (GamePreferences.In(Scene) is not { } prefs)
+        {
+            return;
+        }
         for (int i = 0; i < itembar.Length; i++)
         {
             prefs.SetString(ItembarKey(character, i), itembar[i] ?? "");

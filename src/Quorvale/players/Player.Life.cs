@@ -68,9 +68,9 @@ public sealed partial class Player
         Scene.GetSystem<PlayerPresentation>()?.LocalPlayerStarted?.Invoke(this);
         LoadSkillbar();
         LoadItembar();
-        Preferences prefs = GamePreferences.Current;
-        string receipt = prefs.GetString("LastReceipt", "");
-        if (receipt.Length > 0)
+        Preferences? prefs = GamePreferences.In(Scene);
+        string receipt = prefs?.GetString("LastReceipt", "") ?? "";
+        if (prefs != null && receipt.Length > 0)
         {
             CmdReceiptFromTransaction(receipt);
             prefs.SetString("LastReceipt", "");

@@ -39,9 +39,15 @@ public sealed class TextOutline : Component
 
     protected override void Start()
     {
+        // Nothing is drawn without a renderer (the headless server): no copies to keep and no
+        // late step to take (a server holds two plates for every player).
+        if (Scene.GetSystem<RenderSystem>() == null)
+        {
+            Enabled = false;
+            return;
+        }
         _text = GetComponent<TextRenderer>();
-        // Nothing is drawn without a renderer (the headless server): no copies to keep.
-        if (_text == null || Scene.GetSystem<RenderSystem>() == null)
+        if (_text == null)
         {
             return;
         }

@@ -49,6 +49,51 @@ public sealed class TimerAndRoutineTests
         Assert.Equal(2, repeat);
     }
 
+    [Fact]
+    public void TimersOfEndedComponentsGoAndTheRestKeepTheirOrder()
+    {
+        Scene scene = TestScenes.New();
+        var journal = new List<int>();
+        var owners = new List<Recorder>();
+        for (int i = 0; i < 10; i++)
+        {
+            int n = i;
+            Recorder r = scene.CreateObject("o" + i).AddComponent<Recorder>();
+            r.InvokeRepeating("Tick", () => journal.Add(n), 0.05f, 0.1f);
+            owners.Add(r);
+        }
+        // Objects with no timer at all come and go beside them.
+        for (int i = 0; i < 5; i++)
+        {
+            Component.Destroy(scene.CreateObject("plain" + i));
+        }
+        scene.Step(0.0);
+        scene.Step(0.1);
+        Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7, 8, 9], journal);
+
+        // Some ended, one cancelled by name, one given a second timer that runs once.
+        Component.Destroy(owners[1].GameObject);
+        Component.Destroy(owners[5]);
+        owners[8].CancelInvoke("Tick");
+        owners[3].Invoke("Once", () => journal.Add(30), 0.05f);
+        // Destroys happen at the end of the frame: this frame's timers still run for them.
+        journal.Clear();
+        scene.Step(0.1);
+        Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7, 9, 30], journal);
+        journal.Clear();
+        scene.Step(0.1);
+        Assert.Equal([0, 2, 3, 4, 6, 7, 9], journal);
+        Assert.Equal(7, scene.Timers.Count);
+
+        // The owner of the finished one-shot ends: its repeating timer goes with it.
+        Component.Destroy(owners[3].GameObject);
+        scene.Step(0.1);
+        journal.Clear();
+        scene.Step(0.1);
+        Assert.Equal([0, 2, 4, 6, 7, 9], journal);
+        Assert.Equal(6, scene.Timers.Count);
+    }
+
     private static IEnumerator Steps(List<string> log, Func<double> now)
     {
         log.Add($"begin {now():0.000}");

@@ -121,6 +121,64 @@ public sealed class InterestGridTests
     }
 
     [Fact]
+    public void With_a_rebuild_interval_the_moves_are_picked_up_a_share_each_frame_and_all_within_one_interval()
+    {
+        using var world = new NetWorld(new NetworkSettings { ViewRange = Range, ObserverRebuildInterval = 0.25f });
+        var viewers = new List<(NetWorld.Side Side, TestHero Player)>();
+        // Far apart from one another (12 units: blocks of 4 cells), as viewers rebuilt in one frame stand together.
+        for (int i = 0; i < 16; i++)
+        {
+            NetWorld.Side side = world.AddClient();
+            viewers.Add((side, world.AddPlayer(side, new Vector3(-60 - 12 * i, 1, 0))));
+        }
+        NetWorld.Side watcher = world.AddClient();
+        world.AddPlayer(watcher, new Vector3(1, 1, 0));
+        var monsters = new List<TestHero>();
+        for (int i = 0; i < 32; i++)
+        {
+            monsters.Add(world.SpawnMonster(new Vector3(60, 1, 0)));
+        }
+        TestHero beacon = world.SpawnMonster(new Vector3(2, 2, 0));
+        world.Step(30);
+        NetworkConnection watching = world.ConnectionOf(watcher);
+        int Seen() => monsters.Count(m => m.Identity.Observers.Contains(watching));
+        int Seeing() => viewers.Count(v => beacon.Identity.Observers.Contains(world.ConnectionOf(v.Side)));
+        Assert.Equal((0, 0), (Seen(), Seeing()));
+
+        // The monsters come to the watcher and the viewers to the beacon, all in one frame.
+        foreach (TestHero m in monsters)
+        {
+            m.Transform.Position = new Vector3(3, 1, 0);
+        }
+        foreach ((_, TestHero player) in viewers)
+        {
+            player.Transform.Position = new Vector3(1, 2, 0);
+        }
+        var seen = new List<int>();
+        var seeing = new List<int>();
+        for (int frame = 0; frame < 16; frame++)
+        {
+            world.Step();
+            seen.Add(Seen());
+            seeing.Add(Seeing());
+        }
+        // 16 frames of 1/60 s are more than the interval: every move is picked up.
+        Assert.Equal((32, 16), (seen[^1], seeing[^1]));
+        // No frame did all of it; the rebuilds came in turns over the interval.
+        int[] Steps(List<int> counts) => [.. counts.Select((n, k) => n - (k == 0 ? 0 : counts[k - 1])).Where(d => d > 0)];
+        Assert.True(Steps(seen).Length >= 6 && Steps(seen).Max() < 32, "monsters picked up per frame: " + string.Join(", ", seen));
+        Assert.True(Steps(seeing).Length >= 6 && Steps(seeing).Max() < 16, "viewers picked up per frame: " + string.Join(", ", seeing));
+
+        // One frame as long as the interval picks up every move at once.
+        foreach (TestHero m in monsters)
+        {
+            m.Transform.Position = new Vector3(60, 1, 0);
+        }
+        world.ServerScene.Step(0.25);
+        Assert.Equal(0, Seen());
+    }
+
+    [Fact]
     public void A_hidden_object_leaves_the_grid_and_comes_back_where_it_then_stands()
     {
         using var world = new NetWorld(Settings());

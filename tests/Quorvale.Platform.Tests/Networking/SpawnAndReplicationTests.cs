@@ -278,6 +278,45 @@ public sealed class SpawnAndReplicationTests
     }
 
     [Fact]
+    public void Every_change_of_a_lists_content_raises_its_version_on_either_side_before_its_callback_runs()
+    {
+        using var world = new NetWorld();
+        NetWorld.Side a = world.AddClient();
+        TestHero monster = world.SpawnMonster(before: m => m.Numbers.Add(10));
+        world.Step();
+        TestHero copy = NetWorld.CopyOn<TestHero>(a, monster)!;
+        var seen = new List<int>();
+        copy.Numbers.Callback += (_, _, _, _) => seen.Add(copy.Numbers.Version);
+
+        int Write(Action change)
+        {
+            int before = monster.Numbers.Version;
+            change();
+            return monster.Numbers.Version - before;
+        }
+        Assert.Equal(1, Write(() => monster.Numbers.Add(20)));
+        Assert.Equal(1, Write(() => monster.Numbers.Insert(0, 5)));
+        Assert.Equal(1, Write(() => monster.Numbers[1] = 11));
+        Assert.Equal(0, Write(() => monster.Numbers[1] = 11)); // the same value: no change
+        Assert.Equal(1, Write(() => monster.Numbers.RemoveAt(2)));
+        int copyBefore = copy.Numbers.Version;
+        world.Step(NetWorld.SyncFrames);
+        // Four changes arrive; each callback already sees the version raised for its change.
+        Assert.Equal([.. Enumerable.Range(copyBefore + 1, 4)], seen);
+        Assert.Equal(1, Write(() => monster.Numbers.Clear()));
+        world.Step(NetWorld.SyncFrames);
+        Assert.Equal(copyBefore + 5, Assert.Single(seen.Skip(4)));
+
+        // A whole content read (a new spawn for this client) raises it too.
+        monster.Numbers.Add(3);
+        NetWorld.Side b = world.AddClient();
+        world.Step(NetWorld.SyncFrames);
+        SyncList<int> fresh = NetWorld.CopyOn<TestHero>(b, monster)!.Numbers;
+        Assert.Equal([3], fresh);
+        Assert.True(fresh.Version > 0);
+    }
+
+    [Fact]
     public void Dictionary_changes_arrive_with_their_callbacks()
     {
         using var world = new NetWorld();

@@ -216,6 +216,43 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void AMovedObjectTakesAlongItsOwnCollidersAndThoseOfAnyChildWhereverTheyStandAmongTheChildren()
+    {
+        var f = new PhysicsFixture(cellSize: 2f);
+        // A body with two colliders of its own, three plain children (plates, sprites), then a
+        // child with a collider and a grandchild with one; and a second body whose only collider
+        // is on its first child, the later children plain.
+        CircleCollider2D body = f.Circle("body", 0f, 0f);
+        BoxCollider2D second = body.GameObject.AddComponent<BoxCollider2D>();
+        for (int i = 0; i < 3; i++)
+        {
+            f.Scene.CreateObject("plain " + i, body.Transform);
+        }
+        CircleCollider2D child = f.Circle("child", 0f, 0f);
+        child.Transform.SetParent(body.Transform, false);
+        child.Transform.LocalPosition = new Vector3(4f, 0f, 0f);
+        CircleCollider2D grandchild = f.Circle("grandchild", 0f, 0f);
+        grandchild.Transform.SetParent(child.Transform, false);
+        grandchild.Transform.LocalPosition = new Vector3(0f, 4f, 0f);
+        GameObject holder = f.Scene.CreateObject("holder");
+        CircleCollider2D first = f.Circle("first", 0f, 0f);
+        first.Transform.SetParent(holder.Transform, false);
+        f.Scene.CreateObject("plain after", holder.Transform);
+        f.Scene.Step(0.02);
+
+        var results = new Collider2D[8];
+        body.Transform.Position = new Vector3(20f, 20f, 0f);
+        holder.Transform.Position = new Vector3(-20f, -20f, 0f);
+        f.Scene.Step(0.02);
+        Assert.Equal(["body", "body"], PhysicsFixture.Names(results, f.World.OverlapPoint(new Vector2(20f, 20f), results)));
+        Assert.Same(second, results.First(r => r is BoxCollider2D));
+        Assert.Equal(["child"], PhysicsFixture.Names(results, f.World.OverlapPoint(new Vector2(24f, 20f), results)));
+        Assert.Equal(["grandchild"], PhysicsFixture.Names(results, f.World.OverlapPoint(new Vector2(24f, 24f), results)));
+        Assert.Equal(["first"], PhysicsFixture.Names(results, f.World.OverlapPoint(new Vector2(-20f, -20f), results)));
+        Assert.Equal(0, f.World.OverlapCircle(Vector2.Zero, 6f, results));
+    }
+
+    [Fact]
     public void DisabledInactiveAndDestroyedCollidersAreNotFound()
     {
         var f = new PhysicsFixture();
@@ -318,5 +355,26 @@ public sealed class QueryTests
             Assert.Equal(everything, hits.Take(count).Select(h => h.Collider!.GameObject.Name));
             f.World.CellSize = 16f;
         }
+    }
+
+    [Fact]
+    public void ALayerOrTriggerChangeOfAStillColliderCountsAtTheNextQuery()
+    {
+        PhysicsFixture f = Scatter();
+        var results = new Collider2D[16];
+        CircleCollider2D a = f.Scene.FindObjectsOfType<CircleCollider2D>().Single(c => c.GameObject.Name == "a");
+        Assert.Equal(["c"], PhysicsFixture.Names(results, f.World.OverlapCircle(Vector2.Zero, 1.6f, results, 1 << 8)));
+
+        // Nothing moved: the new layer and the trigger flag are what the next queries see.
+        a.GameObject.Layer = 8;
+        Assert.Equal(["a", "c"], PhysicsFixture.Names(results, f.World.OverlapCircle(Vector2.Zero, 1.6f, results, 1 << 8)));
+        a.IsTrigger = true;
+        f.World.QueriesHitTriggers = false;
+        Assert.Equal(["c"], PhysicsFixture.Names(results, f.World.OverlapCircle(Vector2.Zero, 1.6f, results, 1 << 8)));
+        Assert.Equal("b", f.World.Raycast(new Vector2(-0.9f, 0f), Vector2.UnitX, 5f).Collider!.GameObject.Name);
+        a.GameObject.Layer = 0;
+        a.IsTrigger = false;
+        Assert.Equal("a", f.World.Raycast(new Vector2(-0.9f, 0f), Vector2.UnitX, 5f).Collider!.GameObject.Name);
+        Assert.Equal(["c"], PhysicsFixture.Names(results, f.World.OverlapCircle(Vector2.Zero, 1.6f, results, 1 << 8)));
     }
 }

@@ -57,7 +57,6 @@ public sealed class InventoryWorld : IDisposable
     public InventoryWorld(int bankSize = 10, int petSize = 6, int inventorySize = 8, IEnumerable<ScriptableItem>? extraItems = null, IEnumerable<ScriptableSkill>? skills = null)
     {
         PlayerTestWorld.ResetGameStatics(Definitions.Concat(extraItems ?? []), skills ?? []);
-        GamePreferences.Current = new Preferences(Path.Combine(Path.GetTempPath(), "quorvale-items-test-" + Guid.NewGuid().ToString("N") + ".json"));
         ComponentTypes.Register(typeof(TestBanker));
         Templates = PlayerTestWorld.MakeTemplates();
         Templates.Add(new ObjectTemplate
@@ -69,6 +68,8 @@ public sealed class InventoryWorld : IDisposable
         Server = ServerScene.AddSystem(new NetworkServer(_serverTransport, Templates, _settings));
         Server.Start();
         ClientScene = PlayerHostTests.NewScene(new SeededRandom(4));
+        // The owner's side has a window's preferences (a file of this world's own), for the bars and shortcuts.
+        WindowSession.In(ClientScene).Preferences = Preferences;
         PlayerPresentation.In(ServerScene).ShowSoftPopup = PlayerPresentation.In(ClientScene).ShowSoftPopup = (c, t) => _popups.Add((c, t));
         Transport = new MemoryClientTransport(_serverTransport);
         Client = ClientScene.AddSystem(new NetworkClient(Transport, Templates, _settings));
@@ -117,6 +118,9 @@ public sealed class InventoryWorld : IDisposable
     public Scene ServerScene { get; }
 
     public Scene ClientScene { get; }
+
+    /// <summary>The preferences of the owner's window.</summary>
+    public Preferences Preferences { get; } = new(Path.Combine(Path.GetTempPath(), "quorvale-items-test-" + Guid.NewGuid().ToString("N") + ".json"));
 
     public NetworkServer Server { get; }
 
@@ -248,6 +252,6 @@ public sealed class InventoryWorld : IDisposable
         Client.Disconnect();
         Server.Stop();
         PlayerTestWorld.ClearGameStatics();
-        File.Delete(GamePreferences.Current.FilePath);
+        File.Delete(Preferences.FilePath);
     }
 }

@@ -31,6 +31,38 @@ public sealed class LoadLineTests
         Assert.Equal(shown, LoadRun.ShowsJoinProgress(line));
 
     [Theory]
+    [InlineData("[12:00:01 INF] slow frame: 1111 ms (receive 863.8, fixed steps 30.4, send 29.8 ms)", 1111)]
+    [InlineData("slow frame: 263 ms (receive 48.7 ms)", 263)]
+    [InlineData("frame times: 150 frames, mean 1.57 ms, p99 44.80 ms, max 96.28 ms", 0)]
+    public void A_slow_frame_line_gives_its_milliseconds(string line, double ms) =>
+        Assert.Equal(ms, ServerUnderTest.SlowFrameMs(line));
+
+    [Fact]
+    public void State_updates_are_counted_by_component_and_lowest_changed_field()
+    {
+        var w = new Quorvale.Platform.Networking.Wire.NetworkWriter(64);
+        void StateUpdate(byte component, ulong mask, int fieldBytes)
+        {
+            w.WriteUShort((ushort)(2 + 4 + 1 + 2 + 8 + fieldBytes));
+            w.WriteUShort(Quorvale.Platform.Networking.NetworkMessageCodes.StateUpdate);
+            w.WriteUInt(77);
+            w.WriteByte(component);
+            w.WriteUShort((ushort)(8 + fieldBytes));
+            w.WriteULong(mask);
+            w.WriteBytes(new byte[fieldBytes]);
+        }
+        StateUpdate(0, 0b101000, 12);
+        StateUpdate(0, 0b1000, 4);
+        StateUpdate(2, 1, 7);
+        var kinds = new Dictionary<int, (long Messages, long Bytes)>();
+
+        Assert.Equal(3, CountingClientTransport.CountMessages(w.AsSpan(), kinds));
+        Assert.Equal(
+            [("StateUpdateMessage component 0 bit 3", 2L, 2L * 19 + 16), ("StateUpdateMessage component 2 bit 0", 1L, 19L + 7)],
+            kinds.OrderBy(k => k.Key).Select(k => (CountingClientTransport.KindName(k.Key), k.Value.Messages, k.Value.Bytes)));
+    }
+
+    [Theory]
     [InlineData("all", 1000, false)]
     [InlineData("own", 3, true)]
     [InlineData("auto", 100, false)]

@@ -28,12 +28,8 @@ public sealed class MultiServerEndToEndTests : IDisposable
     // A cluster of its own: this test runs in the definitions' collection, not the PostgreSQL one.
     private readonly PostgresFixture _postgres = new();
 
-    public MultiServerEndToEndTests() =>
-        Quorvale.Common.GamePreferences.Current = new Preferences(Path.Combine(_root, "client-preferences.json"));
-
     public void Dispose()
     {
-        Quorvale.Common.GamePreferences.Current = new Preferences(Path.Combine(Path.GetTempPath(), "quorvale-unused-preferences.json"));
         _postgres.Dispose();
         if (Directory.Exists(_root))
         {

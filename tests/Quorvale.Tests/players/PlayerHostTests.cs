@@ -31,15 +31,16 @@ public sealed class PlayerHostTests : IDisposable
     private readonly NetworkClient _remote;
     private readonly MemoryClientTransport _remoteTransport;
     private readonly TemplateLibrary _templates;
+    private readonly Preferences _preferences = new(Path.Combine(Path.GetTempPath(), "quorvale-host-test-" + Guid.NewGuid().ToString("N") + ".json"));
 
     public PlayerHostTests()
     {
         PlayerTestWorld.ResetGameStatics([], [_strike, _ward]);
-        GamePreferences.Current = new Preferences(Path.Combine(Path.GetTempPath(), "quorvale-host-test-" + Guid.NewGuid().ToString("N") + ".json"));
         _templates = PlayerTestWorld.MakeTemplates();
         var settings = new NetworkSettings { ViewRange = 0 };
         var serverTransport = new MemoryServerTransport();
         _serverScene = NewScene(new ScriptedRandom { Fallback = 0.5f });
+        WindowSession.In(_serverScene).Preferences = _preferences; // the host's window
         _server = _serverScene.AddSystem(new NetworkServer(serverTransport, _templates, settings));
         _server.Start();
         _host = _serverScene.AddSystem(new NetworkClient(new MemoryClientTransport(serverTransport), _templates, settings));
@@ -63,7 +64,7 @@ public sealed class PlayerHostTests : IDisposable
         _host.Disconnect();
         _server.Stop();
         PlayerTestWorld.ClearGameStatics();
-        File.Delete(GamePreferences.Current.FilePath);
+        File.Delete(_preferences.FilePath);
     }
 
     /// <summary>A scene with an open walkable area of 50 × 50 units round the origin.</summary>
@@ -242,11 +243,16 @@ public sealed class PlayerHostTests : IDisposable
         Assert.Equal(p.NormalAttackSkill, p.skillbar[0].reference);
         p.skillbar[1].reference = "Strike";
         p.itembar[0] = "Potion";
+        // The window saved a setting meanwhile: the bars go into the same copy and keep it.
+        _preferences.SetInt("Zoom", 3);
+        _preferences.Save();
         _server.Destroy(p.GameObject);
         Step(2);
         Assert.Null(Player.localPlayer);
-        Assert.Equal("Strike", GamePreferences.Current.GetString("Keeper_skillbar2_1"));
-        Assert.Equal("Potion", GamePreferences.Current.GetString("Keeper_itembar_0"));
+        var saved = new Preferences(_preferences.FilePath);
+        Assert.Equal("Strike", saved.GetString("Keeper_skillbar2_1"));
+        Assert.Equal("Potion", saved.GetString("Keeper_itembar_0"));
+        Assert.Equal(3, saved.GetInt("Zoom"));
         Assert.False(Player.onlinePlayers.ContainsKey("Keeper"));
     }
 }

@@ -66,7 +66,6 @@ public sealed class PlayerInputTests : IDisposable
         PlayerTestWorld.ResetGameStatics([], [_reach, _slowCast, _quickCast, _costly, _unlearned]);
         Player.m_Joystick = Vector2.Zero;
         Player.m_InspectedPlayer = null;
-        GamePreferences.Current = new Preferences(Path.Combine(Path.GetTempPath(), "quorvale-input-test-" + Guid.NewGuid().ToString("N") + ".json"));
         _templates = PlayerTestWorld.MakeTemplates();
         _scene = new Scene(new ManualClock(), new ScriptedRandom());
         _scene.AddSystem(new NavSystem(new NavWorld(new NavGrid(100, 100, 0.5f, new Vector2(-25, -25), static (_, _) => true))));
@@ -91,7 +90,6 @@ public sealed class PlayerInputTests : IDisposable
         Player.m_Joystick = Vector2.Zero;
         Player.m_InspectedPlayer = null;
         PlayerTestWorld.ClearGameStatics();
-        File.Delete(GamePreferences.Current.FilePath);
     }
 
     private void Step(int frames = 1)

@@ -67,14 +67,20 @@ public sealed class TextOutlineTests
     }
 
     [Fact]
-    public void Without_a_renderer_no_copies_are_made()
+    public void Without_a_renderer_no_copies_are_made_and_the_outline_takes_no_late_steps()
     {
         var scene = new Scene(new ManualClock());
         GameObject label = scene.CreateObject("Label");
-        label.AddComponent<TextRenderer>().Text = "Ann";
-        label.AddComponent<TextOutline>();
+        TextRenderer text = label.AddComponent<TextRenderer>();
+        text.Text = "Ann";
+        TextOutline outline = label.AddComponent<TextOutline>();
+        outline.drawnWithText = true;
+        outline.outlineColor = new Rgba(255, 0, 0);
+        scene.Step(1.0 / 30);
         scene.Step(1.0 / 30);
         Assert.Equal(0, label.Transform.ChildCount);
+        Assert.False(outline.IsActiveAndEnabled);
+        Assert.Equal(Rgba.Transparent, text.OutlineColor);
     }
 
     private sealed class NoSprites : ISpriteSource

@@ -585,7 +585,17 @@ public partial class Monster : Entity
             Log.Warning("[Server] function 'void Monster::OnAggro(Entity)' called when server was not active");
             return;
         }
-        if (entity == null || !CanAttack(entity))
+        if (entity == null)
+        {
+            return;
+        }
+        if (ReferenceEquals(entity, target) && Hooks.GetMethodsByPrefix(typeof(Monster), HookOnAggro).Count == 0)
+        {
+            // Its own target, heard again at each look of the aggro area: it stays the target
+            // whatever the checks say, and without hooks nobody else would hear of it.
+            return;
+        }
+        if (!CanAttack(entity))
         {
             return;
         }
@@ -611,7 +621,7 @@ public partial class Monster : Entity
     }
 
     /// <summary>The entity's attack rule, and only players: a monster never attacks pets, mounts, monsters or other kinds.</summary>
-    public override bool CanAttack(Entity entity) => base.CanAttack(entity) && entity.kind == EntityKind.Player;
+    public override bool CanAttack(Entity entity) => entity.kind == EntityKind.Player && base.CanAttack(entity);
 
     /// <summary>Expired buffs go; so does a buff whose giver stands beyond the leash circle (a buff whose giver is gone stays).</summary>
     public override void CleanupBuffs()

@@ -25,7 +25,17 @@ public sealed class SoundFootStep : Component
     /// <summary>Whether a step sounds now.</summary>
     public bool IsPlaying => Time.Time < _playingUntil;
 
-    protected override void Start() => entity ??= GetComponent<Entity>();
+    protected override void Start()
+    {
+        // Nothing sounds without the game's sounds (the headless server, which holds every
+        // player's footsteps): no late step to take.
+        if (Scene.GetSystem<GameSounds>() == null)
+        {
+            Enabled = false;
+            return;
+        }
+        entity ??= GetComponent<Entity>();
+    }
 
     protected override void LateUpdate()
     {

@@ -87,7 +87,7 @@ public sealed class UIInventoryPopup : UiComponent
             {
                 if (Player.localPlayer is { } p)
                 {
-                    Common.GamePreferences.Current.SetString(UIMountShortcut.PreferenceKey(p.name), mountName);
+                    Common.GamePreferences.In(p.Scene)?.SetString(UIMountShortcut.PreferenceKey(p.name), mountName);
                     mountShortcut?.UpdateMountName(mountName);
                 }
             }));

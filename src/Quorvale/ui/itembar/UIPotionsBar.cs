@@ -214,7 +214,7 @@ public sealed class UIMountShortcut : UIQuickShortcut
 
     protected override string Chosen => mountName;
 
-    public override void Init() => mountName = l_Player == null ? "" : GamePreferences.Current.GetString(PreferenceKey(l_Player.name), "");
+    public override void Init() => mountName = l_Player == null ? "" : GamePreferences.In(l_Player.Scene)?.GetString(PreferenceKey(l_Player.name), "") ?? "";
 
     public void UpdateMountName(string name) => mountName = name;
 
@@ -223,7 +223,7 @@ public sealed class UIMountShortcut : UIQuickShortcut
     protected override void Forget(Player player)
     {
         mountName = "";
-        GamePreferences.Current.SetString(PreferenceKey(player.name), "");
+        GamePreferences.In(player.Scene)?.SetString(PreferenceKey(player.name), "");
     }
 
     /// <summary>The button: the mount's use summons it, or sends it away while mounted.</summary>
@@ -258,7 +258,7 @@ public sealed class UIPetShortcut : UIQuickShortcut
         }
         // Item name, then the pet's name after the first underscore: a pet's name may hold
         // underscores of its own (the character-name rule allows them), an item's name none.
-        string saved = GamePreferences.Current.GetString(PreferenceKey(l_Player.name), "");
+        string saved = GamePreferences.In(l_Player.Scene)?.GetString(PreferenceKey(l_Player.name), "") ?? "";
         int cut = saved.IndexOf('_', StringComparison.Ordinal);
         if (cut > 0)
         {
@@ -280,7 +280,7 @@ public sealed class UIPetShortcut : UIQuickShortcut
     protected override void Forget(Player player)
     {
         petName = "";
-        GamePreferences.Current.SetString(PreferenceKey(player.name), "");
+        GamePreferences.In(player.Scene)?.SetString(PreferenceKey(player.name), "");
     }
 
     public void InvokePet()

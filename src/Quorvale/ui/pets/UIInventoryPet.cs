@@ -168,7 +168,7 @@ public sealed class UIInventoryPet : UiComponent
         }
         Item item = p.inventoryPet[currentIndex].item;
         string petName = item.summonedName ?? "";
-        GamePreferences.Current.SetString(UIPetShortcut.PreferenceKey(p.name), item.name + "_" + petName);
+        GamePreferences.In(p.Scene)?.SetString(UIPetShortcut.PreferenceKey(p.name), item.name + "_" + petName);
         petShortcut?.UpdatePetName(item.name, petName);
     }
 

@@ -28,9 +28,6 @@ public sealed partial class UISettings : UiComponent
     /// <summary>The building cursor is shown; not saved.</summary>
     public static bool showBuilder { get; set; }
 
-    /// <summary>Told when the monster name options change, so every monster's name plate redraws.</summary>
-    public static event Action? MonsterNamesChanged;
-
     public const string ShowMapKey = "ShowMap";
 
     public UiNode? panel;
@@ -160,7 +157,7 @@ public sealed partial class UISettings : UiComponent
     {
         if (Player.localPlayer != null)
         {
-            MonsterNamesChanged?.Invoke();
+            Entities.Monsters.Monster.UpdateMonstersName();
         }
     }
 

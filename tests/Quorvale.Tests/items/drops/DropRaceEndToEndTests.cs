@@ -75,9 +75,13 @@ public sealed class DropRaceEndToEndTests : IDisposable
             clients[other].Send(new TestAdminMsg { gold = players[other].gold, x = at.X + 0.4f, y = at.Y });
             Assert.True(world.Run(() => Vector2.Distance(players[other].position, at + new Vector2(0.4f, 0)) < 0.1f));
             int first = round / 2 % 2; // who sends first changes too
-            players[first].CmdItemPickup(seen[first]!.Identity);
-            players[1 - first].CmdItemPickup(seen[1 - first]!.Identity);
-            Assert.True(world.Run(() => Drops(ann).Count == 0 && Drops(bob).Count == 0), $"round {round}: the drop stayed");
+            // The client's copy can land before the server's (a loaded server runs its frames late),
+            // and a drop still in flight is refused to both: then both ask again, together.
+            Assert.True(world.Repeat(() =>
+            {
+                players[first].CmdItemPickup(seen[first]!.Identity);
+                players[1 - first].CmdItemPickup(seen[1 - first]!.Identity);
+            }, () => Drops(ann).Count == 0 && Drops(bob).Count == 0, seconds: 30), $"round {round}: the drop stayed");
             Assert.True(ann.AllHandled() && bob.AllHandled());
             Assert.True(world.Run(() => Held(players[0]) + Held(players[1]) == total), $"round {round}: {Held(players[0])} + {Held(players[1])} of {total}");
             // The whole stack went to exactly one of them: back to the thrower, or over to the other.

@@ -39,7 +39,6 @@ internal sealed class LobbyScreenWorld : IDisposable
         ScriptableItem.registry.Load(ContentFolder.Locate());
         Player.onlinePlayers.Clear();
         Player.localPlayer = null;
-        GamePreferences.Current = new Preferences(_prefsPath);
 
         var serverTransport = new MemoryServerTransport();
         ServerScene = new Scene(new ManualClock());
@@ -67,6 +66,7 @@ internal sealed class LobbyScreenWorld : IDisposable
         Ui = new UiRoot(new NullUiPainter(), Input, new HeadlessScreenHost(1280, 720), Clock);
         Http = new HttpService(handler: listAnswer ?? FakeHttpHandler.Always(HttpStatusCode.OK, """{"server":[{"name":"Local","ip":"127.0.0.1"}]}"""));
         Preferences = new Preferences(_prefsPath);
+        WindowSession.In(ClientScene).Preferences = Preferences; // one copy, as in the window
         Screens = ClientScreens.Build(Ui, Manager, dialog =>
         {
             var services = new LoginServices

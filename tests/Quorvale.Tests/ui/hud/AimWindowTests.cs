@@ -18,6 +18,8 @@ public sealed class AimWindowTests
         bar 2 (Warrior)ThrowingAxe
         hold A 15
         fight 0.1
+        # The strike's cast over (an aimed skill is not used mid-cast), the camera at rest on the player.
+        idle
         settled
         aim Skillbar/2/SpellJoystick -40 0
         marked Slime

@@ -24,9 +24,9 @@ internal sealed class HudHost : IDisposable
     public HudHost(string className = "Warrior", IEnumerable<ScriptableSkill>? skills = null)
     {
         PlayerTestWorld.ResetGameStatics([], skills ?? []);
-        GamePreferences.Current = new Preferences(Path.Combine(Path.GetTempPath(), "quorvale-hud-test-" + Guid.NewGuid().ToString("N") + ".json"));
         Templates = PlayerTestWorld.MakeTemplates();
         Scene = new Scene(new ManualClock(), new ScriptedRandom());
+        WindowSession.In(Scene).Preferences = Preferences; // a window's preferences, a file of this host's own
         Scene.AddSystem(new NavSystem(new NavWorld(new NavGrid(100, 100, 0.5f, new Vector2(-25, -25), static (_, _) => true))));
         Physics = Scene.AddSystem(new Physics2DWorld());
         var settings = new NetworkSettings { ViewRange = 0 };
@@ -68,6 +68,9 @@ internal sealed class HudHost : IDisposable
 
     public Scene Scene { get; }
 
+    /// <summary>The preferences of the host's window.</summary>
+    public Preferences Preferences { get; } = new(Path.Combine(Path.GetTempPath(), "quorvale-hud-test-" + Guid.NewGuid().ToString("N") + ".json"));
+
     public Physics2DWorld Physics { get; }
 
     public NetworkServer Server { get; }
@@ -107,6 +110,6 @@ internal sealed class HudHost : IDisposable
         Host.Disconnect();
         Server.Stop();
         PlayerTestWorld.ClearGameStatics();
-        File.Delete(GamePreferences.Current.FilePath);
+        File.Delete(Preferences.FilePath);
     }
 }

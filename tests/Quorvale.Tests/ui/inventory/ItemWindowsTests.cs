@@ -317,7 +317,7 @@ public sealed class ItemWindowsTests : IDisposable
         Frame(4);
         DragAndDrop.Drop(_w.Copy, DragAndDrop.InventorySlot, 3, DragAndDrop.ItembarSlot, 1);
         Assert.Equal("Elixir", _w.Copy.itembar[1]);
-        Assert.Equal("Elixir", Quorvale.Common.GamePreferences.Current.GetString(Player.ItembarKey(_w.Copy.name, 1), "")); // saved
+        Assert.Equal("Elixir", new Quorvale.Platform.Engine.Preferences(_w.Preferences.FilePath).GetString(Player.ItembarKey(_w.Copy.name, 1), "")); // saved
         Frame(2);
         _ui.Input.Tap(Key.X);
         Frame(10);
@@ -411,10 +411,10 @@ public sealed class ItemWindowsTests : IDisposable
         Assert.Equal((1, 0), (P.inventory[2].amount, P.inventory[5].amount)); // one use, of slot 5 only
         Fill(P.inventory, "");
         Frame(4);
-        Quorvale.Common.GamePreferences.Current.SetString(Quorvale.UI.Itembar.UIMountShortcut.PreferenceKey(_w.Copy.name), "Helmet");
+        _w.Preferences.SetString(Quorvale.UI.Itembar.UIMountShortcut.PreferenceKey(_w.Copy.name), "Helmet");
         mount.Check();
         Assert.Equal("", mount.mountName);
-        Assert.Equal("", Quorvale.Common.GamePreferences.Current.GetString(Quorvale.UI.Itembar.UIMountShortcut.PreferenceKey(_w.Copy.name), "x"));
+        Assert.Equal("", _w.Preferences.GetString(Quorvale.UI.Itembar.UIMountShortcut.PreferenceKey(_w.Copy.name), "x"));
         Assert.False(mount.Panel!.ActiveSelf);
     }
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Quorvale.Common;
 using Quorvale.Entities.Summons;
 using Quorvale.Items;
 using Quorvale.Items.Summons;
@@ -215,7 +214,7 @@ public sealed class PetWindowsTests : IDisposable
         Put(2, "Rex");
         Frame(3);
         Window.PutOnShortcut();
-        Assert.Equal("Cub_Rex", GamePreferences.Current.GetString(UIPetShortcut.PreferenceKey(P.name), ""));
+        Assert.Equal("Cub_Rex", _w.Preferences.GetString(UIPetShortcut.PreferenceKey(P.name), ""));
         Assert.Equal(("Cub", "Rex"), (_items.Pet.petName, _items.Pet.nickNamePet));
     }
 

@@ -1,4 +1,3 @@
-using Quorvale.Common;
 using Quorvale.Platform.Engine;
 using Quorvale.Players;
 using Quorvale.Skills;
@@ -114,7 +113,7 @@ public sealed class SkillWindowTests : IDisposable
         Entry(7).button!.OnClick.Invoke();
         Assert.Equal("", _h.Me.skillbar[3].reference);
         Assert.Equal("(Mage)Bolt", _h.Me.skillbar[7].reference);
-        Preferences saved = new(GamePreferences.Current.FilePath);
+        Preferences saved = new(_h.Preferences.FilePath);
         Assert.Equal("(Mage)Bolt", saved.GetString(Player.SkillbarKey("Me", 7)));
         Assert.Equal("", saved.GetString(Player.SkillbarKey("Me", 3), "unset"));
         Assert.Equal("(Mage)NormalAttack", saved.GetString(Player.SkillbarKey("Me", 0)));
