@@ -821,10 +821,7 @@ public sealed class NetworkServer : EngineSystem
         _spawnEpoch++;
         double now = Scene.Clock.Now;
         bool sendDue = now + 0.001 >= _nextSend;
-        // Rebuilds wait for a frame that sends state, so the spawns and destroys they queue
-        // share that send's datagrams instead of filling datagrams of their own.
-        if ((sendDue || Settings.SendInterval <= 0 || Settings.ObserverRebuildInterval <= 0)
-            && DueRebuildSlots(now) is var due and not 0)
+        if (DueRebuildSlots(now) is var due and not 0)
         {
             RebuildAllObservers(due);
         }

@@ -1,7 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Numerics;
-using Quorvale.Platform.Networking;
 using Quorvale.Platform.Networking.Transport;
 
 namespace Quorvale.Platform.Tests.Networking;
@@ -136,34 +134,5 @@ public sealed class LiteNetTransportTests
             client.Disconnect();
         }
         Assert.Single(raised);
-    }
-
-    [Fact]
-    public void The_timed_observer_rebuild_sends_its_spawns_and_destroys_with_a_send_of_state()
-    {
-        // Frames of 1/60 s, state every 0.1 s, the rebuild every 0.25 s: a rebuild that ran when
-        // due would fall between two sends (frame 15, sends at frames 6, 12, 18, ...).
-        var settings = new NetworkSettings { ViewRange = 9, SendInterval = 0.1f, ObserverRebuildInterval = 0.25f };
-        using var world = new NetWorld(settings);
-        NetWorld.Side side = world.AddClient();
-        world.AddPlayer(side, new Vector3(1, 1, 0));
-        TestHero monster = world.SpawnMonster(new Vector3(50, 50, 0));
-        var changes = new List<(int Frame, bool Seen, bool SendFrame)>();
-        bool seen = false;
-        for (int frame = 0; frame < 240; frame++)
-        {
-            // Near for 40 frames, far for 40, three times over.
-            monster.Transform.Position = frame / 40 % 2 == 0 ? new Vector3(2, 2, 0) : new Vector3(50, 50, 0);
-            uint tick = world.Server.SendTick;
-            world.Step();
-            bool now = side.Client.Find(monster.NetId) != null;
-            if (now != seen)
-            {
-                changes.Add((frame, now, world.Server.SendTick != tick));
-                seen = now;
-            }
-        }
-        Assert.Equal([true, false, true, false, true, false], changes.Select(c => c.Seen));
-        Assert.All(changes, c => Assert.True(c.SendFrame, $"the {(c.Seen ? "spawn" : "destroy")} of frame {c.Frame} left in a frame without a send of state"));
     }
 }
