@@ -7,7 +7,8 @@ namespace Quorvale.Platform.Tests.Networking;
 /// <summary>
 /// The LiteNetLib ends as the game runs them: which sockets the game port takes, the datagram
 /// size growing to what the path allows, the client end's events all raised from its poll, and
-/// the timed observer rebuild sending its spawns with a send of state rather than on their own.
+/// the timed observer rebuild sending its spawns with a send of state rather than on their own,
+/// and a client's first frame reaching the server though it answers the accept at once.
 /// </summary>
 [Collection(NetworkingCollection.Name)]
 public sealed class LiteNetTransportTests
@@ -134,5 +135,51 @@ public sealed class LiteNetTransportTests
             client.Disconnect();
         }
         Assert.Single(raised);
+    }
+    [Fact]
+    public void A_frame_the_client_sends_as_the_accept_arrives_reaches_the_server()
+    {
+        // The client answers the accept while the server's main loop is still inside it (the
+        // library sends the accept before it enters the connection in its table): the frame
+        // waits for the accept to finish instead of meeting "peer not found" and being dropped.
+        var server = new LiteNetServerTransport("127.0.0.1", 0, "key");
+        server.Start();
+        var client = new LiteNetClientTransport("127.0.0.1", server.LocalPort, "key");
+        var frames = new List<int>();
+        bool lost = false;
+        server.FrameReceived += (_, f) => frames.Add(f.Count);
+        client.Connected += () => client.Send([1, 2, 3]);
+        client.Disconnected += () => lost = true;
+        int leaving = 0;
+        server.Gate.AcceptLeaving = () =>
+        {
+            if (Interlocked.Exchange(ref leaving, 1) == 0)
+            {
+                Pump.Until(() => server.Gate.Held > 0 || lost, () =>
+                {
+                    client.Poll();
+                    client.Flush();
+                }, "the client's frame to reach the server's socket");
+            }
+        };
+        try
+        {
+            client.Connect();
+            Pump.Until(() => frames.Count > 0 || lost, () =>
+            {
+                server.Poll();
+                client.Poll();
+                server.Flush();
+                client.Flush();
+            }, "the frame or the connection's end");
+            Assert.False(lost, "the client lost its connection: " + client.DisconnectReason);
+            Assert.Equal([3], frames);
+            Assert.Equal(1, server.Gate.Held);
+        }
+        finally
+        {
+            client.Disconnect();
+            server.Stop();
+        }
     }
 }

@@ -27,7 +27,7 @@ public sealed class LiteNetServerTransport : IServerTransport
         _maxConnections = maxConnections;
         // Reliable packets wait in the pool for their acknowledgement: with the default of 1,000
         // for the whole server, a few hundred connections empty it and every send allocates.
-        _socket = new LiteNetSocket(disconnectTimeoutMs, packetPoolSize: Math.Max(1000, maxConnections * 16));
+        _socket = new LiteNetSocket(disconnectTimeoutMs, packetPoolSize: Math.Max(1000, maxConnections * 16), layer: Gate);
         _socket.Listener.ConnectionRequestEvent += OnConnectionRequest;
         _socket.Listener.PeerConnectedEvent += peer =>
         {
@@ -52,6 +52,9 @@ public sealed class LiteNetServerTransport : IServerTransport
     }
 
     public event Action<int>? Connected;
+
+    /// <summary>Holds a new connection's first datagrams until the library has entered it (see <see cref="LiteNetAcceptGate"/>).</summary>
+    internal LiteNetAcceptGate Gate { get; } = new();
 
     public event Action<int, ArraySegment<byte>>? FrameReceived;
 
@@ -144,6 +147,6 @@ public sealed class LiteNetServerTransport : IServerTransport
             request.Reject();
             return;
         }
-        request.AcceptIfKey(_connectionKey);
+        Gate.Accept(() => request.AcceptIfKey(_connectionKey));
     }
 }

@@ -46,10 +46,11 @@ internal sealed class LiteNetSocket
     /// runs the send pass, both on the caller's thread (the manager must then be started in its
     /// manual mode).
     /// </param>
-    public LiteNetSocket(int disconnectTimeoutMs, int? packetPoolSize = null, bool manual = false)
+    /// <param name="layer">A layer every datagram passes through, in and out; none by default.</param>
+    public LiteNetSocket(int disconnectTimeoutMs, int? packetPoolSize = null, bool manual = false, LiteNetLib.Layers.PacketLayerBase? layer = null)
     {
         Manual = manual;
-        Manager = new LiteNetManager(Listener)
+        Manager = new LiteNetManager(Listener, layer)
         {
             AutoRecycle = true,
             DisconnectTimeout = disconnectTimeoutMs,
