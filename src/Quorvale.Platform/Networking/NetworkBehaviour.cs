@@ -370,6 +370,30 @@ public abstract class NetworkBehaviour : Component
 
     internal void WriteFieldsUpdate(NetworkWriter writer) => SerializeReplicatedFields(writer, false);
 
+    /// <summary>Writes an update of the fields of <paramref name="mask"/> with their current values.</summary>
+    internal void WriteFieldsUpdate(NetworkWriter writer, ulong mask)
+    {
+        ulong dirty = SyncVarDirtyBits;
+        SyncVarDirtyBits = mask;
+        try
+        {
+            SerializeReplicatedFields(writer, false);
+        }
+        finally
+        {
+            SyncVarDirtyBits = dirty;
+        }
+    }
+
+    /// <summary>Server: the send tick, mask and place in the send's buffer of the held update last written for thinned observers.</summary>
+    internal uint HeldTick { get; set; }
+
+    internal ulong HeldMask { get; set; }
+
+    internal int HeldStart { get; set; }
+
+    internal int HeldLength { get; set; }
+
     internal void ReadFieldsUpdate(NetworkReader reader) => DeserializeReplicatedFields(reader, false);
 
     internal void ClearChanges(double now)

@@ -192,6 +192,19 @@ public sealed class NetworkConnection
         return true;
     }
 
+    private Dictionary<(NetworkIdentity Identity, byte Component), ulong>? _heldStates;
+
+    /// <summary>Server: field changes held for this connection's turn per object and component (merged masks).</summary>
+    internal Dictionary<(NetworkIdentity Identity, byte Component), ulong>? HeldStates => _heldStates;
+
+    /// <summary>Holds a field change of an object this connection sees thinned until its turn; later changes merge in.</summary>
+    internal void HoldState(NetworkIdentity identity, byte component, ulong mask)
+    {
+        _heldStates ??= new Dictionary<(NetworkIdentity, byte), ulong>(64);
+        ref ulong bits = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_heldStates, (identity, component), out _);
+        bits |= mask;
+    }
+
     internal void ClearObserving()
     {
         ObservingSet.Clear();

@@ -32,6 +32,8 @@ public sealed class NetworkServer : EngineSystem
     private readonly NetworkWriter _records = new(256);
     private readonly NetworkWriter _ownerRecords = new(64);
     private readonly NetworkWriter _tickRecords = new(4096);
+    private readonly NetworkWriter _tickStates = new(1024);
+    private readonly List<(byte Component, ulong Mask)> _observerFields = new(8);
     private readonly NetworkWriter _packedSpawn = new(1024);
     private readonly List<NetworkConnection> _slow = [];
     private readonly NetworkReader _argsReader = new();
@@ -905,6 +907,7 @@ public sealed class NetworkServer : EngineSystem
     /// <summary>Sends every due change: once serialised, the same bytes to each observer.</summary>
     internal void Replicate(double now)
     {
+        _tickStates.Reset();
         int kept = 0;
         for (int i = 0; i < _dirty.Count; i++)
         {
@@ -926,6 +929,7 @@ public sealed class NetworkServer : EngineSystem
         _dirty.RemoveRange(kept, _dirty.Count - kept);
         _spawnEpoch++;
         FanOutRecords();
+        SendHeldStates();
     }
 
     /// <summary>Sends what is due for one object; true when some change must wait for its interval.</summary>
@@ -960,12 +964,20 @@ public sealed class NetworkServer : EngineSystem
             part.WriteByte(b.ComponentIndex);
             b.WriteListChanges(part);
         }
+        // Fields may index into the lists: with a list change an observer's held fields go now, after it.
+        bool listsToObservers = _observerPart.Position > 0 && anyObserver;
         SendParts(identity, NetworkMessageCodes.ListChanges, owner, ownerObserves);
+        if (listsToObservers)
+        {
+            SendHeldStatesNow(identity);
+        }
 
         _observerPart.Reset();
         _ownerPart.Reset();
         _records.Reset();
         _ownerRecords.Reset();
+        _observerFields.Clear();
+        bool fieldsMayWait = !listsToObservers;
         bool anyChanged = false;
         int maxRepeats = 2 * Math.Max(1, Settings.MaxThinning);
         int refreshSends = Settings.RecordRefreshInterval > 0 && Settings.SendInterval > 0
@@ -1031,11 +1043,18 @@ public sealed class NetworkServer : EngineSystem
                     part.WriteByte(b.ComponentIndex);
                     part.WriteUShort((ushort)_scratch.Position);
                     part.WriteBytes(_scratch.AsSpan());
+                    if (b.SyncMode == SyncMode.Observers)
+                    {
+                        // A masked update can be merged with later ones and rewritten from the
+                        // current values; a record written whole with its fields cannot.
+                        fieldsMayWait &= !b.IsRecordComponent;
+                        _observerFields.Add((b.ComponentIndex, b.SyncVarDirtyBits));
+                    }
                 }
             }
             b.ClearChanges(now);
         }
-        SendParts(identity, NetworkMessageCodes.StateUpdate, owner, ownerObserves);
+        SendParts(identity, NetworkMessageCodes.StateUpdate, owner, ownerObserves, fieldsMayWait);
         KeepRecords(identity, owner, ownerObserves, repeat: !anyChanged);
         return waiting;
     }
@@ -1079,10 +1098,6 @@ public sealed class NetworkServer : EngineSystem
             return;
         }
         ReadOnlySpan<byte> entries = _tickRecords.AsSpan();
-        float range = Settings.ViewRange;
-        float near2 = range * range / 16f;
-        float mid2 = range * range / 4f;
-        int most = MostThinning;
         foreach (NetworkConnection c in _connections.Values)
         {
             if (c.IsLocal || !c.IsOpen || c.ObservingSet.Count == 0)
@@ -1090,8 +1105,7 @@ public sealed class NetworkServer : EngineSystem
                 continue;
             }
             int k = c.Thinning;
-            uint phase = _tick + (uint)c.ConnectionId * 7u;
-            Vector3? viewer = range > 0 ? c.ViewPosition : null;
+            uint phase = TurnPhase(c);
             for (int g = 0; g < NetworkConnection.RecordGroups; g++)
             {
                 if ((phase + (uint)g) % (uint)k != 0 || c.RecordGroup(g) is not { Count: > 0 } group)
@@ -1105,15 +1119,7 @@ public sealed class NetworkServer : EngineSystem
                     {
                         continue;
                     }
-                    int every = k;
-                    if (viewer is { } p)
-                    {
-                        Vector3 at = identity.Transform.Position;
-                        float dx = p.X - at.X;
-                        float dy = p.Y - at.Y;
-                        float d2 = dx * dx + dy * dy;
-                        every = Math.Min(every * (d2 <= near2 ? 1 : d2 <= mid2 ? 2 : 4), most);
-                    }
+                    int every = SendsBetweenTurns(c, identity);
                     // The group's turn already means a turn of every k-th send.
                     if (every > k && (phase + identity.NetId) % (uint)every != 0)
                     {
@@ -1127,6 +1133,114 @@ public sealed class NetworkServer : EngineSystem
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// How many sends apart a connection gets an object's updates: its crowd thinning times the
+    /// distance tier (within a quarter of the view range 1, within half 2, beyond 4), at most
+    /// <see cref="MostThinning"/>. A power of two; 1 for a near object of a connection within its budget.
+    /// </summary>
+    private int SendsBetweenTurns(NetworkConnection c, NetworkIdentity identity)
+    {
+        int every = c.Thinning;
+        float range = Settings.ViewRange;
+        if (range > 0 && c.ViewPosition is { } p)
+        {
+            Vector3 at = identity.Transform.Position;
+            float dx = p.X - at.X;
+            float dy = p.Y - at.Y;
+            float d2 = dx * dx + dy * dy;
+            float r2 = range * range;
+            every = Math.Min(every * (d2 <= r2 / 16f ? 1 : d2 <= r2 / 4f ? 2 : 4), MostThinning);
+        }
+        return every;
+    }
+
+    /// <summary>A connection's phase in this send: an object is due to it when phase + net id is a multiple of its <see cref="SendsBetweenTurns"/>.</summary>
+    private uint TurnPhase(NetworkConnection c) => _tick + (uint)c.ConnectionId * 7u;
+
+    /// <summary>
+    /// Sends the field changes held for thinned observers whose turn for the object it is: one
+    /// update per object and component with the merged mask and the values as they stand now,
+    /// written once per send for all observers with the same mask. A held change of an object
+    /// no longer observed is dropped (a new spawn carries the whole state).
+    /// </summary>
+    private void SendHeldStates()
+    {
+        foreach (NetworkConnection c in _connections.Values)
+        {
+            if (c.HeldStates is not { Count: > 0 } held)
+            {
+                continue;
+            }
+            uint phase = TurnPhase(c);
+            foreach (KeyValuePair<(NetworkIdentity Identity, byte Component), ulong> entry in held)
+            {
+                NetworkIdentity identity = entry.Key.Identity;
+                if (!c.IsOpen || identity.Server != this || !c.ObservingSet.Contains(identity))
+                {
+                    held.Remove(entry.Key);
+                    continue;
+                }
+                if ((phase + identity.NetId) % (uint)SendsBetweenTurns(c, identity) != 0)
+                {
+                    continue;
+                }
+                held.Remove(entry.Key);
+                SendHeldState(c, identity, identity.Behaviours[entry.Key.Component], entry.Value);
+            }
+        }
+    }
+
+    /// <summary>Sends every observer's held field changes of one object at once.</summary>
+    private void SendHeldStatesNow(NetworkIdentity identity)
+    {
+        foreach (NetworkConnection c in identity.ObserverSet)
+        {
+            if (c.HeldStates is not { Count: > 0 } held)
+            {
+                continue;
+            }
+            foreach (NetworkBehaviour b in identity.Behaviours)
+            {
+                if (held.Remove((identity, b.ComponentIndex), out ulong mask))
+                {
+                    SendHeldState(c, identity, b, mask);
+                }
+            }
+        }
+    }
+
+    private void SendHeldState(NetworkConnection c, NetworkIdentity identity, NetworkBehaviour b, ulong mask)
+    {
+        if (b.HeldTick != _tick || b.HeldMask != mask)
+        {
+            WriteHeldState(identity, b, mask);
+        }
+        if (b.HeldLength > 0)
+        {
+            c.SendMessageBytes(_tickStates.AsSpan().Slice(b.HeldStart, b.HeldLength));
+        }
+    }
+
+    private void WriteHeldState(NetworkIdentity identity, NetworkBehaviour b, ulong mask)
+    {
+        _scratch.Reset();
+        b.WriteFieldsUpdate(_scratch, mask);
+        b.HeldTick = _tick;
+        b.HeldMask = mask;
+        b.HeldStart = _tickStates.Position;
+        b.HeldLength = 0;
+        if (_scratch.Position > ushort.MaxValue)
+        {
+            return;
+        }
+        _tickStates.WriteUShort(NetworkMessageCodes.StateUpdate);
+        _tickStates.WriteUInt(identity.NetId);
+        _tickStates.WriteByte(b.ComponentIndex);
+        _tickStates.WriteUShort((ushort)_scratch.Position);
+        _tickStates.WriteBytes(_scratch.AsSpan());
+        b.HeldLength = _tickStates.Position - b.HeldStart;
     }
 
     /// <summary>Observed objects the record fan-out has looked at so far (its work; tests read it).</summary>
@@ -1154,7 +1268,7 @@ public sealed class NetworkServer : EngineSystem
         return least;
     }
 
-    private void SendParts(NetworkIdentity identity, ushort code, NetworkConnection? owner, bool ownerObserves)
+    private void SendParts(NetworkIdentity identity, ushort code, NetworkConnection? owner, bool ownerObserves, bool fieldsMayWait = false)
     {
         if (_observerPart.Position == 0 && _ownerPart.Position == 0)
         {
@@ -1170,7 +1284,18 @@ public sealed class NetworkServer : EngineSystem
             foreach (NetworkConnection c in identity.ObserverSet)
             {
                 // The host's own client shares the object: nothing to send it.
-                if (c != owner && !c.IsLocal)
+                if (c == owner || c.IsLocal)
+                {
+                    continue;
+                }
+                if (fieldsMayWait && SendsBetweenTurns(c, identity) > 1)
+                {
+                    foreach ((byte component, ulong mask) in _observerFields)
+                    {
+                        c.HoldState(identity, component, mask);
+                    }
+                }
+                else
                 {
                     c.SendMessageBytes(w.AsSpan());
                 }
