@@ -26,6 +26,15 @@ public abstract class NetworkBehaviour : Component
     private byte[] _lastRecord = [];
     private int _lastRecordLength = -1;
 
+    /// <summary>
+    /// Raised with every change of the content of any of this component's replicated collections,
+    /// on either side (each collection's own <c>Version</c> rises with it): one number for what
+    /// keeps a result computed from several of them.
+    /// </summary>
+    public int CollectionsVersion { get; private set; }
+
+    internal void CollectionContentChanged() => CollectionsVersion = unchecked(CollectionsVersion + 1);
+
     /// <summary>Who receives this component's state.</summary>
     public SyncMode SyncMode = SyncMode.Observers;
 

@@ -822,13 +822,14 @@ public sealed class NetworkServer : EngineSystem
         }
         _spawnEpoch++;
         double now = Scene.Clock.Now;
+        bool sendDue = now + 0.001 >= _nextSend;
         if (DueRebuildSlots(now) is var due and not 0)
         {
             RebuildAllObservers(due);
         }
         // State leaves together once per send interval (one datagram per connection where it
         // fits); messages queued in between (spawns, calls) leave every frame.
-        if (now + 0.001 >= _nextSend)
+        if (sendDue)
         {
             _nextSend += Settings.SendInterval;
             if (_nextSend <= now)

@@ -30,21 +30,28 @@ public abstract class SyncChangeLog<TKey, TValue> : SyncObject
     /// <summary>Forgets the recorded changes: a whole content read replaced them, and the content.</summary>
     protected void ForgetChanges()
     {
-        Version = unchecked(Version + 1);
+        ContentChanged();
         _changes.Clear();
     }
 
     /// <summary>Tells the listeners of a change read from the wire.</summary>
     protected void Notify(SyncOperation op, TKey key, TValue oldValue, TValue newValue)
     {
-        Version = unchecked(Version + 1);
+        ContentChanged();
         Callback?.Invoke(op, key, oldValue, newValue);
+    }
+
+    // The collection's version and its component's (NetworkBehaviour.CollectionsVersion) rise.
+    private void ContentChanged()
+    {
+        Version = unchecked(Version + 1);
+        OwnerContentChanged();
     }
 
     /// <summary>A write on this side: recorded for the observers on a server, heard by the listeners on a host.</summary>
     protected void Record(SyncOperation op, TKey key, TValue oldValue, TValue newValue)
     {
-        Version = unchecked(Version + 1);
+        ContentChanged();
         if (RecordsChanges)
         {
             if (op == SyncOperation.Clear)

@@ -35,6 +35,9 @@ public abstract class SyncObject
 
     protected void ChangeRecorded() => _owner?.SyncObjectChanged(Index);
 
+    /// <summary>Raises the owning component's <see cref="NetworkBehaviour.CollectionsVersion"/> (the content changed, on either side).</summary>
+    protected void OwnerContentChanged() => _owner?.CollectionContentChanged();
+
     internal abstract void WriteAll(NetworkWriter writer);
 
     internal abstract void ReadAll(NetworkReader reader);

@@ -176,13 +176,13 @@ public abstract partial class Entity
     /// <summary>
     /// Everything the health maximum and the speed formula read, short of the definitions'
     /// contents (content, which does not change once loaded): the level, the kind and mini-boss
-    /// flag, the level-scaled bases, a kind's own inputs (<see cref="OwnAttributeInputs"/>), and
-    /// the versions of the equipment, skill and buff lists (raised by every change, on either
-    /// side) and of the item and skill registries (raised when their definitions are replaced).
+    /// flag, the level-scaled bases, a kind's own inputs (<see cref="OwnAttributeInputs"/>), the
+    /// version of the entity's replicated collections (raised by every change of the equipment,
+    /// skill and buff lists, among others, on either side) and those of the item and skill
+    /// registries (raised when their definitions are replaced).
     /// </summary>
     protected readonly record struct AttributeInputs(
-        int Level, EntityKind Kind, bool MiniBoss, long Own,
-        int Equipment, int Skills, int Buffs, int Items, int Definitions,
+        int Level, EntityKind Kind, bool MiniBoss, long Own, int Collections, int Items, int Definitions,
         int HealthMaxBase, int HealthMaxPerLevel, int StaminaBase, int StaminaPerLevel, int SpeedBase, int SpeedPerLevel);
 
     /// <summary>The inputs of a kind's own formulas beyond the entity's (the player's spent stamina and strength points), packed without loss.</summary>
@@ -190,7 +190,7 @@ public abstract partial class Entity
 
     private AttributeInputs ReadAttributeInputs() => new(
         level, kind, isMiniBoss, OwnAttributeInputs,
-        equipment.Version, skills.Version, buffs.Version, ScriptableItem.registry.Version, ScriptableSkill.registry.Version,
+        CollectionsVersion, ScriptableItem.registry.Version, ScriptableSkill.registry.Version,
         _healthMax.baseValue, _healthMax.bonusPerLevel, _stamina.baseValue, _stamina.bonusPerLevel,
         BitConverter.SingleToInt32Bits(_speed.baseValue), BitConverter.SingleToInt32Bits(_speed.bonusPerLevel));
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Items;
+using Quorvale.Login;
 using Quorvale.Movement;
 using Quorvale.Platform.Networking;
 using Quorvale.Platform.Rendering;
@@ -214,8 +215,8 @@ public sealed partial class Player : Entity
         return !string.IsNullOrEmpty(tradeRequestFrom) && onlinePlayers.TryGetValue(tradeRequestFrom, out Player? p) ? p : null;
     }
 
-    /// <summary>Network time from which the player may log out: the last combat plus the logout delay.</summary>
-    public double allowedLogoutTime => lastCombatTime + combatLogoutDelay;
+    /// <summary>Network time from which the player may log out: the last combat plus the network manager's logout delay.</summary>
+    public double allowedLogoutTime => lastCombatTime + CombatLogoutDelay();
 
     /// <summary>Seconds until logging out is allowed, never negative.</summary>
     public double remainingLogoutTime
@@ -227,8 +228,23 @@ public sealed partial class Player : Entity
         }
     }
 
-    /// <summary>Seconds after the last combat before the quit button is enabled.</summary>
-    public static double combatLogoutDelay { get; set; } = 5;
+    /// <summary>Seconds after the last combat before the quit button is enabled, in a world without a network manager.</summary>
+    public const double DefaultCombatLogoutDelay = 5;
+
+    // The network manager of the player's world, looked for once.
+    private NetworkManagerKel? _manager;
+    private bool _managerLooked;
+
+    /// <summary>Seconds after the last combat before the quit button is enabled: the network manager's setting.</summary>
+    public double CombatLogoutDelay()
+    {
+        if (!_managerLooked)
+        {
+            _managerLooked = true;
+            _manager = Scene.FindObjectOfType<NetworkManagerKel>();
+        }
+        return _manager != null ? _manager.combatLogoutDelay : DefaultCombatLogoutDelay;
+    }
 
     /// <summary>Where the pet walks: behind the player by half the width of its collider.</summary>
     public Vector2 petDestination

@@ -286,13 +286,20 @@ public sealed class SpawnAndReplicationTests
         world.Step();
         TestHero copy = NetWorld.CopyOn<TestHero>(a, monster)!;
         var seen = new List<int>();
-        copy.Numbers.Callback += (_, _, _, _) => seen.Add(copy.Numbers.Version);
+        var seenByComponent = new List<int>();
+        copy.Numbers.Callback += (_, _, _, _) =>
+        {
+            seen.Add(copy.Numbers.Version);
+            seenByComponent.Add(copy.CollectionsVersion);
+        };
 
+        // The component's version of all its collections rises with the list's.
         int Write(Action change)
         {
-            int before = monster.Numbers.Version;
+            (int list, int component) before = (monster.Numbers.Version, monster.CollectionsVersion);
             change();
-            return monster.Numbers.Version - before;
+            Assert.Equal(monster.Numbers.Version - before.list, monster.CollectionsVersion - before.component);
+            return monster.Numbers.Version - before.list;
         }
         Assert.Equal(1, Write(() => monster.Numbers.Add(20)));
         Assert.Equal(1, Write(() => monster.Numbers.Insert(0, 5)));
@@ -300,9 +307,11 @@ public sealed class SpawnAndReplicationTests
         Assert.Equal(0, Write(() => monster.Numbers[1] = 11)); // the same value: no change
         Assert.Equal(1, Write(() => monster.Numbers.RemoveAt(2)));
         int copyBefore = copy.Numbers.Version;
+        int componentBefore = copy.CollectionsVersion;
         world.Step(NetWorld.SyncFrames);
         // Four changes arrive; each callback already sees the version raised for its change.
         Assert.Equal([.. Enumerable.Range(copyBefore + 1, 4)], seen);
+        Assert.Equal([.. Enumerable.Range(componentBefore + 1, 4)], seenByComponent);
         Assert.Equal(1, Write(() => monster.Numbers.Clear()));
         world.Step(NetWorld.SyncFrames);
         Assert.Equal(copyBefore + 5, Assert.Single(seen.Skip(4)));

@@ -31,6 +31,7 @@ public sealed class LiteNetServerTransport : IServerTransport
         _socket.Listener.ConnectionRequestEvent += OnConnectionRequest;
         _socket.Listener.PeerConnectedEvent += peer =>
         {
+            LiteNetSocket.Configure(peer);
             _peers[peer.Id] = peer;
             Connected?.Invoke(peer.Id);
         };
@@ -71,8 +72,11 @@ public sealed class LiteNetServerTransport : IServerTransport
         }
         LiteNetLogRelay.Install();
         IPAddress ip = IPAddress.Parse(_address);
-        IPAddress ip6 = ip.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
-        if (!_socket.Manager.Start(ip, ip6, _port))
+        // Asked for one IPv4 address, the port is opened on that address only; on every address
+        // it is opened for IPv6 as well. (One socket also lets the receive thread block on it
+        // instead of polling two.)
+        _socket.Manager.IPv6Enabled = ip.Equals(IPAddress.Any);
+        if (!_socket.Manager.Start(ip, IPAddress.IPv6Any, _port))
         {
             _socket.Manager.Stop(false);
             throw new ListenException("the game port", _address, _port, ListenException.Probe(ip, _port, SocketType.Dgram, ProtocolType.Udp) ?? ListenFailure.Refused);
@@ -91,7 +95,7 @@ public sealed class LiteNetServerTransport : IServerTransport
     {
         if (_peers.TryGetValue(connectionId, out LiteNetPeer? peer))
         {
-            _socket.Send(peer, frame, DeliveryMethod.ReliableOrdered);
+            peer.Send(frame, DeliveryMethod.ReliableOrdered);
         }
     }
 
@@ -99,7 +103,7 @@ public sealed class LiteNetServerTransport : IServerTransport
     {
         if (_peers.TryGetValue(connectionId, out LiteNetPeer? peer))
         {
-            _socket.Send(peer, frame, DeliveryMethod.Unreliable);
+            peer.Send(frame, DeliveryMethod.Unreliable);
         }
     }
 

@@ -425,11 +425,27 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void The_logout_delay_is_the_network_managers_setting_and_five_seconds_without_one()
+    {
+        static double RightAfterCombat(float? managerDelay)
+        {
+            using var h = new HudHost();
+            if (managerDelay is float delay)
+            {
+                h.Scene.CreateObject("NetworkManager").AddComponent<Quorvale.Login.NetworkManagerKel>().combatLogoutDelay = delay;
+            }
+            h.Me.lastCombatTime = Quorvale.Platform.Networking.NetworkTime.Time;
+            return h.Me.remainingLogoutTime;
+        }
+        Assert.Equal((5.0, 12.0), (RightAfterCombat(null), RightAfterCombat(12)));
+    }
+
+    [Fact]
     public void Quit_waits_out_the_combat_delay_and_the_shortcuts_open_only_windows_that_exist()
     {
         HudHost h = Host();
         double now = Quorvale.Platform.Networking.NetworkTime.Time;
-        h.Me.lastCombatTime = now - Player.combatLogoutDelay + 2.2;
+        h.Me.lastCombatTime = now - Player.DefaultCombatLogoutDelay + 2.2;
         h.Step(1);
         Assert.StartsWith("(3) Quit", Hud.Shortcuts.quitTooltip!.text);
         Assert.False(Hud.Shortcuts.quitButton!.Interactable);
