@@ -394,8 +394,8 @@ public abstract class NetworkBehaviour : Component
         }
     }
 
-    /// <summary>Server: the send tick, mask and place in the send's buffer of the held update last written for thinned observers.</summary>
-    internal uint HeldTick { get; set; }
+    /// <summary>Server: the send, mask and place in the send's buffer of the held update last written for thinned observers.</summary>
+    internal uint HeldWrittenAt { get; set; }
 
     internal ulong HeldMask { get; set; }
 

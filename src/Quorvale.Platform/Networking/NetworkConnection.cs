@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking.Wire;
 
@@ -189,25 +190,73 @@ public sealed class NetworkConnection
             return false;
         }
         _groups![identity.NetId % RecordGroups].Remove(identity);
+        DropHeld(identity);
         return true;
     }
 
-    private Dictionary<(NetworkIdentity Identity, byte Component), ulong>? _heldStates;
+    private Dictionary<(NetworkIdentity Identity, byte Component), ulong>[]? _held;
 
-    /// <summary>Server: field changes held for this connection's turn per object and component (merged masks).</summary>
-    internal Dictionary<(NetworkIdentity Identity, byte Component), ulong>? HeldStates => _heldStates;
+    /// <summary>
+    /// Server: field changes held for this connection's turn, per object and component (masks of
+    /// the changed fields, merged), in the record groups of the objects, so a send visits only the
+    /// groups whose turn it is.
+    /// </summary>
+    internal Dictionary<(NetworkIdentity Identity, byte Component), ulong>? HeldGroup(int group) => _held?[group];
+
+    /// <summary>Server: how many object components have field changes held for this connection.</summary>
+    internal int HeldCount { get; private set; }
 
     /// <summary>Holds a field change of an object this connection sees thinned until its turn; later changes merge in.</summary>
-    internal void HoldState(NetworkIdentity identity, byte component, ulong mask)
+    internal void HoldFields(NetworkIdentity identity, byte component, ulong mask)
     {
-        _heldStates ??= new Dictionary<(NetworkIdentity, byte), ulong>(64);
-        ref ulong bits = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_heldStates, (identity, component), out _);
+        if (_held == null)
+        {
+            _held = new Dictionary<(NetworkIdentity, byte), ulong>[RecordGroups];
+            for (int i = 0; i < RecordGroups; i++)
+            {
+                _held[i] = new Dictionary<(NetworkIdentity, byte), ulong>(GroupCapacity);
+            }
+        }
+        ref ulong bits = ref CollectionsMarshal.GetValueRefOrAddDefault(_held[identity.NetId % RecordGroups], (identity, component), out bool exists);
+        if (!exists)
+        {
+            HeldCount++;
+        }
         bits |= mask;
+    }
+
+    /// <summary>Takes the held changes of one component of an object out (false when none are held).</summary>
+    internal bool TakeHeld(NetworkIdentity identity, byte component, out ulong mask)
+    {
+        mask = 0;
+        if (HeldCount == 0 || !_held![identity.NetId % RecordGroups].Remove((identity, component), out mask))
+        {
+            return false;
+        }
+        HeldCount--;
+        return true;
+    }
+
+    /// <summary>Drops whatever is held of an object (it is no longer observed: a new spawn carries its whole state).</summary>
+    private void DropHeld(NetworkIdentity identity)
+    {
+        for (int i = 0; i < identity.Behaviours.Length && HeldCount > 0; i++)
+        {
+            TakeHeld(identity, (byte)i, out _);
+        }
     }
 
     internal void ClearObserving()
     {
         ObservingSet.Clear();
+        if (_held != null)
+        {
+            foreach (Dictionary<(NetworkIdentity, byte), ulong> g in _held)
+            {
+                g.Clear();
+            }
+            HeldCount = 0;
+        }
         if (_groups != null)
         {
             foreach (HashSet<NetworkIdentity> g in _groups)

@@ -33,6 +33,9 @@ public sealed class NetworkServer : EngineSystem
     private readonly NetworkWriter _ownerRecords = new(64);
     private readonly NetworkWriter _tickRecords = new(4096);
     private readonly NetworkWriter _tickStates = new(1024);
+
+    /// <summary>Counts the sends: a held update written in this one (<see cref="NetworkBehaviour.HeldWrittenAt"/>) is reused.</summary>
+    private uint _heldEpoch;
     private readonly List<(byte Component, ulong Mask)> _observerFields = new(8);
     private readonly NetworkWriter _packedSpawn = new(1024);
     private readonly List<NetworkConnection> _slow = [];
@@ -909,6 +912,7 @@ public sealed class NetworkServer : EngineSystem
     internal void Replicate(double now)
     {
         _tickStates.Reset();
+        _heldEpoch++;
         int kept = 0;
         for (int i = 0; i < _dirty.Count; i++)
         {
@@ -1163,48 +1167,70 @@ public sealed class NetworkServer : EngineSystem
     /// <summary>
     /// Sends the field changes held for thinned observers whose turn for the object it is: one
     /// update per object and component with the merged mask and the values as they stand now,
-    /// written once per send for all observers with the same mask. A held change of an object
-    /// no longer observed is dropped (a new spawn carries the whole state).
+    /// written once per send for every observer with the same mask. As with the records, only the
+    /// groups whose turn it is are visited. An object with a list change still waiting for its
+    /// interval keeps its fields held: they go right after that change (see <see cref="ReplicateOne"/>).
     /// </summary>
     private void SendHeldStates()
     {
         foreach (NetworkConnection c in _connections.Values)
         {
-            if (c.HeldStates is not { Count: > 0 } held)
+            if (c.HeldCount == 0)
             {
                 continue;
             }
+            int k = c.Thinning;
             uint phase = TurnPhase(c);
-            foreach (KeyValuePair<(NetworkIdentity Identity, byte Component), ulong> entry in held)
+            for (int g = 0; g < NetworkConnection.RecordGroups; g++)
             {
-                NetworkIdentity identity = entry.Key.Identity;
-                if (!c.IsOpen || identity.Server != this || !c.ObservingSet.Contains(identity))
-                {
-                    held.Remove(entry.Key);
-                    continue;
-                }
-                if ((phase + identity.NetId) % (uint)SendsBetweenTurns(c, identity) != 0)
+                if ((phase + (uint)g) % (uint)k != 0 || c.HeldGroup(g) is not { Count: > 0 } held)
                 {
                     continue;
                 }
-                held.Remove(entry.Key);
-                SendHeldState(c, identity, identity.Behaviours[entry.Key.Component], entry.Value);
+                foreach (KeyValuePair<(NetworkIdentity Identity, byte Component), ulong> entry in held)
+                {
+                    NetworkIdentity identity = entry.Key.Identity;
+                    bool observed = identity.Server == this && c.ObservingSet.Contains(identity);
+                    if (observed && ((phase + identity.NetId) % (uint)SendsBetweenTurns(c, identity) != 0 || ListsWaiting(identity)))
+                    {
+                        continue;
+                    }
+                    // Removing the entry being visited leaves the enumeration valid.
+                    c.TakeHeld(identity, entry.Key.Component, out ulong mask);
+                    if (observed)
+                    {
+                        SendHeldState(c, identity, identity.Behaviours[entry.Key.Component], mask);
+                    }
+                }
             }
         }
     }
 
-    /// <summary>Sends every observer's held field changes of one object at once.</summary>
+    /// <summary>Whether a collection observers get has changes waiting for its interval.</summary>
+    private static bool ListsWaiting(NetworkIdentity identity)
+    {
+        foreach (NetworkBehaviour b in identity.Behaviours)
+        {
+            if (b.SyncObjectDirtyBits != 0 && b.SyncMode == SyncMode.Observers)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Sends every observer's held field changes of one object at once (after a list change of it).</summary>
     private void SendHeldStatesNow(NetworkIdentity identity)
     {
         foreach (NetworkConnection c in identity.ObserverSet)
         {
-            if (c.HeldStates is not { Count: > 0 } held)
+            if (c.HeldCount == 0)
             {
                 continue;
             }
             foreach (NetworkBehaviour b in identity.Behaviours)
             {
-                if (held.Remove((identity, b.ComponentIndex), out ulong mask))
+                if (c.TakeHeld(identity, b.ComponentIndex, out ulong mask))
                 {
                     SendHeldState(c, identity, b, mask);
                 }
@@ -1214,7 +1240,7 @@ public sealed class NetworkServer : EngineSystem
 
     private void SendHeldState(NetworkConnection c, NetworkIdentity identity, NetworkBehaviour b, ulong mask)
     {
-        if (b.HeldTick != _tick || b.HeldMask != mask)
+        if (b.HeldWrittenAt != _heldEpoch || b.HeldMask != mask)
         {
             WriteHeldState(identity, b, mask);
         }
@@ -1224,16 +1250,18 @@ public sealed class NetworkServer : EngineSystem
         }
     }
 
+    /// <summary>Writes a held update (a whole state update message) into this send's buffer and notes where it is on the component.</summary>
     private void WriteHeldState(NetworkIdentity identity, NetworkBehaviour b, ulong mask)
     {
         _scratch.Reset();
         b.WriteFieldsUpdate(_scratch, mask);
-        b.HeldTick = _tick;
+        b.HeldWrittenAt = _heldEpoch;
         b.HeldMask = mask;
         b.HeldStart = _tickStates.Position;
         b.HeldLength = 0;
         if (_scratch.Position > ushort.MaxValue)
         {
+            Log.Error($"{b.GetType().Name} on '{identity.GameObject.Name}' wrote an update of {_scratch.Position} bytes; it was dropped");
             return;
         }
         _tickStates.WriteUShort(NetworkMessageCodes.StateUpdate);
@@ -1293,7 +1321,7 @@ public sealed class NetworkServer : EngineSystem
                 {
                     foreach ((byte component, ulong mask) in _observerFields)
                     {
-                        c.HoldState(identity, component, mask);
+                        c.HoldFields(identity, component, mask);
                     }
                 }
                 else

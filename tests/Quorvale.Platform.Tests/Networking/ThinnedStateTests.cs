@@ -75,6 +75,30 @@ public sealed class ThinnedStateTests
         Assert.Equal(2.5f, copy.speed);
     }
 
+    /// <summary>
+    /// Changes the monster's health at each send until a change is held for the far side (its turn
+    /// for the monster has not come and does not come in the next send); returns that value.
+    /// </summary>
+    private static int HoldAChange(NetWorld world, NetWorld.Side far, TestHero monster, int from)
+    {
+        NetworkConnection c = world.ConnectionOf(far);
+        TestHero copy = NetWorld.CopyOn<TestHero>(far, monster)!;
+        uint phase = 7u * (uint)c.ConnectionId + monster.NetId;
+        for (int i = 0; i < 8; i++)
+        {
+            monster.health = from + i;
+            StepOneSend(world);
+            bool nextIsTurn = (world.Server.SendTick + 1 + phase) % 4 == 0;
+            if (copy.health != monster.health && !nextIsTurn)
+            {
+                Assert.Equal(1, c.HeldCount);
+                return monster.health;
+            }
+        }
+        Assert.Fail("no change was held for the far observer");
+        return 0;
+    }
+
     [Fact]
     public void Held_fields_go_with_a_list_change_and_calls_are_not_held()
     {
@@ -88,50 +112,139 @@ public sealed class ThinnedStateTests
         TestHero farCopy = NetWorld.CopyOn<TestHero>(far, monster)!;
         TestHero nearCopy = NetWorld.CopyOn<TestHero>(near, monster)!;
 
-        // A send where the far observer's turn (every fourth) has not come and will not come in
-        // the next: the change is held there.
-        uint phase = 7u * (uint)world.ConnectionOf(far).ConnectionId + monster.NetId;
-        int held = 0;
-        for (int i = 0; i < 8 && held == 0; i++)
-        {
-            monster.health = 200 + i;
-            StepOneSend(world);
-            Assert.Equal(monster.health, nearCopy.health);
-            bool nextIsTurn = (world.Server.SendTick + 1 + phase) % 4 == 0;
-            held = farCopy.health == monster.health || nextIsTurn ? 0 : monster.health;
-        }
-        Assert.NotEqual(0, held);
+        int held = HoldAChange(world, far, monster, 200);
+        // The near observer, within its budget, got it at once.
+        Assert.Equal(held, nearCopy.health);
 
-        // A list change goes at once, and the held field with it, after it.
-        monster.Numbers.Add(5);
+        // A call goes at once, not held; a list change goes at once, and the held field with it, after it.
         monster.RpcShout("now");
         world.Step();
         Assert.Equal("now", Assert.Single(farCopy.Shouts));
+        Assert.NotEqual(held, farCopy.health);
+        monster.Numbers.Add(5);
         StepOneSend(world);
         Assert.Equal([5], farCopy.Numbers);
         Assert.Equal(held, farCopy.health);
-        Assert.Equal(held, nearCopy.health);
+        Assert.Equal(0, world.ConnectionOf(far).HeldCount);
     }
 
     [Fact]
-    public void A_change_held_for_an_object_that_leaves_the_view_is_dropped_and_a_new_spawn_brings_the_state()
+    public void A_held_field_waits_for_a_list_change_that_waits_for_its_interval_and_goes_after_it()
     {
         using var world = new NetWorld(new NetworkSettings { ViewRange = 20, RecordBudget = 8 });
         NetWorld.Side far = world.AddClient();
         world.AddPlayer(far, new Vector3(15, 0, 0));
         TestHero monster = world.SpawnMonster();
         world.Step(NetWorld.SyncFrames);
+        TestHero copy = NetWorld.CopyOn<TestHero>(far, monster)!;
 
-        monster.health = 31;
-        StepOneSend(world);
-        monster.Identity.Visibility = NetworkVisibility.ForceHidden;
+        // The component sends at most once a second: the list change made after the held field's
+        // send waits for it, past several of the far side's turns.
+        monster.SyncInterval = 1f;
+        world.Step(70);
+        int held = HoldAChange(world, far, monster, 300);
+        monster.Numbers.Add(9);
+        int sends = 0;
+        while (copy.health != held)
+        {
+            Assert.Empty(copy.Numbers);
+            Assert.True(++sends <= 20, "the held field never arrived");
+            StepOneSend(world);
+        }
+        Assert.True(sends > 4, $"the field arrived after {sends} sends, before the list could go");
+        Assert.Equal([9], copy.Numbers);
+    }
+
+    public enum Ending
+    {
+        Hidden,
+        Destroyed,
+        WalkedAway,
+        ObserverLeft,
+    }
+
+    [Theory]
+    [InlineData(Ending.Hidden)]
+    [InlineData(Ending.Destroyed)]
+    [InlineData(Ending.WalkedAway)]
+    [InlineData(Ending.ObserverLeft)]
+    public void Nothing_is_left_held_once_an_object_is_no_longer_observed_and_a_new_spawn_brings_the_state(Ending ending)
+    {
+        // The observers are rebuilt every frame, so an object leaves the view in the frame it moves away.
+        using var world = new NetWorld(new NetworkSettings { ViewRange = 20, RecordBudget = 8, ObserverRebuildInterval = 0 });
+        NetWorld.Side far = world.AddClient();
+        world.AddPlayer(far, new Vector3(15, 0, 0));
+        TestHero monster = world.SpawnMonster();
+        world.Step(NetWorld.SyncFrames);
+        NetworkConnection c = world.ConnectionOf(far);
+
+        HoldAChange(world, far, monster, 30);
+        switch (ending)
+        {
+            case Ending.Hidden:
+                monster.Identity.Visibility = NetworkVisibility.ForceHidden;
+                break;
+            case Ending.Destroyed:
+                world.Server.Destroy(monster.GameObject);
+                break;
+            case Ending.WalkedAway:
+                // Beyond leaving distance: more than 4 cells of a third of the view range away.
+                monster.Transform.Position = new Vector3(60, 0, 0);
+                break;
+            case Ending.ObserverLeft:
+                far.Client.Disconnect();
+                break;
+        }
+        // One frame, no send: what drops the held change is the end of observing itself.
+        uint tick = world.Server.SendTick;
+        world.Step();
+        Assert.Equal(tick, world.Server.SendTick);
+        Assert.DoesNotContain(monster.Identity, c.ObservingSet);
+        Assert.Equal(0, c.HeldCount);
         world.Step(20);
         Assert.Null(far.Client.Find(monster.NetId));
-        Assert.True(world.ConnectionOf(far).HeldStates is null or { Count: 0 });
+        if (ending is Ending.Destroyed or Ending.ObserverLeft)
+        {
+            return;
+        }
 
-        monster.health = 32;
-        monster.Identity.Visibility = NetworkVisibility.Default;
+        // Changed while out of view: back in view, the spawn carries it.
+        monster.health = 77;
+        world.Step(NetWorld.SyncFrames);
+        if (ending == Ending.Hidden)
+        {
+            monster.Identity.Visibility = NetworkVisibility.Default;
+        }
+        else
+        {
+            monster.Transform.Position = Vector3.Zero;
+        }
         world.Step(20);
-        Assert.Equal(32, NetWorld.CopyOn<TestHero>(far, monster)!.health);
+        Assert.Equal(77, NetWorld.CopyOn<TestHero>(far, monster)!.health);
+    }
+
+    [Fact]
+    public void The_owner_gets_its_own_fields_at_every_send_however_thinned_its_view_is()
+    {
+        // A budget of one, so the owner's connection sees what it observes thinned.
+        using var world = new NetWorld(new NetworkSettings { ViewRange = 20, RecordBudget = 1 });
+        NetWorld.Side a = world.AddClient();
+        TestHero player = world.AddPlayer(a);
+        TestHero monster = world.SpawnMonster(new Vector3(15, 0, 0));
+        world.Step(NetWorld.SyncFrames);
+        Assert.True(world.ConnectionOf(a).Thinning > 1);
+        TestHero own = NetWorld.CopyOn<TestHero>(a, player)!;
+        TestHero other = NetWorld.CopyOn<TestHero>(a, monster)!;
+        int otherArrivals = 0;
+        for (int i = 1; i <= 8; i++)
+        {
+            player.health = 500 + i;
+            monster.health = 500 + i;
+            StepOneSend(world);
+            Assert.Equal(player.health, own.health);
+            otherArrivals += other.health == monster.health ? 1 : 0;
+        }
+        // The far monster, seen eight sends apart, once in those eight.
+        Assert.Equal(1, otherArrivals);
     }
 }
