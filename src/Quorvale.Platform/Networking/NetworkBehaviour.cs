@@ -394,6 +394,13 @@ public abstract class NetworkBehaviour : Component
         }
     }
 
+    /// <summary>
+    /// Server: the component's whole fields as they stood after the last send that wrote a change
+    /// of them to the observers; null when not known (none yet, or changes cleared unsent). An
+    /// observer with nothing of the component held has exactly these values.
+    /// </summary>
+    internal byte[]? SentFields { get; set; }
+
     /// <summary>Server: the send, mask and place in the send's buffer of the held update last written for thinned observers.</summary>
     internal uint HeldWrittenAt { get; set; }
 

@@ -194,42 +194,48 @@ public sealed class NetworkConnection
         return true;
     }
 
-    private Dictionary<(NetworkIdentity Identity, byte Component), ulong>[]? _held;
+    private Dictionary<(NetworkIdentity Identity, byte Component), HeldFields>[]? _held;
 
     /// <summary>
     /// Server: field changes held for this connection's turn, per object and component (masks of
     /// the changed fields, merged), in the record groups of the objects, so a send visits only the
     /// groups whose turn it is.
     /// </summary>
-    internal Dictionary<(NetworkIdentity Identity, byte Component), ulong>? HeldGroup(int group) => _held?[group];
+    internal Dictionary<(NetworkIdentity Identity, byte Component), HeldFields>? HeldGroup(int group) => _held?[group];
 
     /// <summary>Server: how many object components have field changes held for this connection.</summary>
     internal int HeldCount { get; private set; }
 
-    /// <summary>Holds a field change of an object this connection sees thinned until its turn; later changes merge in.</summary>
-    internal void HoldFields(NetworkIdentity identity, byte component, ulong mask)
+    /// <summary>
+    /// Holds a field change of an object this connection sees thinned until its turn; later changes
+    /// merge in. <paramref name="before"/>: the component's whole fields as this connection has them
+    /// (<see cref="NetworkBehaviour.SentFields"/> before the change; null when not known), kept from
+    /// the first change held.
+    /// </summary>
+    internal void HoldFields(NetworkIdentity identity, byte component, ulong mask, byte[]? before)
     {
         if (_held == null)
         {
-            _held = new Dictionary<(NetworkIdentity, byte), ulong>[RecordGroups];
+            _held = new Dictionary<(NetworkIdentity, byte), HeldFields>[RecordGroups];
             for (int i = 0; i < RecordGroups; i++)
             {
-                _held[i] = new Dictionary<(NetworkIdentity, byte), ulong>(GroupCapacity);
+                _held[i] = new Dictionary<(NetworkIdentity, byte), HeldFields>(GroupCapacity);
             }
         }
-        ref ulong bits = ref CollectionsMarshal.GetValueRefOrAddDefault(_held[identity.NetId % RecordGroups], (identity, component), out bool exists);
+        ref HeldFields held = ref CollectionsMarshal.GetValueRefOrAddDefault(_held[identity.NetId % RecordGroups], (identity, component), out bool exists);
         if (!exists)
         {
             HeldCount++;
+            held.Before = before;
         }
-        bits |= mask;
+        held.Mask |= mask;
     }
 
     /// <summary>Takes the held changes of one component of an object out (false when none are held).</summary>
-    internal bool TakeHeld(NetworkIdentity identity, byte component, out ulong mask)
+    internal bool TakeHeld(NetworkIdentity identity, byte component, out HeldFields held)
     {
-        mask = 0;
-        if (HeldCount == 0 || !_held![identity.NetId % RecordGroups].Remove((identity, component), out mask))
+        held = default;
+        if (HeldCount == 0 || !_held![identity.NetId % RecordGroups].Remove((identity, component), out held))
         {
             return false;
         }
@@ -251,7 +257,7 @@ public sealed class NetworkConnection
         ObservingSet.Clear();
         if (_held != null)
         {
-            foreach (Dictionary<(NetworkIdentity, byte), ulong> g in _held)
+            foreach (Dictionary<(NetworkIdentity, byte), HeldFields> g in _held)
             {
                 g.Clear();
             }

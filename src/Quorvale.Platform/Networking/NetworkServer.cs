@@ -33,16 +33,16 @@ public sealed class NetworkServer : EngineSystem
     private readonly NetworkWriter _ownerRecords = new(64);
     private readonly NetworkWriter _tickRecords = new(4096);
     private readonly NetworkWriter _tickStates = new(1024);
-
-    /// <summary>Counts the sends: a held update written in this one (<see cref="NetworkBehaviour.HeldWrittenAt"/>) is reused.</summary>
-    private uint _heldEpoch;
-    private readonly List<(byte Component, ulong Mask)> _observerFields = new(8);
+    private readonly List<(byte Component, ulong Mask, byte[]? Before)> _observerFields = new(8);
     private readonly NetworkWriter _packedSpawn = new(1024);
     private readonly List<NetworkConnection> _slow = [];
     private readonly NetworkReader _argsReader = new();
     private LocalClientTransport? _local;
     private NetworkConnection? _localConnection;
     private uint _nextNetId = 1;
+
+    /// <summary>Counts the sends: a held update written in this one (<see cref="NetworkBehaviour.HeldWrittenAt"/>) is reused.</summary>
+    private uint _heldEpoch;
     private double _startTime;
     private readonly double[] _nextRebuild = new double[RebuildSlots];
     private bool _rebuildPhased;
@@ -208,6 +208,7 @@ public sealed class NetworkServer : EngineSystem
         foreach (NetworkBehaviour b in identity.Behaviours)
         {
             b.ClearChanges(double.NegativeInfinity);
+            b.SentFields = null;
             Guard(b, static x => x.OnStartServer());
         }
         RebuildObservers(identity);
@@ -660,6 +661,18 @@ public sealed class NetworkServer : EngineSystem
         identity.ObserverSet.Add(connection);
         connection.Observe(identity);
         SendSpawn(connection, identity);
+        if (identity.ConnectionToClient != connection && !connection.IsLocal)
+        {
+            foreach (NetworkBehaviour b in identity.Behaviours)
+            {
+                if (b.SyncVarDirtyBits != 0 && b.SyncMode == SyncMode.Observers)
+                {
+                    // The spawn may carry changes not sent yet: until they are, what this
+                    // connection has is not the components' sent fields (nothing held is judged unchanged).
+                    connection.HoldFields(identity, b.ComponentIndex, 0, null);
+                }
+            }
+        }
     }
 
     private void RemoveObserver(NetworkIdentity identity, NetworkConnection connection)
@@ -1034,6 +1047,7 @@ public sealed class NetworkServer : EngineSystem
                 b.ClearChanges(now);
                 continue;
             }
+            bool sent = false;
             if (b.HasFieldChanges && anyObserver && (b.SyncMode == SyncMode.Observers || ownerObserves))
             {
                 _scratch.Reset();
@@ -1053,13 +1067,31 @@ public sealed class NetworkServer : EngineSystem
                         // A masked update can be merged with later ones and rewritten from the
                         // current values; a record written whole with its fields cannot.
                         fieldsMayWait &= !b.IsRecordComponent;
-                        _observerFields.Add((b.ComponentIndex, b.SyncVarDirtyBits));
+                        _observerFields.Add((b.ComponentIndex, b.SyncVarDirtyBits, b.SentFields));
+                        if (!b.IsRecordComponent)
+                        {
+                            _scratch.Reset();
+                            b.SerializeReplicatedFields(_scratch, true);
+                            b.SentFields = _scratch.AsSpan().ToArray();
+                            sent = true;
+                        }
                     }
                 }
+            }
+            if (!sent && b.SyncVarDirtyBits != 0)
+            {
+                // Changes no observer was sent: what observers have is no longer known.
+                b.SentFields = null;
             }
             b.ClearChanges(now);
         }
         SendParts(identity, NetworkMessageCodes.StateUpdate, owner, ownerObserves, fieldsMayWait);
+        if (!fieldsMayWait && !listsToObservers && _observerFields.Count > 0)
+        {
+            // Sent to everyone at once: what was held of the object goes along, so nothing held
+            // is older than what an observer was sent.
+            SendHeldStatesNow(identity);
+        }
         KeepRecords(identity, owner, ownerObserves, repeat: !anyChanged);
         return waiting;
     }
@@ -1187,19 +1219,25 @@ public sealed class NetworkServer : EngineSystem
                 {
                     continue;
                 }
-                foreach (KeyValuePair<(NetworkIdentity Identity, byte Component), ulong> entry in held)
+                foreach (KeyValuePair<(NetworkIdentity Identity, byte Component), HeldFields> entry in held)
                 {
                     NetworkIdentity identity = entry.Key.Identity;
                     bool observed = identity.Server == this && c.ObservingSet.Contains(identity);
-                    if (observed && ((phase + identity.NetId) % (uint)SendsBetweenTurns(c, identity) != 0 || ListsWaiting(identity)))
+                    NetworkBehaviour b = identity.Behaviours[entry.Key.Component];
+                    if (observed && ((phase + identity.NetId) % (uint)SendsBetweenTurns(c, identity) != 0 || ListsWaiting(identity)
+                        || entry.Value.Mask == 0 && b.SyncVarDirtyBits != 0))
                     {
+                        // Not its turn; or fields go right after a list change that waits; or a new
+                        // spawn's mark waits for the changes the spawn carried to be sent.
                         continue;
                     }
                     // Removing the entry being visited leaves the enumeration valid.
-                    c.TakeHeld(identity, entry.Key.Component, out ulong mask);
-                    if (observed)
+                    c.TakeHeld(identity, entry.Key.Component, out HeldFields fields);
+                    // Changed and changed back since the connection last got the component: nothing to send.
+                    bool unchanged = fields.Before != null && b.SentFields != null && fields.Before.AsSpan().SequenceEqual(b.SentFields);
+                    if (observed && !unchanged)
                     {
-                        SendHeldState(c, identity, identity.Behaviours[entry.Key.Component], mask);
+                        SendHeldState(c, identity, b, fields.Mask);
                     }
                 }
             }
@@ -1230,9 +1268,9 @@ public sealed class NetworkServer : EngineSystem
             }
             foreach (NetworkBehaviour b in identity.Behaviours)
             {
-                if (c.TakeHeld(identity, b.ComponentIndex, out ulong mask))
+                if (c.TakeHeld(identity, b.ComponentIndex, out HeldFields fields))
                 {
-                    SendHeldState(c, identity, b, mask);
+                    SendHeldState(c, identity, b, fields.Mask);
                 }
             }
         }
@@ -1240,6 +1278,10 @@ public sealed class NetworkServer : EngineSystem
 
     private void SendHeldState(NetworkConnection c, NetworkIdentity identity, NetworkBehaviour b, ulong mask)
     {
+        if (mask == 0)
+        {
+            return;
+        }
         if (b.HeldWrittenAt != _heldEpoch || b.HeldMask != mask)
         {
             WriteHeldState(identity, b, mask);
@@ -1319,9 +1361,9 @@ public sealed class NetworkServer : EngineSystem
                 }
                 if (fieldsMayWait && SendsBetweenTurns(c, identity) > 1)
                 {
-                    foreach ((byte component, ulong mask) in _observerFields)
+                    foreach ((byte component, ulong mask, byte[]? before) in _observerFields)
                     {
-                        c.HoldFields(identity, component, mask);
+                        c.HoldFields(identity, component, mask, before);
                     }
                 }
                 else

@@ -247,4 +247,97 @@ public sealed class ThinnedStateTests
         // The far monster, seen eight sends apart, once in those eight.
         Assert.Equal(1, otherArrivals);
     }
+
+    [Fact]
+    public void A_change_and_its_undoing_between_two_turns_send_nothing_to_the_thinned_observer()
+    {
+        using var world = new NetWorld(new NetworkSettings { ViewRange = 20, RecordBudget = 8 });
+        NetWorld.Side far = world.AddClient();
+        NetWorld.Side near = world.AddClient();
+        world.AddPlayer(far, new Vector3(15, 0, 0));
+        world.AddPlayer(near, new Vector3(1, 0, 0));
+        TestHero monster = world.SpawnMonster();
+        world.Step(NetWorld.SyncFrames);
+        TestHero farCopy = NetWorld.CopyOn<TestHero>(far, monster)!;
+        TestHero nearCopy = NetWorld.CopyOn<TestHero>(near, monster)!;
+        var frames = new List<byte[]>();
+        far.Transport.FrameReceived += f => frames.Add(f.ToArray());
+        // A value sent first, so the server knows what each side has.
+        monster.health = 39;
+        for (int i = 0; i < 8; i++)
+        {
+            StepOneSend(world);
+        }
+        Assert.Equal(39, farCopy.health);
+
+        HoldAChange(world, far, monster, 40);
+        int updatesBefore = StateUpdatesOf(frames, monster);
+        int has = farCopy.health;
+        monster.health = has;
+        StepOneSend(world);
+        Assert.Equal(has, nearCopy.health);
+        for (int i = 0; i < 8; i++)
+        {
+            StepOneSend(world);
+        }
+        Assert.Equal(has, farCopy.health);
+        Assert.Equal(0, world.ConnectionOf(far).HeldCount);
+        // The held change and its undoing: not one update.
+        Assert.Equal(updatesBefore, StateUpdatesOf(frames, monster));
+
+        // A held change that is not undone still goes.
+        HoldAChange(world, far, monster, 60);
+        for (int i = 0; i < 4; i++)
+        {
+            StepOneSend(world);
+        }
+        Assert.Equal(monster.health, farCopy.health);
+        Assert.True(StateUpdatesOf(frames, monster) > updatesBefore);
+    }
+
+    private static int StateUpdatesOf(List<byte[]> frames, NetworkBehaviour b)
+        => NetWorld.Messages(frames).Count(m => m.Code == NetworkMessageCodes.StateUpdate && BitConverter.ToUInt32(m.Message, 2) == b.NetId);
+
+    [Theory]
+    // A change not sent yet when the object comes into view: the spawn carries it.
+    [InlineData(false)]
+    // A change made while nobody saw the object, sent to nobody.
+    [InlineData(true)]
+    public void A_value_back_to_the_last_sent_one_still_reaches_an_observer_whose_spawn_carried_another(bool sendWhileHidden)
+    {
+        using var world = new NetWorld(new NetworkSettings { ViewRange = 20, RecordBudget = 8, ObserverRebuildInterval = 0 });
+        NetWorld.Side far = world.AddClient();
+        world.AddPlayer(far, new Vector3(15, 0, 0));
+        TestHero monster = world.SpawnMonster();
+        world.Step(NetWorld.SyncFrames);
+        monster.health = 10;
+        for (int i = 0; i < 8; i++)
+        {
+            StepOneSend(world);
+        }
+        Assert.Equal(10, NetWorld.CopyOn<TestHero>(far, monster)!.health);
+
+        monster.Identity.Visibility = NetworkVisibility.ForceHidden;
+        world.Step(20);
+        Assert.Null(far.Client.Find(monster.NetId));
+        StepOneSend(world);
+        monster.health = 20;
+        if (sendWhileHidden)
+        {
+            StepOneSend(world);
+        }
+        monster.Identity.Visibility = NetworkVisibility.Default;
+        uint tick = world.Server.SendTick;
+        world.Step();
+        Assert.Equal(tick, world.Server.SendTick);
+        TestHero copy = NetWorld.CopyOn<TestHero>(far, monster)!;
+        Assert.Equal(20, copy.health);
+
+        monster.health = 10;
+        for (int i = 0; i < 20; i++)
+        {
+            StepOneSend(world);
+        }
+        Assert.Equal(10, copy.health);
+    }
 }
