@@ -194,14 +194,17 @@ public sealed class NetworkConnection
         return true;
     }
 
-    private Dictionary<(NetworkIdentity Identity, byte Component), HeldFields>[]? _held;
+    private Dictionary<ulong, HeldFields>[]? _held;
 
     /// <summary>
     /// Server: field changes held for this connection's turn, per object and component (masks of
     /// the changed fields, merged), in the record groups of the objects, so a send visits only the
     /// groups whose turn it is.
     /// </summary>
-    internal Dictionary<(NetworkIdentity Identity, byte Component), HeldFields>? HeldGroup(int group) => _held?[group];
+    internal Dictionary<ulong, HeldFields>? HeldGroup(int group) => _held?[group];
+
+    /// <summary>The key of an object component among the held changes: net id, then component index (net ids are never reused).</summary>
+    internal static ulong HeldKey(NetworkIdentity identity, byte component) => (ulong)identity.NetId << 8 | component;
 
     /// <summary>Server: how many object components have field changes held for this connection.</summary>
     internal int HeldCount { get; private set; }
@@ -216,16 +219,17 @@ public sealed class NetworkConnection
     {
         if (_held == null)
         {
-            _held = new Dictionary<(NetworkIdentity, byte), HeldFields>[RecordGroups];
+            _held = new Dictionary<ulong, HeldFields>[RecordGroups];
             for (int i = 0; i < RecordGroups; i++)
             {
-                _held[i] = new Dictionary<(NetworkIdentity, byte), HeldFields>(GroupCapacity);
+                _held[i] = new Dictionary<ulong, HeldFields>(GroupCapacity);
             }
         }
-        ref HeldFields held = ref CollectionsMarshal.GetValueRefOrAddDefault(_held[identity.NetId % RecordGroups], (identity, component), out bool exists);
+        ref HeldFields held = ref CollectionsMarshal.GetValueRefOrAddDefault(_held[identity.NetId % RecordGroups], HeldKey(identity, component), out bool exists);
         if (!exists)
         {
             HeldCount++;
+            held.Identity = identity;
             held.Before = before;
         }
         held.Mask |= mask;
@@ -235,7 +239,7 @@ public sealed class NetworkConnection
     internal bool TakeHeld(NetworkIdentity identity, byte component, out HeldFields held)
     {
         held = default;
-        if (HeldCount == 0 || !_held![identity.NetId % RecordGroups].Remove((identity, component), out held))
+        if (HeldCount == 0 || !_held![identity.NetId % RecordGroups].Remove(HeldKey(identity, component), out held))
         {
             return false;
         }
@@ -257,7 +261,7 @@ public sealed class NetworkConnection
         ObservingSet.Clear();
         if (_held != null)
         {
-            foreach (Dictionary<(NetworkIdentity, byte), HeldFields> g in _held)
+            foreach (Dictionary<ulong, HeldFields> g in _held)
             {
                 g.Clear();
             }

@@ -1219,11 +1219,12 @@ public sealed class NetworkServer : EngineSystem
                 {
                     continue;
                 }
-                foreach (KeyValuePair<(NetworkIdentity Identity, byte Component), HeldFields> entry in held)
+                foreach (KeyValuePair<ulong, HeldFields> entry in held)
                 {
-                    NetworkIdentity identity = entry.Key.Identity;
+                    NetworkIdentity identity = entry.Value.Identity;
+                    byte component = (byte)entry.Key;
                     bool observed = identity.Server == this && c.ObservingSet.Contains(identity);
-                    NetworkBehaviour b = identity.Behaviours[entry.Key.Component];
+                    NetworkBehaviour b = identity.Behaviours[component];
                     if (observed && ((phase + identity.NetId) % (uint)SendsBetweenTurns(c, identity) != 0 || ListsWaiting(identity)
                         || entry.Value.Mask == 0 && b.SyncVarDirtyBits != 0))
                     {
@@ -1232,7 +1233,7 @@ public sealed class NetworkServer : EngineSystem
                         continue;
                     }
                     // Removing the entry being visited leaves the enumeration valid.
-                    c.TakeHeld(identity, entry.Key.Component, out HeldFields fields);
+                    c.TakeHeld(identity, component, out HeldFields fields);
                     // Changed and changed back since the connection last got the component: nothing to send.
                     bool unchanged = fields.Before != null && b.SentFields != null && fields.Before.AsSpan().SequenceEqual(b.SentFields);
                     if (observed && !unchanged)
@@ -1359,7 +1360,8 @@ public sealed class NetworkServer : EngineSystem
                 {
                     continue;
                 }
-                if (fieldsMayWait && SendsBetweenTurns(c, identity) > 1)
+                // A connection thinned by its crowd sees everything thinned, whatever the distance.
+                if (fieldsMayWait && (c.Thinning > 1 || SendsBetweenTurns(c, identity) > 1))
                 {
                     foreach ((byte component, ulong mask, byte[]? before) in _observerFields)
                     {
