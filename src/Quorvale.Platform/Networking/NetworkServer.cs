@@ -1223,7 +1223,8 @@ public sealed class NetworkServer : EngineSystem
                 {
                     NetworkIdentity identity = entry.Value.Identity;
                     byte component = (byte)entry.Key;
-                    bool observed = identity.Server == this && c.ObservingSet.Contains(identity);
+                    // What a connection stops observing is dropped from what it holds there and then.
+                    bool observed = identity.Server == this;
                     NetworkBehaviour b = identity.Behaviours[component];
                     if (observed && ((phase + identity.NetId) % (uint)SendsBetweenTurns(c, identity) != 0 || ListsWaiting(identity)
                         || entry.Value.Mask == 0 && b.SyncVarDirtyBits != 0))
