@@ -8,7 +8,7 @@ using Quorvale.Skills;
 
 namespace Quorvale.Entities;
 
-// The entity's seven remote calls: all go from the server to clients on the reliable channel;
+// The entity's eight remote calls: all go from the server to clients on the reliable channel;
 // a broadcast reaches every observer (the owner included), the owner call one connection.
 // Arguments travel in parameter order. The codes follow from the signatures; start-up registers
 // the handlers through RegisterRemoteCalls (GameStartup).
@@ -42,7 +42,10 @@ public abstract partial class Entity
     public static readonly ushort RpcLevelUpSkillCode = Declare(nameof(RpcLevelUpSkill), RemoteCallKind.Broadcast,
         static (b, _, _) => ((Entity)b).ShowLevelUp());
 
-    /// <summary>Registers the seven calls' handlers; start-up does, once (again is harmless).</summary>
+    public static readonly ushort RpcShowFlashCode = Declare(nameof(RpcShowFlash), RemoteCallKind.Broadcast,
+        static (b, r, _) => ((Entity)b).OnRpcShowFlash(r.ReadString() ?? ""), "string");
+
+    /// <summary>Registers the eight calls' handlers; start-up does, once (again is harmless).</summary>
     public static void RegisterRemoteCalls() => RemoteCalls.RegisterAll(typeof(Entity), CollectionsMarshal.AsSpan(s_remoteCalls));
 
     // ----- senders (server) -----
@@ -64,6 +67,9 @@ public abstract partial class Entity
     public void RpcLevelUp() => SendRpc(RpcLevelUpCode);
 
     public void RpcLevelUpSkill() => SendRpc(RpcLevelUpSkillCode);
+
+    /// <summary>A one-time flash (a skill effect template's name) on every client that sees the entity.</summary>
+    public void RpcShowFlash(string template) => SendRpc(RpcShowFlashCode, template);
 
     // ----- client sides -----
 
@@ -95,6 +101,8 @@ public abstract partial class Entity
             show(this, skill.data);
         }
     }
+
+    private void OnRpcShowFlash(string template) => Skills.Effects.OneTimeTargetSkillEffect.Show(this, template);
 
     private void OnRpcSkillCastFinished(Skill skill)
     {

@@ -39,7 +39,7 @@ public sealed class AreaHealSkill : HealSkill
             e.health += amount;
             e.RpcOnDamageReceived(amount, DamageType.Heal);
             e.mana += healsMana.Get(skillLevel);
-            SpawnEffect(caster, e);
+            SpawnEffect(e);
         }
         bool healed = s_found.Count > 0;
         s_found.Clear();

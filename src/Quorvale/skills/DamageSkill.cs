@@ -42,14 +42,14 @@ public abstract class DamageSkill : ScriptableSkill
     }
 
     /// <summary>Server: the caster's flash (<see cref="effectCaster"/>) on the caster.</summary>
-    public void SpawnEffectCaster(Entity caster) => SkillEffect.SpawnOneTime(effectCaster, caster, caster, caster);
+    public void SpawnEffectCaster(Entity caster) => SkillEffect.SpawnOneTime(effectCaster, caster);
 
     /// <summary>Server: the hit flash (<see cref="effectTarget"/>) on a hit entity.</summary>
     public void SpawnEffectTarget(Entity? target)
     {
         if (target != null)
         {
-            SkillEffect.SpawnOneTime(effectTarget, target, target, target);
+            SkillEffect.SpawnOneTime(effectTarget, target);
         }
     }
 

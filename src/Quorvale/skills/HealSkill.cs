@@ -23,14 +23,14 @@ public abstract class HealSkill : ScriptableSkill
     }
 
     /// <summary>Server: the heal flash on a healed entity.</summary>
-    public void SpawnEffect(Entity caster, Entity spawnTarget) => SkillEffect.SpawnOneTime(effect, spawnTarget, caster, spawnTarget);
+    public void SpawnEffect(Entity spawnTarget) => SkillEffect.SpawnOneTime(effect, spawnTarget);
 
     /// <summary>Server: the level's health and mana go to an entity through its clamping setters.</summary>
     protected void HealOne(Entity caster, Entity healed, int skillLevel)
     {
         healed.health += healsHealth.Get(skillLevel);
         healed.mana += healsMana.Get(skillLevel);
-        SpawnEffect(caster, healed);
+        SpawnEffect(healed);
     }
 
     /// <summary>An entity of the caster's kind: of exactly the caster's class, not a derived one.</summary>

@@ -27,7 +27,7 @@ public sealed class TeleportationSkill : ScriptableSkill
     }
 
     /// <summary>Server: the flash on the caster.</summary>
-    public void SpawnEffectCaster(Entity caster) => SkillEffect.SpawnOneTime(effectCaster, caster, caster, caster);
+    public void SpawnEffectCaster(Entity caster) => SkillEffect.SpawnOneTime(effectCaster, caster);
 
     /// <summary>False only for a caster without a navigation agent, which cannot blink.</summary>
     public override bool Apply(ISkillEntity casterEntity, int skillLevel, ISkillEntity? specificTarget)

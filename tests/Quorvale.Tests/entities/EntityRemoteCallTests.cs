@@ -1,9 +1,11 @@
 using System.Numerics;
+using System.Text.Json;
 using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Platform.Engine;
 using Quorvale.Protocol;
 using Quorvale.Skills;
+using Quorvale.Skills.Effects;
 using Quorvale.Tests.Common;
 
 namespace Quorvale.Tests.Entities;
@@ -145,6 +147,49 @@ public sealed class EntityRemoteCallTests : TestDefinitions, IDisposable
     }
 
     [Fact]
+    public void AFlashIsALocalObjectOnEveryCopyThatFollowsItAndEndsAfterItsTimeOrWithTheEntity()
+    {
+        using var world = new EntityWorld(scenes: Show, templates: t => t.Add(new ObjectTemplate
+        {
+            Name = "Flash",
+            Components = [new() { Type = nameof(OneTimeTargetSkillEffect), Values = new() { ["time"] = JsonSerializer.SerializeToElement(0.5f) } }],
+        }));
+        EntityWorld.Side a = world.AddClient();
+        EntityWorld.Side b = world.AddClient();
+        StepEntity entity = world.Spawn(at: new Vector2(5, 5));
+        world.Step(EntityWorld.SyncFrames);
+        int spawned = world.Server.Spawned.Count;
+        List<OneTimeTargetSkillEffect> FlashesOn(EntityWorld.Side side) => side.Scene.FindObjectsOfType<OneTimeTargetSkillEffect>();
+
+        entity.RpcShowFlash("Flash");
+        entity.RpcShowFlash("NoSuchTemplate");
+        world.Step(2);
+        Assert.Equal(spawned, world.Server.Spawned.Count);
+        Assert.Empty(world.ServerScene.FindObjectsOfType<OneTimeTargetSkillEffect>());
+        foreach (EntityWorld.Side side in new[] { a, b })
+        {
+            OneTimeTargetSkillEffect flash = Assert.Single(FlashesOn(side));
+            Assert.Same(EntityWorld.CopyOn(side, entity), flash.target);
+            Assert.Equal(new Vector2(5, 5), flash.Transform.Position2D);
+        }
+
+        entity.RpcForceWarp(new Vector2(9, 7));
+        world.Step(2);
+        Assert.Equal(new Vector2(9, 7), Assert.Single(FlashesOn(a)).Transform.Position2D);
+        world.Step(15);
+        Assert.Empty(FlashesOn(a));
+        Assert.Empty(FlashesOn(b));
+
+        entity.RpcShowFlash("Flash");
+        world.Step(2);
+        Assert.Single(FlashesOn(a));
+        world.ServerScene.Destroy(entity.GameObject);
+        world.Step(3);
+        Assert.Null(EntityWorld.CopyOn(a, entity));
+        Assert.Empty(FlashesOn(a));
+    }
+
+    [Fact]
     public void SendingFromAClientWarnsAndSendsNothing()
     {
         using var world = new EntityWorld(scenes: Show);
@@ -166,14 +211,14 @@ public sealed class EntityRemoteCallTests : TestDefinitions, IDisposable
     }
 
     [Fact]
-    public void TheSevenCallsHaveDistinctCodesFromTheirSignatures()
+    public void TheEightCallsHaveDistinctCodesFromTheirSignatures()
     {
         ushort[] codes =
         [
             Entity.RpcForceWarpCode, Entity.RpcOnDamageReceivedCode, Entity.TargetOnDamageReceivedCode, Entity.RpcSkillCastStartedCode,
-            Entity.RpcSkillCastFinishedCode, Entity.RpcLevelUpCode, Entity.RpcLevelUpSkillCode,
+            Entity.RpcSkillCastFinishedCode, Entity.RpcLevelUpCode, Entity.RpcLevelUpSkillCode, Entity.RpcShowFlashCode,
         ];
-        Assert.Equal(7, codes.Distinct().Count());
+        Assert.Equal(8, codes.Distinct().Count());
         Assert.Equal("void Entity::RpcSkillCastStarted(Skill)".GetStableHashCode16(), Entity.RpcSkillCastStartedCode);
     }
 

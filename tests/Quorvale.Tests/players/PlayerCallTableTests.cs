@@ -38,7 +38,7 @@ public sealed class PlayerCallTableTests
         var all = Player.RegisterRemoteCalls().Concat(
         [
             Entity.RpcForceWarpCode, Entity.RpcOnDamageReceivedCode, Entity.TargetOnDamageReceivedCode,
-            Entity.RpcSkillCastStartedCode, Entity.RpcSkillCastFinishedCode, Entity.RpcLevelUpCode, Entity.RpcLevelUpSkillCode,
+            Entity.RpcSkillCastStartedCode, Entity.RpcSkillCastFinishedCode, Entity.RpcLevelUpCode, Entity.RpcLevelUpSkillCode, Entity.RpcShowFlashCode,
             Quorvale.Entities.Summons.Pet.CmdSetAutoAttackCode, Quorvale.Entities.Summons.Pet.CmdSetDefendOwnerCode,
         ]).ToList();
         Assert.Equal(all.Count, all.Distinct().Count());

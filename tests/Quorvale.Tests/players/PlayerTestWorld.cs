@@ -131,11 +131,17 @@ public sealed class PlayerTestWorld : IDisposable
         Scene = new Scene(Clock, Random);
         // An open field around the origin to walk on.
         Scene.AddSystem(new NavSystem(new NavWorld(new NavGrid(200, 200, 0.5f, new Vector2(-50, -50), static (_, _) => true))));
-        Server = Scene.AddSystem(new NetworkServer(new MemoryServerTransport(), Templates, new NetworkSettings { ViewRange = 0 }));
+        Server = Scene.AddSystem(new NetworkServer(Transport, Templates, Settings));
         Server.Start();
     }
 
     public ManualClock Clock { get; } = new();
+
+    /// <summary>The server's in-memory transport (a test's client connects through it).</summary>
+    public MemoryServerTransport Transport { get; } = new();
+
+    /// <summary>Everybody sees everything that is not hidden (view range 0).</summary>
+    public NetworkSettings Settings { get; } = new() { ViewRange = 0 };
 
     public ScriptedRandom Random { get; } = new();
 

@@ -37,27 +37,27 @@ public sealed class DamageSkillKindTests : IDisposable
         TestMonster hidden = _w.Monster(new Vector2(-2.5f, 0));
         _w.Wall(new Vector2(-1.2f, 0), new Vector2(0.2f, 3f));
         Player otherPlayer = _w.Player("Bystander", new Vector2(0, -2));
+        _w.Watch(caster, near);
 
         Assert.True(_nova.Apply(caster, 2, null));
 
         Assert.Equal([(caster, near, caster.damage + 9)], _w.Hits.Select(h => (h.Attacker, h.Target, h.Amount)));
         Assert.True(near.stunTimeEnd > _w.Server.Time);
         Assert.Equal(0, _w.HitsOn(far) + _w.HitsOn(dead) + _w.HitsOn(hidden) + _w.HitsOn(otherPlayer));
-        OneTimeTargetSkillEffect flash = Assert.Single(_w.Effects<OneTimeTargetSkillEffect>());
-        Assert.Same(caster, flash.target);
-        Assert.Same(caster, flash.caster);
+        Assert.Equal([caster], _w.Flashes());
     }
 
     [Fact]
     public void Area_damage_by_percentage_deals_that_share_of_each_maximum_and_counts_as_done_with_nobody_around()
     {
         Player caster = _w.Player();
+        _w.Watch(caster);
         Assert.True(_quake.Apply(caster, 1, null));
         Assert.Empty(_w.Hits);
         // Nobody around: the caster's flash and the ground field come all the same.
         Assert.True(_fire.Apply(caster, 1, null) && _nova.Apply(caster, 1, null));
         Assert.Single(_w.Effects<GroundDamageSkillEffect>());
-        Assert.Single(_w.Effects<OneTimeTargetSkillEffect>());
+        Assert.Equal([caster], _w.Flashes());
 
         TestMonster big = _w.Monster(new Vector2(1, 0), m => (m._healthMax, m._stamina) = (new(1005, 0), new(0, 0)));
         TestMonster small = _w.Monster(new Vector2(0, 1), m => (m._healthMax, m._stamina) = (new(200, 0), new(0, 0)));
@@ -132,13 +132,14 @@ public sealed class DamageSkillKindTests : IDisposable
     {
         Player caster = _w.Player();
         TestMonster m = _w.Monster(new Vector2(0, -1.5f));
+        _w.Watch(caster, m);
         caster.target = m;
         Assert.True(_strike.Apply(caster, 1, null));
         // Skill damage: trunc(1 × (0.5 × strength + 6)).
         Assert.Equal([(caster, m, caster.damage + (int)(0.5f * caster.strength + 6f))], _w.Hits.Select(h => (h.Attacker, h.Target, h.Amount)));
         Assert.True(m.stunTimeEnd > _w.Server.Time + 2.9);
         Assert.Equal(0, m.GetBuffIndexByName("Sunder"));
-        Assert.Same(m, Assert.Single(_w.Effects<OneTimeTargetSkillEffect>()).target);
+        Assert.Equal([m], _w.Flashes());
     }
 
     public static TheoryData<string> RefusedStrikes => ["no target", "dead", "friend", "out of reach"];
@@ -158,11 +159,12 @@ public sealed class DamageSkillKindTests : IDisposable
         {
             target.health = 0;
         }
+        _w.Watch(caster, target);
         caster.target = situation == "no target" ? null : target;
         Assert.True(_strike.CheckDistance(caster, 1, out _));
         Assert.False(_strike.Apply(caster, 1, null));
         Assert.Empty(_w.Hits);
-        Assert.Empty(_w.Effects<OneTimeTargetSkillEffect>());
+        Assert.Empty(_w.Flashes());
     }
 
     [Fact]

@@ -40,6 +40,7 @@ public sealed class HealBuffAndUtilityKindTests : IDisposable
         Player friend = _w.Player("Friend", new Vector2(1, 0));
         Player farFriend = _w.Player("Far", new Vector2(6, 0));
         TestMonster m = _w.Monster(new Vector2(0, 1));
+        _w.Watch(caster, friend, farFriend, m);
         foreach (Entity e in new Entity[] { caster, friend, farFriend, m })
         {
             e.health = 10;
@@ -56,7 +57,7 @@ public sealed class HealBuffAndUtilityKindTests : IDisposable
         Assert.Equal((40, 5), (friend.health, friend.mana));
         Assert.Equal(10, farFriend.health);
         Assert.Equal(10, m.health);
-        Assert.Equal(2, _w.Effects<OneTimeTargetSkillEffect>().Count);
+        Assert.Equal([caster, friend], _w.Flashes().OrderBy(e => e?.NetId));
     }
 
     [Fact]
@@ -167,11 +168,11 @@ public sealed class HealBuffAndUtilityKindTests : IDisposable
         }
         Player caster = _w.Player();
         caster.lookDirection = new Vector2(1, 0);
-        _w.Frame();
+        _w.Watch(caster);
         Assert.True(_blink.Apply(caster, 1, null));
         Assert.InRange(caster.position.X, expectedX - tolerance - 0.05f, expectedX + 0.05f);
         Assert.InRange(caster.position.Y, -0.05f, 0.05f);
-        Assert.Single(_w.Effects<OneTimeTargetSkillEffect>());
+        Assert.Equal([caster], _w.Flashes());
     }
 
     [Fact]

@@ -4,7 +4,9 @@ using Quorvale.Common;
 using Quorvale.Entities;
 using Quorvale.Items;
 using Quorvale.Platform.Engine;
+using Quorvale.Platform.Navigation;
 using Quorvale.Platform.Networking;
+using Quorvale.Platform.Networking.Transport;
 using Quorvale.Platform.Physics2D;
 using Quorvale.Players;
 using Quorvale.Skills;
@@ -15,11 +17,15 @@ namespace Quorvale.Tests.Skills;
 
 /// <summary>
 /// The player test world with physics: a headless server scene where skills search colliders,
-/// four small effect templates ("Flash", "Aura", "Field", "Shot") and a record of every resolved
-/// hit (attacker, target, the amount after damage buffs) through the hit hook.
+/// four small effect templates ("Flash", "Aura", "Field", "Shot"), a record of every resolved
+/// hit (attacker, target, the amount after damage buffs) through the hit hook, and on demand a
+/// watching client that shows the flashes (<see cref="Watch"/>, <see cref="Flashes"/>).
 /// </summary>
 internal sealed class SkillWorld : IDisposable
 {
+    private Scene? _watcherScene;
+    private NetworkClient? _watcher;
+
     public SkillWorld(params ScriptableSkill[] skills)
         : this([], skills)
     {
@@ -29,7 +35,7 @@ internal sealed class SkillWorld : IDisposable
     {
         World = new PlayerTestWorld(items, skills);
         Physics = World.Scene.AddSystem(new Physics2DWorld());
-        Effect("Flash", nameof(OneTimeTargetSkillEffect));
+        World.Templates.Add(new ObjectTemplate { Name = "Flash", Components = [new() { Type = nameof(OneTimeTargetSkillEffect), Values = new() }] });
         Effect("Aura", nameof(BuffSkillEffect));
         Effect("Field", nameof(GroundDamageSkillEffect));
         Effect("Shot", nameof(ProjectileSkillEffect));
@@ -53,6 +59,54 @@ internal sealed class SkillWorld : IDisposable
     /// <summary>Hits dealt to one entity.</summary>
     public int HitsOn(Entity target) => Hits.Count(h => ReferenceEquals(h.Target, target));
 
+    /// <summary>
+    /// Shows entities (the world hides what it spawns) to a watching client, made on the first
+    /// call in a scene of its own, and steps until it holds their copies.
+    /// </summary>
+    public void Watch(params Entity[] entities)
+    {
+        if (_watcher == null)
+        {
+            _watcherScene = new Scene(new ManualClock());
+            _watcherScene.AddSystem(new NavSystem(new NavWorld(new NavGrid(200, 200, 0.5f, new Vector2(-50, -50), static (_, _) => true))));
+            _watcher = _watcherScene.AddSystem(new NetworkClient(new MemoryClientTransport(World.Transport), World.Templates, World.Settings));
+            _watcher.Connect();
+            WatchedFrames(2);
+            _watcher.Ready();
+            WatchedFrames(2);
+        }
+        foreach (Entity e in entities)
+        {
+            e.Show();
+        }
+        WatchedFrames(3);
+        foreach (Entity e in entities)
+        {
+            Assert.NotNull(_watcher.Find(e.NetId));
+        }
+    }
+
+    /// <summary>
+    /// The one-time flashes the watching client shows after two more frames: the server-side
+    /// entity each stands on (none for a flash on an entity the server does not have).
+    /// </summary>
+    public List<Entity?> Flashes()
+    {
+        WatchedFrames(2);
+        return _watcherScene!.FindObjectsOfType<OneTimeTargetSkillEffect>()
+            .Select(f => f.target is { } copy ? Server.Find(copy.NetId)?.GameObject.GetComponent<Entity>() : null)
+            .ToList();
+    }
+
+    private void WatchedFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Frame();
+            _watcherScene!.Step(PlayerTestWorld.Frame);
+        }
+    }
+
     /// <summary>The spawned effects of a kind, in spawn order.</summary>
     public List<T> Effects<T>() where T : SkillEffect =>
         Server.Spawned.Values.Select(i => i.GameObject.GetComponent<T>()).OfType<T>().ToList();
@@ -73,7 +127,11 @@ internal sealed class SkillWorld : IDisposable
 
     public void Frame() => Scene.Step(PlayerTestWorld.Frame);
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        _watcher?.Disconnect();
+        World.Dispose();
+    }
 
     private void Effect(string name, string type) => World.Templates.Add(new ObjectTemplate
     {

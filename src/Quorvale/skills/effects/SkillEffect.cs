@@ -6,8 +6,9 @@ using Quorvale.Platform.Networking;
 namespace Quorvale.Skills.Effects;
 
 /// <summary>
-/// Base of the networked visuals a skill leaves behind (buff aura, ground damage field, one-time
-/// flash, projectile). Only the server creates and destroys them; clients show their copies.
+/// Base of the networked visuals a skill leaves behind (buff aura, ground damage field,
+/// projectile; a one-time flash is a call instead, <see cref="SpawnOneTime"/>). Only the server
+/// creates and destroys them; clients show their copies.
 /// Two references are replicated (SkillEffect.Replication.table): <see cref="target"/>, the
 /// entity the effect belongs to or follows, and <see cref="caster"/>, the entity whose skill
 /// made it. Kinds that replicate more write their own mask and fields after these.
@@ -54,12 +55,23 @@ public abstract partial class SkillEffect : NetComponent
     /// <summary>Server: spawns a created effect to the clients.</summary>
     public static void Publish(SkillEffect effect) => NetworkServer.Instance?.Spawn(effect.GameObject);
 
-    /// <summary>Server: a one-time flash at an entity's position, following it.</summary>
-    public static void SpawnOneTime(string template, Entity at, Entity? caster, Entity? target)
+    /// <summary>
+    /// Server: a one-time flash on an entity, following it: the entity's broadcast call
+    /// (<see cref="Entity.RpcShowFlash"/>), from which each observer makes its own local
+    /// <see cref="OneTimeTargetSkillEffect"/>. Nothing for an empty template name or without a
+    /// running server; a warning for a name the templates lack.
+    /// </summary>
+    public static void SpawnOneTime(string template, Entity at)
     {
-        if (Create<OneTimeTargetSkillEffect>(template, at.position, caster, target) is { } flash)
+        if (template.Length == 0 || NetworkServer.Instance is not { IsActive: true } server)
         {
-            Publish(flash);
+            return;
         }
+        if (!server.Templates.TryGet(template, out _))
+        {
+            Log.Warning($"skill effect template '{template}' does not exist");
+            return;
+        }
+        at.RpcShowFlash(template);
     }
 }
