@@ -1224,10 +1224,14 @@ public sealed class NetworkServer : EngineSystem
                     NetworkIdentity identity = entry.Value.Identity;
                     byte component = (byte)entry.Key;
                     // What a connection stops observing is dropped from what it holds there and then.
-                    bool observed = identity.Server == this;
+                    if (identity.Server != this)
+                    {
+                        c.TakeHeld(identity, component, out _);
+                        continue;
+                    }
                     NetworkBehaviour b = identity.Behaviours[component];
-                    if (observed && ((phase + identity.NetId) % (uint)SendsBetweenTurns(c, identity) != 0 || ListsWaiting(identity)
-                        || entry.Value.Mask == 0 && b.SyncVarDirtyBits != 0))
+                    if ((phase + identity.NetId) % (uint)SendsBetweenTurns(c, identity) != 0 || ListsWaiting(identity)
+                        || entry.Value.Mask == 0 && b.SyncVarDirtyBits != 0)
                     {
                         // Not its turn; or fields go right after a list change that waits; or a new
                         // spawn's mark waits for the changes the spawn carried to be sent.
@@ -1235,9 +1239,12 @@ public sealed class NetworkServer : EngineSystem
                     }
                     // Removing the entry being visited leaves the enumeration valid.
                     c.TakeHeld(identity, component, out HeldFields fields);
-                    // Changed and changed back since the connection last got the component: nothing to send.
+                    // Changed and changed back since the connection last got the component: nothing
+                    // to send. (The connection got none of its fields since the entry began: an
+                    // update sent at once to a connection holding some goes only while a list change
+                    // waits, and such entries end with that change, sent whole, never here.)
                     bool unchanged = fields.Before != null && b.SentFields != null && fields.Before.AsSpan().SequenceEqual(b.SentFields);
-                    if (observed && !unchanged)
+                    if (!unchanged)
                     {
                         SendHeldState(c, identity, b, fields.Mask);
                     }
