@@ -251,7 +251,6 @@ public static class LoadRun
             void ServerLine(string line) => log.WriteLine(F($"server at {joinWatch.Elapsed.TotalSeconds,5:F0} s: ") + line[line.IndexOf(line.Contains("memory:", StringComparison.Ordinal) ? "memory:" : "frame ", StringComparison.Ordinal)..]);
             server.StatsLine += ServerLine;
             bool all = joined.Wait(TimeSpan.FromSeconds(plan.JoinSeconds + 30));
-            server.StatsLine -= ServerLine;
             log.WriteLine(F($"{JoinedLine} {inWorld} in the world after {joinWatch.Elapsed.TotalSeconds:F1} s{(all ? "" : " (not every process finished joining)")}"));
             log.WriteLine("during the join: " + FrameWindow.Summary(server.FrameWindows(joinStart, DateTime.UtcNow)));
             log.WriteLine("during the join: " + CpuSummary(server, joinStart, DateTime.UtcNow));
@@ -266,6 +265,9 @@ public static class LoadRun
 #pragma warning restore RS0030
             double cpu = server.CpuMilliseconds() - cpuBefore;
             DateTime to = DateTime.UtcNow;
+            // The server's windows go on through the settling and the measured span (its collector
+            // pauses and slow frames among them), then stop: the bot processes' lines follow.
+            server.StatsLine -= ServerLine;
             log.WriteLine(F($"walked {plan.WalkSeconds:F0} s with {inWorld} in the world: server CPU {cpu:F0} ms = {cpu / (inWorld * plan.WalkSeconds):F3} ms per player-second ({cpu / plan.WalkSeconds / 10:F0} % of a core)"));
             log.WriteLine(FrameWindow.Summary(server.FrameWindows(from, to)));
             log.WriteLine(CpuSummary(server, from, to));

@@ -35,7 +35,7 @@ public sealed partial class ServerUnderTest : IDisposable
 
     public string Output => string.Join('\n', _output);
 
-    /// <summary>Each "frame times", "frame cpu" and "memory" line of a server this program started, as it arrives (on the output's thread).</summary>
+    /// <summary>Each "frame times", "frame cpu", "frame parts" and "memory" line of a server this program started, as it arrives (on the output's thread).</summary>
     public event Action<string>? StatsLine;
 
     /// <summary>Starts `server` on 127.0.0.1 with free game and web ports and waits until it runs.</summary>
@@ -179,7 +179,7 @@ public sealed partial class ServerUnderTest : IDisposable
                 _frameLines.Enqueue((DateTime.UtcNow, line));
                 StatsLine?.Invoke(line);
             }
-            else if (line.Contains("memory: resident", StringComparison.Ordinal))
+            else if (line.Contains("memory: resident", StringComparison.Ordinal) || line.Contains("frame parts:", StringComparison.Ordinal))
             {
                 StatsLine?.Invoke(line);
             }

@@ -207,6 +207,7 @@ public abstract class Component
         if (_enabled && GameObject.ActiveInHierarchy && !_callbacksEnabled)
         {
             _callbacksEnabled = true;
+            Scene.StepsChanged(this);
             OnEnable();
             if (!IsStarted)
             {
@@ -222,6 +223,7 @@ public abstract class Component
             return;
         }
         _callbacksEnabled = false;
+        Scene.StepsChanged(this);
         Scene.Routines.StopAll(this);
         OnDisable();
     }

@@ -53,6 +53,9 @@ public sealed class GameLoop
     /// </summary>
     public FrameTimes FrameCpuTimes { get; } = new();
 
+    /// <summary>The parts of each frame of a scene's loop and the collector's pauses within it (see <see cref="Scene.FrameParts"/>).</summary>
+    public FramePartTimes FrameParts { get; } = new(Scene.FrameParts.Length);
+
     /// <summary>Checked before every frame; lets a window close end the loop.</summary>
     public Func<bool>? ShouldStop { get; set; }
 
@@ -64,9 +67,14 @@ public sealed class GameLoop
         {
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
             double cpuStarted = ThreadCpuClock.NowMs();
+            TimeSpan pausedBefore = GC.GetTotalPauseDuration();
             _frame();
             double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             FrameTimes.Record(ms);
+            if (_scene != null)
+            {
+                FrameParts.Record(ms, _scene.LastFrameParts, (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds);
+            }
             if (ThreadCpuClock.Available)
             {
                 FrameCpuTimes.Record(ThreadCpuClock.NowMs() - cpuStarted);

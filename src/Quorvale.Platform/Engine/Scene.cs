@@ -7,9 +7,9 @@ namespace Quorvale.Platform.Engine;
 public sealed class Scene
 {
     private readonly List<GameObject> _roots = [];
-    private readonly List<Component?> _updates = [];
-    private readonly List<Component?> _lateUpdates = [];
-    private readonly List<Component?> _fixedUpdates = [];
+    private readonly StepList _updates = new();
+    private readonly StepList _lateUpdates = new();
+    private readonly StepList _fixedUpdates = new();
     private readonly List<Component> _pendingStarts = [];
     private readonly List<GameObject> _destroyObjects = [];
     private readonly List<Component> _destroyComponents = [];
@@ -69,19 +69,24 @@ public sealed class Scene
     {
         if ((component.Steps & ComponentSteps.Update) != 0)
         {
-            component.UpdateSlot = _updates.Count;
-            _updates.Add(component);
+            component.UpdateSlot = _updates.Add(component);
         }
         if ((component.Steps & ComponentSteps.LateUpdate) != 0)
         {
-            component.LateUpdateSlot = _lateUpdates.Count;
-            _lateUpdates.Add(component);
+            component.LateUpdateSlot = _lateUpdates.Add(component);
         }
         if ((component.Steps & ComponentSteps.FixedUpdate) != 0)
         {
-            component.FixedUpdateSlot = _fixedUpdates.Count;
-            _fixedUpdates.Add(component);
+            component.FixedUpdateSlot = _fixedUpdates.Add(component);
         }
+    }
+
+    /// <summary>A component started, was enabled or disabled: its step slots learn whether it may run.</summary>
+    internal void StepsChanged(Component component)
+    {
+        _updates.Refresh(component, component.UpdateSlot);
+        _lateUpdates.Refresh(component, component.LateUpdateSlot);
+        _fixedUpdates.Refresh(component, component.FixedUpdateSlot);
     }
 
     internal void QueueStart(Component component) => _pendingStarts.Add(component);
@@ -418,17 +423,22 @@ public sealed class Scene
                 continue;
             }
             c.IsStarted = true;
+            StepsChanged(c);
             Guard(c, static x => x.Start());
         }
         _pendingStarts.Clear();
     }
 
-    private static void RunSteps(List<Component?> list, Action<Component> step)
+    private static void RunSteps(StepList list, Action<Component> step)
     {
         // Components created during the pass wait for their start next frame.
         int count = list.Count;
         for (int i = 0; i < count; i++)
         {
+            if (!list.IsLive(i))
+            {
+                continue; // disabled, inactive, not started or gone: the component is not even read
+            }
             Component? c = list[i];
             if (c == null || !c.IsStarted || !c.IsActiveAndEnabled)
             {
@@ -527,11 +537,10 @@ public sealed class Scene
         Null(_fixedUpdates, c, ref c.FixedUpdateSlot);
     }
 
-    private void Null(List<Component?> list, Component c, ref int slot)
+    private void Null(StepList list, Component c, ref int slot)
     {
-        if (slot >= 0 && slot < list.Count && ReferenceEquals(list[slot], c))
+        if (list.Remove(c, slot))
         {
-            list[slot] = null;
             _removedSlots++;
         }
         slot = -1;
@@ -539,20 +548,9 @@ public sealed class Scene
 
     private void Compact()
     {
-        Compact(_updates, static c => ref c.UpdateSlot);
-        Compact(_lateUpdates, static c => ref c.LateUpdateSlot);
-        Compact(_fixedUpdates, static c => ref c.FixedUpdateSlot);
+        _updates.Compact(static (c, slot) => c.UpdateSlot = slot);
+        _lateUpdates.Compact(static (c, slot) => c.LateUpdateSlot = slot);
+        _fixedUpdates.Compact(static (c, slot) => c.FixedUpdateSlot = slot);
         _removedSlots = 0;
-    }
-
-    private delegate ref int SlotOf(Component c);
-
-    private static void Compact(List<Component?> list, SlotOf slotOf)
-    {
-        list.RemoveAll(static c => c == null);
-        for (int i = 0; i < list.Count; i++)
-        {
-            slotOf(list[i]!) = i;
-        }
     }
 }

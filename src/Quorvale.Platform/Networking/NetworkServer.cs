@@ -540,9 +540,12 @@ public sealed class NetworkServer : EngineSystem
                 {
                     continue;
                 }
+                // The viewer's own set, not each object's: the two always agree (an object's
+                // observers and a connection's observed objects change together), and the one set
+                // asked again and again stays at hand where every object's would be fetched anew.
                 foreach (NetworkIdentity o in cell.Objects)
                 {
-                    if (o.ConnectionToClient != connection && o.ObserverSet.Contains(connection))
+                    if (o.ConnectionToClient != connection && connection.ObservingSet.Contains(o))
                     {
                         RemoveObserver(o, connection);
                     }
@@ -565,7 +568,7 @@ public sealed class NetworkServer : EngineSystem
                 }
                 foreach (NetworkIdentity o in cell.Objects)
                 {
-                    if (!o.ObserverSet.Contains(connection))
+                    if (!connection.ObservingSet.Contains(o))
                     {
                         AddObserver(o, connection);
                     }

@@ -66,7 +66,7 @@ public sealed class HeadlessServer
         if (_options.FrameStatsSeconds > 0)
         {
             loop.SlowFrameMs = 250;
-            Scene.CreateObject("FrameStats").AddComponent<FrameStatsReporter>().Begin(loop.FrameTimes, loop.FrameCpuTimes, (float)_options.FrameStatsSeconds);
+            Scene.CreateObject("FrameStats").AddComponent<FrameStatsReporter>().Begin(loop.FrameTimes, loop.FrameCpuTimes, loop.FrameParts, (float)_options.FrameStatsSeconds);
         }
         Log.Info("server running");
         loop.Run(both.Token);
@@ -116,12 +116,13 @@ public sealed class HeadlessServer
 /// <summary>
 /// Logs the loop's frame times every few seconds (mean, 99th percentile, slowest) and starts a new
 /// window, with the same of the processor time each frame used on the loop's thread ("frame cpu",
-/// where it can be read); then the memory: the collector's pauses so far, its heap and the
-/// process's resident size.
+/// where it can be read), where the frames went (each part's mean, over all and over the slowest
+/// hundredth, with the collector's pauses); then the memory: the collector's pauses so far, its heap, the
+/// process's resident size and the bytes allocated on all threads so far.
 /// </summary>
 public sealed class FrameStatsReporter : Component
 {
-    public void Begin(FrameTimes times, FrameTimes cpuTimes, float seconds) =>
+    public void Begin(FrameTimes times, FrameTimes cpuTimes, FramePartTimes parts, float seconds) =>
         InvokeRepeating("FrameStats", () =>
         {
             Log.Info(times.TakeWindow());
@@ -129,8 +130,9 @@ public sealed class FrameStatsReporter : Component
             {
                 Log.Info(cpuTimes.TakeWindow("frame cpu"));
             }
+            Log.Info(parts.TakeWindow(Scene.FrameParts));
             using var self = System.Diagnostics.Process.GetCurrentProcess();
             Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"memory: resident {self.WorkingSet64 >> 20} MiB (peak {self.PeakWorkingSet64 >> 20} MiB), heap {GC.GetTotalMemory(false) >> 20} MiB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms in all"));
+                $"memory: resident {self.WorkingSet64 >> 20} MiB (peak {self.PeakWorkingSet64 >> 20} MiB), heap {GC.GetTotalMemory(false) >> 20} MiB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms in all, allocated {GC.GetTotalAllocatedBytes() >> 20} MiB in all"));
         }, seconds, seconds);
 }

@@ -8,10 +8,11 @@ namespace Quorvale.Entities;
 // The derived attributes, computed from the level-scaled bases, the learned passive skills (level
 // 1 or more) and the active buffs, walking the lists without allocating. Integer sums wrap; float
 // sums are 32-bit, accumulated in list order from 0. trunc is the cast to int; nearest rounds half
-// to even. Every read recomputes, except the two that each entity reads every frame (the health
-// maximum, which every health read clamps to, and the speed formula the agent is given): those
-// are remembered with the inputs they came from (see AttributeInputs) and recomputed as soon as
-// any input differs, so a read always gives what recomputing would.
+// to even. Every read recomputes, except the three that each entity reads every frame (the health
+// maximum, which every health read clamps to, the speed formula the agent is given, and the
+// display size): those are remembered with the inputs they came from (see AttributeInputs, and
+// scaleSize's own) and recomputed as soon as any input differs, so a read always gives what
+// recomputing would.
 public abstract partial class Entity
 {
     public virtual int stamina => _stamina.Get(level);
@@ -95,19 +96,36 @@ public abstract partial class Entity
     /// <summary>World units per second; 0 while a buff freezes the entity.</summary>
     public virtual float speed => EntitySpeed();
 
-    /// <summary>Display size: 1 plus the size bonus of every buff.</summary>
+    /// <summary>
+    /// Display size: 1 plus the size bonus of every buff. Read every frame (the display size), so
+    /// remembered with what it came from: the version of the entity's replicated collections
+    /// (raised by every change of the buff list among others; read from the entity itself, so an
+    /// unchanged size does not even touch the list) and that of the skill definitions (a buff's size
+    /// bonus is its definition's).
+    /// </summary>
     public virtual float scaleSize
     {
         get
         {
-            float size = 1f;
-            for (int i = 0; i < buffs.Count; i++)
+            (int Collections, int Definitions) now = (CollectionsVersion, ScriptableSkill.registry.Version);
+            if (!_scaleSizeKnown || now != _scaleSizeInputs)
             {
-                size += buffs[i].bonusSize;
+                float size = 1f;
+                for (int i = 0; i < buffs.Count; i++)
+                {
+                    size += buffs[i].bonusSize;
+                }
+                _scaleSizeValue = size;
+                _scaleSizeInputs = now;
+                _scaleSizeKnown = true;
             }
-            return size;
+            return _scaleSizeValue;
         }
     }
+
+    private (int Collections, int Definitions) _scaleSizeInputs;
+    private float _scaleSizeValue;
+    private bool _scaleSizeKnown;
 
     // ----- the entity formulas, which the kinds' overrides build on -----
 

@@ -30,8 +30,27 @@ public abstract class NetComponent : NetworkBehaviour
         }
     }
 
+    // The object the last reference resolved to, and its entity: a monster's step reads its target
+    // a dozen times a frame, and the object is looked up by id each time, its entity only when the
+    // object is another.
+    private NetworkIdentity? _lastResolved;
+    private Entity? _lastEntity;
+
     /// <summary>The entity a replicated reference names on this side: none for 0, unknown or destroyed.</summary>
-    protected Entity? EntityOf(uint id) => id == 0 ? null : ResolveNetId(id)?.GameObject.GetComponent<Entity>();
+    protected Entity? EntityOf(uint id)
+    {
+        NetworkIdentity? identity = id == 0 ? null : ResolveNetId(id);
+        if (identity == null)
+        {
+            return null;
+        }
+        if (!ReferenceEquals(identity, _lastResolved))
+        {
+            _lastEntity = identity.GameObject.GetComponent<Entity>();
+            _lastResolved = identity;
+        }
+        return _lastEntity;
+    }
 
     /// <summary>Server: removes the object from every client and destroys it (once; again does nothing).</summary>
     public void DestroyForEverybody()

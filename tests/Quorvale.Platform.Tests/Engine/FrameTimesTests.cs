@@ -32,6 +32,38 @@ public sealed class FrameTimesTests
     }
 
     [Fact]
+    public void Frame_parts_give_the_means_of_all_frames_and_of_the_slowest_hundredth()
+    {
+        var parts = new FramePartTimes(2);
+        Assert.Equal("frame parts: mean (no frames)", parts.TakeWindow(["a", "b"]));
+        // 198 quick frames and two slow ones (the slowest hundredth of 200), recorded out of order
+        // and past the arrays' first size.
+        for (int i = 0; i < 200; i++)
+        {
+            if (i == 50)
+            {
+                parts.Record(40, [30, 10], 5);
+            }
+            else if (i == 120)
+            {
+                parts.Record(60, [10, 50], 15);
+            }
+            else
+            {
+                parts.Record(2, [1, 1], 0);
+            }
+        }
+        Assert.Equal(200, parts.Frames);
+        Assert.Throws<ArgumentOutOfRangeException>(() => parts.Record(1, [1], 0));
+        Assert.Equal("frame parts: mean a 1.19, b 1.29, collector 0.10 ms; slowest 1% (2 frames from 40.0 ms) a 20.00, b 30.00, collector 10.00 ms",
+            parts.TakeWindow(["a", "b"]));
+        Assert.Equal(0, parts.Frames);
+        parts.Record(3, [2, 1], 0);
+        Assert.Equal("frame parts: mean a 2.00, b 1.00, collector 0.00 ms; slowest 1% (1 frames from 3.0 ms) a 2.00, b 1.00, collector 0.00 ms",
+            parts.TakeWindow(["a", "b"]));
+    }
+
+    [Fact]
     public void The_thread_processor_clock_runs_with_the_threads_own_work()
     {
         if (!OperatingSystem.IsLinux())

@@ -221,6 +221,58 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void DisabledComponentsAreSkippedAndComeBackInTheirPlaceAlsoWithinAPassAndAcrossCompactions()
+    {
+        Scene scene = TestScenes.New();
+        var journal = new List<string>();
+        Recorder a = scene.CreateObject("a").Add<Recorder>(journal, "a");
+        Recorder b = scene.CreateObject("b").Add<Recorder>(journal, "b");
+        GameObject parent = scene.CreateObject("parent");
+        Recorder c = scene.CreateObject("c", parent.Transform).Add<Recorder>(journal, "c");
+        scene.Step(0.02);
+
+        string[] Frame()
+        {
+            journal.Clear();
+            scene.Step(0.02);
+            return [.. journal.Where(static e => e.EndsWith(".Update", StringComparison.Ordinal))];
+        }
+
+        b.Enabled = false;
+        parent.SetActive(false);
+        Assert.Equal(["a.Update"], Frame());
+        // Enabled again during a pass, before its turn: it runs in this pass, in its place.
+        a.OnUpdate = _ =>
+        {
+            b.Enabled = true;
+            parent.SetActive(true);
+            a.OnUpdate = null;
+        };
+        Assert.Equal(["a.Update", "b.Update", "c.Update"], Frame());
+        // Disabled during a pass, before its turn: it does not run.
+        a.OnUpdate = _ => c.Enabled = false;
+        Assert.Equal(["a.Update", "b.Update"], Frame());
+        a.OnUpdate = null;
+        // Many destroys compact the lists; the survivors keep their order and their switches.
+        var many = new List<GameObject>();
+        for (int i = 0; i < 600; i++)
+        {
+            many.Add(scene.CreateObject("m" + i));
+            many[^1].AddComponent<Recorder>().Journal = [];
+        }
+        scene.Step(0.02);
+        many.ForEach(static o => Component.Destroy(o));
+        scene.Step(0.02);
+        Assert.Equal(["a.Update", "b.Update"], Frame());
+        c.Enabled = true;
+        b.Enabled = false;
+        Assert.Equal(["a.Update", "c.Update"], Frame());
+        b.Enabled = true;
+        Assert.Equal(["a.Update", "b.Update", "c.Update"], Frame());
+        Assert.Equal(["a.LateUpdate", "b.LateUpdate", "c.LateUpdate"], journal.Where(static e => e.EndsWith(".LateUpdate", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void OnlyARealChangeListsATransformForPhysicsToReadAgain()
     {
         Scene scene = TestScenes.New();

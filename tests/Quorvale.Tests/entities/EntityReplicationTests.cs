@@ -99,6 +99,36 @@ public sealed class EntityReplicationTests : TestDefinitions
     }
 
     [Fact]
+    public void AReferenceNamesTheObjectItHoldsOnEachSideAndNoneOnceThatObjectIsGone()
+    {
+        using var world = new EntityWorld();
+        EntityWorld.Side client = world.AddClient();
+        StepEntity entity = world.Spawn("Still");
+        StepEntity first = world.Spawn("Still");
+        StepEntity second = world.Spawn("Still");
+        entity.target = first;
+        world.Step(EntityWorld.SyncFrames);
+        StepEntity copy = EntityWorld.CopyOn(client, entity)!;
+        Assert.Same(first, entity.target);
+        Assert.Same(EntityWorld.CopyOn(client, first), copy.target);
+
+        entity.target = second;
+        world.Step(EntityWorld.SyncFrames);
+        Assert.Same(second, entity.target);
+        Assert.Same(EntityWorld.CopyOn(client, second), copy.target);
+
+        world.Server.Destroy(second.GameObject);
+        world.Step(EntityWorld.SyncFrames);
+        Assert.Null(EntityWorld.CopyOn(client, second));
+        Assert.Null(entity.target);
+        Assert.Null(copy.target);
+        entity.target = first;
+        world.Step(EntityWorld.SyncFrames);
+        Assert.Same(first, entity.target);
+        Assert.Same(EntityWorld.CopyOn(client, first), copy.target);
+    }
+
+    [Fact]
     public void WritingTheCurrentValuesMarksNothing()
     {
         using var world = new EntityWorld();

@@ -20,10 +20,12 @@ public sealed class RememberedAttributeTests : IDisposable
     private static readonly TargetBuffSkill s_vigor = new() { name = "Vigor", healthMaxBonus = new(7, 3), healthMaxPctBonus = new(50, 0), speedBonus = new(1f, 0.25f), buffTime = new(-1f, 0f) };
     private static readonly TargetBuffSkill s_frail = new() { name = "Frail", healthMaxPctBonus = new(-50, 0), speedBonus = new(-1f, 0f), buffTime = new(-1f, 0f) };
     private static readonly TargetBuffSkill s_freeze = new() { name = "Freeze", freeze = true, buffTime = new(-1f, 0f) };
+    private static readonly TargetBuffSkill s_grow = new() { name = "Grow", bonusSize = 0.5f, buffTime = new(-1f, 0f) };
+    private static readonly TargetBuffSkill s_giant = new() { name = "Giant", bonusSize = 2f, buffTime = new(-1f, 0f) };
     private static readonly EquipmentItem s_plate = new() { name = "Plate", maxStack = 1, category = "Chest", minLevel = 1, healthBonus = 40, staminaBonus = 3 };
     private static readonly EquipmentItem s_ring = new() { name = "Ring", maxStack = 1, category = "Ring", minLevel = 1, staminaBonus = 2 };
 
-    private readonly PlayerTestWorld _world = new([s_plate, s_ring], [s_toughness, s_untrained, s_vigor, s_frail, s_freeze]);
+    private readonly PlayerTestWorld _world = new([s_plate, s_ring], [s_toughness, s_untrained, s_vigor, s_frail, s_freeze, s_grow, s_giant]);
 
     public void Dispose() => _world.Dispose();
 
@@ -79,7 +81,7 @@ public sealed class RememberedAttributeTests : IDisposable
         ["skill definitions replaced"] = _ => ScriptableSkill.registry.Use(
         [
             new PassiveSkill { name = "Toughness", learnDefault = true, healthMaxBonus = new(200, 0), speedBonus = new(2f, 0f) },
-            s_untrained, s_vigor, s_frail, s_freeze,
+            s_untrained, s_vigor, s_frail, s_freeze, s_grow, s_giant,
         ]),
         ["item definitions replaced"] = _ => ScriptableItem.registry.Use([s_plate, new EquipmentItem { name = "Ring", maxStack = 1, category = "Ring", minLevel = 1, staminaBonus = 9, healthBonus = 5 }]),
     };
@@ -98,6 +100,40 @@ public sealed class RememberedAttributeTests : IDisposable
         (int, float) after = (read.healthMax, read.speed);
         Assert.Equal((fresh.healthMax, fresh.speed), after);
         Assert.NotEqual(before, after);
+    }
+
+    public static TheoryData<string> SizeChanges => [.. s_sizeChanges.Keys];
+
+    private static readonly Dictionary<string, Action<Player>> s_sizeChanges = new()
+    {
+        ["growing buff added"] = p => p.buffs.Add(new Buff(0, s_giant, 1, 0)),
+        ["buff replaced by another size"] = p => p.buffs[1] = new Buff(0, s_giant, 1, 0),
+        ["growing buff removed"] = p => p.buffs.RemoveAt(1),
+        ["buffs cleared"] = p => p.buffs.Clear(),
+        ["growing buff inserted"] = p => p.buffs.Insert(0, new Buff(0, s_giant, 1, 0)),
+        ["skill definitions replaced"] = _ => ScriptableSkill.registry.Use(
+        [
+            s_toughness, s_untrained, s_vigor, s_frail, s_freeze, s_giant,
+            new TargetBuffSkill { name = "Grow", bonusSize = 1.25f, buffTime = new(-1f, 0f) },
+        ]),
+    };
+
+    [Theory]
+    [MemberData(nameof(SizeChanges))]
+    public void A_change_of_any_input_of_the_display_size_is_seen_by_the_next_read(string change)
+    {
+        Player read = NewPlayer();
+        read.buffs.Add(new Buff(0, s_grow, 1, 0));
+        float before = read.scaleSize;
+        Assert.Equal(1.5f, before);
+        Assert.Equal(before, read.scaleSize); // remembered: the same again
+        s_sizeChanges[change](read);
+        Player fresh = NewPlayer();
+        fresh.buffs.Add(new Buff(0, s_grow, 1, 0));
+        s_sizeChanges[change](fresh);
+
+        Assert.Equal(fresh.scaleSize, read.scaleSize);
+        Assert.NotEqual(before, read.scaleSize);
     }
 
     public static TheoryData<string> MonsterChanges => [.. s_monsterChanges.Keys];

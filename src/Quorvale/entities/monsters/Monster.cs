@@ -130,9 +130,12 @@ public partial class Monster : Entity
     {
         base.Start();
         startPosition = position;
-        if (!onlineMonsters.Contains(this))
+        // A flag, not a search of the list: a process with thousands of monsters (a server, or the
+        // load test's bots, each with copies of the monsters it sees) starts them all the time.
+        if (!_listedOnline)
         {
             onlineMonsters.Add(this);
+            _listedOnline = true;
         }
         Hooks.InvokeMany(typeof(Monster), this, HookPoints.OnBegin);
     }
@@ -154,8 +157,14 @@ public partial class Monster : Entity
 
     protected override void OnDestroy()
     {
-        onlineMonsters.Remove(this);
+        if (_listedOnline)
+        {
+            onlineMonsters.Remove(this);
+            _listedOnline = false;
+        }
     }
+
+    private bool _listedOnline;
 
     // The aggro area's trigger, found once; on the server it is on only while the monster is
     // simulated (observed), since an unobserved monster takes no steps and would only feed the
@@ -686,14 +695,9 @@ public partial class Monster : Entity
         for (int i = 0; i < skills.Count; i++)
         {
             Skill skill = skills[i];
-            if (skill.hash == 0 || !ScriptableSkill.registry.TryGet(skill.hash, out ScriptableSkill definition))
+            if (SkillAnimatorParameter(i, skill.hash) is { } parameter)
             {
-                ReportMissingSkill();
-                continue;
-            }
-            if (HasAnimatorParameterNamed(definition.name))
-            {
-                controller.SetBool(definition.name, skill.CastTimeRemaining(now) > 0f);
+                controller.SetBool(parameter, skill.CastTimeRemaining(now) > 0f);
             }
         }
         controller.SetBool("STUNNED", state == STUNNED);
@@ -701,6 +705,36 @@ public partial class Monster : Entity
         controller.SetFloat("LookX", lookDirection.X);
         controller.SetFloat("LookY", lookDirection.Y);
         lastCacheState = state;
+    }
+
+    // Client: for each skill slot, the hash and definition registry version it was looked at with,
+    // and the animator parameter named after its definition (none when the controller lacks one or
+    // the definition is unknown); looked at again only when either changes, not every late step.
+    private (bool Known, int Hash, int Version, string? Parameter)[] _skillParameters = [];
+
+    private string? SkillAnimatorParameter(int index, int hash)
+    {
+        if (index >= _skillParameters.Length)
+        {
+            Array.Resize(ref _skillParameters, skills.Count);
+        }
+        ref (bool Known, int Hash, int Version, string? Parameter) known = ref _skillParameters[index];
+        int version = ScriptableSkill.registry.Version;
+        if (known.Known && known.Hash == hash && known.Version == version)
+        {
+            return known.Parameter;
+        }
+        string? parameter = null;
+        if (hash == 0 || !ScriptableSkill.registry.TryGet(hash, out ScriptableSkill definition))
+        {
+            ReportMissingSkill();
+        }
+        else if (HasAnimatorParameterNamed(definition.name))
+        {
+            parameter = definition.name;
+        }
+        known = (true, hash, version, parameter);
+        return parameter;
     }
 
     private void ReportMissingSkill()

@@ -6,19 +6,22 @@ using Quorvale.Movement;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking;
 using Quorvale.Presentation;
+using Quorvale.Skills;
 using Quorvale.Tests.Common;
 
 namespace Quorvale.Tests.Entities.Monsters;
 
-/// <summary>The monster on clients: the mini-boss scale, the late step's report of a missing skill.</summary>
+/// <summary>The monster on clients: the mini-boss scale, the late step's report of a missing skill, the skills' animator flags.</summary>
 [Collection(nameof(DefinitionsCollection))]
 public sealed class MonsterClientTests : IDisposable
 {
     private readonly EntityWorld _world;
+    private readonly TargetDamageSkill _bite = new() { name = "Bite" };
+    private readonly TargetDamageSkill _howl = new() { name = "Howl" };
 
     public MonsterClientTests()
     {
-        Players.PlayerTestWorld.ResetGameStatics([], []);
+        Players.PlayerTestWorld.ResetGameStatics([], [_bite, _howl]);
         _world = new EntityWorld(host: true, templates: t =>
         {
             // Kinds are reported once per process: each test here uses kinds of its own.
@@ -36,6 +39,21 @@ public sealed class MonsterClientTests : IDisposable
                     ],
                 });
             }
+            t.Add(new ObjectTemplate
+            {
+                Name = "Biter",
+                Components =
+                [
+                    new() { Type = nameof(NetworkIdentity) },
+                    new() { Type = nameof(NavMeshAgent2D) },
+                    new() { Type = nameof(Monster), Values = new() { ["skillTemplates"] = JsonSerializer.SerializeToElement(new[] { "Bite", "Howl" }) } },
+                    new()
+                    {
+                        Type = nameof(Animator),
+                        Values = new() { ["parameters"] = JsonSerializer.SerializeToElement(new[] { new AnimatorParameter("Bite", AnimatorParameterType.Bool) }) },
+                    },
+                ],
+            });
         });
     }
 
@@ -79,5 +97,31 @@ public sealed class MonsterClientTests : IDisposable
         boss.isMiniBoss = false;
         _world.Step(EntityWorld.SyncFrames);
         Assert.Equal(Vector3.One, boss.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void A_skill_with_an_animator_flag_of_its_name_raises_it_while_its_cast_runs_whichever_slot_it_is_in()
+    {
+        Monster m = Spawn("Biter", new Vector2(5, 5));
+        _world.Step(EntityWorld.SyncFrames);
+        Animator animator = m.GameObject.GetComponent<Animator>()!;
+        Assert.False(animator.GetBool("Bite"));
+
+        m.skills[0] = m.skills[0] with { castTimeEnd = NetworkTime.Time + 0.5 };
+        _world.Step(2);
+        Assert.True(animator.GetBool("Bite"));
+        _world.Step(20);
+        Assert.False(animator.GetBool("Bite"));
+
+        // The slots change definitions: the flag follows the skill, not the slot.
+        double now = NetworkTime.Time;
+        m.skills[0] = new Skill(_howl, now) { castTimeEnd = now + 0.5 };
+        m.skills[1] = new Skill(_bite, now);
+        _world.Step(2);
+        Assert.False(animator.GetBool("Bite"));
+        m.skills[1] = m.skills[1] with { castTimeEnd = NetworkTime.Time + 0.5 };
+        _world.Step(2);
+        Assert.True(animator.GetBool("Bite"));
+        Assert.False(animator.GetBool("Howl"));
     }
 }
