@@ -21,7 +21,7 @@ namespace Quorvale.App;
 /// stands idle: a cast it began is over), <c>cast NAME</c> (as <c>skill</c> once the player stands idle,
 /// ending when the server has begun the cast), <c>spawned TEMPLATE [S]</c> (until an object made from that
 /// template is spawned in the window's world), <c>click NODE</c> (the pointer goes to the node's
-/// centre, presses and releases), <c>type TEXT</c>, <c>hold KEY S</c>, <c>screenshot PATH</c>,
+/// centre, presses and releases), <c>type TEXT</c>, <c>hold KEY S</c>, <c>screenshot [unflashed] PATH</c> (unflashed: in a frame without a hit flash on the local player),
 /// <c>skill NAME</c> (a host's local player uses the skill as from its bar, learning it at level 1
 /// first when it does not know it or has not learned it: there is no skill bar to press yet), <c>fps S</c> (frames per second over S seconds, with the other players spawned and on screen,
 /// logged every few seconds and at the end), <c>quit</c>. Nodes are found by name among the active ones. A step that times out logs
@@ -322,14 +322,25 @@ public sealed class WindowScript : Component
                 }
                 return false;
             case "screenshot":
-                // The picture is the frame drawn after this step; the step ends on the next frame, once it is written.
+            {
+                // "screenshot [unflashed] PATH": the picture is the frame drawn after this step; the step ends on the next
+                // frame, once it is written. Unflashed, the picture waits for a frame in which the local player's figure
+                // shows no hit flash: hits arrive with the frame's messages and the flash steps with the routines, both
+                // before this step, so the figure is drawn as it was seen here.
+                const string unflashedWord = "unflashed ";
+                bool unflashed = rest.StartsWith(unflashedWord, StringComparison.Ordinal);
                 if (_phase == 0)
                 {
-                    Scene.GetSystem<RenderSystem>()?.Surface?.RequestScreenshot(rest);
+                    if (unflashed && Player.localPlayer is { } player && Presentation.Damage.DamagePopups.Flashed(player))
+                    {
+                        return TimedOut(line, elapsed, DefaultTimeout, "the local player's figure kept flashing");
+                    }
+                    Scene.GetSystem<RenderSystem>()?.Surface?.RequestScreenshot(unflashed ? rest[unflashedWord.Length..].TrimStart() : rest);
                     _phase = 1;
                     return false;
                 }
                 return true;
+            }
             case "quit":
                 Log.Info("script: floating numbers shown: " + (Scene.GetSystem<Presentation.Damage.DamagePopups>()?.shown ?? 0).ToString(CultureInfo.InvariantCulture));
                 Log.Info("script: done");

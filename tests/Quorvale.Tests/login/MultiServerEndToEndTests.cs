@@ -22,7 +22,9 @@ namespace Quorvale.Tests.Login;
 [Collection(nameof(DefinitionsCollection))]
 public sealed class MultiServerEndToEndTests : IDisposable
 {
-    private const int SessionTimeoutSeconds = 3;
+    // Long enough that a loaded machine's late heartbeats (every third of it) keep a live server's sessions, and
+    // that the refusal after the kill, which starts right after a heartbeat, comes well within it.
+    private const int SessionTimeoutSeconds = 6;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "quorvale-multi-" + Guid.NewGuid().ToString("N"));
     private readonly TileMap _map = TileMapReader.Load(ContentFolder.Locate().PathOf(Path.Combine("maps", "world.tmj")));
     // A cluster of its own: this test runs in the definitions' collection, not the PostgreSQL one.
@@ -111,12 +113,16 @@ public sealed class MultiServerEndToEndTests : IDisposable
             Assert.True(again.Pump(() => again.LocalPlayer is { gold: 2000 }), Output());
             Assert.True(Vector2.Distance(second, again.LocalPlayer!.position) < 0.01f, $"at {again.LocalPlayer.position}, not {second}");
             Move(again, 3000, third, connection);
+            // The kill comes right after a heartbeat of east reached the database: the dead server's session is
+            // then as fresh as it can be, and the refusal below has the whole timeout, whenever the heartbeat fell due.
+            long beat = Heartbeat(connection);
+            Assert.True(again.Pump(() => Heartbeat(connection) != beat), "east sent no heartbeat: " + Output());
             eastServer.Crash();
         }
-        CharacterData committed = Stored(connection);
 
         // The dead server's session still holds, until its heartbeat is older than the timeout.
         AssertRefused(westServer, dana, ServerLobby.AlreadyLoggedInText);
+        CharacterData committed = Stored(connection);
         var watch = Stopwatch.StartNew();
         LobbyClient? back = null;
         while (back == null && watch.Elapsed < TimeSpan.FromSeconds(SessionTimeoutSeconds * 5))
@@ -212,12 +218,17 @@ public sealed class MultiServerEndToEndTests : IDisposable
         command.ExecuteNonQuery();
     }
 
-    private static long Sessions(string connection)
+    /// <summary>When east's session of the account last heartbeat (database time, milliseconds).</summary>
+    private static long Heartbeat(string connection) => Scalar(connection, "SELECT heartbeat_at FROM account_sessions WHERE server_id = 'east';");
+
+    private static long Sessions(string connection) => Scalar(connection, "SELECT COUNT(*) FROM account_sessions;");
+
+    private static long Scalar(string connection, string sql)
     {
         using var c = new NpgsqlConnection(connection);
         c.Open();
-        using var command = new NpgsqlCommand("SELECT COUNT(*) FROM account_sessions;", c);
-        return (long)command.ExecuteScalar()!;
+        using var command = new NpgsqlCommand(sql, c);
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Checks the condition until it holds or the deadline passes.</summary>

@@ -19,7 +19,8 @@ public sealed class PresentationWindowTests
         settled
         # The fight's length is what the picture shows: numbers floating over the slimes it struck.
         fight 2.2
-        screenshot {shot}
+        # The slimes keep striking back: the picture is a frame without the white flash of a hit on the player's figure.
+        screenshot unflashed {shot}
         quit
         """;
 

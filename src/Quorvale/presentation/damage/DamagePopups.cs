@@ -142,6 +142,14 @@ public sealed class DamagePopups : EngineSystem
         }
     }
 
+    /// <summary>Whether the entity's figure shows a flash now: a sprite of it has a flash colour mixed in.</summary>
+    public static bool Flashed(Entity entity)
+    {
+        var sprites = new List<SpriteRenderer>();
+        FigureSprites(entity, sprites);
+        return sprites.Exists(s => s.Material.GetFloat(MaterialProperties.MaskAmount) > 0f);
+    }
+
     /// <summary>The sprites that make up the entity's figure: those on the characters' layer, the shadow left out.</summary>
     public static void FigureSprites(Entity entity, List<SpriteRenderer> into)
     {

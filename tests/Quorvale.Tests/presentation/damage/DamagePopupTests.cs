@@ -1,12 +1,18 @@
 using System.Numerics;
+using Quorvale.App;
+using Quorvale.Movement;
+using Quorvale.Platform.Engine;
 using Quorvale.Platform.Rendering;
+using Quorvale.Players;
 using Quorvale.Presentation;
 using Quorvale.Presentation.Damage;
 using Quorvale.Protocol;
+using Quorvale.Tests.Common;
 
 namespace Quorvale.Tests.Presentation.Damage;
 
-/// <summary>The floating number of each kind: text, colour, size, sound and flash; the landing point of its flight.</summary>
+/// <summary>The floating number of each kind: text, colour, size, sound and flash; the landing point of its flight; the flash of the figure.</summary>
+[Collection(nameof(DefinitionsCollection))]
 public sealed class DamagePopupTests
 {
     private static readonly Rgba s_gain = new(217, 214, 26);
@@ -67,5 +73,48 @@ public sealed class DamagePopupTests
         Assert.Equal(p2, CurveVelocity.Point(p0, p1, p2, 1f));
         Assert.Equal(p0, CurveVelocity.Point(p0, p1, p2, 0f));
         Assert.True(CurveVelocity.Point(p0, p1, p2, 0.5f).Y > 1f);
+    }
+
+    [Fact]
+    public void A_flash_blinks_the_figure_but_not_its_shadow_three_times_and_the_figure_is_seen_flashed_just_while_it_shows()
+    {
+        GameStartup.Prepare();
+        var scene = new Scene(new ManualClock());
+        WorldNavigation.Install(scene, ContentFolder.Locate());
+        TemplateLibrary templates = TemplateLibrary.LoadFolder(ContentFolder.Locate().PathOf("templates"));
+        Player player = templates.Instantiate(scene, "Player", Vector3.Zero).GetComponent<Player>()!;
+        // A headless scene builds no sprite parts: the figure is a body and its shadow, both on the characters' layer.
+        SpriteRenderer Part(string name)
+        {
+            SpriteRenderer part = scene.CreateObject(name, player.Transform).AddComponent<SpriteRenderer>();
+            part.SortingLayerName = "Characters";
+            return part;
+        }
+        SpriteRenderer body = Part("Body");
+        SpriteRenderer shadow = Part("Shadow");
+        Assert.False(DamagePopups.Flashed(player));
+
+        player.StartRoutine(DamagePopups.BlinkSprite(player, 3, Rgba.White, DamagePopups.FlashAmounts, DamagePopups.FlashDelay));
+        // Frames of 10 ms: what the body shows and whether the figure is seen flashed, each frame for half a second.
+        var shown = new List<(float Body, bool Flashed)>();
+        for (int frame = 0; frame < 50; frame++)
+        {
+            shown.Add((body.Material.GetFloat(MaterialProperties.MaskAmount), DamagePopups.Flashed(player)));
+            Assert.Equal(0f, shadow.Material.GetFloat(MaterialProperties.MaskAmount));
+            scene.Step(0.01);
+        }
+        Assert.All(shown, s => Assert.Equal(s.Body > 0f, s.Flashed));
+        // Three blinks at falling strengths with a pause after each, then none.
+        List<float> blinks = [];
+        for (int i = 0; i < shown.Count; i++)
+        {
+            if (i == 0 || shown[i].Body != shown[i - 1].Body)
+            {
+                blinks.Add(shown[i].Body);
+            }
+        }
+        Assert.Equal([0.7f, 0f, 0.5f, 0f, 0.3f, 0f], blinks);
+        Assert.Equal(Rgba.White, body.Material.GetColor(MaterialProperties.MaskColor));
+        Assert.All(shown.Skip(35), s => Assert.False(s.Flashed));
     }
 }
