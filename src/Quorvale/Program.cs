@@ -39,7 +39,9 @@ public static class Program
 
         var monsterScale = new Option<double>("--monster-scale") { Description = "Server, load tests: every monster spawner keeps this many times its monsters (over a wider area)", DefaultValueFactory = _ => 1 };
 
-        var root = new RootCommand("Quorvale, a 2D pixel-art online role-playing game") { mode, data, address, port, tickRate, quitAfter, screenshot, httpAddress, httpPort, database, signIn, web, script, frameStats, scatter, monsterScale };
+        var loopPriority = new Option<int>("--loop-priority") { Description = "Server: the nice value its game loop's thread asks for, -20 (most favoured) to 19; below 0 needs the right to raise priorities (0 leaves it as it is)", CustomParser = r => CommandLineValues.Whole(r) };
+
+        var root = new RootCommand("Quorvale, a 2D pixel-art online role-playing game") { mode, data, address, port, tickRate, quitAfter, screenshot, httpAddress, httpPort, database, signIn, web, script, frameStats, scatter, monsterScale, loopPriority };
         CommandLineValues.RefuseOptionsAsValues(root);
         root.SetAction(parse =>
         {
@@ -59,7 +61,8 @@ public static class Program
                 parse.GetValue(database),
                 Math.Max(0, parse.GetValue(frameStats)),
                 parse.GetValue(scatter),
-                parse.GetValue(monsterScale));
+                parse.GetValue(monsterScale),
+                parse.GetValue(loopPriority));
             return Run(options);
         });
         ParseResult parsed = root.Parse(args);

@@ -32,6 +32,7 @@ var settle = new Option<double>("--settle") { Description = "Seconds of walking 
 var idle = new Option<int>("--idle") { Description = "The last this many bots stand still in the world; their download is reported apart", DefaultValueFactory = _ => 0 };
 var fight = new Option<bool>("--fight") { Description = "Bots fight: each walks up to the nearest living monster in reach and uses its skills on it" };
 var monsterScale = new Option<double>("--monster-scale") { Description = "The server this program starts keeps this many times the map's monsters", DefaultValueFactory = _ => 1 };
+var loopPriority = new Option<int>("--loop-priority") { Description = "The nice value the started server's game loop asks for (its --loop-priority; 0 leaves it alone)", DefaultValueFactory = _ => 0 };
 var copies = new Option<string>("--bot-copies")
 {
     Description = "What the bots build copies of: all (every object they are sent, as the game's client does), own (their own player only, and monsters when fighting; the others are followed by their movement records), auto (own above 100 bots a process)",
@@ -42,7 +43,7 @@ var root = new RootCommand("Load test: bot players walking on a game server on l
 {
     idle, settle,
     bots, seconds, joinSeconds, serverExe, attach, port, httpPort, tickRate, frameRate, seed, radius, scatter, connectGrace, frameStats,
-    processes, addressOffset, churn, churnStay, sentinel, fight, monsterScale, copies,
+    processes, addressOffset, churn, churnStay, sentinel, fight, monsterScale, copies, loopPriority,
 };
 root.SetAction(parse =>
 {
@@ -78,6 +79,11 @@ root.SetAction(parse =>
         }
         extra.Add("--monster-scale");
         extra.Add(parse.GetValue(monsterScale).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (parse.GetValue(loopPriority) != 0)
+        {
+            extra.Add("--loop-priority");
+            extra.Add(parse.GetValue(loopPriority).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         // The server stops by itself shortly after the longest run this program can make.
         server = ServerUnderTest.Start(exe, parse.GetValue(tickRate), 2 * join + walk + parse.GetValue(settle) + 120, extraArguments: extra);
     }

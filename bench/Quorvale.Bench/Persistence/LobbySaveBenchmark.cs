@@ -13,8 +13,8 @@ namespace Quorvale.Bench.Persistence;
 /// <summary>
 /// The lobby's periodic save on the main loop: 500 player objects built from the Player template
 /// with full lists (30 inventory, 10 equipment, 40 bank, 60 pet-inventory slots, 20 skills, 5
-/// buffs), each mapped to a snapshot, copied for the saver and queued, which is what the lobby does
-/// for every character every save interval. The writer thread runs behind it and is drained
+/// buffs), each mapped to a snapshot and queued (the lobby keeps the same object for a quick return:
+/// neither side changes it), which is what the lobby does for every character every save interval. The writer thread runs behind it and is drained
 /// between iterations.
 /// </summary>
 [MemoryDiagnoser]
@@ -82,7 +82,7 @@ public class LobbySaveBenchmark
         Directory.Delete(_folder, true);
     }
 
-    /// <summary>Every character in the world mapped, copied and queued: the main loop's whole share of a periodic save.</summary>
+    /// <summary>Every character in the world mapped and queued: the main loop's whole share of a periodic save.</summary>
     [Benchmark]
     public void PeriodicSaveOnTheMainLoop()
     {
@@ -90,7 +90,7 @@ public class LobbySaveBenchmark
         for (int i = 0; i < _players.Length; i++)
         {
             CharacterData snapshot = CharacterMapping.ToData(_players[i], _stored[i], 1234.5, wall);
-            _saver.Enqueue(snapshot.Clone());
+            _saver.Enqueue(snapshot);
         }
     }
 

@@ -379,6 +379,37 @@ public abstract class NetworkBehaviour : Component
 
     internal void WriteFieldsUpdate(NetworkWriter writer) => SerializeReplicatedFields(writer, false);
 
+    /// <summary>Writes an update of the fields of <paramref name="mask"/> with their current values.</summary>
+    internal void WriteFieldsUpdate(NetworkWriter writer, ulong mask)
+    {
+        ulong dirty = SyncVarDirtyBits;
+        SyncVarDirtyBits = mask;
+        try
+        {
+            SerializeReplicatedFields(writer, false);
+        }
+        finally
+        {
+            SyncVarDirtyBits = dirty;
+        }
+    }
+
+    /// <summary>
+    /// Server: the component's whole fields as they stood after the last send that wrote a change
+    /// of them to the observers; null when not known (none yet, or changes cleared unsent). An
+    /// observer with nothing of the component held has exactly these values.
+    /// </summary>
+    internal byte[]? SentFields { get; set; }
+
+    /// <summary>Server: the send, mask and place in the send's buffer of the held update last written for thinned observers.</summary>
+    internal uint HeldWrittenAt { get; set; }
+
+    internal ulong HeldMask { get; set; }
+
+    internal int HeldStart { get; set; }
+
+    internal int HeldLength { get; set; }
+
     internal void ReadFieldsUpdate(NetworkReader reader) => DeserializeReplicatedFields(reader, false);
 
     internal void ClearChanges(double now)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quorvale.Platform.Engine;
 using Quorvale.Platform.Networking.Wire;
 
@@ -189,12 +190,83 @@ public sealed class NetworkConnection
             return false;
         }
         _groups![identity.NetId % RecordGroups].Remove(identity);
+        DropHeld(identity);
         return true;
+    }
+
+    private Dictionary<ulong, HeldFields>[]? _held;
+
+    /// <summary>
+    /// Server: field changes held for this connection's turn, per object and component (masks of
+    /// the changed fields, merged), in the record groups of the objects, so a send visits only the
+    /// groups whose turn it is.
+    /// </summary>
+    internal Dictionary<ulong, HeldFields>? HeldGroup(int group) => _held?[group];
+
+    /// <summary>The key of an object component among the held changes: net id, then component index (net ids are never reused).</summary>
+    internal static ulong HeldKey(NetworkIdentity identity, byte component) => (ulong)identity.NetId << 8 | component;
+
+    /// <summary>Server: how many object components have field changes held for this connection.</summary>
+    internal int HeldCount { get; private set; }
+
+    /// <summary>
+    /// Holds a field change of an object this connection sees thinned until its turn; later changes
+    /// merge in. <paramref name="before"/>: the component's whole fields as this connection has them
+    /// (<see cref="NetworkBehaviour.SentFields"/> before the change; null when not known), kept from
+    /// the first change held.
+    /// </summary>
+    internal void HoldFields(NetworkIdentity identity, byte component, ulong mask, byte[]? before)
+    {
+        if (_held == null)
+        {
+            _held = new Dictionary<ulong, HeldFields>[RecordGroups];
+            for (int i = 0; i < RecordGroups; i++)
+            {
+                _held[i] = new Dictionary<ulong, HeldFields>(GroupCapacity);
+            }
+        }
+        ref HeldFields held = ref CollectionsMarshal.GetValueRefOrAddDefault(_held[identity.NetId % RecordGroups], HeldKey(identity, component), out bool exists);
+        if (!exists)
+        {
+            HeldCount++;
+            held.Identity = identity;
+            held.Before = before;
+        }
+        held.Mask |= mask;
+    }
+
+    /// <summary>Takes the held changes of one component of an object out (false when none are held).</summary>
+    internal bool TakeHeld(NetworkIdentity identity, byte component, out HeldFields held)
+    {
+        held = default;
+        if (HeldCount == 0 || !_held![identity.NetId % RecordGroups].Remove(HeldKey(identity, component), out held))
+        {
+            return false;
+        }
+        HeldCount--;
+        return true;
+    }
+
+    /// <summary>Drops whatever is held of an object (it is no longer observed: a new spawn carries its whole state).</summary>
+    private void DropHeld(NetworkIdentity identity)
+    {
+        for (int i = 0; i < identity.Behaviours.Length && HeldCount > 0; i++)
+        {
+            TakeHeld(identity, (byte)i, out _);
+        }
     }
 
     internal void ClearObserving()
     {
         ObservingSet.Clear();
+        if (_held != null)
+        {
+            foreach (Dictionary<ulong, HeldFields> g in _held)
+            {
+                g.Clear();
+            }
+            HeldCount = 0;
+        }
         if (_groups != null)
         {
             foreach (HashSet<NetworkIdentity> g in _groups)

@@ -32,12 +32,17 @@ public sealed class NetworkServer : EngineSystem
     private readonly NetworkWriter _records = new(256);
     private readonly NetworkWriter _ownerRecords = new(64);
     private readonly NetworkWriter _tickRecords = new(4096);
+    private readonly NetworkWriter _tickStates = new(1024);
+    private readonly List<(byte Component, ulong Mask, byte[]? Before)> _observerFields = new(8);
     private readonly NetworkWriter _packedSpawn = new(1024);
     private readonly List<NetworkConnection> _slow = [];
     private readonly NetworkReader _argsReader = new();
     private LocalClientTransport? _local;
     private NetworkConnection? _localConnection;
     private uint _nextNetId = 1;
+
+    /// <summary>Counts the sends: a held update written in this one (<see cref="NetworkBehaviour.HeldWrittenAt"/>) is reused.</summary>
+    private uint _heldEpoch;
     private double _startTime;
     private readonly double[] _nextRebuild = new double[RebuildSlots];
     private bool _rebuildPhased;
@@ -203,6 +208,7 @@ public sealed class NetworkServer : EngineSystem
         foreach (NetworkBehaviour b in identity.Behaviours)
         {
             b.ClearChanges(double.NegativeInfinity);
+            b.SentFields = null;
             Guard(b, static x => x.OnStartServer());
         }
         RebuildObservers(identity);
@@ -658,6 +664,18 @@ public sealed class NetworkServer : EngineSystem
         identity.ObserverSet.Add(connection);
         connection.Observe(identity);
         SendSpawn(connection, identity);
+        if (identity.ConnectionToClient != connection && !connection.IsLocal)
+        {
+            foreach (NetworkBehaviour b in identity.Behaviours)
+            {
+                if (b.SyncVarDirtyBits != 0 && b.SyncMode == SyncMode.Observers)
+                {
+                    // The spawn may carry changes not sent yet: until they are, what this
+                    // connection has is not the components' sent fields (nothing held is judged unchanged).
+                    connection.HoldFields(identity, b.ComponentIndex, 0, null);
+                }
+            }
+        }
     }
 
     private void RemoveObserver(NetworkIdentity identity, NetworkConnection connection)
@@ -909,6 +927,8 @@ public sealed class NetworkServer : EngineSystem
     /// <summary>Sends every due change: once serialised, the same bytes to each observer.</summary>
     internal void Replicate(double now)
     {
+        _tickStates.Reset();
+        _heldEpoch++;
         int kept = 0;
         for (int i = 0; i < _dirty.Count; i++)
         {
@@ -930,6 +950,7 @@ public sealed class NetworkServer : EngineSystem
         _dirty.RemoveRange(kept, _dirty.Count - kept);
         _spawnEpoch++;
         FanOutRecords();
+        SendHeldStates();
     }
 
     /// <summary>Sends what is due for one object; true when some change must wait for its interval.</summary>
@@ -964,12 +985,20 @@ public sealed class NetworkServer : EngineSystem
             part.WriteByte(b.ComponentIndex);
             b.WriteListChanges(part);
         }
+        // Fields may index into the lists: with a list change an observer's held fields go now, after it.
+        bool listsToObservers = _observerPart.Position > 0 && anyObserver;
         SendParts(identity, NetworkMessageCodes.ListChanges, owner, ownerObserves);
+        if (listsToObservers)
+        {
+            SendHeldStatesNow(identity);
+        }
 
         _observerPart.Reset();
         _ownerPart.Reset();
         _records.Reset();
         _ownerRecords.Reset();
+        _observerFields.Clear();
+        bool fieldsMayWait = !listsToObservers;
         bool anyChanged = false;
         int maxRepeats = 2 * Math.Max(1, Settings.MaxThinning);
         int refreshSends = Settings.RecordRefreshInterval > 0 && Settings.SendInterval > 0
@@ -1021,6 +1050,7 @@ public sealed class NetworkServer : EngineSystem
                 b.ClearChanges(now);
                 continue;
             }
+            bool sent = false;
             if (b.HasFieldChanges && anyObserver && (b.SyncMode == SyncMode.Observers || ownerObserves))
             {
                 _scratch.Reset();
@@ -1035,11 +1065,36 @@ public sealed class NetworkServer : EngineSystem
                     part.WriteByte(b.ComponentIndex);
                     part.WriteUShort((ushort)_scratch.Position);
                     part.WriteBytes(_scratch.AsSpan());
+                    if (b.SyncMode == SyncMode.Observers)
+                    {
+                        // A masked update can be merged with later ones and rewritten from the
+                        // current values; a record written whole with its fields cannot.
+                        fieldsMayWait &= !b.IsRecordComponent;
+                        _observerFields.Add((b.ComponentIndex, b.SyncVarDirtyBits, b.SentFields));
+                        if (!b.IsRecordComponent)
+                        {
+                            _scratch.Reset();
+                            b.SerializeReplicatedFields(_scratch, true);
+                            b.SentFields = _scratch.AsSpan().ToArray();
+                            sent = true;
+                        }
+                    }
                 }
+            }
+            if (!sent && b.SyncVarDirtyBits != 0)
+            {
+                // Changes no observer was sent: what observers have is no longer known.
+                b.SentFields = null;
             }
             b.ClearChanges(now);
         }
-        SendParts(identity, NetworkMessageCodes.StateUpdate, owner, ownerObserves);
+        SendParts(identity, NetworkMessageCodes.StateUpdate, owner, ownerObserves, fieldsMayWait);
+        if (!fieldsMayWait && !listsToObservers && _observerFields.Count > 0)
+        {
+            // Sent to everyone at once: what was held of the object goes along, so nothing held
+            // is older than what an observer was sent.
+            SendHeldStatesNow(identity);
+        }
         KeepRecords(identity, owner, ownerObserves, repeat: !anyChanged);
         return waiting;
     }
@@ -1083,10 +1138,6 @@ public sealed class NetworkServer : EngineSystem
             return;
         }
         ReadOnlySpan<byte> entries = _tickRecords.AsSpan();
-        float range = Settings.ViewRange;
-        float near2 = range * range / 16f;
-        float mid2 = range * range / 4f;
-        int most = MostThinning;
         foreach (NetworkConnection c in _connections.Values)
         {
             if (c.IsLocal || !c.IsOpen || c.ObservingSet.Count == 0)
@@ -1094,8 +1145,7 @@ public sealed class NetworkServer : EngineSystem
                 continue;
             }
             int k = c.Thinning;
-            uint phase = _tick + (uint)c.ConnectionId * 7u;
-            Vector3? viewer = range > 0 ? c.ViewPosition : null;
+            uint phase = TurnPhase(c);
             for (int g = 0; g < NetworkConnection.RecordGroups; g++)
             {
                 if ((phase + (uint)g) % (uint)k != 0 || c.RecordGroup(g) is not { Count: > 0 } group)
@@ -1109,15 +1159,7 @@ public sealed class NetworkServer : EngineSystem
                     {
                         continue;
                     }
-                    int every = k;
-                    if (viewer is { } p)
-                    {
-                        Vector3 at = identity.Transform.Position;
-                        float dx = p.X - at.X;
-                        float dy = p.Y - at.Y;
-                        float d2 = dx * dx + dy * dy;
-                        every = Math.Min(every * (d2 <= near2 ? 1 : d2 <= mid2 ? 2 : 4), most);
-                    }
+                    int every = SendsBetweenTurns(c, identity);
                     // The group's turn already means a turn of every k-th send.
                     if (every > k && (phase + identity.NetId) % (uint)every != 0)
                     {
@@ -1131,6 +1173,157 @@ public sealed class NetworkServer : EngineSystem
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// How many sends apart a connection gets an object's updates: its crowd thinning times the
+    /// distance tier (within a quarter of the view range 1, within half 2, beyond 4), at most
+    /// <see cref="MostThinning"/>. A power of two; 1 for a near object of a connection within its budget.
+    /// </summary>
+    private int SendsBetweenTurns(NetworkConnection c, NetworkIdentity identity)
+    {
+        int every = c.Thinning;
+        float range = Settings.ViewRange;
+        if (range > 0 && c.ViewPosition is { } p)
+        {
+            Vector3 at = identity.Transform.Position;
+            float dx = p.X - at.X;
+            float dy = p.Y - at.Y;
+            float d2 = dx * dx + dy * dy;
+            float r2 = range * range;
+            every = Math.Min(every * (d2 <= r2 / 16f ? 1 : d2 <= r2 / 4f ? 2 : 4), MostThinning);
+        }
+        return every;
+    }
+
+    /// <summary>A connection's phase in this send: an object is due to it when phase + net id is a multiple of its <see cref="SendsBetweenTurns"/>.</summary>
+    private uint TurnPhase(NetworkConnection c) => _tick + (uint)c.ConnectionId * 7u;
+
+    /// <summary>
+    /// Sends the field changes held for thinned observers whose turn for the object it is: one
+    /// update per object and component with the merged mask and the values as they stand now,
+    /// written once per send for every observer with the same mask. As with the records, only the
+    /// groups whose turn it is are visited. An object with a list change still waiting for its
+    /// interval keeps its fields held: they go right after that change (see <see cref="ReplicateOne"/>).
+    /// </summary>
+    private void SendHeldStates()
+    {
+        foreach (NetworkConnection c in _connections.Values)
+        {
+            if (c.HeldCount == 0)
+            {
+                continue;
+            }
+            int k = c.Thinning;
+            uint phase = TurnPhase(c);
+            for (int g = 0; g < NetworkConnection.RecordGroups; g++)
+            {
+                if ((phase + (uint)g) % (uint)k != 0 || c.HeldGroup(g) is not { Count: > 0 } held)
+                {
+                    continue;
+                }
+                foreach (KeyValuePair<ulong, HeldFields> entry in held)
+                {
+                    NetworkIdentity identity = entry.Value.Identity;
+                    byte component = (byte)entry.Key;
+                    // What a connection stops observing is dropped from what it holds there and then.
+                    if (identity.Server != this)
+                    {
+                        c.TakeHeld(identity, component, out _);
+                        continue;
+                    }
+                    NetworkBehaviour b = identity.Behaviours[component];
+                    if ((phase + identity.NetId) % (uint)SendsBetweenTurns(c, identity) != 0 || ListsWaiting(identity)
+                        || entry.Value.Mask == 0 && b.SyncVarDirtyBits != 0)
+                    {
+                        // Not its turn; or fields go right after a list change that waits; or a new
+                        // spawn's mark waits for the changes the spawn carried to be sent.
+                        continue;
+                    }
+                    // Removing the entry being visited leaves the enumeration valid.
+                    c.TakeHeld(identity, component, out HeldFields fields);
+                    // Changed and changed back since the connection last got the component: nothing
+                    // to send. (The connection got none of its fields since the entry began: an
+                    // update sent at once to a connection holding some goes only while a list change
+                    // waits, and such entries end with that change, sent whole, never here.)
+                    bool unchanged = fields.Before != null && b.SentFields != null && fields.Before.AsSpan().SequenceEqual(b.SentFields);
+                    if (!unchanged)
+                    {
+                        SendHeldState(c, identity, b, fields.Mask);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether a collection observers get has changes waiting for its interval.</summary>
+    private static bool ListsWaiting(NetworkIdentity identity)
+    {
+        foreach (NetworkBehaviour b in identity.Behaviours)
+        {
+            if (b.SyncObjectDirtyBits != 0 && b.SyncMode == SyncMode.Observers)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Sends every observer's held field changes of one object at once (after a list change of it).</summary>
+    private void SendHeldStatesNow(NetworkIdentity identity)
+    {
+        foreach (NetworkConnection c in identity.ObserverSet)
+        {
+            if (c.HeldCount == 0)
+            {
+                continue;
+            }
+            foreach (NetworkBehaviour b in identity.Behaviours)
+            {
+                if (c.TakeHeld(identity, b.ComponentIndex, out HeldFields fields))
+                {
+                    SendHeldState(c, identity, b, fields.Mask);
+                }
+            }
+        }
+    }
+
+    private void SendHeldState(NetworkConnection c, NetworkIdentity identity, NetworkBehaviour b, ulong mask)
+    {
+        if (mask == 0)
+        {
+            return;
+        }
+        if (b.HeldWrittenAt != _heldEpoch || b.HeldMask != mask)
+        {
+            WriteHeldState(identity, b, mask);
+        }
+        if (b.HeldLength > 0)
+        {
+            c.SendMessageBytes(_tickStates.AsSpan().Slice(b.HeldStart, b.HeldLength));
+        }
+    }
+
+    /// <summary>Writes a held update (a whole state update message) into this send's buffer and notes where it is on the component.</summary>
+    private void WriteHeldState(NetworkIdentity identity, NetworkBehaviour b, ulong mask)
+    {
+        _scratch.Reset();
+        b.WriteFieldsUpdate(_scratch, mask);
+        b.HeldWrittenAt = _heldEpoch;
+        b.HeldMask = mask;
+        b.HeldStart = _tickStates.Position;
+        b.HeldLength = 0;
+        if (_scratch.Position > ushort.MaxValue)
+        {
+            Log.Error($"{b.GetType().Name} on '{identity.GameObject.Name}' wrote an update of {_scratch.Position} bytes; it was dropped");
+            return;
+        }
+        _tickStates.WriteUShort(NetworkMessageCodes.StateUpdate);
+        _tickStates.WriteUInt(identity.NetId);
+        _tickStates.WriteByte(b.ComponentIndex);
+        _tickStates.WriteUShort((ushort)_scratch.Position);
+        _tickStates.WriteBytes(_scratch.AsSpan());
+        b.HeldLength = _tickStates.Position - b.HeldStart;
     }
 
     /// <summary>Observed objects the record fan-out has looked at so far (its work; tests read it).</summary>
@@ -1158,7 +1351,7 @@ public sealed class NetworkServer : EngineSystem
         return least;
     }
 
-    private void SendParts(NetworkIdentity identity, ushort code, NetworkConnection? owner, bool ownerObserves)
+    private void SendParts(NetworkIdentity identity, ushort code, NetworkConnection? owner, bool ownerObserves, bool fieldsMayWait = false)
     {
         if (_observerPart.Position == 0 && _ownerPart.Position == 0)
         {
@@ -1174,7 +1367,19 @@ public sealed class NetworkServer : EngineSystem
             foreach (NetworkConnection c in identity.ObserverSet)
             {
                 // The host's own client shares the object: nothing to send it.
-                if (c != owner && !c.IsLocal)
+                if (c == owner || c.IsLocal)
+                {
+                    continue;
+                }
+                // A connection thinned by its crowd sees everything thinned, whatever the distance.
+                if (fieldsMayWait && (c.Thinning > 1 || SendsBetweenTurns(c, identity) > 1))
+                {
+                    foreach ((byte component, ulong mask, byte[]? before) in _observerFields)
+                    {
+                        c.HoldFields(identity, component, mask, before);
+                    }
+                }
+                else
                 {
                     c.SendMessageBytes(w.AsSpan());
                 }

@@ -68,12 +68,35 @@ public sealed class HeadlessServer
             loop.SlowFrameMs = 250;
             Scene.CreateObject("FrameStats").AddComponent<FrameStatsReporter>().Begin(loop.FrameTimes, loop.FrameCpuTimes, loop.FrameParts, (float)_options.FrameStatsSeconds);
         }
+        AskLoopPriority(_options.LoopPriority);
         Log.Info("server running");
         loop.Run(both.Token);
         // Saves everyone still in the world; disposing the services then writes it all.
         manager.StopServer();
         Log.Info($"server stopped after {Scene.Time.FrameCount.ToString(CultureInfo.InvariantCulture)} frames");
         return 0;
+    }
+
+    /// <summary>
+    /// Gives the loop's thread (the calling one) the nice value asked for (<c>--loop-priority</c>; 0
+    /// leaves it alone): on a machine shared with other work, a frame otherwise waits for a core
+    /// each time another thread takes the loop's place, which is most of a slow frame there (see
+    /// docs/performance.md). A refusal (no right to raise priorities) is one warning line, and the
+    /// server runs as it would have.
+    /// </summary>
+    internal static void AskLoopPriority(int nice)
+    {
+        if (nice == 0)
+        {
+            return;
+        }
+        string value = nice.ToString(CultureInfo.InvariantCulture);
+        if (ThreadNice.TrySet(nice) is { } refusal)
+        {
+            Log.Warning($"the game loop's thread could not be given the nice value {value} ({refusal}); it runs at {ThreadNice.Current().ToString(CultureInfo.InvariantCulture)}");
+            return;
+        }
+        Log.Info($"the game loop's thread runs at nice {value}");
     }
 
     /// <summary>How many times a second the server looks at each trigger area (aggro areas, zones).</summary>

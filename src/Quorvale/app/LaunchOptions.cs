@@ -12,7 +12,7 @@ public enum LaunchMode
 public sealed record LaunchOptions(LaunchMode Mode, string DataFolder, string Address, int Port, int TickRate, double? QuitAfterSeconds,
     string? ScreenshotPath = null, string? HttpAddress = null, int? HttpPort = null,
     string? SignIn = null, string? WebAddress = null, string? ScriptPath = null, string? Database = null,
-    double FrameStatsSeconds = 0, bool ScatterNewCharacters = false, double MonsterScale = 1)
+    double FrameStatsSeconds = 0, bool ScatterNewCharacters = false, double MonsterScale = 1, int LoopPriority = 0)
 {
     /// <summary>What is wrong with the options, one line each ("--port must be 0 to 65535, not 70000"); empty when all is well.</summary>
     public IReadOnlyList<string> Problems()
@@ -42,6 +42,7 @@ public sealed record LaunchOptions(LaunchMode Mode, string DataFolder, string Ad
         // A server listens on its address; a client connects to a server's, anywhere.
         Rule("--address", Mode == LaunchMode.Client ? SettingRules.NotEmpty(Address) : SettingRules.LocalAddress(Address));
         Rule("--data", SettingRules.NotEmpty(DataFolder));
+        Rule("--loop-priority", SettingRules.Between(LoopPriority, -20, 19));
         if (MonsterScale is not (>= 0.01 and <= 100))
         {
             problems.Add($"--monster-scale must be 0.01 to 100, not {MonsterScale.ToString(System.Globalization.CultureInfo.InvariantCulture)}");

@@ -762,7 +762,9 @@ public sealed class ServerLobby
                 round.Add(Snapshot(session, player));
             }
         }
-        long place = _saver.EnqueueRound([.. round.Select(static c => c.Clone())]);
+        // One object for the saver and the quick return: neither changes it (the saver writes it,
+        // the character list reads its name, level, class and equipment), so no copy is needed.
+        long place = _saver.EnqueueRound(round);
         foreach (CharacterData snapshot in round)
         {
             _unwritten[SqlGameDatabase.NameKey(snapshot.Name)] = (snapshot, place);
@@ -779,8 +781,8 @@ public sealed class ServerLobby
     private long Save(Session session, Player player)
     {
         CharacterData snapshot = Snapshot(session, player);
-        // The saver owns what it is given; the copy kept here serves a quick return.
-        long place = _saver.Enqueue(snapshot.Clone());
+        // Kept here for a quick return as it goes to the saver: both only read it (see SaveAll).
+        long place = _saver.Enqueue(snapshot);
         _unwritten[SqlGameDatabase.NameKey(snapshot.Name)] = (snapshot, place);
         return place;
     }

@@ -489,20 +489,22 @@ public abstract class SqlGameDatabase : IGameDatabase
         }
         Step("row");
 
+        // The id boxed once for all of the character's rows; the small numbers from a kept box.
+        object rowId = id;
         foreach (string clear in GameSchema.ClearChildren)
         {
-            Bind(Command(clear, "@id"), id);
+            Bind(Command(clear, "@id"), rowId);
         }
         Step("clear");
 
         _itemValues.Clear();
-        AddItems(id, GameSchema.Container.Inventory, c.Inventory);
-        AddItems(id, GameSchema.Container.Equipment, c.Equipment);
-        AddItems(id, GameSchema.Container.Bank, c.InventoryBank);
-        AddItems(id, GameSchema.Container.Pet, c.InventoryPet);
+        AddItems(rowId, GameSchema.Container.Inventory, c.Inventory);
+        AddItems(rowId, GameSchema.Container.Equipment, c.Equipment);
+        AddItems(rowId, GameSchema.Container.Bank, c.InventoryBank);
+        AddItems(rowId, GameSchema.Container.Pet, c.InventoryPet);
         for (int i = 0; i < c.Deliveries.Count; i++)
         {
-            AddItem(id, GameSchema.Container.Delivery, i, c.Deliveries[i].itemSlot, c.Deliveries[i].gold);
+            AddItem(rowId, GameSchema.Container.Delivery, i, c.Deliveries[i].itemSlot, c.Deliveries[i].gold);
         }
         WriteItems();
         Step("items");
@@ -512,7 +514,7 @@ public abstract class SqlGameDatabase : IGameDatabase
         for (int i = 0; i < c.Skills.Count; i++)
         {
             Skill s = c.Skills[i];
-            Bind(skill, id, i, s.hash, s.level, s.castTimeEnd - c.Time, s.cooldownEnd - c.Time);
+            Bind(skill, rowId, Box(i), s.hash, Box(s.level), s.castTimeEnd - c.Time, s.cooldownEnd - c.Time);
         }
         DbCommand buff = Command("INSERT INTO character_buffs VALUES (@id, @slot, @hash, @level, @left, @giver);",
             "@id", "@slot", "@hash", "@level", "@left", "@giver");
@@ -520,7 +522,7 @@ public abstract class SqlGameDatabase : IGameDatabase
         {
             Buff b = c.Buffs[i];
             double left = b.buffTimeEnd == -1 ? -1 : b.buffTimeEnd - c.Time;
-            Bind(buff, id, i, b.hash, b.level, left, (long)b.giverEntity);
+            Bind(buff, rowId, Box(i), b.hash, Box(b.level), left, Box((long)b.giverEntity));
         }
         Step("skills");
 
@@ -529,36 +531,36 @@ public abstract class SqlGameDatabase : IGameDatabase
         for (int i = 0; i < c.Quests.Count; i++)
         {
             Quest q = c.Quests[i];
-            Bind(quest, id, i, q.hash, q.progress, q.completed ? 1 : 0);
+            Bind(quest, rowId, Box(i), q.hash, Box(q.progress), Box(q.completed ? 1 : 0));
         }
         DbCommand trained = Command("INSERT INTO character_trained_skills VALUES (@id, @kind, @level, @experience);",
             "@id", "@kind", "@level", "@experience");
         for (int i = 0; i < CharacterData.TrainedSkillKinds; i++)
         {
-            Bind(trained, id, i, (int)c.SkillLevels[i], c.SkillExperiences[i]);
+            Bind(trained, rowId, Box(i), Box((int)c.SkillLevels[i]), Box(c.SkillExperiences[i]));
         }
         DbCommand title = Command("INSERT INTO character_titles VALUES (@id, @slot, @title);", "@id", "@slot", "@title");
         for (int i = 0; i < c.Titles.Count; i++)
         {
-            Bind(title, id, i, c.Titles[i]);
+            Bind(title, rowId, Box(i), c.Titles[i]);
         }
         DbCommand emoji = Command("INSERT INTO character_emojis VALUES (@id, @slot, @emoji);", "@id", "@slot", "@emoji");
         for (int i = 0; i < c.Emojis.Count; i++)
         {
-            Bind(emoji, id, i, (int)c.Emojis[i]);
+            Bind(emoji, rowId, Box(i), Box((int)c.Emojis[i]));
         }
         DbCommand friend = Command("INSERT INTO character_friends VALUES (@id, @slot, @name, @level, @online, @ignored);",
             "@id", "@slot", "@name", "@level", "@online", "@ignored");
         for (int i = 0; i < c.Friends.Count; i++)
         {
             Friend f = c.Friends[i];
-            Bind(friend, id, i, f.name, f.level, f.online ? 1 : 0, f.ignored ? 1 : 0);
+            Bind(friend, rowId, Box(i), f.name, Box(f.level), Box(f.online ? 1 : 0), Box(f.ignored ? 1 : 0));
         }
         DbCommand loot = Command("INSERT INTO character_season_loots VALUES (@id, @slot, @rank, @premium);",
             "@id", "@slot", "@rank", "@premium");
         for (int i = 0; i < c.SeasonLoots.Count; i++)
         {
-            Bind(loot, id, i, c.SeasonLoots[i].rank, c.SeasonLoots[i].prenium ? 1 : 0);
+            Bind(loot, rowId, Box(i), Box(c.SeasonLoots[i].rank), Box(c.SeasonLoots[i].prenium ? 1 : 0));
         }
         DbCommand cooldown = Command("INSERT INTO character_item_cooldowns VALUES (@id, @category, @left);", "@id", "@category", "@left");
         foreach ((int category, double end) in c.ItemCooldowns)
@@ -566,7 +568,7 @@ public abstract class SqlGameDatabase : IGameDatabase
             // A cooldown that has passed reads as none; it is not kept.
             if (end > c.Time)
             {
-                Bind(cooldown, id, category, end - c.Time);
+                Bind(cooldown, rowId, Box(category), end - c.Time);
             }
         }
         Step("rest");
@@ -574,21 +576,36 @@ public abstract class SqlGameDatabase : IGameDatabase
         return id;
     }
 
-    private void AddItems(long id, GameSchema.Container container, List<ItemSlot> slots)
+    private void AddItems(object rowId, GameSchema.Container container, List<ItemSlot> slots)
     {
         for (int i = 0; i < slots.Count; i++)
         {
-            AddItem(id, container, i, slots[i], 0);
+            AddItem(rowId, container, i, slots[i], 0);
         }
     }
 
-    private void AddItem(long id, GameSchema.Container container, int slot, ItemSlot s, long gold)
+    private void AddItem(object rowId, GameSchema.Container container, int slot, ItemSlot s, long gold)
     {
         Item item = s.item;
-        _itemValues.AddRange([id, (int)container, slot, s.amount, item.hash, (long)item.summoned, item.summonedName,
-            (double)item.summonedCP, item.summonedHealth, item.summonedLevel, item.summonedExperience, item.shiny ? 1 : 0,
-            (int)item.rarety, (int)item.mode, (int)item.linked, item.dye, item.enchant, gold]);
+        // Most slots are empty, so most of these are zeros: boxes kept once, not made per row.
+        CollectionExtensions.AddRange(_itemValues, [rowId, Box((int)container), Box(slot), Box(s.amount), Box(item.hash), Box((long)item.summoned),
+            item.summonedName, Box((double)item.summonedCP), Box(item.summonedHealth), Box(item.summonedLevel), Box(item.summonedExperience),
+            Box(item.shiny ? 1 : 0), Box((int)item.rarety), Box((int)item.mode), Box((int)item.linked), Box(item.dye), Box(item.enchant), Box(gold)]);
     }
+
+    // The boxes of the numbers most columns hold, made once: a save of hundreds of characters
+    // binds hundreds of thousands of values, mostly small. Each keeps its value's type (an int
+    // stays an int, a long a long), as the columns' binding expects.
+    private static readonly object[] s_smallInts = [.. Enumerable.Range(-1, 258).Select(static i => (object)i)];
+    private static readonly object s_zeroLong = 0L;
+    private static readonly object s_zeroDouble = 0.0;
+
+    private static object Box(int value) => (uint)(value + 1) < (uint)s_smallInts.Length ? s_smallInts[value + 1] : value;
+
+    private static object Box(long value) => value == 0 ? s_zeroLong : value;
+
+    // Only +0.0 from the kept box (-0.0 is another value).
+    private static object Box(double value) => BitConverter.DoubleToInt64Bits(value) == 0 ? s_zeroDouble : value;
 
     /// <summary>
     /// Writes the character's item rows gathered by <see cref="AddItem"/>: most of a character's
@@ -605,7 +622,7 @@ public abstract class SqlGameDatabase : IGameDatabase
         {
             int count = Math.Min(perStatement, rows - start);
             (string sql, string[] names) = ItemStatement(count);
-            Bind(Command(sql, names), [.. _itemValues.GetRange(start * ItemColumns, count * ItemColumns)]);
+            Bind(Command(sql, names), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_itemValues).Slice(start * ItemColumns, count * ItemColumns));
         }
     }
 
@@ -756,7 +773,7 @@ public abstract class SqlGameDatabase : IGameDatabase
     /// batches statements (PostgreSQL), the statement joins the character's batch instead, which
     /// <see cref="RunRows"/> sends in one round trip.
     /// </summary>
-    private void Bind(DbCommand command, params object?[] values)
+    private void Bind(DbCommand command, params ReadOnlySpan<object?> values)
     {
         DbParameterCollection p;
         if (_rows == null)

@@ -64,6 +64,35 @@ public sealed class FrameTimesTests
     }
 
     [Fact]
+    public void A_thread_gets_the_nice_value_it_asks_for_and_the_others_keep_theirs()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Assert.False(ThreadNice.Available);
+            Assert.Equal("not available on this system", ThreadNice.TrySet(5));
+            return;
+        }
+        Assert.True(ThreadNice.Available);
+        int mine = ThreadNice.Current();
+        // A thread of its own: a higher value is granted to anyone, and it is that thread's alone.
+        (string? Refusal, int Before, int After) seen = default;
+        var thread = new Thread(() =>
+        {
+            int before = ThreadNice.Current();
+            int target = Math.Min(19, before + 5);
+            seen = (ThreadNice.TrySet(target), before, ThreadNice.Current());
+        });
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(10)));
+        Assert.Null(seen.Refusal);
+        Assert.Equal(Math.Min(19, seen.Before + 5), seen.After);
+        Assert.NotEqual(seen.Before, seen.After);
+        Assert.Equal(mine, ThreadNice.Current());
+        Assert.Throws<ArgumentOutOfRangeException>(() => ThreadNice.TrySet(20));
+        Assert.Throws<ArgumentOutOfRangeException>(() => ThreadNice.TrySet(-21));
+    }
+
+    [Fact]
     public void The_thread_processor_clock_runs_with_the_threads_own_work()
     {
         if (!OperatingSystem.IsLinux())

@@ -53,6 +53,9 @@ public sealed class StartupRefusalTests : IDisposable
         { ["--quit-after", "soon"], "--quit-after must be a number of seconds, not 'soon'" },
         { ["--tick-rate", "0"], "--tick-rate must be 1 to 240, not 0" },
         { ["--tick-rate", "-5"], "--tick-rate must be 1 to 240, not -5" },
+        { ["--loop-priority", "20"], "--loop-priority must be -20 to 19, not 20" },
+        { ["--loop-priority", "-21"], "--loop-priority must be -20 to 19, not -21" },
+        { ["--loop-priority", "high"], "--loop-priority must be a whole number, not 'high'" },
         { ["--data", "--quit-after", "2"], "--data needs a value, not the option --quit-after" },
         { ["hots"], "the mode must be host, server or client, not 'hots'" },
     };
