@@ -11,6 +11,22 @@ namespace Quorvale.Platform.Tests.Networking;
 [Collection(NetworkingCollection.Name)]
 public sealed class ThinnedStateTests
 {
+    /// <summary>
+    /// A monster seen by two observers within their budget of 8: a far one (15 units off in a view
+    /// range of 20: every fourth send) and a near one (1 unit off: at once), both holding its copy.
+    /// </summary>
+    private static (NetWorld World, NetWorld.Side Far, NetWorld.Side Near, TestHero Monster, TestHero FarCopy, TestHero NearCopy) FarAndNear()
+    {
+        var world = new NetWorld(new NetworkSettings { ViewRange = 20, RecordBudget = 8 });
+        NetWorld.Side far = world.AddClient();
+        NetWorld.Side near = world.AddClient();
+        world.AddPlayer(far, new Vector3(15, 0, 0));
+        world.AddPlayer(near, new Vector3(1, 0, 0));
+        TestHero monster = world.SpawnMonster();
+        world.Step(NetWorld.SyncFrames);
+        return (world, far, near, monster, NetWorld.CopyOn<TestHero>(far, monster)!, NetWorld.CopyOn<TestHero>(near, monster)!);
+    }
+
     /// <summary>Steps until the next send has happened.</summary>
     private static void StepOneSend(NetWorld world)
     {
@@ -102,15 +118,8 @@ public sealed class ThinnedStateTests
     [Fact]
     public void Held_fields_go_with_a_list_change_and_calls_are_not_held()
     {
-        using var world = new NetWorld(new NetworkSettings { ViewRange = 20, RecordBudget = 8 });
-        NetWorld.Side far = world.AddClient();
-        NetWorld.Side near = world.AddClient();
-        world.AddPlayer(far, new Vector3(15, 0, 0));
-        world.AddPlayer(near, new Vector3(1, 0, 0));
-        TestHero monster = world.SpawnMonster();
-        world.Step(NetWorld.SyncFrames);
-        TestHero farCopy = NetWorld.CopyOn<TestHero>(far, monster)!;
-        TestHero nearCopy = NetWorld.CopyOn<TestHero>(near, monster)!;
+        (NetWorld world, NetWorld.Side far, NetWorld.Side near, TestHero monster, TestHero farCopy, TestHero nearCopy) = FarAndNear();
+        using NetWorld owned = world;
 
         int held = HoldAChange(world, far, monster, 200);
         // The near observer, within its budget, got it at once.
@@ -251,15 +260,8 @@ public sealed class ThinnedStateTests
     [Fact]
     public void A_change_and_its_undoing_between_two_turns_send_nothing_to_the_thinned_observer()
     {
-        using var world = new NetWorld(new NetworkSettings { ViewRange = 20, RecordBudget = 8 });
-        NetWorld.Side far = world.AddClient();
-        NetWorld.Side near = world.AddClient();
-        world.AddPlayer(far, new Vector3(15, 0, 0));
-        world.AddPlayer(near, new Vector3(1, 0, 0));
-        TestHero monster = world.SpawnMonster();
-        world.Step(NetWorld.SyncFrames);
-        TestHero farCopy = NetWorld.CopyOn<TestHero>(far, monster)!;
-        TestHero nearCopy = NetWorld.CopyOn<TestHero>(near, monster)!;
+        (NetWorld world, NetWorld.Side far, NetWorld.Side near, TestHero monster, TestHero farCopy, TestHero nearCopy) = FarAndNear();
+        using NetWorld owned = world;
         var frames = new List<byte[]>();
         far.Transport.FrameReceived += f => frames.Add(f.ToArray());
         // A value sent first, so the server knows what each side has.
